@@ -1,0 +1,1 @@
+namespace RiffRivals.Content; internal static class Placeholder {}

@@ -1,0 +1,1 @@
+namespace RiffRivals.Game; internal static class Placeholder {}

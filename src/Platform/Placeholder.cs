@@ -1,0 +1,1 @@
+namespace RiffRivals.Platform; internal static class Placeholder {}
