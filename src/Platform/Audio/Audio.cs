@@ -1,0 +1,170 @@
+namespace RiffRivals.Platform.Audio;
+
+/// <summary>
+/// A named sound. Its samples (interleaved stereo floats) come from a source — a synthesized
+/// score, an effect recipe, a file — and are made once, ahead of use where possible.
+/// </summary>
+public sealed class SoundClip
+{
+    public readonly string name;
+    public readonly int sampleRate;
+    public const int Channels = 2;
+    readonly Func<float[]> source;
+    readonly object gate = new();
+    float[]? samples;
+    Task? preparing;
+
+    public SoundClip(string name, Func<float[]> source, int sampleRate = 44100)
+    {
+        this.name = name; this.source = source; this.sampleRate = sampleRate;
+    }
+
+    public static SoundClip FromSamples(string name, float[] samples, int sampleRate = 44100)
+    {
+        var c = new SoundClip(name, () => samples, sampleRate);
+        c.samples = samples;
+        return c;
+    }
+
+    public bool IsPrepared { get { lock (gate) return samples != null; } }
+
+    /// <summary>Makes the samples now (or waits for a preparation already running).</summary>
+    public float[] Samples
+    {
+        get
+        {
+            Task? running;
+            lock (gate)
+            {
+                if (samples != null) return samples;
+                running = preparing;
+            }
+            if (running != null) { running.Wait(); lock (gate) return samples!; }
+            var made = source();
+            lock (gate) samples ??= made;
+            return samples!;
+        }
+    }
+
+    /// <summary>Starts making the samples on a worker thread; never twice.</summary>
+    public Task PrepareAsync()
+    {
+        lock (gate)
+        {
+            if (samples != null) return Task.CompletedTask;
+            return preparing ??= Task.Run(() =>
+            {
+                var made = source();
+                lock (gate) samples ??= made;
+            });
+        }
+    }
+
+    public double LengthSeconds => Samples.Length / (double)Channels / sampleRate;
+    public override string ToString() => name;
+}
+
+/// <summary>One playing sound.</summary>
+public interface IVoice
+{
+    void Pause();
+    void Resume();
+    void Stop();
+    bool IsPlaying { get; }
+    bool IsPaused { get; }
+    /// <summary>Seconds into the clip.</summary>
+    double Position { get; }
+}
+
+/// <summary>Where sounds go: the sound card in the window, nowhere (but timed) elsewhere.</summary>
+public interface IAudioOutput
+{
+    bool HasDevice { get; }
+    IVoice Play(SoundClip clip, float volume, bool loop);
+}
+
+/// <summary>No sound device: voices keep their positions on real time so the game behaves the same.</summary>
+public sealed class SilentAudioOutput : IAudioOutput, Services.IFrameService
+{
+    readonly List<SilentVoice> voices = new();
+    public bool HasDevice => false;
+
+    public IVoice Play(SoundClip clip, float volume, bool loop)
+    {
+        var v = new SilentVoice(clip.IsPrepared ? clip.LengthSeconds : double.PositiveInfinity, loop, clip);
+        voices.Add(v);
+        return v;
+    }
+
+    public void OnFrame(Runtime runtime)
+    {
+        double dt = runtime.unscaledDeltaTime;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (v.stopped) { voices.RemoveAt(i--); continue; }
+            if (!v.paused) v.Advance(dt);
+        }
+    }
+
+    sealed class SilentVoice : IVoice
+    {
+        double length;
+        readonly bool loop;
+        readonly SoundClip clip;
+        double pos;
+        internal bool paused, stopped;
+        public SilentVoice(double length, bool loop, SoundClip clip) { this.length = length; this.loop = loop; this.clip = clip; }
+        // the first frame after Play counts from the moment of the call, as a real device would
+        bool started;
+        internal void Advance(double dt)
+        {
+            if (!started) { started = true; return; }
+            if (double.IsInfinity(length) && clip.IsPrepared) length = clip.LengthSeconds;
+            pos += dt;
+            if (pos >= length)
+            {
+                if (loop && length > 0) pos %= length;
+                else { pos = length; stopped = true; }
+            }
+        }
+        public void Pause() { if (!stopped) paused = true; }
+        public void Resume() => paused = false;
+        public void Stop() => stopped = true;
+        public bool IsPlaying => !stopped && !paused;
+        public bool IsPaused => paused && !stopped;
+        public double Position => pos;
+    }
+}
+
+/// <summary>Plays one clip at a time on its object.</summary>
+public sealed class AudioSource : Component
+{
+    public SoundClip? clip;
+    public float volume = 1f;
+    public bool loop;
+    IVoice? voice;
+
+    IAudioOutput Output => runtime.services.TryGet<IAudioOutput>() ?? (fallback ??= new SilentAudioOutput());
+    static SilentAudioOutput? fallback;
+
+    public void Play()
+    {
+        voice?.Stop();
+        voice = null;
+        if (clip == null) return;
+        try { voice = Output.Play(clip, volume, loop); }
+        catch (Exception e) { Log.Error($"audio: cannot play {clip.name}: {e.Message}"); }
+    }
+
+    public void Pause() => voice?.Pause();
+    public void UnPause() => voice?.Resume();
+    public void Stop() { voice?.Stop(); voice = null; }
+    public bool isPlaying => voice?.IsPlaying ?? false;
+    public bool isPaused => voice?.IsPaused ?? false;
+    /// <summary>Seconds into the clip being played.</summary>
+    public double time => voice?.Position ?? 0;
+
+    protected internal override void OnCloned() { voice = null; }
+    protected internal override void OnDestroy() { voice?.Stop(); voice = null; }
+}

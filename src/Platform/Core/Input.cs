@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace RiffRivals.Platform;
+
+public enum Key
+{
+    None, Left, Right, Up, Down, Escape, Enter, Space, Backspace, Tab,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, PageUp, PageDown, Home, End,
+}
+
+public enum PointerPhase { Down, Up }
+
+public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position);
+
+/// <summary>
+/// Keyboard and pointer as the game sees them in one frame. The host (or a test, or the
+/// autoplay bot) feeds raw state; Latch freezes it for the frame.
+/// </summary>
+public sealed class Input
+{
+    readonly HashSet<Key> held = new(), heldPrev = new(), fedDown = new(), pressed = new(), fedHeld = new();
+    readonly List<PointerEvent> fedPointer = new();
+    readonly List<PointerEvent> pointer = new();
+    public Vector2 pointerPosition { get; private set; }
+    Vector2 fedPointerPosition;
+
+    /// <summary>Host: a key is down now (pressed this frame if it was up).</summary>
+    public void FeedKey(Key key, bool down)
+    {
+        if (down) { fedHeld.Add(key); fedDown.Add(key); }
+        else fedHeld.Remove(key);
+    }
+
+    /// <summary>Host: the key went down and up again between two frames; still counts as a press.</summary>
+    public void FeedTap(Key key) => fedDown.Add(key);
+
+    public void FeedPointer(PointerPhase phase, Vector2 position)
+    {
+        fedPointer.Add(new PointerEvent(phase, position));
+        fedPointerPosition = position;
+    }
+
+    public void FeedPointerPosition(Vector2 position) => fedPointerPosition = position;
+
+    internal void Latch()
+    {
+        heldPrev.Clear(); heldPrev.UnionWith(held);
+        held.Clear(); held.UnionWith(fedHeld);
+        pressed.Clear();
+        foreach (var k in fedDown) if (!heldPrev.Contains(k) || !fedHeld.Contains(k)) pressed.Add(k);
+        foreach (var k in held) if (!heldPrev.Contains(k)) pressed.Add(k);
+        fedDown.Clear();
+        pointer.Clear(); pointer.AddRange(fedPointer); fedPointer.Clear();
+        pointerPosition = fedPointerPosition;
+    }
+
+    public bool GetKeyDown(Key key) => pressed.Contains(key);
+    public bool GetKey(Key key) => held.Contains(key) || pressed.Contains(key);
+    public bool AnyKeyDown => pressed.Count > 0;
+    public IReadOnlyList<PointerEvent> PointerEvents => pointer;
+}

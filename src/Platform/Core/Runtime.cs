@@ -1,0 +1,500 @@
+using System.Diagnostics;
+using RiffRivals.Platform.Audio;
+using RiffRivals.Platform.Services;
+using RiffRivals.Platform.Storage;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Platform;
+
+/// <summary>
+/// The engine state of a running game: clocks, scenes and the objects that survive them, input,
+/// routines, resources and services. One frame is one call of Step.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] static Runtime? current;
+    static Runtime? process;
+    /// <summary>The runtime of this thread (tests) or of the process.</summary>
+    public static Runtime Current
+    {
+        get => current ?? process ?? throw new InvalidOperationException("no runtime");
+        set { current = value; process = value; }
+    }
+    public static bool HasCurrent => (current ?? process) != null;
+
+    // clocks
+    internal double realTime, gameTime;
+    internal long frameCount;
+    public float timeScale = 1f;
+    public float deltaTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+    public double GameTime => gameTime;
+    public double RealTime => realTime;
+    public long FrameCount => frameCount;
+    public int targetFrameRate = -1;
+
+    public int screenWidth { get; private set; }
+    public int screenHeight { get; private set; }
+    /// <summary>UI layout units are pixels × this: the canvas matches the 1080-unit reference height.</summary>
+    public float canvasScale => screenHeight / 1080f;
+
+    public readonly RoutineScheduler routines;
+    public readonly Input input = new();
+    public readonly Resources resources = new();
+    public readonly ServiceRegistry services = new();
+    public readonly Dictionary<string, ISceneDefinition> sceneDefinitions = new();
+
+    readonly List<Component> components = new();
+    readonly List<Component> updaters = new();
+    readonly List<Component> startQueue = new();
+    readonly List<IFrameSystem> systems = new();
+    readonly List<(SceneObject obj, double due)> destroyQueue = new();
+    readonly List<Component> deferredAwake = new();
+    int deferDepth;
+    long componentOrder;
+    bool componentsDirty;
+
+    readonly List<SceneObject> survivors = new();
+    public Scene activeScene { get; private set; }
+    ISceneDefinition? pendingScene;
+    AsyncOperation? pendingAsync;
+    AsyncOperation? preparing;
+    public bool QuitRequested { get; private set; }
+    bool quitDone;
+
+    readonly Stopwatch workClock = new();
+    public double LastUpdateMs { get; private set; }
+    public Action? draw;
+
+    public Runtime(int screenWidth = 1920, int screenHeight = 1080)
+    {
+        this.screenWidth = screenWidth;
+        this.screenHeight = screenHeight;
+        routines = new RoutineScheduler(this);
+        activeScene = new Scene("");
+        Current = this;
+    }
+
+    public void SetScreenSize(int w, int h) { screenWidth = w; screenHeight = h; }
+
+    public T Service<T>() where T : class => services.Get<T>();
+
+    public void AddSystem(IFrameSystem system) => systems.Add(system);
+    public T? GetSystem<T>() where T : class { foreach (var s in systems) if (s is T t) return t; return null; }
+
+    // ---------------- frame loop ----------------
+
+    /// <summary>Runs one frame: clocks, input, scene change, first runs, pointer, frame steps,
+    /// routines, animation, drawing, end-of-frame routines, destroys.</summary>
+    public void Step(double realDelta)
+    {
+        Current = this;
+        workClock.Restart();
+        double drawMs = 0;
+        // 1. clocks
+        unscaledDeltaTime = (float)realDelta;
+        realTime += realDelta;
+        double gameDelta = realDelta * timeScale;
+        deltaTime = (float)gameDelta;
+        gameTime += gameDelta;
+        frameCount++;
+        services.FrameStart(this);
+        // 2. input
+        input.Latch();
+        // 3. scene change
+        AdvancePreparation();
+        if (pendingScene != null) ApplySceneChange();
+        // 4. first runs
+        RunStarts();
+        // 5. pointer events
+        PointerDispatch.Deliver(this);
+        // 6. frame steps
+        int n = updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = updaters[i];
+            if (c.destroyedFlag || !c.started || !c.enabled || !c.sceneObject.activeInHierarchy) continue;
+            try { c.Update(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.Update failed on {c.sceneObject.name}: {e.GetType().Name}: {e.Message}"); }
+        }
+        // 7. routines waiting for time or the next frame
+        routines.ResumeTimed();
+        // 8. animation and other frame systems
+        foreach (var s in systems)
+        {
+            try { s.Advance(this); }
+            catch (Exception e) { Log.Error($"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
+        }
+        // 9. drawing
+        if (draw != null)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            try { draw(); }
+            catch (Exception e) { Log.Error($"draw failed: {e.GetType().Name}: {e.Message}"); }
+            drawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        // 10. end of frame
+        routines.ResumeEndOfFrame();
+        // 11. destroys
+        ProcessDestroys();
+        LastUpdateMs = workClock.Elapsed.TotalMilliseconds - drawMs;
+    }
+
+    void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        var batch = startQueue.ToArray();
+        startQueue.Clear();
+        foreach (var c in batch)
+        {
+            if (c.destroyedFlag || c.started) continue;
+            if (!c.enabled || !c.sceneObject.activeInHierarchy) { startQueue.Add(c); continue; }
+            c.started = true;
+            try { c.Start(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.Start failed on {c.sceneObject.name}: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    // ---------------- objects and components ----------------
+
+    /// <summary>Creates a live object at the root of the active scene (or under a parent).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.SetParent(parent);
+        else AddRoot(o);
+        return o;
+    }
+
+    /// <summary>Makes a detached tree live as a root of the active scene.</summary>
+    public void AddRoot(SceneObject o)
+    {
+        if (o.parent != null) o.SetParent(null);
+        o.scene = activeScene;
+        activeScene.roots.Add(o);
+        Attach(o, activeScene);
+    }
+
+    internal void Attach(SceneObject o, Scene? scene)
+    {
+        deferDepth++;
+        try { AttachTree(o, scene); }
+        finally { deferDepth--; }
+        if (deferDepth == 0) FlushAwakes();
+    }
+
+    void AttachTree(SceneObject o, Scene? scene)
+    {
+        o.runtime = this;
+        o.scene = scene;
+        foreach (var c in o.ComponentList) Register(c, awakeNow: true);
+        foreach (var ch in o.ChildList) AttachTree(ch, scene);
+    }
+
+    internal void Register(Component c, bool awakeNow)
+    {
+        if (c.order != 0) return;
+        c.order = ++componentOrder;
+        components.Add(c);
+        if (c.HasUpdate) updaters.Add(c);
+        if (c is IFrameSystemMember m) m.Join(this);
+        if (awakeNow) QueueAwake(c);
+    }
+
+    void QueueAwake(Component c)
+    {
+        if (deferDepth > 0) { deferredAwake.Add(c); return; }
+        TryAwake(c);
+    }
+
+    void FlushAwakes()
+    {
+        while (deferredAwake.Count > 0)
+        {
+            var batch = deferredAwake.ToArray();
+            deferredAwake.Clear();
+            foreach (var c in batch) TryAwake(c);
+        }
+    }
+
+    void TryAwake(Component c)
+    {
+        if (c.awoken || c.destroyedFlag || !c.sceneObject.activeInHierarchy) return;
+        c.awoken = true;
+        try { c.Awake(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name}.Awake failed on {c.sceneObject.name}: {e.GetType().Name}: {e.Message}"); }
+        if (!c.started && !c.destroyedFlag) startQueue.Add(c);
+    }
+
+    internal void AwakeTree(SceneObject o)
+    {
+        if (!o.activeSelfFlag) return;
+        deferDepth++;
+        try { Collect(o); }
+        finally { deferDepth--; }
+        if (deferDepth == 0) FlushAwakes();
+
+        void Collect(SceneObject x)
+        {
+            if (!x.activeSelfFlag) return;
+            foreach (var c in x.ComponentList) if (!c.awoken) deferredAwake.Add(c);
+            foreach (var ch in x.ChildList) Collect(ch);
+        }
+    }
+
+    /// <summary>Builds objects without waking them; everything wakes, in creation order, at the end.</summary>
+    public void Batch(Action build)
+    {
+        deferDepth++;
+        try { build(); }
+        finally { deferDepth--; }
+        if (deferDepth == 0) FlushAwakes();
+    }
+
+    /// <summary>Clones a template (or a live object) with its whole tree and components.</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(original, map);
+        foreach (var (oldC, newC) in map.Where(kv => kv.Key is Component).Select(kv => ((Component)kv.Key, (Component)kv.Value)).ToList())
+        {
+            foreach (var f in Component.ReferenceFields(newC.GetType()))
+            {
+                var v = f.GetValue(oldC);
+                if (v != null && map.TryGetValue(v, out var remapped)) f.SetValue(newC, remapped);
+            }
+            newC.OnCloned();
+        }
+        deferDepth++;
+        try
+        {
+            if (parent != null) copy.SetParent(parent);
+            else AddRoot(copy);
+        }
+        finally { deferDepth--; }
+        if (deferDepth == 0) FlushAwakes();
+        return copy;
+    }
+
+    static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(src.name) { localPosition = src.localPosition, localScale = src.localScale };
+        if (!src.activeSelfFlag) dst.SetActive(false);
+        map[src] = dst;
+        foreach (var c in src.ComponentList)
+        {
+            if (c.destroyedFlag) continue;
+            var nc = c.CloneShallow();
+            nc.awoken = nc.started = nc.destroyedFlag = false;
+            nc.order = 0;
+            map[c] = nc;
+            dst.AddComponent(nc);
+        }
+        foreach (var ch in src.ChildList)
+        {
+            var cc = CloneTree(ch, map);
+            cc.SetParent(dst);
+        }
+        return dst;
+    }
+
+    /// <summary>Destroys an object at the end of this frame, or after a delay in game seconds.</summary>
+    public void Destroy(SceneObject? o, double delay = 0)
+    {
+        if (o == null || o.destroyed) return;
+        destroyQueue.Add((o, gameTime + Math.Max(0, delay)));
+    }
+
+    /// <summary>Marks an object (its root) to survive scene changes.</summary>
+    public void DontDestroyOnLoad(SceneObject o)
+    {
+        var r = o.root;
+        if (r.survives) return;
+        r.survives = true;
+        r.scene?.roots.Remove(r);
+        survivors.Add(r);
+    }
+
+    public IReadOnlyList<SceneObject> Survivors => survivors;
+
+    void ProcessDestroys()
+    {
+        if (destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < destroyQueue.Count; i++)
+            {
+                var (o, due) = destroyQueue[i];
+                if (due > gameTime && !o.destroyed) continue;
+                destroyQueue.RemoveAt(i--);
+                DestroyNow(o);
+            }
+        }
+        if (componentsDirty)
+        {
+            components.RemoveAll(static c => c.destroyedFlag);
+            updaters.RemoveAll(static c => c.destroyedFlag);
+            componentsDirty = false;
+        }
+    }
+
+    void DestroyNow(SceneObject o)
+    {
+        if (o.destroyed) return;
+        if (o.parent != null) o.parent.ChildList.Remove(o);
+        else { o.scene?.roots.Remove(o); survivors.Remove(o); }
+        DestroyTree(o);
+        o.ClearParentLink();
+    }
+
+    void DestroyTree(SceneObject o)
+    {
+        o.destroyed = true;
+        foreach (var ch in o.ChildList.ToArray()) DestroyTree(ch);
+        foreach (var c in o.ComponentList)
+        {
+            if (c.destroyedFlag) continue;
+            c.destroyedFlag = true;
+            routines.StopOwnedBy(c);
+            if (c is IFrameSystemMember m) m.Leave(this);
+            if (c.awoken)
+            {
+                try { c.OnDestroy(); }
+                catch (Exception e) { Log.Error($"{c.GetType().Name}.OnDestroy failed: {e.Message}"); }
+            }
+        }
+        componentsDirty = true;
+    }
+
+    /// <summary>Every live component of a type, survivors first, in creation order.</summary>
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var c in components) if (!c.destroyedFlag && c is T t) yield return t;
+    }
+
+    public T? FindFirst<T>() where T : class => FindAll<T>().FirstOrDefault();
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var r in activeScene.roots) { if (r.name == name) return r; var f = r.Find(name); if (f != null) return f; }
+        foreach (var r in survivors) { if (r.name == name) return r; var f = r.Find(name); if (f != null) return f; }
+        return null;
+    }
+
+    /// <summary>Roots in drawing order: survivors first, then the scene's.</summary>
+    public IEnumerable<SceneObject> AllRoots()
+    {
+        foreach (var r in survivors) yield return r;
+        foreach (var r in activeScene.roots) yield return r;
+    }
+
+    public int ComponentCount => components.Count;
+
+    // ---------------- scenes ----------------
+
+    public void RegisterScene(ISceneDefinition def) => sceneDefinitions[def.Name] = def;
+
+    ISceneDefinition Definition(string name)
+    {
+        if (sceneDefinitions.TryGetValue(name, out var d)) return d;
+        throw new ArgumentException($"no scene named '{name}'");
+    }
+
+    /// <summary>A plain scene change: applied at the start of the next frame.</summary>
+    public void LoadScene(string name)
+    {
+        var def = Definition(name);
+        pendingAsync = null;
+        preparing = null;
+        pendingScene = def;
+    }
+
+    /// <summary>An asynchronous change: prepares over several frames with progress, then swaps.</summary>
+    public AsyncOperation LoadSceneAsync(string name)
+    {
+        var op = new AsyncOperation(Definition(name));
+        op.steps = op.definition.Prepare(this).GetEnumerator();
+        preparing = op;
+        return op;
+    }
+
+    /// <summary>Preparation gets a slice of each frame so the loading screen keeps drawing.</summary>
+    void AdvancePreparation()
+    {
+        var op = preparing;
+        if (op == null) return;
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 8)
+        {
+            bool more;
+            try { more = op.steps!.MoveNext(); }
+            catch (Exception e) { Log.Error($"preparing scene {op.definition.Name} failed: {e.Message}"); more = false; }
+            if (!more)
+            {
+                preparing = null;
+                op.progress = 0.9f;
+                pendingScene = op.definition;
+                pendingAsync = op;
+                return;
+            }
+            op.progress = Math.Clamp(op.steps!.Current, 0f, 1f) * 0.9f;
+        }
+    }
+
+    void ApplySceneChange()
+    {
+        var def = pendingScene!;
+        var op = pendingAsync;
+        pendingScene = null;
+        pendingAsync = null;
+        if (op == null)
+        {
+            // a plain change still runs the slow work, all at once
+            try { foreach (var _ in def.Prepare(this)) { } }
+            catch (Exception e) { Log.Error($"preparing scene {def.Name} failed: {e.Message}"); }
+        }
+        foreach (var r in activeScene.roots.ToArray()) DestroyNow(r);
+        activeScene = new Scene(def.Name);
+        deferDepth++;
+        try { def.Build(this); }
+        catch (Exception e) { Log.Error($"building scene {def.Name} failed: {e.GetType().Name}: {e.Message}"); }
+        finally { deferDepth--; }
+        if (deferDepth == 0) FlushAwakes();
+        if (op != null) { op.progress = 1f; op.isDone = true; }
+    }
+
+    /// <summary>Loads the first scene immediately (before the first frame).</summary>
+    public void StartWith(string name)
+    {
+        pendingScene = Definition(name);
+    }
+
+    // ---------------- quitting ----------------
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>The normal quit path: every live component hears about it once.</summary>
+    public void Shutdown()
+    {
+        if (quitDone) return;
+        quitDone = true;
+        foreach (var c in components.ToArray())
+        {
+            if (c.destroyedFlag || !c.awoken) continue;
+            try { c.OnApplicationQuit(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.OnApplicationQuit failed: {e.Message}"); }
+        }
+    }
+}
+
+/// <summary>Engine subsystems stepped once per frame after the routines (animation, camera, audio).</summary>
+public interface IFrameSystem
+{
+    void Advance(Runtime runtime);
+}
+
+/// <summary>A component that a frame system tracks while it lives.</summary>
+public interface IFrameSystemMember
+{
+    void Join(Runtime runtime);
+    void Leave(Runtime runtime);
+}

@@ -1,1 +1,0 @@
-namespace RiffRivals.Platform; internal static class Placeholder {}

@@ -1,0 +1,71 @@
+namespace RiffRivals.Platform.Storage;
+
+/// <summary>A read of a URL that completes on the frame loop, in a later frame.</summary>
+public sealed class UrlRequest
+{
+    internal Task<string>? task;
+    internal long startFrame;
+    public bool isDone { get; internal set; }
+    public string text { get; internal set; } = "";
+    public string? error { get; internal set; }
+}
+
+/// <summary>
+/// The read-only data folder: a directory path, or a URL (file://…) read asynchronously.
+/// </summary>
+public sealed class DataFolder : Services.IFrameService
+{
+    public string path { get; }
+    readonly List<UrlRequest> requests = new();
+
+    public DataFolder(string path) { this.path = path; }
+
+    public bool IsUrl => path.Contains("://");
+
+    /// <summary>Whole file as text; "" when it does not exist or cannot be read (logged).</summary>
+    public static string ReadAllTextOrEmpty(string filePath)
+    {
+        try
+        {
+            return File.Exists(filePath) ? File.ReadAllText(filePath) : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot read {filePath}: {e.Message}");
+            return "";
+        }
+    }
+
+    /// <summary>Starts reading a URL; the result arrives at the start of a later frame.</summary>
+    public UrlRequest Get(string url)
+    {
+        var req = new UrlRequest { startFrame = Runtime.HasCurrent ? Runtime.Current.FrameCount : 0 };
+        req.task = Task.Run(() => Fetch(url));
+        requests.Add(req);
+        return req;
+    }
+
+    static string Fetch(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) throw new IOException($"bad URL {url}");
+        if (uri.IsFile) return File.ReadAllText(uri.LocalPath);
+        throw new IOException($"unsupported URL scheme {uri.Scheme}");
+    }
+
+    public void OnFrame(Runtime runtime)
+    {
+        for (int i = 0; i < requests.Count; i++)
+        {
+            var r = requests[i];
+            if (r.startFrame >= runtime.FrameCount || !r.task!.IsCompleted) continue;
+            if (r.task.IsCompletedSuccessfully) r.text = r.task.Result;
+            else
+            {
+                r.text = "";
+                r.error = r.task.Exception?.InnerException?.Message ?? "failed";
+            }
+            r.isDone = true;
+            requests.RemoveAt(i--);
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace RiffRivals.Platform.UI;
+
+/// <summary>Delivers pointer downs and ups to the top-most raycast target under the pointer.</summary>
+public static class PointerDispatch
+{
+    internal static void Deliver(Runtime rt)
+    {
+        foreach (var ev in rt.input.PointerEvents)
+        {
+            var hit = HitTest(rt, ev.Position);
+            if (ev.Phase == PointerPhase.Down)
+            {
+                var h = hit == null ? null : FindHandler<IPointerDownHandler>(hit);
+                h?.OnPointerDown(ev.Position);
+                pressedUp = hit == null ? null : FindHandler<IPointerUpHandler>(hit);
+            }
+            else
+            {
+                // the up goes to what received the down, as a press released elsewhere cancels
+                var target = pressedUp;
+                pressedUp = null;
+                if (target is Component c && !c.IsDestroyed)
+                {
+                    bool over = hit != null && FindHandler<IPointerUpHandler>(hit) == target;
+                    if (over) target.OnPointerUp(ev.Position);
+                    else if (target is Button b) b.OnPointerUp(new Vector2(float.NaN)); // release outside: no click
+                }
+            }
+        }
+    }
+
+    [ThreadStatic] static IPointerUpHandler? pressedUp;
+
+    static T? FindHandler<T>(SceneObject o) where T : class
+    {
+        for (var x = o; x != null; x = x.parent)
+        {
+            var h = x.GetComponent<T>();
+            if (h != null && h is Component c && c.enabled) return h;
+        }
+        return null;
+    }
+
+    /// <summary>The front-most active UI object with a raycast target containing the point.</summary>
+    public static SceneObject? HitTest(Runtime rt, Vector2 p)
+    {
+        SceneObject? best = null;
+        foreach (var root in UiRootsInOrder(rt)) Walk(root, p, ref best);
+        return best;
+    }
+
+    /// <summary>Canvas roots in drawing order (sorting order, then scene order).</summary>
+    public static List<SceneObject> UiRootsInOrder(Runtime rt)
+    {
+        var list = new List<(SceneObject o, int order, int idx)>();
+        int i = 0;
+        foreach (var r in rt.AllRoots())
+        {
+            foreach (var c in CanvasesUnder(r)) list.Add((c.sceneObject, c.sortingOrder, i++));
+        }
+        list.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.idx.CompareTo(b.idx));
+        return list.Select(x => x.o).ToList();
+    }
+
+    static IEnumerable<Canvas> CanvasesUnder(SceneObject o)
+    {
+        if (!o.activeSelfFlag) yield break;
+        var c = o.GetComponent<Canvas>();
+        if (c != null) { yield return c; yield break; }
+        foreach (var ch in o.Children) foreach (var x in CanvasesUnder(ch)) yield return x;
+    }
+
+    static void Walk(SceneObject o, Vector2 p, ref SceneObject? best)
+    {
+        if (!o.activeSelfFlag || o.destroyed) return;
+        if (o.rect != null)
+        {
+            foreach (var c in o.Components)
+                if (c is IRaycastTarget t && t.raycastTarget && c.enabled && o.rect.PixelRect.Contains(p)) { best = o; break; }
+        }
+        foreach (var ch in o.Children) Walk(ch, p, ref best);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace RiffRivals.Platform.UI;
+
+/// <summary>Something the pointer can hit.</summary>
+public interface IRaycastTarget
+{
+    bool raycastTarget { get; }
+}
+
+public interface IPointerDownHandler { void OnPointerDown(Vector2 position); }
+public interface IPointerUpHandler { void OnPointerUp(Vector2 position); }
+
+public enum FillMethod { Horizontal, Vertical }
+
+/// <summary>A sprite in a LayoutRect, with tint, material and fill amount.</summary>
+public sealed class UIImage : Component, IRaycastTarget
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    public Material? material;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    /// <summary>Fill from the right edge instead of the left (a bar that empties towards the right).</summary>
+    public bool fillFromEnd;
+    public bool raycast = true;
+    /// <summary>Keep the sprite's aspect inside the rectangle.</summary>
+    public bool preserveAspect;
+    float fill = 1f;
+    public bool raycastTarget => raycast;
+    /// <summary>Visual only, written by an animation: tint, offset in layout units, scale.</summary>
+    public Color animTint = Color.White;
+    public Vector2 animOffset;
+    public Vector2 animScale = Vector2.One;
+
+    public float fillAmount { get => fill; set => fill = Math.Clamp(value, 0f, 1f); }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label; with richText, &lt;b&gt;, &lt;color=#hex&gt; and &lt;size=N&gt; tags style it.</summary>
+public sealed class TextLabel : Component, IRaycastTarget
+{
+    public string text = "";
+    public float fontSize = 36;
+    public Color color = Color.White;
+    public TextAlign alignment = TextAlign.Center;
+    public bool richText;
+    public bool bold;
+    public Color? outline = new Color(0, 0, 0, 0.85f);
+    public bool raycast;
+    public bool raycastTarget => raycast;
+    public Color animTint = Color.White;
+    public Vector2 animOffset;
+    public Vector2 animScale = Vector2.One;
+}
+
+/// <summary>Calls its handlers when pressed and released over it.</summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public bool interactable = true;
+    List<Action> handlers = new();
+    bool pressed;
+    public bool IsPressed => pressed;
+
+    public void AddListener(Action a) => handlers.Add(a);
+    public void RemoveAllListeners() => handlers.Clear();
+
+    public void OnPointerDown(Vector2 position) { if (interactable) pressed = true; }
+    public void OnPointerUp(Vector2 position)
+    {
+        bool was = pressed; pressed = false;
+        if (was && interactable) Click();
+    }
+
+    /// <summary>Runs the handlers as a click would (also used by keyboard shortcuts).</summary>
+    public void Click()
+    {
+        foreach (var h in handlers.ToArray())
+        {
+            try { h(); }
+            catch (Exception e) { Log.Error($"button {sceneObject.name} failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    protected internal override void OnCloned()
+    {
+        // the copy keeps the handlers the template was given
+        handlers = new List<Action>(handlers);
+        pressed = false;
+    }
+}
+
+/// <summary>A sprite in the world (stages, characters), drawn through the camera.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    public int sortingOrder;
+    public bool flipX;
+    /// <summary>World units per sprite unit.</summary>
+    public float unitsPerPixel = 0.01f;
+    public Vector2 pivot = new(0.5f, 0f);
+    /// <summary>Extra offset, scale and alpha set by the animation of the same object.</summary>
+    public Vector2 animOffset;
+    public Vector2 animScale = Vector2.One;
+    public float animRotation;
+}
+
+/// <summary>A closed polygon in world units that keeps the camera inside a stage.</summary>
+public sealed class PolygonShape : Component
+{
+    public Vector2[] points = Array.Empty<Vector2>();
+}

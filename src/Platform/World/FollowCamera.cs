@@ -1,0 +1,108 @@
+using System.Numerics;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Platform.World;
+
+/// <summary>
+/// The world camera: follows a target with smoothing, shows orthographicSize world units above
+/// and below its centre, and keeps its view inside a confining polygon.
+/// </summary>
+public sealed class FollowCamera : Component, IFrameSystemMember
+{
+    public float orthographicSize = 5f;
+    public SceneObject? follow;
+    /// <summary>Seconds to cover most of the way to the target (0 = snap).</summary>
+    public float damping = 0.35f;
+    public PolygonShape? confiner;
+    public Vector2 center;
+    /// <summary>Size being eased towards orthographicSize.</summary>
+    public float currentSize = 5f;
+    /// <summary>A short shake (vibration on the desktop), in world units, decaying.</summary>
+    public float shake;
+    bool placed;
+
+    public void Join(Runtime runtime) => CameraSystem.For(runtime).cameras.Add(this);
+    public void Leave(Runtime runtime) => CameraSystem.For(runtime).cameras.Remove(this);
+
+    public void Snap()
+    {
+        if (follow != null) center = Target();
+        currentSize = orthographicSize;
+        Confine();
+        placed = true;
+    }
+
+    Vector2 Target()
+    {
+        var p = follow!.position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    internal void Advance(float dt, float aspect)
+    {
+        if (follow != null && follow.Exists)
+        {
+            var t = Target();
+            if (!placed || damping <= 0) { center = t; placed = true; }
+            else
+            {
+                float k = 1f - MathF.Exp(-dt * 3f / damping);
+                center += (t - center) * k;
+            }
+        }
+        float ks = damping <= 0 ? 1f : 1f - MathF.Exp(-dt * 3f / damping);
+        currentSize += (orthographicSize - currentSize) * ks;
+        if (shake > 0) shake = MathF.Max(0, shake - dt * 0.6f);
+        Confine(aspect);
+    }
+
+    /// <summary>Keeps the whole view inside the confiner's bounding box.</summary>
+    void Confine(float aspect = 16f / 9f)
+    {
+        if (confiner == null || confiner.points.Length < 3 || !confiner.sceneObject.Exists) return;
+        var o = confiner.sceneObject.position;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var p in confiner.points)
+        {
+            minX = MathF.Min(minX, p.X + o.X); maxX = MathF.Max(maxX, p.X + o.X);
+            minY = MathF.Min(minY, p.Y + o.Y); maxY = MathF.Max(maxY, p.Y + o.Y);
+        }
+        float halfH = currentSize, halfW = currentSize * aspect;
+        // a view larger than the box shrinks to it
+        if (2 * halfH > maxY - minY) { currentSize = halfH = (maxY - minY) / 2; halfW = halfH * aspect; }
+        if (2 * halfW > maxX - minX) { halfW = (maxX - minX) / 2; currentSize = halfH = halfW / aspect; }
+        center.X = Math.Clamp(center.X, minX + halfW, maxX - halfW);
+        center.Y = Math.Clamp(center.Y, minY + halfH, maxY - halfH);
+    }
+
+    /// <summary>World point to screen pixel (y up).</summary>
+    public Vector2 WorldToScreen(Vector3 world, int screenW, int screenH)
+    {
+        float ppu = screenH / (2f * currentSize);
+        return new Vector2(screenW / 2f + (world.X - center.X) * ppu, screenH / 2f + (world.Y - center.Y) * ppu);
+    }
+
+    public float PixelsPerUnit(int screenH) => screenH / (2f * currentSize);
+}
+
+/// <summary>Steps the cameras after the animation of each frame.</summary>
+public sealed class CameraSystem : IFrameSystem
+{
+    internal readonly List<FollowCamera> cameras = new();
+
+    public static CameraSystem For(Runtime rt)
+    {
+        var s = rt.GetSystem<CameraSystem>();
+        if (s == null) { s = new CameraSystem(); rt.AddSystem(s); }
+        return s;
+    }
+
+    public FollowCamera? Main => cameras.Count > 0 ? cameras[^1] : null;
+
+    public void Advance(Runtime runtime)
+    {
+        float aspect = runtime.screenWidth / (float)runtime.screenHeight;
+        foreach (var c in cameras.ToArray())
+            if (c.sceneObject.activeInHierarchy) c.Advance(runtime.deltaTime, aspect);
+    }
+}
