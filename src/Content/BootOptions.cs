@@ -1,0 +1,14 @@
+namespace RiffRivals.Content;
+
+/// <summary>How this run of the game was asked to start (from the command line).</summary>
+public sealed class BootOptions
+{
+    /// <summary>Song or week to go to straight away, as the menu would select it.</summary>
+    public string? battle;
+    public float difficulty = 1f;
+    /// <summary>A bot plays the player's lanes through the keyboard input.</summary>
+    public bool autoplay;
+    /// <summary>Quit two seconds of game time after the results panel shows.</summary>
+    public bool exitOnResults;
+    public bool headless;
+}

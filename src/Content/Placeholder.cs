@@ -1,1 +1,0 @@
-namespace RiffRivals.Content; internal static class Placeholder {}

@@ -1,0 +1,23 @@
+namespace RiffRivals.Platform.Storage;
+
+/// <summary>Opens the preferences store with the game's password and salt.</summary>
+public interface IPreferencesProvider
+{
+    IPreferences Open(string password, string salt);
+}
+
+/// <summary>The encrypted store in one file of the user's data folder.</summary>
+public sealed class FilePreferencesProvider : IPreferencesProvider
+{
+    readonly string filePath;
+    public FilePreferencesProvider(string filePath) { this.filePath = filePath; }
+    public IPreferences Open(string password, string salt) => new EncryptedPreferences(filePath, password, salt);
+}
+
+/// <summary>A store in memory (tests, throw-away runs).</summary>
+public sealed class MemoryPreferencesProvider : IPreferencesProvider
+{
+    public readonly MemoryPreferences store = new();
+    public string? password, salt;
+    public IPreferences Open(string password, string salt) { this.password = password; this.salt = salt; return store; }
+}
