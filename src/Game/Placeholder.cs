@@ -1,1 +1,0 @@
-namespace RiffRivals.Game; internal static class Placeholder {}

@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Numerics;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Services;
+using RiffRivals.Platform.Storage;
+
+namespace RiffRivals.Game;
+
+/// <summary>
+/// The app-wide singleton: the player's selection, the catalogue, high scores and the running
+/// score. Survives every scene change; saves scores and service settings.
+/// </summary>
+public sealed partial class ManagementApp : Component
+{
+    public static ManagementApp? instance;
+    public static string installer_name = "";
+
+    public readonly float factor_target = 16f / 9f;
+    public readonly float factor_destination;
+    public string? battle_name_selected;
+    public float battle_difficulty_selected;
+    public int total_points;
+    public Dictionary<string, Dictionary<string, string>> battle_parameters = new();
+    public int content_songs_scroll_position;
+    public static string? playerpref_data;
+    public static double play_time;
+    public List<string> list_songs = new();
+    public Dictionary<string, int> songs_score = new();
+
+    /// <summary>The opened preferences store of this process.</summary>
+    public static IPreferences? prefs;
+
+    public ManagementApp()
+    {
+        if (Runtime.HasCurrent)
+        {
+            var rt = Runtime.Current;
+            factor_destination = (float)rt.screenWidth / (float)rt.screenHeight;
+        }
+        else factor_destination = factor_target;
+    }
+
+    /// <summary>Runs once per process before the first scene.</summary>
+    public static void OnBeforeSceneLoadRuntimeMethod()
+    {
+        var rt = Runtime.Current;
+        Log.Info("Before first Scene loaded");
+        rt.targetFrameRate = 60;
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+
+        var device = rt.services.TryGet<IDevice>();
+        device?.RequestAdvertisingId((id, tracking, error) =>
+            Log.Info("advertisingId " + id + " " + (tracking ? "True" : "False") + " " + error));
+        Log.Info("Network reachability: " + (device?.reachability ?? Reachability.NotReachable) switch
+        {
+            Reachability.ReachableViaCarrierDataNetwork => "reachable via the carrier's data network",
+            Reachability.ReachableViaLocalAreaNetwork => "reachable via a local area network",
+            _ => "not reachable",
+        });
+        installer_name = GetInstallerName();
+
+        var settings = rt.services.TryGet<AppSettings>() ?? new AppSettings();
+        prefs = rt.services.Get<IPreferencesProvider>().Open(settings.Get("preferences_password"), settings.Get("preferences_salt"));
+        if (!prefs.HasKey("songs_score")) prefs.SetString("songs_score", "");
+        if (!prefs.HasKey("services"))
+        {
+            prefs.SetString("services", "");
+            return;
+        }
+        var services = prefs.GetString("services");
+        if (services == "") return;
+        foreach (var piece in services.Split('|'))
+        {
+            var parts = piece.Split(':');
+            if (parts.Length < 2) { Log.Warning($"services: skipped '{piece}'"); continue; }
+            if (parts[0] == "ServicesAllow")
+            {
+                if (bool.TryParse(parts[1], out var allow)) ServicesScript.services_allow = allow;
+                else Log.Warning($"services: skipped '{piece}'");
+            }
+            else if (parts[0] == "PlayTime")
+            {
+                if (double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)) play_time = t;
+                else Log.Warning($"services: skipped '{piece}'");
+            }
+        }
+    }
+
+    /// <summary>The installer key of the store that installed the app.</summary>
+    public static string GetInstallerName()
+    {
+        var name = Runtime.HasCurrent ? Runtime.Current.services.TryGet<IDevice>()?.installerPackageName : null;
+        return InstallerKey(name);
+    }
+
+    public static string InstallerKey(string? name)
+    {
+        if (name == null) return "google";
+        if (name == "com.amazon.venezia") return "amazon";
+        if (name == "com.oppo.market") return "oppo";
+        if (name == "com.sec.android.app.samsungapps") return "samsung";
+        if (name == "com.huawei.appmarket") return "huawei";
+        if (name == "com.xiaomi.mipicks") return "xiaomi";
+        if (name.Contains(".skt") || name.Contains(".kt") || name.Contains(".lguplus") || name.Contains(".lgt")) return "one";
+        if (name == "com.uptodown") return "uptodown";
+        return "google";
+    }
+
+    protected override void Awake()
+    {
+        Log.Info("awake management");
+        if (instance == null) instance = this;
+        else if (instance != this)
+        {
+            runtime.Destroy(sceneObject);
+            return;
+        }
+        runtime.DontDestroyOnLoad(sceneObject);
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        Log.Info("start management");
+        SongCatalogue.FillSongList(list_songs);
+        Log.Info("get local save data");
+        var stored = prefs?.GetString("songs_score") ?? "";
+        if (stored != "")
+        {
+            foreach (var piece in stored.Split('|'))
+            {
+                var parts = piece.Split(':');
+                if (parts.Length == 2 && parts[0] != "" && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var score))
+                    songs_score[parts[0]] = score;
+                else Log.Warning($"songs_score: skipped '{piece}'");
+            }
+        }
+        foreach (var item in list_songs) songs_score.TryAdd(item, 0);
+        SongCatalogue.FillParameters(list_songs, battle_parameters);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (instance != this) return;
+        Log.Info("application quits");
+        SetPlayerPrefData();
+    }
+
+    public void SetPlayerPrefData()
+    {
+        Log.Info("SetPlayerPrefData");
+        play_time += (double)Time.time;
+        var scores = SetPrefsSongsScore();
+        var services = SetPrefsServices();
+        playerpref_data = scores + "#" + services;
+        try
+        {
+            prefs?.Save();
+            Log.Info("preferences saved");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("preferences could not be saved: " + e.Message);
+        }
+    }
+
+    public string SetPrefsSongsScore()
+    {
+        var text = string.Join("|", list_songs.Select(item =>
+            item + ":" + (songs_score.TryGetValue(item, out var s) ? s : 0).ToString(CultureInfo.InvariantCulture)));
+        prefs?.SetString("songs_score", text);
+        return text;
+    }
+
+    public string SetPrefsServices()
+    {
+        var text = "ServicesAllow:" + (ServicesScript.services_allow ? "True" : "False") + "|PlayTime:" + play_time.ToString(CultureInfo.InvariantCulture);
+        prefs?.SetString("services", text);
+        return text;
+    }
+
+    public void RestartGame()
+    {
+        Log.Info("restart game");
+        play_time += (double)Time.time;
+        runtime.LoadScene("Loading");
+    }
+
+    public void TransformScale(SceneObject t) => t.localScale = new Vector3(factor_destination / factor_target, 1, 0);
+
+    public void TransformPosition(SceneObject t)
+    {
+        var p = t.localPosition;
+        t.localPosition = new Vector3(p.X + (factor_target - factor_destination), p.Y, 0);
+    }
+
+    public float FactorScaleWidth() => 1920f / runtime.screenWidth;
+    public float FactorScaleHeight() => 1080f / runtime.screenHeight;
+}

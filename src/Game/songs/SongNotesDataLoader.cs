@@ -1,0 +1,88 @@
+using System.Globalization;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Storage;
+
+namespace RiffRivals.Game;
+
+/// <summary>Loads one chart from the data folder's Notes folder, directly or through a URL read.</summary>
+public sealed class SongNotesDataLoader : Component
+{
+    public List<SongNotes> song_notes = new();
+    public int sections;
+    public float bpm;
+    public float speed;
+    public bool isReady;
+
+    protected override void OnCloned() { song_notes = new(); }
+
+    public IEnumerator<Wait> LoadSongNotesMultiplatform(string fileName)
+    {
+        isReady = false;
+        var folder = runtime.Service<DataFolder>();
+        string path = Path.Combine(folder.path + "/Notes", fileName);
+        string text;
+        if (path.Contains("://") || path.Contains(":///"))
+        {
+            Log.Info("LoadSongNotes -> Android");
+            var request = folder.Get(path);
+            while (!request.isDone) yield return Wait.NextFrame;
+            if (request.error != null) Log.Warning($"LoadSongNotes -> {request.error}");
+            text = request.text;
+        }
+        else
+        {
+            Log.Info("LoadSongNotes -> Editor/IOS");
+            text = DataFolder.ReadAllTextOrEmpty(path);
+        }
+
+        var data = text != "" ? JsonMap.FromJson<NotesData>(text, "LoadSongNotes -> " + fileName) : null;
+        if (data != null)
+        {
+            Accept(data, fileName);
+            Log.Info("LoadSongNotes -> List contains: " + song_notes.Count.ToString(CultureInfo.InvariantCulture)
+                + " positions, sections: " + sections.ToString(CultureInfo.InvariantCulture)
+                + " , bpm: " + bpm.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            Log.Error("LoadSongNotes -> Cannot find file!");
+        }
+        isReady = true;
+    }
+
+    /// <summary>Takes a parsed chart, dropping the pieces the battle cannot play (logged).</summary>
+    void Accept(NotesData data, string fileName)
+    {
+        var notes = data.notes ?? new List<SongNotes>();
+        int dropped = 0;
+        foreach (var section in notes)
+        {
+            if (section == null) { song_notes.Add(new SongNotes()); dropped++; continue; }
+            section.sectionNotes ??= new List<SectionNotes>();
+            dropped += section.sectionNotes.RemoveAll(n => n == null || n.arrow < 0 || n.arrow > 3
+                || float.IsNaN(n.startTime) || float.IsInfinity(n.startTime));
+            song_notes.Add(section);
+        }
+        if (dropped > 0) Log.Warning($"LoadSongNotes -> {fileName}: skipped {dropped} notes or sections that cannot be played");
+        sections = data.sections;
+        if (sections > song_notes.Count)
+        {
+            Log.Warning($"LoadSongNotes -> {fileName}: {sections} sections announced, {song_notes.Count} present; playing {song_notes.Count}");
+            sections = song_notes.Count;
+        }
+        if (sections < 0) sections = 0;
+        bpm = data.bpm;
+        speed = data.speed;
+        if (!(speed > 0))
+        {
+            Log.Warning($"LoadSongNotes -> {fileName}: speed {speed.ToString(CultureInfo.InvariantCulture)} is not positive; using 1");
+            speed = 1;
+        }
+    }
+
+    public SongNotes getNoteData(int pos) => song_notes[pos];
+    public int getSections() => sections;
+    public float getBpm() => bpm;
+    public float getSpeed() => speed;
+    public bool GetIsReady() => isReady;
+}
