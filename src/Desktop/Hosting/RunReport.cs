@@ -11,6 +11,7 @@ public sealed class RunReport
     readonly List<double> frameMs = new(), updateMs = new();
     public double? FirstFrameMs { get; private set; }
     public long Frames => frameMs.Count;
+    const double SlowFrameMs = 25;
 
     public void Frame(double wholeMs, double updateOnlyMs)
     {
@@ -50,6 +51,10 @@ public sealed class RunReport
             ["first_frame_ms"] = Math.Round(FirstFrameMs ?? 0, 1),
             ["frame_ms"] = Summary(frameMs),
             ["update_ms"] = Summary(updateMs),
+            // the worst frames with their numbers, to tell loading from a hitch in play
+            ["slow_frames"] = frameMs.Select((ms, i) => (ms, frame: i + 1)).Where(f => f.ms > SlowFrameMs)
+                .OrderByDescending(f => f.ms).Take(10).OrderBy(f => f.frame)
+                .Select(f => new Dictionary<string, double> { ["frame"] = f.frame, ["ms"] = Math.Round(f.ms, 1) }).ToList(),
             ["log"] = new Dictionary<string, int>
             {
                 ["info"] = Log.Count(LogLevel.Info),

@@ -33,6 +33,7 @@ public sealed class SceneRenderer
     {
         screenW = rt.screenWidth; screenH = rt.screenHeight;
         if (!ReferenceEquals(warmedScene, rt.activeScene)) WarmUp(rt);
+        if (font.HasMissing) font.LoadMissing(atlas);
         DrawWorld(rt);
         foreach (var canvas in PointerDispatch.UiRootsInOrder(rt)) DrawUiTree(canvas, rt.canvasScale);
     }
@@ -43,9 +44,42 @@ public sealed class SceneRenderer
         warmedScene = rt.activeScene;
         long t0 = Stopwatch.GetTimestamp();
         var sprites = SpriteCollector.FromRoots(rt.AllRoots());
-        int made = atlas.Prepare(sprites);
+        var shown = new Dictionary<Sprite, Vector2>(ReferenceEqualityComparer.Instance);
+        foreach (var root in rt.AllRoots()) MeasureShown(root, rt, shown);
+        int made = atlas.Prepare(sprites, shown);
+        if (font.HasMissing) font.LoadMissing(atlas);
         if (made > 0)
             Log.Info(Log.Invariant($"renderer: scene {rt.activeScene.name}: {made} sprites rasterized in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms ({atlas.SpriteCount} in {atlas.PageCount} atlas pages)"));
+    }
+
+    /// <summary>Largest size each sprite is shown at now, in pixels; and the characters of every label.</summary>
+    void MeasureShown(SceneObject o, Runtime rt, Dictionary<Sprite, Vector2> shown)
+    {
+        void Note(Sprite? s, float w, float h)
+        {
+            if (s == null || !float.IsFinite(w) || !float.IsFinite(h)) return;
+            var v = new Vector2(MathF.Abs(w), MathF.Abs(h));
+            shown[s] = shown.TryGetValue(s, out var old) ? Vector2.Max(old, v) : v;
+        }
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case UIImage img when o.rect != null:
+                    var r = o.rect.PixelRect;
+                    Note(img.sprite, r.width, r.height);
+                    break;
+                case TextLabel label:
+                    font.Want(label.text.EnumerateRunes().Select(x => x.Value));
+                    break;
+                case SpriteRenderer sr when sr.sprite != null:
+                    var cam = rt.GetSystem<CameraSystem>()?.Main ?? fallbackCamera;
+                    float ppu = cam.PixelsPerUnit(rt.screenHeight), k = sr.unitsPerPixel * ppu;
+                    Note(sr.sprite, sr.sprite.width * k * o.lossyScale.X, sr.sprite.height * k * o.lossyScale.Y);
+                    break;
+            }
+        }
+        foreach (var ch in o.Children) MeasureShown(ch, rt, shown);
     }
 
     // ---------------- world ----------------

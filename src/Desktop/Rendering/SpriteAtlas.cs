@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using RiffRivals.Platform;
 using RiffRivals.Platform.UI;
@@ -60,8 +61,21 @@ public sealed class SpriteAtlas : IDisposable
         return (Math.Max(1, (int)MathF.Ceiling(w)), Math.Max(1, (int)MathF.Ceiling(h)));
     }
 
+    /// <summary>
+    /// The raster size for a sprite seen at a given size on screen: its own size, unless that is
+    /// less than half of what is shown (a small drawing stretched over a panel would blur).
+    /// </summary>
+    public static (int w, int h) PixelSize(Sprite sprite, float density, Vector2? shown)
+    {
+        var (w, h) = PixelSize(sprite, density);
+        if (shown is not { } s || (s.X <= w * 2 && s.Y <= h * 2)) return (w, h);
+        float sw = MathF.Max(w, MathF.Min(s.X, MaxSide)), sh = MathF.Max(h, MathF.Min(s.Y, MaxSide));
+        return ((int)MathF.Ceiling(sw), (int)MathF.Ceiling(sh));
+    }
+
     /// <summary>Rasterizes the sprites not yet in the atlas (in parallel), then uploads them.</summary>
-    public int Prepare(IEnumerable<Sprite> wanted)
+    /// <param name="shown">Largest on-screen size of each sprite, where known.</param>
+    public int Prepare(IEnumerable<Sprite> wanted, IReadOnlyDictionary<Sprite, Vector2>? shown = null)
     {
         var todo = wanted.Where(s => s != null && !sprites.ContainsKey(s)).Distinct(ReferenceEqualityComparer.Instance).Cast<Sprite>().ToArray();
         if (todo.Length == 0) return 0;
@@ -69,7 +83,7 @@ public sealed class SpriteAtlas : IDisposable
         var images = new RgbaImage[todo.Length];
         Parallel.For(0, todo.Length, i =>
         {
-            var (w, h) = PixelSize(todo[i], density);
+            var (w, h) = PixelSize(todo[i], density, shown != null && shown.TryGetValue(todo[i], out var sz) ? sz : null);
             try { images[i] = VectorRasterizer.Rasterize(todo[i].drawing, w, h); }
             catch (Exception e)
             {

@@ -20,8 +20,46 @@ public sealed class GlyphFont
     public float BaseSize { get; private set; } = LoadSize;
     public string Source { get; private set; } = "raylib default";
     Glyph fallback;
+    byte[]? faceBytes;
+    string fontType = ".ttf";
+    readonly HashSet<int> tried = new();
+    readonly HashSet<int> missing = new();
 
-    public bool TryGet(int codePoint, out Glyph g) => glyphs.TryGetValue(codePoint, out g);
+    public bool TryGet(int codePoint, out Glyph g)
+    {
+        if (glyphs.TryGetValue(codePoint, out g)) return true;
+        if (!tried.Contains(codePoint)) missing.Add(codePoint);
+        return false;
+    }
+
+    public bool HasMissing => missing.Count > 0;
+
+    /// <summary>Asks for code points that were not loaded (text that is not in the translations).</summary>
+    public void Want(IEnumerable<int> codePoints)
+    {
+        foreach (var c in codePoints) if (c >= 32 && !glyphs.ContainsKey(c) && !tried.Contains(c)) missing.Add(c);
+    }
+
+    /// <summary>Loads the glyphs asked for since the last call from the same face, each at most once.</summary>
+    public void LoadMissing(SpriteAtlas atlas)
+    {
+        if (missing.Count == 0) return;
+        var want = missing.ToArray();
+        missing.Clear();
+        tried.UnionWith(want);
+        if (faceBytes == null) return;
+        var font = Raylib.LoadFontFromMemory(fontType, faceBytes, LoadSize, want, want.Length);
+        if (font.BaseSize != LoadSize || font.GlyphCount != want.Length)
+        {
+            Log.Warning($"font: cannot add {want.Length} glyphs to {Source}");
+            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+            return;
+        }
+        int before = glyphs.Count;
+        AddGlyphs(atlas, font);
+        Raylib.UnloadFont(font);
+        Log.Info($"font: added {glyphs.Count - before} glyphs ({string.Join(' ', want.Select(c => "U+" + c.ToString("X4")))})");
+    }
     public Glyph For(int codePoint) => glyphs.TryGetValue(codePoint, out var g) ? g : fallback;
     public int GlyphCount => glyphs.Count;
 
@@ -39,7 +77,7 @@ public sealed class GlyphFont
     public static SortedSet<int> CodePointsFor(string? translationsDir)
     {
         var set = new SortedSet<int>(Enumerable.Range(32, 95));
-        foreach (var c in "…•×·–—’“”«»¡¿ºªñÑáéíóúüÁÉÍÓÚÜ©®™★☆♪♥←→↑↓") set.Add(c);
+        foreach (var c in "…•×·–—‘’“”«»¡¿ºªñÑáéíóúüÁÉÍÓÚÜ©®™★☆♪♫♥←→↑↓◀▶▲▼●○■□✓✗") set.Add(c);
         if (translationsDir == null || !Directory.Exists(translationsDir)) return set;
         foreach (var file in Directory.EnumerateFiles(translationsDir, "*.json"))
         {
@@ -112,15 +150,25 @@ public sealed class GlyphFont
             return false;
         }
         FromRaylib(atlas, font, owned: true);
+        faceBytes = bytes;
+        fontType = ext;
+        tried.UnionWith(codePoints);
         Source = $"{choice.Path}#{choice.FaceIndex}";
         Log.Info($"font: {Source}, {glyphs.Count} glyphs at {LoadSize} px");
         return true;
     }
 
-    unsafe void FromRaylib(SpriteAtlas atlas, Font font, bool owned)
+    void FromRaylib(SpriteAtlas atlas, Font font, bool owned)
     {
         glyphs.Clear();
         BaseSize = font.BaseSize;
+        AddGlyphs(atlas, font);
+        fallback = glyphs.TryGetValue('?', out var q) ? q : default;
+        if (owned) Raylib.UnloadFont(font);
+    }
+
+    unsafe void AddGlyphs(SpriteAtlas atlas, Font font)
+    {
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var info = font.Glyphs[i];
@@ -129,10 +177,10 @@ public sealed class GlyphFont
             bool visible = img.Width > 0 && img.Height > 0 && info.Image.Width > 0;
             var entry = visible ? atlas.Add(img) : atlas.White;
             float adv = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
+            // a glyph the face lacks comes back empty; '?' stands in for it
+            if (!visible && info.Value != ' ' && info.Value > 32 && glyphs.ContainsKey('?')) continue;
             glyphs[info.Value] = new Glyph(entry, info.OffsetX, info.OffsetY, img.Width, img.Height, adv, visible);
         }
-        fallback = glyphs.TryGetValue('?', out var q) ? q : default;
-        if (owned) Raylib.UnloadFont(font);
     }
 
     /// <summary>A glyph image as white with its coverage as alpha.</summary>
