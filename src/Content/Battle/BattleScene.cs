@@ -233,7 +233,7 @@ public static class BattleScene
         var root = Ui.Full(name, parent);
         Ui.Image(root, Look.Shade, raycast: true);
         var box = Ui.Node("Box", root, Ui.Center, Vector2.Zero, size, Ui.Center);
-        Ui.Image(box, TitleArt.Panel);
+        Ui.Image(box, TitleArt.PanelSized(size.X, size.Y));
         root.SetActive(false);
         return root;
     }
