@@ -151,3 +151,17 @@ public sealed class Canvas
         Png.Write(path, w, h, rgba);
     }
 }
+
+public static class CanvasExt
+{
+    public static void Blit(this Canvas dst, Canvas src, int ox, int oy)
+    {
+        for (int y = 0; y < src.h; y++)
+            for (int x = 0; x < src.w; x++)
+            {
+                int tx = ox + x, ty = oy + y;
+                if (tx < 0 || ty < 0 || tx >= dst.w || ty >= dst.h) continue;
+                Array.Copy(src.px, (y * src.w + x) * 4, dst.px, (ty * dst.w + tx) * 4, 4);
+            }
+    }
+}

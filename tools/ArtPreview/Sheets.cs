@@ -38,3 +38,20 @@ static partial class Sheets
         c.Save(Path.Combine(outDir, $"one_{id}_{pose}.png"));
     }
 }
+
+static partial class Sheets
+{
+    public static void IconSheet(string outDir)
+    {
+        int cols = 10, cell = 160;
+        var names = Icons.Names;
+        var c = new Canvas(cols * cell, (names.Length + cols - 1) / cols * cell, Color.Rgb(0x3a3f58));
+        for (int i = 0; i < names.Length; i++)
+        {
+            float x = (i % cols) * cell + 5, y = (i / cols) * cell + 5;
+            c.FillRect((int)x, (int)y, 150, 150, Color.Rgb(0x4a5068));
+            c.Draw(Icons.Get(names[i]).drawing, x, y, 1);
+        }
+        c.Save(Path.Combine(outDir, "icons.png"));
+    }
+}

@@ -73,18 +73,18 @@ internal static class Specs
     internal static readonly Look MomWinter = Mom with { jacket = H(0x1aa6b7), coat = true, longSleeves = true, trim = H(0xf4f4ff), gloves = H(0xf4f4ff), bareLegs = false, bottom = H(0x1a3a5a), hat = HatStyle.Beanie, hatColor = H(0xf4f4ff) };
     internal static readonly Look GhostKid = new()
     {
-        scale = 0.62f, legLen = 95, torsoLen = 82, headR = 52, head = HeadKind.Sheet, top = H(0xffffff), top2 = H(0xc8cbe8),
+        scale = 0.7f, legLen = 95, torsoLen = 82, headR = 52, head = HeadKind.Sheet, top = H(0xffffff), top2 = H(0xc8cbe8),
         longSleeves = true, jacket = H(0xeef0ff), gloves = H(0xeef0ff), bottom = H(0x3b2f5c), shoe = H(0x1f1535), mic = false,
     };
     internal static readonly Look VampKid = new()
     {
-        scale = 0.62f, legLen = 95, torsoLen = 82, headR = 52, hairStyle = HairStyle.Bob, hair = H(0x2a1840), hair2 = H(0x120a1e),
+        scale = 0.7f, legLen = 95, torsoLen = 82, headR = 52, hairStyle = HairStyle.Bob, hair = H(0x2a1840), hair2 = H(0x120a1e),
         skin = H(0xe3e6f5), top = H(0x2a2238), top2 = H(0x15121f), cape = H(0x9a1d46), bottom = H(0x1b1b2f), shoe = H(0x120c1c),
         eye = H(0xe11d48), longSleeves = true, trim = H(0xf4f4ff),
     };
     internal static readonly Look Drobbin = new()
     {
-        scale = 1.08f, legLen = 165, torsoLen = 118, headR = 48, shoulder = 30, hip = 16, limb = 11, upperArm = 72, foreArm = 68,
+        scale = 1.0f, legLen = 155, torsoLen = 112, headR = 48, shoulder = 30, hip = 16, limb = 11, upperArm = 72, foreArm = 68,
         head = HeadKind.Pumpkin, skin = H(0xf28c28), eye = H(0xffe45c),
         jacket = H(0x241a36), top = H(0x5b3a8a), top2 = H(0x3a2460), trim = H(0x9b6bff), bottom = H(0x241a36), shoe = H(0x120c1c),
         longSleeves = true, gloves = H(0xcfe3a0), hairStyle = HairStyle.None,
