@@ -1,5 +1,6 @@
+using RiffRivals.Content.Scenes;
+using RiffRivals.Game;
 using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content;
 
@@ -14,33 +15,73 @@ public static class GameBoot
     public static void Start(Runtime rt, BootOptions options)
     {
         Options = options;
-        rt.RegisterScene(new SceneDefinition("Loading", BuildLoading));
+        rt.RegisterScene(new SceneDefinition("Loading", LoadingScene.Build));
+        rt.RegisterScene(new SceneDefinition("LoadingBattles", Battle.LoadingBattlesScene.Build));
+        rt.RegisterScene(new SceneDefinition("Battles", Battle.BattleScene.Build, Battle.BattleScene.Prepare));
+        Battle.Templates.Register(rt.resources);
+        Music.MusicLog.ErrorSink = Log.Error;
+        ManagementApp.OnBeforeSceneLoadRuntimeMethod();
         rt.StartWith("Loading");
     }
 
-    static void BuildLoading(Runtime rt)
+    /// <summary>Leaves for the battle of the current selection.</summary>
+    public static void GoToBattle(Runtime rt)
     {
-        var canvas = rt.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var r = canvas.AddComponent<LayoutRect>();
-        r.anchorMin = new(0, 0); r.anchorMax = new(1, 1); r.sizeDelta = new(0, 0);
-        var bg = new SceneObject("Background");
-        var br = bg.AddComponent<LayoutRect>(); br.anchorMin = new(0, 0); br.anchorMax = new(1, 1); br.sizeDelta = new(0, 0);
-        var img = bg.AddComponent<UIImage>();
-        img.sprite = new Sprite("bg", new VectorDrawing(16, 9).Rect(0, 0, 16, 9, Paint.Linear(Color.Rgb(0x2a1050), Color.Rgb(0x0b0620), new(0, 0), new(0, 9))));
-        bg.SetParent(canvas);
-        var title = new SceneObject("Title");
-        var tr = title.AddComponent<LayoutRect>(); tr.sizeDelta = new(1200, 160); tr.anchoredPosition = new(0, 300);
-        var t = title.AddComponent<TextLabel>(); t.text = "Riff Rivals"; t.fontSize = 120;
-        title.SetParent(canvas);
+        var app = ManagementApp.instance!;
+        Log.Info($"battle selected: {app.battle_name_selected} at {app.battle_difficulty_selected.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        if (rt.sceneDefinitions.ContainsKey("LoadingBattles")) rt.LoadScene("LoadingBattles");
+        else if (rt.sceneDefinitions.ContainsKey("Battles")) rt.LoadScene("Battles");
+        else Log.Warning("no battle scene is available yet");
     }
 
-    /// <summary>Facts for the run report (scene-independent).</summary>
-    public static Dictionary<string, object?> ReportFacts(Runtime rt) => new()
+    /// <summary>Facts for the run report.</summary>
+    public static Dictionary<string, object?> ReportFacts(Runtime rt)
     {
-        ["language_code"] = "",
-        ["installer_name"] = "",
-        ["services_allow"] = true,
-        ["play_time"] = 0.0,
-    };
+        var facts = new Dictionary<string, object?>
+        {
+            ["language_code"] = LocalizationManager.instance?.language_code ?? "",
+            ["installer_name"] = ManagementApp.installer_name,
+            ["services_allow"] = ServicesScript.services_allow,
+            ["play_time"] = ManagementApp.play_time,
+        };
+        if (BattleStats.battle != "") facts["battle"] = BattleReport();
+        return facts;
+    }
+
+    static Dictionary<string, object?> BattleReport()
+    {
+        var timing = BattleStats.timing;
+        var report = new Dictionary<string, object?>
+        {
+            ["battle"] = BattleStats.battle,
+            ["song"] = BattleStats.song,
+            ["songs"] = BattleStats.songs.ToArray(),
+            ["difficulty"] = BattleStats.difficulty,
+            ["total_points"] = ManagementApp.instance?.total_points ?? BattleStats.score,
+            ["grades"] = new Dictionary<string, int>(BattleStats.grades),
+            ["combos"] = BattleStats.combos,
+            ["player_notes"] = BattleStats.player_notes,
+            ["opponent_notes"] = BattleStats.opponent_notes,
+            ["opponent_hits"] = BattleStats.opponent_hits,
+            ["game_over"] = BattleStats.game_over,
+            ["finished"] = BattleStats.finished,
+            ["timing_ms"] = new Dictionary<string, double>
+            {
+                ["mean"] = timing.Count == 0 ? 0 : Math.Round(timing.Average(), 3),
+                ["max_abs"] = timing.Count == 0 ? 0 : Math.Round(timing.Max(t => Math.Abs(t)), 3),
+            },
+        };
+        var drift = Battle.AudioDriftMeter.drift_ms;
+        if (drift.Count > 0)
+        {
+            var sorted = drift.Select(Math.Abs).OrderBy(x => x).ToArray();
+            report["audio_drift_ms"] = new Dictionary<string, double>
+            {
+                ["p50"] = Math.Round(sorted[sorted.Length / 2], 2),
+                ["max"] = Math.Round(sorted[^1], 2),
+                ["samples"] = sorted.Length,
+            };
+        }
+        return report;
+    }
 }
