@@ -86,12 +86,11 @@ public static class BattleScene
         battle.canvas_transform = notes;
 
         // receptors at the hit lines the step model gives for this difficulty
-        // A note spawns up to one frame after its moment (half a frame on average), so the
-        // receptors sit half a step before the line of the exact moment: hits land within a
-        // frame either side of the hit time instead of up to one frame late.
-        float halfStep = 0.5f * ManagementBattle.StepDistance(difficulty, rt.screenHeight, NoteHeight);
-        float playerY = (ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: false) + halfStep) / rt.canvasScale;
-        float cpuY = (ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: true) - halfStep) / rt.canvasScale;
+        // Every note passes the same grid of positions, one step per frame; the receptors sit on
+        // the grid point a note reaches at its hit time (it spawns up to a frame late, so it is
+        // on the line in the frame of its hit time or the next).
+        float playerY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: false) / rt.canvasScale;
+        float cpuY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: true) / rt.canvasScale;
         var a = battle.arrows;
         var receptorBases = Enumerable.Range(0, 4).Select(Controllers.ReceptorBase).ToArray();
         for (int lane = 0; lane < 4; lane++)
