@@ -1,0 +1,78 @@
+using RiffRivals.Platform;
+
+namespace RiffRivals.Game;
+
+/// <summary>
+/// What happened in the current run (one song, or a whole week), for the run report. Reset
+/// when a run starts; a week's later songs add to it.
+/// </summary>
+public static class BattleStats
+{
+    public static string battle = "";
+    public static string difficulty = "";
+    /// <summary>Songs played in this run, in order.</summary>
+    public static readonly List<string> songs = new();
+    public static string song => songs.Count > 0 ? songs[^1] : "";
+    public static readonly Dictionary<string, int> grades = NewGrades();
+    /// <summary>Player sections that earned the combo bonus.</summary>
+    public static int combos;
+    public static int player_notes, opponent_notes, opponent_hits;
+    public static bool game_over, finished;
+    public static int score;
+    /// <summary>Song time at each graded hit minus the note's hit time, in milliseconds.</summary>
+    public static readonly List<float> timing = new();
+
+    static Dictionary<string, int> NewGrades() => new()
+    {
+        ["sick"] = 0, ["good"] = 0, ["bad"] = 0, ["shit"] = 0, ["extra"] = 0, ["miss"] = 0,
+    };
+
+    public static void Reset()
+    {
+        battle = difficulty = "";
+        songs.Clear();
+        foreach (var k in grades.Keys.ToList()) grades[k] = 0;
+        combos = player_notes = opponent_notes = opponent_hits = score = 0;
+        game_over = finished = false;
+        timing.Clear();
+    }
+
+    /// <summary>A battle starts: a new run unless it is the second or third song of a week.</summary>
+    internal static void BeginBattle(ManagementApp app, string song, string difficultyName)
+    {
+        var name = app.battle_name_selected ?? "";
+        bool continuing = name.StartsWith("week", StringComparison.Ordinal)
+            && app.battle_parameters.TryGetValue(name, out var week)
+            && week.TryGetValue("current", out var current) && current != "1"
+            && battle == name;
+        if (!continuing) Reset();
+        battle = name;
+        difficulty = difficultyName;
+        songs.Add(song);
+    }
+
+    internal static void Count(string grade)
+    {
+        if (grades.TryGetValue(grade, out var n)) grades[grade] = n + 1;
+    }
+
+    internal static void Timing(float song_time, float hit_time) => timing.Add((song_time - hit_time) * 1000f);
+
+    /// <summary>A plain copy for a JSON report.</summary>
+    public static Dictionary<string, object> Snapshot() => new()
+    {
+        ["battle"] = battle,
+        ["song"] = song,
+        ["songs"] = songs.ToArray(),
+        ["difficulty"] = difficulty,
+        ["grades"] = new Dictionary<string, int>(grades),
+        ["combos"] = combos,
+        ["player_notes"] = player_notes,
+        ["opponent_notes"] = opponent_notes,
+        ["opponent_hits"] = opponent_hits,
+        ["game_over"] = game_over,
+        ["finished"] = finished,
+        ["score"] = score,
+        ["timing_ms"] = timing.ToArray(),
+    };
+}

@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Numerics;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Audio;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Game;
+
+// Beat clock, note spawning and section combos.
+public sealed partial class ManagementBattle
+{
+    /// <summary>Seconds a section lasts, in single precision and in this order (16 steps at 100 bpm: 2.4 s).</summary>
+    public static float SectionSeconds(int lengthInSteps, float bpm) => lengthInSteps * 0.15f / bpm * 100f;
+
+    /// <summary>The beat clock: waits for the chart, plays the lead-in, walks the sections, ends in the results.</summary>
+    public IEnumerator<Wait> track()
+    {
+        do yield return Wait.EndOfFrame;
+        while (loader != null && !loader.isReady);
+        if (loader == null) yield break;
+
+        song_progress = 0f;
+        if (loader.song_notes.Count > 0)
+        {
+            var first = loader.getNoteData(0).sectionNotes;
+            for (int k = 0; k < (first?.Count ?? 0); k++) StartRoutine(callNextArrows(0, k), "callNextArrows");
+        }
+
+        yield return Wait.ForSeconds(3);
+
+        background?.GetComponent<AudioSource>()?.Play();
+        EnableAnimator(gf);
+        EnableAnimator(bf);
+        EnableAnimator(opponent);
+        if (virtualCamera != null) virtualCamera.confiner = background?.GetComponentInChildren<PolygonShape>();
+
+        time_move_arrow /= loader.speed;
+        float bpm = loader.bpm;
+        int i = 0;
+        while (i < loader.sections)
+        {
+            var section = loader.getNoteData(i);
+            if (section.mustHitSection)
+            {
+                moveCamera(bf, 3.5f);
+                StartRoutine(checkComboList(i), "checkComboList");
+            }
+            else moveCamera(gf, 4f);
+            if (i == 0)
+                for (int next = 1; next <= 4; next++) CheckCallMultipleNextArrows(0, next);
+            CheckCallMultipleNextArrows(i, 5);
+            if (section.changeBPM) bpm = section.bpm;
+            if (section.destroy) SetAnimation(opponent, "SetDestroy");
+            if (section.typeOfSection == 0)
+            {
+                float seconds = SectionSeconds(section.lengthInSteps, bpm);
+                if (float.IsFinite(seconds) && seconds > 0) yield return Wait.ForSeconds(seconds);
+                else if (!(seconds == 0)) Log.Warning($"battle: section {i} has no usable length at tempo {bpm.ToString(CultureInfo.InvariantCulture)}; skipped");
+            }
+            i++;
+        }
+        moveCamera(gf, 5f);
+        yield return Wait.NextFrame;
+        ShowScore();
+    }
+
+    static void EnableAnimator(SceneObject? character)
+    {
+        var c = character?.GetComponent<Platform.Animation.AnimationController>();
+        if (c != null) c.enabled = true;
+    }
+
+    /// <summary>Launches the spawners of section pos + next, if it exists and has notes.</summary>
+    public void CheckCallMultipleNextArrows(int pos, int next)
+    {
+        if (loader == null) return;
+        int target = pos + next;
+        if (target >= loader.sections || target >= loader.song_notes.Count) return;
+        var notes = loader.getNoteData(target).sectionNotes;
+        if (notes == null || notes.Count == 0) return;
+        for (int k = 0; k < notes.Count; k++) StartRoutine(callNextArrows(target, k), "callNextArrows");
+    }
+
+    /// <summary>The spawner of one note: filter duplicates, wait for the spawn moment, create and launch it.</summary>
+    public IEnumerator<Wait> callNextArrows(int pos, int pos_arrow)
+    {
+        var section = loader!.getNoteData(pos);
+        var note = section.sectionNotes![pos_arrow];
+        float note_start_time = note.startTime / 1000f - time_move_arrow - 0.3f;
+        int note_arrow = note.arrow;
+        int note_length = (int)MathF.Floor(note.noteLength / 100f);
+        bool alt_anim = note.altAnim;
+        bool player = section.mustHitSection;
+
+        var used = DuplicateList(note_arrow, player);
+        if (used == null)
+        {
+            Log.Warning($"battle: note {pos}/{pos_arrow} has lane {note_arrow}; skipped");
+            yield break;
+        }
+        if (used.Contains(note_start_time)) yield break;
+        used.Add(note_start_time);
+
+        if (note_start_time <= song_progress - 3f)
+        {
+            // late: held back by one more travel time
+            while (!(note_start_time <= song_progress - 3f - time_move_arrow)) yield return Wait.EndOfFrame;
+        }
+        else
+        {
+            do yield return Wait.EndOfFrame;
+            while (!(note_start_time <= song_progress - 3f));
+        }
+
+        if (player) SpawnPlayerNote(pos, pos_arrow, section, note, note_arrow, note_length);
+        else SpawnOpponentNote(pos, pos_arrow, note_arrow, note_length, alt_anim);
+    }
+
+    void SpawnPlayerNote(int pos, int pos_arrow, SongNotes section, SectionNotes note, int lane, int note_length)
+    {
+        if (!combo_list.ContainsKey(pos))
+            combo_list[pos] = new Dictionary<string, int> { ["score"] = 0, ["notes"] = section.sectionNotes!.Count, ["count"] = 0, ["failed"] = 0 };
+        var template = arrows_pj_action[lane];
+        if (template == null || canvas_transform == null) { Log.Error($"battle: no player note template for lane {lane}"); return; }
+        var arrow = runtime.Instantiate(template, canvas_transform);
+        arrow.name = "pj_" + pos.ToString(Inv) + "/" + pos_arrow.ToString(Inv) + " - " + note.startTime.ToString(Inv);
+        var p = arrow.position;
+        arrow.position = new Vector3(p.X, (arrow.rect?.height ?? 0f) + runtime.screenHeight, 0);
+        var action = arrow.GetComponent<PjArrowAction>();
+        if (action != null)
+        {
+            action.section_notes = pos;
+            action.hit_time = note.startTime / 1000f;
+        }
+        DynamicArrows(lane)!.Add(arrow);
+        if (action != null) action.arrow_direction = (EnumClass.ArrowDirection)lane;
+        BattleStats.player_notes++;
+        if (note_length > 0)
+            addExtraToArrowReverse(arrow, arrows_action_main[lane], arrows_action_extra[lane], arrows_action_end[lane], note_length);
+        StartRoutine(moveArrowReverse(arrow), "moveArrowReverse");
+    }
+
+    void SpawnOpponentNote(int pos, int pos_arrow, int lane, int note_length, bool alt_anim)
+    {
+        var template = arrows_cpu_action[lane];
+        if (template == null || canvas_transform == null) { Log.Error($"battle: no opponent note template for lane {lane}"); return; }
+        var arrow = runtime.Instantiate(template, canvas_transform);
+        arrow.name = "cpu_" + pos.ToString(Inv) + "/" + pos_arrow.ToString(Inv);
+        var p = arrow.position;
+        arrow.position = new Vector3(p.X, 0, 0);
+        var action = arrow.GetComponent<CpuArrowAction>();
+        if (action != null)
+        {
+            action.arrow_static = arrows_cpu[lane];
+            action.arrow_alt_anim = alt_anim;
+            action.arrow_direction = (EnumClass.ArrowDirection)lane;
+        }
+        BattleStats.opponent_notes++;
+        if (note_length > 0)
+            addExtraToArrow(arrow, arrows_action_main[lane], arrows_cpu_action_extra[lane], arrows_cpu_action_end[lane], note_length);
+        StartRoutine(moveArrow(arrow), "moveArrow");
+    }
+
+    /// <summary>Waits for a player section's entry, then for its notes; awards the combo when none failed.</summary>
+    public IEnumerator<Wait> checkComboList(int pos)
+    {
+        while (!combo_list.ContainsKey(pos)) yield return Wait.ForSeconds(0.25);
+        var entry = combo_list[pos];
+        while (entry["failed"] == 0 && entry["count"] < entry["notes"]) yield return Wait.ForSeconds(0.25);
+        if (entry["failed"] != 0) yield break;
+        AddScore(pos, "");
+        if (note_combo != null && canvas_transform != null) runtime.Instantiate(note_combo, canvas_transform);
+        SetAnimation(bf, "SetCombo");
+        SetAnimation(gf, "SetCombo");
+        BattleStats.combos++;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Audio;
+using RiffRivals.Platform.Services;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Game;
+
+// Results, sharing, pause, restart and quit.
+public sealed partial class ManagementBattle
+{
+    /// <summary>After the last section: the week's next song, or the results panel with a possible new best.</summary>
+    public void ShowScore()
+    {
+        var app = ManagementApp.instance;
+        if (app == null) return;
+        var name = app.battle_name_selected ?? "";
+        app.battle_parameters.TryGetValue(name, out var parameters);
+        string current = parameters != null && parameters.TryGetValue("current", out var c) ? c : "";
+        bool over = !IsWeek(name) || current == "3";
+        if (over)
+        {
+            if (parameters != null) parameters["current"] = "1";
+            panel_score?.SetActive(true);
+            if (!app.songs_score.TryGetValue(name, out var best))
+            {
+                Log.Warning($"battle: no stored best for '{name}'");
+                best = 0;
+            }
+            if (best < app.total_points)
+            {
+                app.songs_score[name] = app.total_points;
+                panel_score?.Find("TextHighScore")?.SetActive(true);
+                panel_score?.GetComponent<AudioSource>()?.Play();
+                app.SetPlayerPrefData();
+            }
+            var label = panel_score?.Find("TextScoreNum")?.GetComponent<TextLabel>();
+            if (label != null) label.text = app.total_points.ToString(CultureInfo.InvariantCulture);
+            BattleStats.finished = true;
+            BattleStats.score = app.total_points;
+        }
+        else
+        {
+            if (!int.TryParse(current, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            {
+                Log.Error($"battle: week '{name}' has current '{current}'; starting it again");
+                n = 0;
+            }
+            parameters!["current"] = (n + 1).ToString(CultureInfo.InvariantCulture);
+            BattleStats.score = app.total_points;
+            LoadScene("Battles");
+        }
+        runtime.services.TryGet<IDevice>()?.Vibrate();
+    }
+
+    /// <summary>Hands the score text and the store link to the platform's share sheet.</summary>
+    public void ShareScore()
+    {
+        var app = ManagementApp.instance;
+        if (app == null) return;
+        var product = runtime.services.TryGet<IDevice>()?.productName ?? "";
+        var text = product + " - " + Localized("check_score") + ": " + Localized(app.battle_name_selected ?? "") + " "
+            + app.total_points.ToString(CultureInfo.InvariantCulture);
+        var sheet = runtime.services.TryGet<IShareSheet>();
+        if (sheet == null)
+        {
+            Log.Warning("share: no share sheet on this platform");
+            return;
+        }
+        sheet.Share(text, app.GetShareURL());
+    }
+
+    // The back key: pause or unpause, never over the game-over panel or the countdown.
+    void PauseChecks()
+    {
+        if (!runtime.input.GetKeyDown(Key.Escape)) return;
+        if (panel_game_over != null && panel_game_over.activeInHierarchy) return;
+        if (readySetGo != null && readySetGo.Exists) return;
+        if (panel_pause != null && panel_pause.activeInHierarchy) HidePause();
+        else if (runtime.timeScale == 1f) ShowPause();
+    }
+
+    public void ShowPause()
+    {
+        if (panel_game_over != null && panel_game_over.activeInHierarchy) return;
+        if (readySetGo != null && readySetGo.Exists) return;
+        if (runtime.timeScale != 1f) return;
+        runtime.timeScale = 0f;
+        background?.GetComponent<AudioSource>()?.Pause();
+        panel_pause?.SetActive(true);
+    }
+
+    public void HidePause()
+    {
+        panel_pause?.SetActive(false);
+        runtime.timeScale = 1f;
+        background?.GetComponent<AudioSource>()?.UnPause();
+    }
+
+    /// <summary>Replays the battle from its first song with score 0.</summary>
+    public void Restart()
+    {
+        runtime.timeScale = 1f;
+        ResetRun();
+        LoadScene("Battles");
+    }
+
+    /// <summary>Back to the menu with score 0.</summary>
+    public void Quit()
+    {
+        runtime.timeScale = 1f;
+        ResetRun();
+        if (runtime.sceneDefinitions.ContainsKey("Menu")) LoadScene("Menu");
+        else
+        {
+            Log.Warning("quit: no scene \"Menu\"; going to \"Loading\"");
+            LoadScene("Loading");
+        }
+    }
+
+    static void ResetRun()
+    {
+        var app = ManagementApp.instance;
+        if (app == null) return;
+        app.total_points = 0;
+        if (app.battle_name_selected != null && app.battle_parameters.TryGetValue(app.battle_name_selected, out var p))
+            p["current"] = "1";
+    }
+
+    void LoadScene(string name)
+    {
+        if (runtime.sceneDefinitions.ContainsKey(name)) runtime.LoadScene(name);
+        else Log.Error($"battle: no scene \"{name}\"");
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using RiffRivals.Platform;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Game;
+
+// Arrow travel, hold trails and misses.
+public sealed partial class ManagementBattle
+{
+    /// <summary>Layout units between two trail pieces.</summary>
+    public const float trail_spacing = 47f;
+
+    /// <summary>An opponent note's trail: pieces below the head.</summary>
+    public void addExtraToArrow(SceneObject arrow, SceneObject? main, SceneObject? extra, SceneObject? end, int note_length)
+        => AddTrail(arrow, main, extra, end, note_length, -1f);
+
+    /// <summary>A player note's trail: pieces above the head.</summary>
+    public void addExtraToArrowReverse(SceneObject arrow, SceneObject? main, SceneObject? extra, SceneObject? end, int note_length)
+        => AddTrail(arrow, main, extra, end, note_length, +1f);
+
+    // Children afterwards: end piece, middle pieces (farthest first), the template's own children, main piece last.
+    void AddTrail(SceneObject arrow, SceneObject? main, SceneObject? extra, SceneObject? end, int n, float direction)
+    {
+        if (main == null || end == null || (n > 1 && extra == null))
+        {
+            Log.Error($"battle: trail templates missing for {arrow.name}; no trail");
+            return;
+        }
+        runtime.Instantiate(main, arrow);
+        for (int i = 0; i < n; i++)
+        {
+            var piece = runtime.Instantiate(i == n - 1 ? end : extra!, arrow);
+            piece.SetAsFirstSibling();
+            if (i > 0 && piece.rect != null) piece.rect.anchoredPosition += new Vector2(0, direction * trail_spacing * i);
+        }
+    }
+
+    /// <summary>Moves a player note down one step per step period; a note that leaves the screen unjudged is a miss.</summary>
+    public IEnumerator<Wait> moveArrowReverse(SceneObject arrow)
+    {
+        var action = arrow.GetComponent<PjArrowAction>();
+        var image = arrow.GetComponent<UIImage>();
+        float height = arrow.rect?.height ?? 0f;
+        while (arrow.Exists)
+        {
+            if (arrow.position.Y > -runtime.screenHeight) yield return Wait.ForSeconds(time_next_loop);
+            else
+            {
+                runtime.Destroy(arrow);
+                yield break;
+            }
+            if (!arrow.Exists) yield break;
+            var p = arrow.position;
+            arrow.position = new Vector3(p.X, p.Y - time_repetitions, 0);
+            if (arrow.position.Y < -height && image != null && image.enabled) Miss(arrow, action, image);
+        }
+    }
+
+    void Miss(SceneObject arrow, PjArrowAction? action, UIImage image)
+    {
+        image.enabled = false;
+        if (action != null) action.is_selectable = false;
+        if (note_shit != null && canvas_transform != null) runtime.Instantiate(note_shit, canvas_transform);
+        AddScore(action?.section_notes ?? 0, "shit");
+        SetHealth("shit");
+        SetAnimation(gf, "SetShit");
+        SetAnimation(bf, BadTrigger(action?.arrow_direction ?? EnumClass.ArrowDirection.Left));
+        BattleStats.Count("miss");
+        var transparent = runtime.resources.Load<Material>("Materials/TransparencyUI");
+        for (int i = arrow.childCount - 2; i >= 0; i--)
+        {
+            var piece = arrow.GetChild(i).GetComponent<UIImage>();
+            if (piece != null) piece.material = transparent;
+        }
+    }
+
+    /// <summary>The player character's miss trigger of a lane.</summary>
+    public static string BadTrigger(EnumClass.ArrowDirection lane) => lane switch
+    {
+        EnumClass.ArrowDirection.Left => "SetLeftBad",
+        EnumClass.ArrowDirection.Down => "SetDownBad",
+        EnumClass.ArrowDirection.Up => "SetUpBad",
+        _ => "SetRightBad",
+    };
+
+    /// <summary>Moves an opponent note up one step per step period until it is far above the screen.</summary>
+    public IEnumerator<Wait> moveArrow(SceneObject arrow)
+    {
+        while (arrow.Exists)
+        {
+            if (arrow.position.Y < 4f * runtime.screenHeight) yield return Wait.ForSeconds(time_next_loop);
+            else
+            {
+                runtime.Destroy(arrow);
+                yield break;
+            }
+            if (!arrow.Exists) yield break;
+            var p = arrow.position;
+            arrow.position = new Vector3(p.X, p.Y + time_repetitions, 0);
+        }
+    }
+
+    public void DeactivateOffScreenArrows(List<SceneObject> dynamic_arrows)
+    {
+        foreach (var arrow in dynamic_arrows) DeactivateOffScreenArrow(arrow);
+    }
+
+    /// <summary>Retires a player note below the bottom edge, judged or not; its section loses its combo.</summary>
+    public void DeactivateOffScreenArrow(SceneObject dynamic_arrow)
+    {
+        if (!dynamic_arrow.Exists) return;
+        if (!(dynamic_arrow.position.Y < -(dynamic_arrow.rect?.height ?? 0f))) return;
+        var image = dynamic_arrow.GetComponent<UIImage>();
+        if (image != null) image.enabled = false;
+        var action = dynamic_arrow.GetComponent<PjArrowAction>();
+        if (action != null) action.is_selectable = false;
+        AddScore(action?.section_notes ?? 0, "shit");
+    }
+}

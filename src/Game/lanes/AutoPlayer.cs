@@ -1,0 +1,112 @@
+using RiffRivals.Platform;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Game;
+
+/// <summary>
+/// Plays the player's lanes through the keys a person would use: presses a lane's key so that
+/// the receptor judges the lane's lowest active note at its nearest position, and keeps the key
+/// down while a trail is being collected.
+/// </summary>
+/// <remarks>
+/// Input fed during frame N's frame step is latched at the start of frame N+1, and the receptor
+/// then judges the position the note took in frame N's routines: one step lower than what is
+/// seen now (notes move in the routines, after the frame steps). So the key goes down now when
+/// that next position lies within half a step of the receptor.
+/// </remarks>
+public sealed class AutoPlayer : Component
+{
+    static readonly Key[] keys = { Key.Left, Key.Down, Key.Up, Key.Right };
+
+    readonly bool[] holding = new bool[4];
+    readonly bool[] regrab = new bool[4];
+    readonly long[] pressFrame = { long.MinValue / 2, long.MinValue / 2, long.MinValue / 2, long.MinValue / 2 };
+    readonly SceneObject?[] lastPressed = new SceneObject?[4];
+    // entries before these are judged, missed or gone for good
+    readonly int[] cursor = new int[4];
+    ManagementBattle? battle;
+
+    /// <summary>Presses made, for the run report.</summary>
+    public int presses;
+
+    protected override void Update()
+    {
+        var b = ManagementBattle.instance;
+        if (b == null || runtime.timeScale == 0f) return;
+        if (!ReferenceEquals(b, battle)) Reset(b);
+        var input = runtime.input;
+        long frame = runtime.FrameCount;
+        float step = b.time_repetitions;
+        bool moves = runtime.timeScale * runtime.unscaledDeltaTime >= b.time_next_loop;
+
+        for (int lane = 0; lane < 4; lane++)
+        {
+            var key = keys[lane];
+            var receptor = b.arrows_pj.TryGetValue(lane, out var r) ? r : null;
+            var pj = receptor?.GetComponent<PjArrow>();
+            if (receptor == null || pj == null) continue;
+
+            if (regrab[lane])
+            {
+                input.FeedKey(key, true);
+                regrab[lane] = false;
+            }
+            // the judgement of a press lands one frame after it was fed; only then can the hold be seen
+            if (holding[lane] && frame >= pressFrame[lane] + 2 && !pj.checking_extra)
+            {
+                input.FeedKey(key, false);
+                holding[lane] = false;
+            }
+
+            var note = LowestActive(b.DynamicArrows(lane)!, ref cursor[lane]);
+            if (note == null || ReferenceEquals(note, lastPressed[lane])) continue;
+            float next = note.position.Y - (moves ? step : 0f);
+            if (!(MathF.Abs(next - receptor.position.Y) <= step * 0.5f)) continue;
+            // during a hold the receptor takes notes in its sick window by itself
+            if (pj.checking_extra && holding[lane]) continue;
+
+            lastPressed[lane] = note;
+            pressFrame[lane] = frame;
+            presses++;
+            bool trail = note.childCount > 0;
+            if (holding[lane])
+            {
+                // a key that is down must come up to go down again
+                input.FeedKey(key, false);
+                input.FeedTap(key);
+                regrab[lane] = trail;
+            }
+            else if (trail) input.FeedKey(key, true);
+            else input.FeedTap(key);
+            holding[lane] = trail;
+        }
+    }
+
+    void Reset(ManagementBattle b)
+    {
+        battle = b;
+        for (int i = 0; i < 4; i++)
+        {
+            if (holding[i]) runtime.input.FeedKey(keys[i], false);
+            holding[i] = regrab[i] = false;
+            pressFrame[i] = long.MinValue / 2;
+            lastPressed[i] = null;
+            cursor[i] = 0;
+        }
+    }
+
+    static SceneObject? LowestActive(List<SceneObject> list, ref int start)
+    {
+        bool prefix = true;
+        for (int i = start; i < list.Count; i++)
+        {
+            var note = list[i];
+            bool done = !note.Exists || note.GetComponent<PjArrowAction>() is not { is_selectable: true };
+            if (!done && note.GetComponent<UIImage>() is { enabled: true }) return note;
+            // a hold note with its head taken is still selectable: skipped, but not for good
+            if (prefix && done) start = i + 1;
+            else prefix = false;
+        }
+        return null;
+    }
+}

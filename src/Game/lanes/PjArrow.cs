@@ -1,0 +1,240 @@
+using RiffRivals.Platform;
+using RiffRivals.Platform.Animation;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Game;
+
+/// <summary>
+/// A player receptor: judges its lane's lowest active note on a key press or an armed press,
+/// grades it by distance, and runs the hold of a note with a trail.
+/// </summary>
+public sealed class PjArrow : Component
+{
+    public float time_collision_offset_sick;
+    public float time_collision_offset_good;
+    public float time_collision_offset_bad;
+    public EnumClass.ArrowDirection arrow_direction;
+    public Key arrow_keycode;
+    public AnimatorOverride? arrow_sick_animation;
+    public AnimatorOverride? arrow_hold_animation;
+    public AnimatorOverride? arrow_good_animation;
+    public AnimatorOverride? arrow_bad_animation;
+    public Sprite? original_sprite;
+    /// <summary>Armed press, set by the scene (a touch on the receptor); cleared by a judgement.</summary>
+    public bool button_pressed;
+    public bool checking_extra;
+
+    UIImage? image;
+    AnimationController? controller;
+
+    /// <summary>Window factors (sick, good, bad) in steps, by difficulty value.</summary>
+    public static (int sick, int good, int bad)? WindowSteps(float difficulty) =>
+        difficulty == 0.5f ? (4, 10, 16) : difficulty == 1f ? (3, 8, 13) : difficulty == 2f ? (2, 7, 12) : null;
+
+    protected override void Start()
+    {
+        image = GetComponent<UIImage>();
+        controller = GetComponent<AnimationController>();
+        var steps = WindowSteps(ManagementApp.instance?.battle_difficulty_selected ?? 0f);
+        if (steps is var (sick, good, bad))
+        {
+            float step = ManagementBattle.instance?.time_repetitions ?? 0f;
+            time_collision_offset_sick = sick * step;
+            time_collision_offset_good = good * step;
+            time_collision_offset_bad = bad * step;
+        }
+        original_sprite = image?.sprite;
+    }
+
+    public static Key LaneKey(EnumClass.ArrowDirection lane) => lane switch
+    {
+        EnumClass.ArrowDirection.Left => Key.Left,
+        EnumClass.ArrowDirection.Down => Key.Down,
+        EnumClass.ArrowDirection.Up => Key.Up,
+        _ => Key.Right,
+    };
+
+    protected override void Update()
+    {
+        if (!(runtime.input.GetKeyDown(LaneKey(arrow_direction)) || button_pressed || checking_extra)) return;
+        var list = ManagementBattle.instance?.DynamicArrows((int)arrow_direction);
+        if (list != null) ArrowSelected(list);
+    }
+
+    /// <summary>Judges the lane once: the lowest active note decides.</summary>
+    public void ArrowSelected(List<SceneObject> dynamic_arrows)
+    {
+        float receptor = sceneObject.position.Y;
+        foreach (var note in dynamic_arrows)
+        {
+            if (!note.Exists) continue;
+            var action = note.GetComponent<PjArrowAction>();
+            if (action == null || !action.is_selectable) continue;
+            var head = note.GetComponent<UIImage>();
+            if (head == null || !head.enabled) continue;
+            float y = note.position.Y;
+            float distance = MathF.Abs(receptor - y);
+            if (distance <= time_collision_offset_sick)
+            {
+                Log.Info(note.name);
+                ArrowSelectedEffects(note, "sick");
+                return;
+            }
+            if (distance <= time_collision_offset_good && !checking_extra)
+            {
+                ArrowSelectedEffects(note, "good");
+                return;
+            }
+            if (distance <= time_collision_offset_bad && !checking_extra)
+            {
+                ArrowSelectedEffects(note, "bad");
+                return;
+            }
+            if (receptor > y && !checking_extra)
+            {
+                Shit(action);
+                return;
+            }
+        }
+    }
+
+    // A press on a note long gone past: the note stays as it is and can still be missed.
+    void Shit(PjArrowAction action)
+    {
+        var battle = ManagementBattle.instance!;
+        button_pressed = false;
+        if (battle.note_shit != null && battle.canvas_transform != null) runtime.Instantiate(battle.note_shit, battle.canvas_transform);
+        if (controller != null) controller.runtimeAnimatorController = arrow_bad_animation;
+        battle.AddScore(action.section_notes, "shit");
+        battle.SetHealth("shit");
+        ManagementBattle.SetAnimation(battle.gf, "SetShit");
+        ManagementBattle.SetAnimation(battle.bf, ManagementBattle.BadTrigger(arrow_direction));
+        BattleStats.Count("shit");
+    }
+
+    /// <summary>Carries out a "sick", "good" or "bad" judgement; a note with a trail starts its hold.</summary>
+    public void ArrowSelectedEffects(SceneObject dynamic_arrow, string effect_selected)
+    {
+        var battle = ManagementBattle.instance!;
+        var action = dynamic_arrow.GetComponent<PjArrowAction>();
+        var head = dynamic_arrow.GetComponent<UIImage>();
+        bool trail = dynamic_arrow.childCount > 0;
+        if (head != null) head.enabled = false;
+        if (!trail && action != null) action.is_selectable = false;
+
+        if (controller != null)
+        {
+            controller.Rebind();
+            controller.runtimeAnimatorController = effect_selected switch
+            {
+                "sick" => arrow_sick_animation,
+                "good" => arrow_good_animation,
+                _ => arrow_bad_animation,
+            };
+        }
+        var popup = effect_selected switch
+        {
+            "sick" => battle.note_sick,
+            "good" => battle.note_good,
+            _ => battle.note_bad,
+        };
+        if (popup != null && battle.canvas_transform != null) runtime.Instantiate(popup, battle.canvas_transform);
+
+        battle.AddScore(action?.section_notes ?? 0, effect_selected);
+        battle.SetHealth(effect_selected);
+        ManagementBattle.SetAnimation(battle.bf, GoodTrigger(arrow_direction));
+        BattleStats.Count(effect_selected);
+        if (action != null) BattleStats.Timing(battle.song_progress - 3f, action.hit_time);
+
+        if (trail)
+        {
+            checking_extra = true;
+            var main = dynamic_arrow.GetChild(dynamic_arrow.childCount - 1).GetComponent<UIImage>();
+            if (main != null) main.enabled = false;
+            ManagementBattle.SetAnimation(battle.bf, "SetExtra", true);
+            StartRoutine(ArrowSelectedExtra(dynamic_arrow), "ArrowSelectedExtra");
+        }
+        else if (!checking_extra) button_pressed = false;
+    }
+
+    public static string GoodTrigger(EnumClass.ArrowDirection lane) => lane switch
+    {
+        EnumClass.ArrowDirection.Left => "SetLeftGood",
+        EnumClass.ArrowDirection.Down => "SetDownGood",
+        EnumClass.ArrowDirection.Up => "SetUpGood",
+        _ => "SetRightGood",
+    };
+
+    bool Held => runtime.input.GetKey(arrow_keycode) || button_pressed;
+
+    /// <summary>The hold: trail pieces in the hold window score while held; the end piece ends it.</summary>
+    public IEnumerator<Wait> ArrowSelectedExtra(SceneObject dynamic_arrow)
+    {
+        var battle = ManagementBattle.instance!;
+        var action = dynamic_arrow.GetComponent<PjArrowAction>();
+        bool extra_notes_transparent = false;
+        if (controller != null) controller.runtimeAnimatorController = arrow_hold_animation;
+        if (action != null && action.is_selectable)
+        {
+            yield return Wait.EndOfFrame;
+            while (dynamic_arrow.Exists)
+            {
+                float receptor = sceneObject.position.Y;
+                float below = (sceneObject.rect?.height ?? 0f) * 0.5f * (runtime.screenHeight / 1080f);
+                for (int i = dynamic_arrow.childCount - 2; i >= 0; i--)
+                {
+                    var piece = dynamic_arrow.GetChild(i).GetComponent<UIImage>();
+                    if (piece == null || !piece.enabled) continue;
+                    bool held = Held;
+                    float y = piece.sceneObject.position.Y;
+                    if (receptor - below <= y && y <= receptor + time_collision_offset_sick)
+                    {
+                        if (held)
+                        {
+                            piece.enabled = false;
+                            battle.AddScore(0, "extra");
+                            BattleStats.Count("extra");
+                        }
+                        else if (!extra_notes_transparent)
+                        {
+                            extra_notes_transparent = true;
+                            if (controller != null) controller.runtimeAnimatorController = null;
+                            SetMaterial(dynamic_arrow, i, runtime.resources.Load<Material>("Materials/TransparencyUI"));
+                        }
+                        if (i == 0)
+                        {
+                            button_pressed = false;
+                            checking_extra = false;
+                            action.is_selectable = false;
+                            break;
+                        }
+                    }
+                    if (extra_notes_transparent && held)
+                    {
+                        extra_notes_transparent = false;
+                        if (controller != null) controller.runtimeAnimatorController = arrow_hold_animation;
+                        SetMaterial(dynamic_arrow, i, null);
+                    }
+                }
+                if (!action.is_selectable) break;
+                yield return Wait.EndOfFrame;
+            }
+        }
+        button_pressed = false;
+        checking_extra = false;
+        ManagementBattle.SetAnimation(battle.bf, "SetExtra", false);
+        if (controller != null) controller.runtimeAnimatorController = null;
+        if (image != null) image.sprite = original_sprite;
+        yield return Wait.NextFrame;
+    }
+
+    // Pieces from..0 of a trail get a material (null: their own look back).
+    static void SetMaterial(SceneObject arrow, int from, Material? material)
+    {
+        for (int j = from; j >= 0; j--)
+        {
+            var img = arrow.GetChild(j).GetComponent<UIImage>();
+            if (img != null) img.material = material;
+        }
+    }
+}
