@@ -33,7 +33,8 @@ public static class BattleScene
     public static IEnumerable<float> Prepare(Runtime rt)
     {
         var clips = new List<SoundClip>();
-        foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
+        if (GameBoot.Options.renderMusic)
+            foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
         var tasks = clips.Select(c => c.PrepareAsync()).ToArray();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -42,7 +43,7 @@ public static class BattleScene
             // songs take most of the time: count finished clips and let time fill in between
             float done = tasks.Count(t => t.IsCompleted) / (float)tasks.Length;
             float elapsed = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
-            yield return Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length))));
+            yield return Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length + 1))));
         }
         foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
         // build the templates now rather than in the first frames of the song
@@ -85,8 +86,12 @@ public static class BattleScene
         battle.canvas_transform = notes;
 
         // receptors at the hit lines the step model gives for this difficulty
-        float playerY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: false) / rt.canvasScale;
-        float cpuY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: true) / rt.canvasScale;
+        // A note spawns up to one frame after its moment (half a frame on average), so the
+        // receptors sit half a step before the line of the exact moment: hits land within a
+        // frame either side of the hit time instead of up to one frame late.
+        float halfStep = 0.5f * ManagementBattle.StepDistance(difficulty, rt.screenHeight, NoteHeight);
+        float playerY = (ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: false) + halfStep) / rt.canvasScale;
+        float cpuY = (ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: true) - halfStep) / rt.canvasScale;
         var a = battle.arrows;
         var receptorBases = Enumerable.Range(0, 4).Select(Controllers.ReceptorBase).ToArray();
         for (int lane = 0; lane < 4; lane++)
@@ -233,7 +238,7 @@ public static class BattleScene
         var root = Ui.Full(name, parent);
         Ui.Image(root, Look.Shade, raycast: true);
         var box = Ui.Node("Box", root, Ui.Center, Vector2.Zero, size, Ui.Center);
-        Ui.Image(box, TitleArt.Panel);
+        Ui.Image(box, TitleArt.PanelSized(size.X, size.Y));
         root.SetActive(false);
         return root;
     }

@@ -49,9 +49,10 @@ public sealed class AnimationController : Component, IFrameSystemMember
 
     protected internal override void OnCloned()
     {
-        floats = new(floats); bools = new(bools); triggers = new(triggers);
-        current = null; entered = false; stateTime = 0;
+        floats = new(); bools = new(); triggers = new();
         if (assetOrOverride is AnimatorOverride o) assetOrOverride = o.Copy();
+        // a copy starts from the asset's initial state, as a freshly loaded object does
+        ResetState();
     }
 
     void ResetState()
