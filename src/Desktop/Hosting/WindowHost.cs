@@ -49,7 +49,11 @@ public sealed class WindowHost
         // the device needs a second or two before it plays: open it long before the first song
         Raylib.InitAudioDevice();
         IAudioOutput output;
-        if (Raylib.IsAudioDeviceReady()) output = audio = new RaylibAudioOutput();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            output = audio = new RaylibAudioOutput();
+            Log.Info("audio: sound device ready");
+        }
         else
         {
             Log.Warning("audio: no sound device; playing silently");
