@@ -220,7 +220,7 @@ public static class BattleScene
         var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, 18), new Vector2(900, 44));
         battle.text_song = Ui.Text(title, "", 32, TextAlign.Left, Color.Rgb(0xffe45f));
 
-        var pause = Ui.Node("PauseButton", hud, Ui.Top, new Vector2(0, -24), new Vector2(90, 90));
+        var pause = Ui.Node("PauseButton", hud, Ui.Top, new Vector2(0, -14), new Vector2(72, 72));
         Ui.Image(pause, Look.PauseIcon, raycast: true);
         pause.AddComponent<Button>().AddListener(() => battle.ShowPause());
 
