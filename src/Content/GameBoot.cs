@@ -1,5 +1,6 @@
+using RiffRivals.Content.Scenes;
+using RiffRivals.Game;
 using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content;
 
@@ -14,33 +15,27 @@ public static class GameBoot
     public static void Start(Runtime rt, BootOptions options)
     {
         Options = options;
-        rt.RegisterScene(new SceneDefinition("Loading", BuildLoading));
+        rt.RegisterScene(new SceneDefinition("Loading", LoadingScene.Build));
+        ManagementApp.OnBeforeSceneLoadRuntimeMethod();
         rt.StartWith("Loading");
     }
 
-    static void BuildLoading(Runtime rt)
+    /// <summary>Leaves for the battle of the current selection.</summary>
+    public static void GoToBattle(Runtime rt)
     {
-        var canvas = rt.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var r = canvas.AddComponent<LayoutRect>();
-        r.anchorMin = new(0, 0); r.anchorMax = new(1, 1); r.sizeDelta = new(0, 0);
-        var bg = new SceneObject("Background");
-        var br = bg.AddComponent<LayoutRect>(); br.anchorMin = new(0, 0); br.anchorMax = new(1, 1); br.sizeDelta = new(0, 0);
-        var img = bg.AddComponent<UIImage>();
-        img.sprite = new Sprite("bg", new VectorDrawing(16, 9).Rect(0, 0, 16, 9, Paint.Linear(Color.Rgb(0x2a1050), Color.Rgb(0x0b0620), new(0, 0), new(0, 9))));
-        bg.SetParent(canvas);
-        var title = new SceneObject("Title");
-        var tr = title.AddComponent<LayoutRect>(); tr.sizeDelta = new(1200, 160); tr.anchoredPosition = new(0, 300);
-        var t = title.AddComponent<TextLabel>(); t.text = "Riff Rivals"; t.fontSize = 120;
-        title.SetParent(canvas);
+        var app = ManagementApp.instance!;
+        Log.Info($"battle selected: {app.battle_name_selected} at {app.battle_difficulty_selected.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        if (rt.sceneDefinitions.ContainsKey("LoadingBattles")) rt.LoadScene("LoadingBattles");
+        else if (rt.sceneDefinitions.ContainsKey("Battles")) rt.LoadScene("Battles");
+        else Log.Warning("no battle scene is available yet");
     }
 
-    /// <summary>Facts for the run report (scene-independent).</summary>
+    /// <summary>Facts for the run report.</summary>
     public static Dictionary<string, object?> ReportFacts(Runtime rt) => new()
     {
-        ["language_code"] = "",
-        ["installer_name"] = "",
-        ["services_allow"] = true,
-        ["play_time"] = 0.0,
+        ["language_code"] = LocalizationManager.instance?.language_code ?? "",
+        ["installer_name"] = ManagementApp.installer_name,
+        ["services_allow"] = ServicesScript.services_allow,
+        ["play_time"] = ManagementApp.play_time,
     };
 }

@@ -1,1 +1,71 @@
-System.Console.WriteLine("Riff Rivals");
+using RiffRivals.Desktop.Hosting;
+using RiffRivals.Platform;
+
+namespace RiffRivals.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions o;
+        try { o = OptionParser.Parse(args); }
+        catch (OptionsException e)
+        {
+            Console.Error.WriteLine($"riff rivals: {e.Message}");
+            Console.Error.WriteLine("run with --help to see the options");
+            return 2;
+        }
+        if (o.Help) { Console.Out.Write(OptionParser.HelpText()); return 0; }
+        if (o.Headless && o.ScreenshotPath != null)
+        {
+            Console.Error.WriteLine("riff rivals: --screenshot needs the window; it cannot be used with --headless");
+            return 2;
+        }
+
+        var userData = Path.GetFullPath(o.UserData ?? GameSetup.DefaultUserData());
+        var sinks = new List<Log.FileSink>();
+        try
+        {
+            Directory.CreateDirectory(userData);
+            sinks.Add(new Log.FileSink(Path.Combine(userData, "logs", "riffrivals.log")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"riff rivals: cannot use the user data folder {userData}: {e.Message}");
+            return 2;
+        }
+        if (o.LogPath != null)
+        {
+            try { sinks.Add(new Log.FileSink(o.LogPath)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"riff rivals: cannot write the log file {o.LogPath}: {e.Message}");
+                return 2;
+            }
+        }
+        foreach (var s in sinks) Log.AddSink(s.Write);
+        Log.AddSink((level, message) => { if (level == LogLevel.Error) Console.Error.WriteLine("ERROR " + message); });
+
+        int code = 0;
+        var report = new RunReport();
+        var dataFolder = o.DataFolder ?? GameSetup.DefaultDataFolder();
+        var rt = GameSetup.CreateRuntime(o, userData, dataFolder, launchOpener: !o.Headless);
+        try
+        {
+            if (o.Headless) HeadlessHost.Run(rt, o, report);
+            else code = new WindowHost(rt, o, report).Run(dataFolder);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"desktop: the game stopped: {e}");
+            code = 1;
+        }
+        finally
+        {
+            if (o.ReportPath != null) report.Write(o.ReportPath, rt);
+            Log.Info($"desktop: exit {code} after {report.Frames} frames");
+            foreach (var s in sinks) s.Dispose();
+        }
+        return code;
+    }
+}

@@ -46,6 +46,9 @@ public sealed class RoutineScheduler
 
     public int Count => routines.Count;
 
+    // Frames of exactly 1/60 s add up with rounding error; a wait of 0.1 s must still end after 6 of them.
+    const double Epsilon = 1e-9;
+
     public Routine Start(IEnumerator<Wait> body, Component? owner, string name)
     {
         var r = new Routine(body, owner, name);
@@ -93,8 +96,8 @@ public sealed class RoutineScheduler
             bool due = r.wait.Kind switch
             {
                 WaitKind.NextFrame => true,
-                WaitKind.GameSeconds => runtime.gameTime >= r.target,
-                WaitKind.RealSeconds => runtime.realTime >= r.target,
+                WaitKind.GameSeconds => runtime.gameTime + Epsilon >= r.target,
+                WaitKind.RealSeconds => runtime.realTime + Epsilon >= r.target,
                 _ => false,
             };
             if (!due) continue;

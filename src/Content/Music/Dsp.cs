@@ -1,0 +1,229 @@
+using System.Runtime.CompilerServices;
+
+namespace RiffRivals.Content.Music;
+
+/// <summary>Oscillators, envelopes and filters working on whole buffers, so the inner loops stay tight.</summary>
+internal static class Dsp
+{
+    public const float Sr = Synthesizer.SampleRate;
+    private const int TableBits = 11;
+    private const int TableSize = 1 << TableBits;
+    private static readonly float[] SineTable = BuildSine();
+
+    private static float[] BuildSine()
+    {
+        var t = new float[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++) t[i] = MathF.Sin(2f * MathF.PI * i / TableSize);
+        return t;
+    }
+
+    /// <summary>sin(2π·phase) for phase in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Sin01(float phase)
+    {
+        float x = phase * TableSize;
+        int i = (int)x;
+        float f = x - i;
+        i &= TableSize - 1;
+        float a = SineTable[i];
+        return a + (SineTable[i + 1] - a) * f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Wrap(float p) => p - (int)p;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Blep(float t, float dt)
+    {
+        if (t < dt) { t /= dt; return t + t - t * t - 1f; }
+        if (t > 1f - dt) { t = (t - 1f) / dt; return t * t + t + t + 1f; }
+        return 0f;
+    }
+
+    /// <summary>Adds gain × wave into dst; inc holds the per-sample phase increment (cycles).</summary>
+    public static void Oscillator(Span<float> dst, ReadOnlySpan<float> inc, Wave wave, float gain, float phase, float fmIndex = 0, float fmRatio = 1, uint seed = 1)
+    {
+        int n = dst.Length;
+        switch (wave)
+        {
+            case Wave.Sine:
+                for (int i = 0; i < n; i++) { dst[i] += gain * Sin01(phase); phase = Wrap(phase + inc[i]); }
+                break;
+            case Wave.Saw:
+                for (int i = 0; i < n; i++)
+                {
+                    float dt = inc[i];
+                    dst[i] += gain * (2f * phase - 1f - Blep(phase, dt));
+                    phase = Wrap(phase + dt);
+                }
+                break;
+            case Wave.Square:
+            case Wave.Pulse:
+                {
+                    float pw = wave == Wave.Square ? 0.5f : 0.25f;
+                    for (int i = 0; i < n; i++)
+                    {
+                        float dt = inc[i];
+                        float v = phase < pw ? 1f : -1f;
+                        v += Blep(phase, dt) - Blep(Wrap(phase + 1f - pw), dt);
+                        dst[i] += gain * v;
+                        phase = Wrap(phase + dt);
+                    }
+                    break;
+                }
+            case Wave.Triangle:
+                for (int i = 0; i < n; i++) { dst[i] += gain * (4f * MathF.Abs(phase - 0.5f) - 1f); phase = Wrap(phase + inc[i]); }
+                break;
+            case Wave.ChipSquare:
+            case Wave.ChipPulse:
+                {
+                    float pw = wave == Wave.ChipSquare ? 0.5f : 0.25f;
+                    for (int i = 0; i < n; i++) { dst[i] += phase < pw ? gain : -gain; phase = Wrap(phase + inc[i]); }
+                    break;
+                }
+            case Wave.ChipTriangle:
+                for (int i = 0; i < n; i++)
+                {
+                    float tri = 4f * MathF.Abs(phase - 0.5f) - 1f;
+                    dst[i] += gain * (MathF.Round(tri * 7.5f) / 7.5f);
+                    phase = Wrap(phase + inc[i]);
+                }
+                break;
+            case Wave.Organ:
+                {
+                    // drawbars 8', 4', 2 2/3', 2'
+                    float p2 = phase, p3 = phase, p4 = phase;
+                    for (int i = 0; i < n; i++)
+                    {
+                        float d = inc[i];
+                        dst[i] += gain * (0.5f * Sin01(phase) + 0.3f * Sin01(p2) + 0.18f * Sin01(p3) + 0.14f * Sin01(p4));
+                        phase = Wrap(phase + d); p2 = Wrap(p2 + 2f * d); p3 = Wrap(p3 + 3f * d); p4 = Wrap(p4 + 4f * d);
+                    }
+                    break;
+                }
+            case Wave.Bell:
+                {
+                    float mp = 0f;
+                    float k = MathF.Exp(-1f / (0.35f * Sr)); // the brightness dies away faster than the tone
+                    float idx = fmIndex;
+                    for (int i = 0; i < n; i++)
+                    {
+                        float d = inc[i];
+                        float m = idx * Sin01(mp);
+                        dst[i] += gain * Sin01(Wrap(phase + m * 0.159f + 8f));
+                        phase = Wrap(phase + d); mp = Wrap(mp + d * fmRatio); idx *= k;
+                    }
+                    break;
+                }
+            case Wave.Noise:
+                {
+                    uint s = seed | 1;
+                    for (int i = 0; i < n; i++) { dst[i] += gain * NextNoise(ref s); }
+                    break;
+                }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float NextNoise(ref uint s)
+    {
+        s ^= s << 13; s ^= s >> 17; s ^= s << 5;
+        return (int)s * (1f / int.MaxValue);
+    }
+
+    /// <summary>Phase increments of a note with delayed vibrato.</summary>
+    public static void Increments(Span<float> inc, float freq, float vibRate, float vibDepthSemis, float vibDelay)
+    {
+        float baseInc = freq / Sr;
+        if (vibDepthSemis <= 0f) { inc.Fill(baseInc); return; }
+        int delay = (int)(vibDelay * Sr);
+        int n = inc.Length;
+        int flat = Math.Min(delay, n);
+        inc[..flat].Fill(baseInc);
+        float lfo = 0f, lfoInc = vibRate / Sr;
+        float rampLen = 0.15f * Sr;
+        for (int i = flat; i < n; i++)
+        {
+            float depth = vibDepthSemis * MathF.Min(1f, (i - flat) / rampLen);
+            // 2^(x/12) ≈ 1 + 0.0578 x for the small depths used here
+            inc[i] = baseInc * (1f + 0.05776f * depth * Sin01(lfo));
+            lfo = Wrap(lfo + lfoInc);
+        }
+    }
+
+    /// <summary>Multiplies by an ADSR: gate samples of attack/decay/sustain, then the release to silence.</summary>
+    public static void Adsr(Span<float> buf, int gate, float attack, float decay, float sustain, float release)
+    {
+        int n = buf.Length;
+        int a = Math.Max(1, (int)(attack * Sr));
+        int d = Math.Max(1, (int)(decay * Sr));
+        float level = 0f;
+        int i = 0;
+        int end = Math.Min(gate, n);
+        for (; i < end; i++)
+        {
+            if (i < a) level = (float)i / a;
+            else if (i < a + d) level = 1f - (1f - sustain) * ((float)(i - a) / d);
+            else level = sustain;
+            buf[i] *= level;
+        }
+        // exponential-looking decay below sustain when sustain is 0 (bells, plucks)
+        int r = Math.Max(1, (int)(release * Sr));
+        float step = level / r;
+        for (; i < n; i++)
+        {
+            level = MathF.Max(0f, level - step);
+            buf[i] *= level;
+        }
+    }
+
+    /// <summary>Multiplies by exp(−t/tau) from 1.</summary>
+    public static void ExpDecay(Span<float> buf, float tau)
+    {
+        float k = MathF.Exp(-1f / (tau * Sr)), g = 1f;
+        for (int i = 0; i < buf.Length; i++) { buf[i] *= g; g *= k; }
+    }
+
+    /// <summary>State-variable low-pass (topology-preserving), cutoff = base + sweep·exp(−t/decay), updated every 32 samples.</summary>
+    public static void LowPass(Span<float> buf, float cutoff, float sweep, float sweepDecay, float resonance)
+    {
+        float k = 2f - 1.9f * Math.Clamp(resonance, 0f, 1f);
+        float ic1 = 0f, ic2 = 0f;
+        float sweepK = sweep > 0f ? MathF.Exp(-32f / (sweepDecay * Sr)) : 0f;
+        float extra = sweep;
+        int n = buf.Length;
+        for (int block = 0; block < n; block += 32)
+        {
+            float fc = Math.Clamp(cutoff + extra, 20f, 0.45f * Sr);
+            extra *= sweepK;
+            float g = MathF.Tan(MathF.PI * fc / Sr);
+            float a1 = 1f / (1f + g * (g + k)), a2 = g * a1, a3 = g * a2;
+            int end = Math.Min(n, block + 32);
+            for (int i = block; i < end; i++)
+            {
+                float v3 = buf[i] - ic2;
+                float v1 = a1 * ic1 + a2 * v3;
+                float v2 = ic2 + a2 * ic1 + a3 * v3;
+                ic1 = 2f * v1 - ic1;
+                ic2 = 2f * v2 - ic2;
+                buf[i] = v2;
+            }
+        }
+    }
+
+    /// <summary>One-pole low-pass in place.</summary>
+    public static void OnePole(Span<float> buf, float cutoff)
+    {
+        float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / Sr), y = 0f;
+        for (int i = 0; i < buf.Length; i++) { y += a * (buf[i] - y); buf[i] = y; }
+    }
+
+    /// <summary>One-pole high-pass in place (input minus its low-pass).</summary>
+    public static void HighPass(Span<float> buf, float cutoff)
+    {
+        float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / Sr), y = 0f;
+        for (int i = 0; i < buf.Length; i++) { y += a * (buf[i] - y); buf[i] -= y; }
+    }
+
+    public static float MidiToHz(float pitch) => 440f * MathF.Pow(2f, (pitch - 69f) / 12f);
+}

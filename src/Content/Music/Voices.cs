@@ -1,0 +1,232 @@
+namespace RiffRivals.Content.Music;
+
+/// <summary>One sounding note, placed in samples, ready to render on its own.</summary>
+internal readonly record struct Voice(int Start, int Length, int Gate, float Pitch, float Gain, float Left, float Right, float Send, Patch? Patch, int Drum, bool Chip, uint Seed)
+{
+    public int End => Start + Length;
+}
+
+/// <summary>Renders one voice into a mono buffer (the caller pans and mixes it).</summary>
+internal static class VoiceRenderer
+{
+    public static void Render(in Voice v, Span<float> mono, Span<float> scratch)
+    {
+        mono.Clear();
+        if (v.Patch is { } p) Tonal(v, p, mono, scratch);
+        else if (v.Chip) ChipDrum(v.Drum, mono, scratch, v.Seed);
+        else Drum(v.Drum, mono, scratch, v.Seed);
+    }
+
+    private static void Tonal(in Voice v, Patch p, Span<float> mono, Span<float> inc)
+    {
+        float freq = Dsp.MidiToHz(v.Pitch);
+        Dsp.Increments(inc, freq, p.VibratoRate, p.VibratoDepth, p.VibratoDelay);
+        float g1 = p.Wave2 == Wave.None ? 1f : 1f - p.Mix2;
+        Dsp.Oscillator(mono, inc, p.Wave, g1, 0f, p.FmIndex, p.FmRatio, v.Seed);
+        if (p.Wave2 != Wave.None)
+        {
+            float ratio = MathF.Pow(2f, p.Detune2 / 1200f);
+            for (int i = 0; i < inc.Length; i++) inc[i] *= ratio;
+            Dsp.Oscillator(mono, inc, p.Wave2, p.Mix2, 0.25f, p.FmIndex, p.FmRatio, v.Seed);
+        }
+        if (p.Cutoff > 0f) Dsp.LowPass(mono, p.Cutoff, p.CutoffSweep, p.FilterDecay, p.Resonance);
+        Dsp.Adsr(mono, v.Gate, p.Attack, p.Decay, p.Sustain, p.Release);
+    }
+
+    public static float DrumSeconds(int drum, bool chip) => chip
+        ? drum switch { DrumPitch.Kick => 0.2f, DrumPitch.Crash => 0.8f, DrumPitch.OpenHat => 0.25f, DrumPitch.Thunder => 3.5f, _ => 0.15f }
+        : drum switch
+        {
+            DrumPitch.Kick => 0.4f,
+            DrumPitch.Snare or DrumPitch.MarchSnare or DrumPitch.Clap => 0.3f,
+            DrumPitch.SideStick => 0.08f,
+            DrumPitch.ClosedHat => 0.09f,
+            DrumPitch.OpenHat => 0.4f,
+            DrumPitch.Crash => 2f,
+            DrumPitch.Ride => 1f,
+            DrumPitch.Jingle => 0.25f,
+            DrumPitch.Timpani => 1.2f,
+            DrumPitch.LowTom or DrumPitch.MidTom or DrumPitch.HighTom => 0.45f,
+            DrumPitch.Thunder => 4f,
+            _ => 0.2f,
+        };
+
+    /// <summary>Sine whose pitch falls from f0+sweep to f0 with time constant tau.</summary>
+    private static void SweptSine(Span<float> buf, float f0, float sweep, float tau, float gain)
+    {
+        float phase = 0f, k = MathF.Exp(-1f / (tau * Dsp.Sr)), extra = sweep;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            buf[i] += gain * Dsp.Sin01(phase);
+            phase += (f0 + extra) / Dsp.Sr;
+            phase -= (int)phase;
+            extra *= k;
+        }
+    }
+
+    private static void Noise(Span<float> buf, uint seed) { buf.Clear(); Dsp.Oscillator(buf, default, Wave.Noise, 1f, 0f, seed: seed); }
+
+    private static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float g)
+    {
+        for (int i = 0; i < dst.Length; i++) dst[i] += g * src[i];
+    }
+
+    private static void Drum(int drum, Span<float> mono, Span<float> tmp, uint seed)
+    {
+        switch (drum)
+        {
+            case DrumPitch.Kick:
+                SweptSine(mono, 48f, 120f, 0.035f, 1f);
+                Dsp.ExpDecay(mono, 0.16f);
+                Noise(tmp[..Math.Min(tmp.Length, 150)], seed);
+                AddScaled(mono[..Math.Min(mono.Length, 150)], tmp[..Math.Min(tmp.Length, 150)], 0.3f);
+                break;
+            case DrumPitch.Snare:
+            case DrumPitch.MarchSnare:
+                {
+                    bool march = drum == DrumPitch.MarchSnare;
+                    SweptSine(mono, march ? 240f : 185f, 60f, 0.02f, 0.5f);
+                    Dsp.ExpDecay(mono, 0.05f);
+                    Noise(tmp, seed);
+                    Dsp.HighPass(tmp, march ? 2500f : 1200f);
+                    Dsp.ExpDecay(tmp, march ? 0.06f : 0.09f);
+                    AddScaled(mono, tmp, march ? 1.1f : 0.9f);
+                    break;
+                }
+            case DrumPitch.SideStick:
+                SweptSine(mono, 800f, 400f, 0.005f, 0.6f);
+                Dsp.ExpDecay(mono, 0.015f);
+                break;
+            case DrumPitch.Clap:
+                Noise(mono, seed);
+                Dsp.HighPass(mono, 900f);
+                Dsp.OnePole(mono, 4000f);
+                for (int i = 0; i < mono.Length; i++)
+                {
+                    float t = i / Dsp.Sr;
+                    float env = t < 0.03f ? (((int)(t * 100f) & 1) == 0 ? 1f : 0.3f) : MathF.Exp(-(t - 0.03f) / 0.08f);
+                    mono[i] *= env * 1.4f;
+                }
+                break;
+            case DrumPitch.ClosedHat:
+            case DrumPitch.OpenHat:
+                Noise(mono, seed);
+                Dsp.HighPass(mono, 7000f);
+                Dsp.HighPass(mono, 5000f);
+                Dsp.ExpDecay(mono, drum == DrumPitch.ClosedHat ? 0.018f : 0.14f);
+                for (int i = 0; i < mono.Length; i++) mono[i] *= 0.7f;
+                break;
+            case DrumPitch.Crash:
+            case DrumPitch.Ride:
+                {
+                    bool ride = drum == DrumPitch.Ride;
+                    Noise(mono, seed);
+                    Dsp.HighPass(mono, ride ? 6000f : 3500f);
+                    // a few inharmonic partials give it the metal
+                    float[] partials = [ride ? 3120f : 2450f, ride ? 4370f : 3550f, 5210f];
+                    foreach (var f in partials)
+                    {
+                        float ph = 0f;
+                        for (int i = 0; i < mono.Length; i++) { mono[i] += 0.12f * (ph < 0.5f ? 1f : -1f); ph += f / Dsp.Sr; ph -= (int)ph; }
+                    }
+                    Dsp.ExpDecay(mono, ride ? 0.35f : 0.55f);
+                    for (int i = 0; i < mono.Length; i++) mono[i] *= ride ? 0.4f : 0.6f;
+                    break;
+                }
+            case DrumPitch.Jingle:
+                Noise(mono, seed);
+                Dsp.HighPass(mono, 8000f);
+                for (int i = 0; i < mono.Length; i++)
+                {
+                    float t = i / Dsp.Sr;
+                    mono[i] *= MathF.Exp(-t / 0.07f) * (0.6f + 0.4f * Dsp.Sin01(t * 32f - (int)(t * 32f)));
+                }
+                break;
+            case DrumPitch.Timpani:
+                SweptSine(mono, 65f, 20f, 0.05f, 1f);
+                SweptSine(mono, 65f * 1.5f, 20f, 0.05f, 0.4f);
+                Dsp.ExpDecay(mono, 0.4f);
+                Noise(tmp, seed);
+                Dsp.OnePole(tmp, 300f);
+                Dsp.ExpDecay(tmp, 0.08f);
+                AddScaled(mono, tmp, 1.5f);
+                break;
+            case DrumPitch.LowTom:
+            case DrumPitch.MidTom:
+            case DrumPitch.HighTom:
+                {
+                    float f0 = drum == DrumPitch.LowTom ? 90f : drum == DrumPitch.MidTom ? 130f : 180f;
+                    SweptSine(mono, f0, f0 * 0.6f, 0.05f, 0.9f);
+                    Dsp.ExpDecay(mono, 0.18f);
+                    break;
+                }
+            case DrumPitch.Thunder:
+                Thunder(mono, tmp, seed);
+                break;
+            default:
+                Noise(mono, seed);
+                Dsp.ExpDecay(mono, 0.03f);
+                break;
+        }
+    }
+
+    /// <summary>A crack of bright noise, then a rumble of low-passed noise with slow swells.</summary>
+    internal static void Thunder(Span<float> mono, Span<float> tmp, uint seed)
+    {
+        Noise(mono, seed);
+        Dsp.OnePole(mono, 180f);
+        Dsp.OnePole(mono, 260f);
+        Noise(tmp, seed * 7919u + 3u);
+        Dsp.OnePole(tmp, 1.5f); // slow random swells
+        float peak = 1e-6f;
+        for (int i = 0; i < tmp.Length; i++) peak = MathF.Max(peak, MathF.Abs(tmp[i]));
+        int n = mono.Length;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / Dsp.Sr;
+            float env = MathF.Min(1f, t / 0.08f) * MathF.Exp(-t / (n / Dsp.Sr * 0.35f));
+            mono[i] *= 9f * env * (0.5f + 0.5f * MathF.Abs(tmp[i]) / peak);
+        }
+        Noise(tmp, seed + 17u);
+        Dsp.HighPass(tmp, 1500f);
+        int crack = Math.Min(n, (int)(0.25f * Dsp.Sr));
+        Dsp.ExpDecay(tmp[..crack], 0.06f);
+        AddScaled(mono[..crack], tmp[..crack], 0.5f);
+    }
+
+    private static void ChipDrum(int drum, Span<float> mono, Span<float> tmp, uint seed)
+    {
+        switch (drum)
+        {
+            case DrumPitch.Kick:
+                {
+                    float phase = 0f;
+                    for (int i = 0; i < mono.Length; i++)
+                    {
+                        float t = i / Dsp.Sr;
+                        float f = 50f + 200f * MathF.Exp(-t / 0.02f);
+                        mono[i] = (phase < 0.5f ? 0.8f : -0.8f) * MathF.Exp(-t / 0.06f);
+                        phase += f / Dsp.Sr; phase -= (int)phase;
+                    }
+                    break;
+                }
+            case DrumPitch.Thunder:
+                Thunder(mono, tmp, seed);
+                break;
+            default:
+                {
+                    // sample-and-hold noise, like a sound chip's noise channel
+                    int hold = drum is DrumPitch.ClosedHat or DrumPitch.OpenHat or DrumPitch.Crash ? 1 : 3;
+                    float tau = drum switch { DrumPitch.ClosedHat => 0.02f, DrumPitch.OpenHat => 0.08f, DrumPitch.Crash => 0.25f, _ => 0.06f };
+                    uint s = seed | 1;
+                    float v = 0f;
+                    for (int i = 0; i < mono.Length; i++)
+                    {
+                        if (i % hold == 0) v = Dsp.NextNoise(ref s) > 0 ? 0.6f : -0.6f;
+                        mono[i] = v * MathF.Exp(-i / Dsp.Sr / tau);
+                    }
+                    break;
+                }
+        }
+    }
+}

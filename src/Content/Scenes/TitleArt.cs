@@ -1,0 +1,92 @@
+using System.Numerics;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Content.Scenes;
+
+/// <summary>Pictures of the title screen and shared panels.</summary>
+public static class TitleArt
+{
+    static readonly Dictionary<string, Sprite> cache = new();
+    static Sprite Make(string name, Func<VectorDrawing> draw, float resolution = 1f)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(name, out var s)) cache[name] = s = new Sprite(name, draw(), resolution);
+            return s;
+        }
+    }
+
+    /// <summary>Night-club backdrop: gradient sky, spotlight beams, a stage edge, speaker stacks.</summary>
+    public static Sprite Backdrop => Make("title_backdrop", () =>
+    {
+        var d = new VectorDrawing(1920, 1080);
+        d.Rect(0, 0, 1920, 1080, Paint.Linear(Color.Rgb(0x3a1470), Color.Rgb(0x0a0618), new(0, 0), new(0, 1080)));
+        // beams from the top
+        var beam = new[] { (260f, Color.Rgb(0xff5fd2, 0.20f)), (760f, Color.Rgb(0x5fd4ff, 0.18f)), (1240f, Color.Rgb(0xffd45f, 0.16f)), (1700f, Color.Rgb(0x8aff6a, 0.16f)) };
+        foreach (var (x, c) in beam)
+            d.Polygon(Paint.Linear(c, c.WithAlpha(0), new(x, 0), new(x, 900)), null, 0, new(x - 30, 0), new(x + 30, 0), new(x + 260, 900), new(x - 260, 900));
+        // stars
+        var rnd = new Random(7);
+        for (int i = 0; i < 70; i++)
+        {
+            float x = rnd.Next(0, 1920), y = rnd.Next(0, 560), r = 1.5f + (float)rnd.NextDouble() * 2.5f;
+            d.Circle(x, y, r, Color.Rgb(0xffffff, 0.35f + (float)rnd.NextDouble() * 0.5f));
+        }
+        // stage floor
+        d.Polygon(Paint.Linear(Color.Rgb(0x2b1838), Color.Rgb(0x120a18), new(0, 860), new(0, 1080)), null, 0, new(0, 880), new(1920, 880), new(1920, 1080), new(0, 1080));
+        d.Rect(0, 872, 1920, 10, Color.Rgb(0xff5fd2, 0.9f));
+        // speaker stacks
+        foreach (float x in new[] { 40f, 1680f })
+        {
+            d.RoundRect(x, 560, 200, 320, 14, Paint.Linear(Color.Rgb(0x2a2a34), Color.Rgb(0x121218), new(x, 560), new(x + 200, 880)), Color.Rgb(0x000000), 4);
+            d.Circle(x + 100, 650, 62, Color.Rgb(0x0c0c10), Color.Rgb(0x55556a), 6);
+            d.Circle(x + 100, 650, 22, Color.Rgb(0x3a3a48));
+            d.Circle(x + 100, 800, 48, Color.Rgb(0x0c0c10), Color.Rgb(0x55556a), 5);
+            d.Circle(x + 100, 800, 16, Color.Rgb(0x3a3a48));
+        }
+        return d;
+    }, 0.5f);
+
+    /// <summary>Four lane arrows in the lane colours, pointing left, down, up, right.</summary>
+    public static Sprite Arrow(int lane) => Make("title_arrow" + lane, () =>
+    {
+        var colours = new[] { Color.Rgb(0xc24bff), Color.Rgb(0x00e5ff), Color.Rgb(0x12fa05), Color.Rgb(0xff2e5f) };
+        var d = new VectorDrawing(120, 120);
+        // an arrow pointing up, rotated for the lane
+        Vector2[] up = { new(60, 8), new(112, 62), new(80, 62), new(80, 112), new(40, 112), new(40, 62), new(8, 62) };
+        float angle = lane switch { 0 => -MathF.PI / 2, 1 => MathF.PI, 3 => MathF.PI / 2, _ => 0 };
+        var pts = up.Select(p => Rotate(p, new(60, 60), angle)).ToArray();
+        d.Polygon(Paint.Linear(Color.Lerp(colours[lane], Color.White, 0.35f), colours[lane], new(0, 0), new(120, 120)), Color.Rgb(0x160b22), 7, pts);
+        return d;
+    });
+
+    static Vector2 Rotate(Vector2 p, Vector2 c, float a)
+    {
+        var v = p - c;
+        return c + new Vector2(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
+    }
+
+    public static Sprite Panel => Make("panel_dark", () =>
+        new VectorDrawing(200, 200).RoundRect(2, 2, 196, 196, 26, Color.Rgb(0x0d0717, 0.78f), Color.Rgb(0xff5fd2, 0.85f), 4));
+
+    public static Sprite Row => Make("panel_row", () =>
+        new VectorDrawing(200, 40).RoundRect(0, 0, 200, 40, 12, Color.Rgb(0xffffff, 1f)));
+
+    public static Sprite Bar => Make("bar_fill", () =>
+        new VectorDrawing(200, 30).RoundRect(0, 0, 200, 30, 14, Paint.Linear(Color.Rgb(0xff5fd2), Color.Rgb(0x5fd4ff), new(0, 0), new(200, 0))));
+
+    public static Sprite BarBack => Make("bar_back", () =>
+        new VectorDrawing(200, 30).RoundRect(0, 0, 200, 30, 14, Color.Rgb(0x000000, 0.55f), Color.Rgb(0xffffff, 0.6f), 2));
+
+    public static Sprite Logo => Make("title_logo", () =>
+    {
+        var d = new VectorDrawing(900, 300);
+        d.RoundRect(10, 40, 880, 220, 110, Paint.Linear(Color.Rgb(0xff5fd2), Color.Rgb(0x7a3cff), new(0, 40), new(900, 260)), Color.Rgb(0x160b22), 10);
+        d.RoundRect(40, 66, 820, 60, 30, Color.Rgb(0xffffff, 0.18f));
+        // a note swoosh
+        d.Line(Color.Rgb(0xffe45f), 12, new(60, 250), new(220, 280), new(420, 262), new(620, 286), new(840, 250));
+        d.Circle(840, 250, 22, Color.Rgb(0xffe45f), Color.Rgb(0x160b22), 5);
+        d.Line(Color.Rgb(0x160b22), 8, new(860, 250), new(860, 170), new(890, 185));
+        return d;
+    });
+}

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Audio;
+using RiffRivals.Platform.Services;
+
+namespace RiffRivals.Desktop.Audio;
+
+/// <summary>
+/// The sound card through raylib: long clips (songs) stream as music from WAV bytes, short ones
+/// play as sounds, several at once. Streams are fed and positions read once per frame.
+/// </summary>
+public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
+{
+    /// <summary>Clips longer than this stream; shorter ones are loaded whole.</summary>
+    public const double StreamAboveSeconds = 5.0;
+
+    readonly List<MusicVoice> music = new();
+    readonly List<SoundVoice> sounds = new();
+    readonly Dictionary<SoundClip, Sound> loadedSounds = new(ReferenceEqualityComparer.Instance);
+
+    public bool HasDevice => true;
+
+    public IVoice Play(SoundClip clip, float volume, bool loop)
+    {
+        var samples = clip.Samples;
+        double length = samples.Length / (double)SoundClip.Channels / clip.sampleRate;
+        if (length > StreamAboveSeconds)
+        {
+            var v = new MusicVoice(clip, samples, length, volume, loop);
+            music.Add(v);
+            return v;
+        }
+        if (!loadedSounds.TryGetValue(clip, out var baseSound))
+        {
+            var wav = WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate);
+            var wave = Raylib.LoadWaveFromMemory(".wav", wav);
+            baseSound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            loadedSounds[clip] = baseSound;
+        }
+        var s = new SoundVoice(Raylib.LoadSoundAlias(baseSound), length, volume, loop);
+        sounds.Add(s);
+        return s;
+    }
+
+    public void OnFrame(Runtime runtime)
+    {
+        for (int i = 0; i < music.Count; i++)
+        {
+            music[i].Update();
+            if (music[i].Released) music.RemoveAt(i--);
+        }
+        for (int i = 0; i < sounds.Count; i++)
+        {
+            sounds[i].Update();
+            if (sounds[i].Released) sounds.RemoveAt(i--);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in music) m.Release();
+        foreach (var s in sounds) s.Release();
+        music.Clear(); sounds.Clear();
+        foreach (var s in loadedSounds.Values) Raylib.UnloadSound(s);
+        loadedSounds.Clear();
+    }
+
+    /// <summary>A streamed clip. raylib reads the WAV bytes from their address while it plays, so they stay pinned until unloaded.</summary>
+    sealed unsafe class MusicVoice : IVoice
+    {
+        byte[]? wav; // pinned, alive as long as the stream
+        Music stream;
+        readonly double length;
+        readonly bool loop;
+        double position;
+        bool paused, finished;
+        public bool Released { get; private set; }
+
+        public MusicVoice(SoundClip clip, float[] samples, double length, float volume, bool loop)
+        {
+            this.length = length; this.loop = loop;
+            wav = WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
+            fixed (byte* data = wav)
+            {
+                sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+                stream = Raylib.LoadMusicStreamFromMemory(type, data, wav.Length);
+            }
+            stream.Looping = loop;
+            Raylib.SetMusicVolume(stream, volume);
+            Raylib.PlayMusicStream(stream);
+            Raylib.UpdateMusicStream(stream);
+        }
+
+        internal void Update()
+        {
+            if (Released || finished) return;
+            Raylib.UpdateMusicStream(stream);
+            if (paused) return;
+            if (!Raylib.IsMusicStreamPlaying(stream)) { finished = true; position = length; Release(); return; }
+            double t = Raylib.GetMusicTimePlayed(stream);
+            if (loop)
+            {
+                // a real wrap goes back by most of the clip; small steps back are jitter
+                if (t >= position || position - t > length / 2) position = t;
+            }
+            // it wraps to 0 just before the end and reports the end a little early: only forwards
+            else position = Math.Clamp(Math.Max(position, t), 0, length);
+        }
+
+        public void Pause() { if (!finished && !Released) { paused = true; Raylib.PauseMusicStream(stream); } }
+        public void Resume() { if (paused && !finished && !Released) { paused = false; Raylib.ResumeMusicStream(stream); } }
+        public void Stop() { if (!Released) { Raylib.StopMusicStream(stream); finished = true; Release(); } }
+        public bool IsPlaying => !finished && !paused;
+        public bool IsPaused => paused && !finished;
+        public double Position => position;
+
+        internal void Release()
+        {
+            if (Released) return;
+            Released = true;
+            Raylib.UnloadMusicStream(stream);
+            wav = null;
+        }
+    }
+
+    /// <summary>A short clip on its own alias of the loaded sound, so repeats overlap.</summary>
+    sealed class SoundVoice : IVoice
+    {
+        readonly Sound alias;
+        readonly double length;
+        readonly bool loop;
+        readonly Stopwatch clock = new();
+        double offset;
+        bool paused, finished;
+        public bool Released { get; private set; }
+
+        public SoundVoice(Sound alias, double length, float volume, bool loop)
+        {
+            this.alias = alias; this.length = length; this.loop = loop;
+            Raylib.SetSoundVolume(alias, volume);
+            Raylib.PlaySound(alias);
+            clock.Start();
+        }
+
+        internal void Update()
+        {
+            if (Released || paused || finished) return;
+            if (Raylib.IsSoundPlaying(alias)) return;
+            if (loop) { Raylib.PlaySound(alias); offset = 0; clock.Restart(); return; }
+            finished = true;
+            Release();
+        }
+
+        public void Pause() { if (!finished && !paused) { paused = true; clock.Stop(); Raylib.PauseSound(alias); } }
+        public void Resume() { if (paused && !finished) { paused = false; clock.Start(); Raylib.ResumeSound(alias); } }
+        public void Stop() { if (!Released) { Raylib.StopSound(alias); finished = true; Release(); } }
+        public bool IsPlaying => !finished && !paused;
+        public bool IsPaused => paused && !finished;
+        public double Position => finished ? length : Math.Min(length, offset + clock.Elapsed.TotalSeconds);
+
+        internal void Release()
+        {
+            if (Released) return;
+            Released = true;
+            Raylib.UnloadSoundAlias(alias);
+        }
+    }
+}

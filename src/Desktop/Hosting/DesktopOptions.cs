@@ -1,0 +1,124 @@
+using System.Globalization;
+using RiffRivals.Platform.Services;
+
+namespace RiffRivals.Desktop.Hosting;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    public bool Help;
+    public bool Headless;
+    public long? Frames;
+    public string? ReportPath;
+    public string? LogPath;
+    public string? ScreenshotPath;
+    public long ScreenshotFrame = 60;
+    public string? Language;
+    public string? Installer;
+    public string? DataFolder;
+    public string? UserData;
+    public int ScreenWidth = 1920;
+    public int ScreenHeight = 1080;
+    public Reachability Reachability = Reachability.ReachableViaLocalAreaNetwork;
+    public string? Battle;
+    public float Difficulty = 1f;
+    public bool Autoplay;
+    public bool ExitOnResults;
+}
+
+public sealed class OptionsException(string message) : Exception(message);
+
+/// <summary>Parses the command line; every option is listed by --help.</summary>
+public static class OptionParser
+{
+    sealed record Spec(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply);
+
+    static readonly Spec[] Specs =
+    [
+        new("--help", null, "show this list and exit", (o, _) => o.Help = true),
+        new("--headless", null, "no window and no sound; frames of exactly 1/60 s, as fast as possible", (o, _) => o.Headless = true),
+        new("--frames", "N", "quit after N frames (through the normal quit path)", (o, v) => o.Frames = PositiveLong("--frames", v)),
+        new("--report", "FILE", "write a JSON report of the run at exit", (o, v) => o.ReportPath = v),
+        new("--log", "FILE", "also write every log line to FILE", (o, v) => o.LogPath = v),
+        new("--screenshot", "FILE", "window only: save a PNG of the game screen", (o, v) => o.ScreenshotPath = v),
+        new("--screenshot-frame", "N", "frame of the screenshot (default 60)", (o, v) => o.ScreenshotFrame = PositiveLong("--screenshot-frame", v)),
+        new("--language", "NAME", "device language: English, Spanish, Korean, Chinese, ChineseSimplified, ChineseTraditional, … (default from LANG)", (o, v) => o.Language = v),
+        new("--installer", "PACKAGE", "package name of the store that installed the game (default none)", (o, v) => o.Installer = v),
+        new("--data-folder", "PATH|URL", "read-only data folder (default data/ next to the executable)", (o, v) => o.DataFolder = v),
+        new("--user-data", "DIR", "preferences, logs and scores (default $XDG_DATA_HOME/riff-rivals)", (o, v) => o.UserData = v),
+        new("--screen", "WxH", "logical screen size (default 1920x1080)", (o, v) => (o.ScreenWidth, o.ScreenHeight) = ScreenSize(v)),
+        new("--reachability", "lan|carrier|none", "network reachability the device reports (default lan)", (o, v) => o.Reachability = ParseReachability(v)),
+        new("--battle", "NAME", "go straight to a song or week", (o, v) => o.Battle = v),
+        new("--difficulty", "0.5|1|2", "difficulty of --battle: 0.5 easy, 1 normal, 2 hard", (o, v) => o.Difficulty = ParseDifficulty(v)),
+        new("--autoplay", null, "a bot plays the player's lanes", (o, _) => o.Autoplay = true),
+        new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
+    ];
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            var spec = Specs.FirstOrDefault(s => s.Name == name)
+                ?? throw new OptionsException($"unknown option '{arg}' (see --help)");
+            string value = "";
+            if (spec.Value != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else throw new OptionsException($"{name} needs a value: {name} {spec.Value}");
+                if (value.Length == 0) throw new OptionsException($"{name} needs a non-empty value");
+            }
+            else if (inline != null) throw new OptionsException($"{name} takes no value");
+            spec.Apply(o, value);
+        }
+        return o;
+    }
+
+    public static string HelpText()
+    {
+        var lines = new List<string> { "Riff Rivals", "", "usage: RiffRivals.Desktop [options]", "" };
+        foreach (var s in Specs)
+        {
+            var left = s.Value == null ? s.Name : s.Name + " " + s.Value;
+            lines.Add("  " + left.PadRight(32) + " " + s.Help);
+        }
+        return string.Join(Environment.NewLine, lines) + Environment.NewLine;
+    }
+
+    static long PositiveLong(string name, string v) =>
+        long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new OptionsException($"{name} wants a positive whole number, not '{v}'");
+
+    public static (int, int) ScreenSize(string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        throw new OptionsException($"--screen wants WIDTHxHEIGHT between 64 and 8192, such as 1920x1080, not '{v}'");
+    }
+
+    static float ParseDifficulty(string v) => v switch
+    {
+        "0.5" or ".5" => 0.5f,
+        "1" or "1.0" => 1f,
+        "2" or "2.0" => 2f,
+        _ => throw new OptionsException($"--difficulty is 0.5, 1 or 2, not '{v}'"),
+    };
+
+    static Reachability ParseReachability(string v) => v.ToLowerInvariant() switch
+    {
+        "lan" or "wifi" => Reachability.ReachableViaLocalAreaNetwork,
+        "carrier" or "mobile" => Reachability.ReachableViaCarrierDataNetwork,
+        "none" or "offline" => Reachability.NotReachable,
+        _ => throw new OptionsException($"--reachability is lan, carrier or none, not '{v}'"),
+    };
+}

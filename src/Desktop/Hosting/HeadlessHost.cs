@@ -1,0 +1,26 @@
+using System.Diagnostics;
+using RiffRivals.Content;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Audio;
+
+namespace RiffRivals.Desktop.Hosting;
+
+/// <summary>No window, no sound, no raylib at all: frames of exactly 1/60 s as fast as the machine goes.</summary>
+public static class HeadlessHost
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    public static void Run(Runtime rt, DesktopOptions o, RunReport report)
+    {
+        rt.services.Add<IAudioOutput>(new SilentAudioOutput());
+        GameBoot.Start(rt, GameSetup.Boot(o));
+        while (!rt.QuitRequested && (o.Frames is not { } n || report.Frames < n))
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Step(FrameSeconds);
+            report.Frame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, rt.LastUpdateMs);
+        }
+        rt.Quit();
+        rt.Shutdown();
+    }
+}

@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RiffRivals.Content;
+using RiffRivals.Desktop.Audio;
+using RiffRivals.Desktop.Rendering;
+using RiffRivals.Desktop.Text;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Audio;
+using RiffRivals.Platform.Services;
+using RiffRivals.Platform.UI;
+using RiffRivals.Platform.World;
+using RColor = Raylib_cs.Color;
+
+namespace RiffRivals.Desktop.Hosting;
+
+/// <summary>The game in a resizable window: the logical screen drawn into a render texture, letterboxed.</summary>
+public sealed class WindowHost
+{
+    const float MaxFrameSeconds = 0.1f;
+    readonly Runtime rt;
+    readonly DesktopOptions options;
+    readonly RunReport report;
+    RenderTexture2D target;
+    SceneRenderer renderer = null!;
+    RaylibAudioOutput? audio;
+    bool mouseWasDown;
+
+    public WindowHost(Runtime rt, DesktopOptions options, RunReport report)
+    {
+        this.rt = rt; this.options = options; this.report = report;
+    }
+
+    /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
+    public int Run(string dataFolder)
+    {
+        var title = rt.services.TryGet<AppSettings>()?.Get("product_name", "Riff Rivals") ?? "Riff Rivals";
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("riff rivals: cannot open a window (no display?). Set DISPLAY, run under xvfb-run, or use --headless.");
+            Log.Error("desktop: cannot open a window");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        // the device needs a second or two before it plays: open it long before the first song
+        Raylib.InitAudioDevice();
+        IAudioOutput output;
+        if (Raylib.IsAudioDeviceReady()) output = audio = new RaylibAudioOutput();
+        else
+        {
+            Log.Warning("audio: no sound device; playing silently");
+            output = new SilentAudioOutput();
+        }
+        rt.services.Add(output);
+
+        try
+        {
+            target = Raylib.LoadRenderTexture(rt.screenWidth, rt.screenHeight);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            long t0 = Stopwatch.GetTimestamp();
+            var atlas = new SpriteAtlas(rt.screenHeight / 1080f);
+            var translations = GameSetup.LocalDataDirectory(dataFolder) is { } dir ? Path.Combine(dir, "Translations") : null;
+            var font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations));
+            Log.Info(Log.Invariant($"desktop: font ready in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
+            renderer = new SceneRenderer(atlas, font);
+            WarmUp(atlas, font);
+            rt.draw = DrawFrame;
+            GameBoot.Start(rt, GameSetup.Boot(options));
+            Loop();
+            Log.Info(Log.Invariant($"renderer: {atlas.SpriteCount} sprites in {atlas.PageCount} atlas pages, {atlas.RasterizeMs:F0} ms rasterizing"));
+            rt.Shutdown();
+            atlas.Dispose();
+        }
+        finally
+        {
+            audio?.Dispose();
+            Raylib.CloseAudioDevice();
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    void Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) { rt.Quit(); break; }
+            FeedInput();
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = Math.Clamp(now - last, 0, MaxFrameSeconds);
+            // the first frame has no previous one: call it a normal frame
+            if (last == 0) dt = 1.0 / 60;
+            long frameStart = Stopwatch.GetTimestamp();
+            rt.Step(dt);
+            last = now;
+            report.Frame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, rt.LastUpdateMs);
+            if (rt.QuitRequested) break;
+            if (options.Frames is { } n && report.Frames >= n) { rt.Quit(); break; }
+        }
+    }
+
+    void FeedInput()
+    {
+        var input = rt.input;
+        foreach (var (key, rk) in KeyMap.All) input.FeedKey(key, Raylib.IsKeyDown(rk));
+        // keys that went down and up between two frames still count as presses
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyMap.FromRaylib(code) is { } k) input.FeedTap(k);
+
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
+        var mouse = Raylib.GetMousePosition();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !mouseWasDown);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && mouseWasDown);
+        var clamped = box.ToLogicalClamped(mouse, rt.screenWidth, rt.screenHeight);
+        input.FeedPointerPosition(clamped);
+        if (pressed && box.ToLogical(mouse, rt.screenHeight) is { } p) { input.FeedPointer(PointerPhase.Down, p); mouseWasDown = true; }
+        else if (pressed) mouseWasDown = false; // a press on a bar is nobody's
+        if (released && mouseWasDown) { input.FeedPointer(PointerPhase.Up, clamped); mouseWasDown = false; }
+    }
+
+    void DrawFrame()
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RColor.Black);
+        renderer.Draw(rt);
+        Raylib.EndTextureMode();
+        if (options.ScreenshotPath is { } shot && rt.FrameCount == options.ScreenshotFrame) Screenshot(shot);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RColor.Black);
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
+        // render textures are stored upside down: a negative source height flips them back
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RColor.White);
+        Raylib.EndDrawing();
+    }
+
+    void Screenshot(string path)
+    {
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(img, path)) Log.Info($"desktop: screenshot of frame {rt.FrameCount} written to {path}");
+            else Log.Error($"desktop: cannot write the screenshot {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"desktop: cannot write the screenshot {path}: {e.Message}"); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>
+    /// Draws a small throw-away scene with every kind of thing the renderer draws, enough times
+    /// for the JIT to settle, so its recompiles do not land in the game's first seconds.
+    /// </summary>
+    void WarmUp(SpriteAtlas atlas, GlyphFont font)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var scratch = new Runtime(rt.screenWidth, rt.screenHeight);
+        try
+        {
+            scratch.RegisterScene(new SceneDefinition("WarmUp", BuildWarmUp));
+            scratch.StartWith("WarmUp");
+            var warmRenderer = new SceneRenderer(atlas, font);
+            scratch.draw = () =>
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(RColor.Black);
+                warmRenderer.Draw(scratch);
+                Raylib.EndTextureMode();
+            };
+            for (int i = 0; i < 60; i++) scratch.Step(1.0 / 60);
+        }
+        catch (Exception e) { Log.Warning($"desktop: warm-up failed: {e.GetType().Name}: {e.Message}"); }
+        finally { Runtime.Current = rt; }
+        Log.Info(Log.Invariant($"desktop: renderer warmed up in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
+    }
+
+    static void BuildWarmUp(Runtime r)
+    {
+        var sprite = new Sprite("warmup", new VectorDrawing(8, 8)
+            .Rect(0, 0, 8, 8, Paint.Linear(Platform.UI.Color.White, Platform.UI.Color.Black, new(0, 0), new(0, 8)))
+            .Line(Platform.UI.Color.White, 1, new(1, 1), new(7, 7)));
+        var camObj = r.CreateObject("Camera");
+        camObj.AddComponent<FollowCamera>();
+        for (int i = 0; i < 8; i++)
+        {
+            var w = r.CreateObject("Thing" + i);
+            w.localPosition = new Vector3(i - 4, 0, 0);
+            var sr = w.AddComponent<SpriteRenderer>();
+            sr.sprite = sprite; sr.flipX = i % 2 == 0; sr.sortingOrder = i % 3;
+        }
+        var canvas = r.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var cr = canvas.AddComponent<LayoutRect>();
+        cr.anchorMin = Vector2.Zero; cr.anchorMax = Vector2.One; cr.sizeDelta = Vector2.Zero;
+        for (int i = 0; i < 8; i++)
+        {
+            var o = r.CreateObject("Image" + i, canvas);
+            o.AddComponent<LayoutRect>().anchoredPosition = new Vector2(i * 50, 0);
+            var img = o.AddComponent<UIImage>();
+            img.sprite = i % 2 == 0 ? sprite : null; img.fillAmount = 0.5f + i * 0.05f;
+            img.fillMethod = i % 3 == 0 ? FillMethod.Vertical : FillMethod.Horizontal; img.preserveAspect = i % 2 == 1;
+            var t = r.CreateObject("Text" + i, canvas);
+            t.AddComponent<LayoutRect>().sizeDelta = new Vector2(300, 60);
+            var label = t.AddComponent<TextLabel>();
+            label.text = i % 2 == 0 ? "Warm <b>up</b> <color=#ff0000>now</color> <size=20>small</size> 한中" : "Plain text that wraps over two lines";
+            label.richText = i % 2 == 0; label.alignment = (TextAlign)(i % 3);
+        }
+    }
+}

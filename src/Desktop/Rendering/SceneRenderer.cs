@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RiffRivals.Desktop.Text;
+using RiffRivals.Platform;
+using RiffRivals.Platform.UI;
+using RiffRivals.Platform.World;
+using RColor = Raylib_cs.Color;
+using UColor = RiffRivals.Platform.UI.Color;
+
+namespace RiffRivals.Desktop.Rendering;
+
+/// <summary>
+/// Draws a runtime's frame into the current render target (the logical screen, y down): the
+/// world through the main camera, then the UI canvases in hierarchy order.
+/// </summary>
+public sealed class SceneRenderer
+{
+    readonly SpriteAtlas atlas;
+    readonly GlyphFont font;
+    readonly List<(SpriteRenderer sr, int order)> worldItems = new();
+    readonly Random shakeRandom = new(7);
+    readonly FollowCamera fallbackCamera = new();
+    Scene? warmedScene;
+    int screenW, screenH;
+
+    public SceneRenderer(SpriteAtlas atlas, GlyphFont font)
+    {
+        this.atlas = atlas; this.font = font;
+    }
+
+    public void Draw(Runtime rt)
+    {
+        screenW = rt.screenWidth; screenH = rt.screenHeight;
+        if (!ReferenceEquals(warmedScene, rt.activeScene)) WarmUp(rt);
+        if (font.HasMissing) font.LoadMissing(atlas);
+        DrawWorld(rt);
+        foreach (var canvas in PointerDispatch.UiRootsInOrder(rt)) DrawUiTree(canvas, rt.canvasScale);
+    }
+
+    /// <summary>Rasterizes every sprite the new scene can reach, so first sights cost nothing later.</summary>
+    public void WarmUp(Runtime rt)
+    {
+        warmedScene = rt.activeScene;
+        long t0 = Stopwatch.GetTimestamp();
+        var sprites = SpriteCollector.FromRoots(rt.AllRoots());
+        var shown = new Dictionary<Sprite, Vector2>(ReferenceEqualityComparer.Instance);
+        foreach (var root in rt.AllRoots()) MeasureShown(root, rt, shown);
+        int made = atlas.Prepare(sprites, shown);
+        if (font.HasMissing) font.LoadMissing(atlas);
+        if (made > 0)
+            Log.Info(Log.Invariant($"renderer: scene {rt.activeScene.name}: {made} sprites rasterized in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms ({atlas.SpriteCount} in {atlas.PageCount} atlas pages)"));
+    }
+
+    /// <summary>Largest size each sprite is shown at now, in pixels; and the characters of every label.</summary>
+    void MeasureShown(SceneObject o, Runtime rt, Dictionary<Sprite, Vector2> shown)
+    {
+        void Note(Sprite? s, float w, float h)
+        {
+            if (s == null || !float.IsFinite(w) || !float.IsFinite(h)) return;
+            var v = new Vector2(MathF.Abs(w), MathF.Abs(h));
+            shown[s] = shown.TryGetValue(s, out var old) ? Vector2.Max(old, v) : v;
+        }
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case UIImage img when o.rect != null:
+                    var r = o.rect.PixelRect;
+                    Note(img.sprite, r.width, r.height);
+                    break;
+                case TextLabel label:
+                    font.Want(label.text.EnumerateRunes().Select(x => x.Value));
+                    break;
+                case SpriteRenderer sr when sr.sprite != null:
+                    var cam = rt.GetSystem<CameraSystem>()?.Main ?? fallbackCamera;
+                    float ppu = cam.PixelsPerUnit(rt.screenHeight), k = sr.unitsPerPixel * ppu;
+                    Note(sr.sprite, sr.sprite.width * k * o.lossyScale.X, sr.sprite.height * k * o.lossyScale.Y);
+                    break;
+            }
+        }
+        foreach (var ch in o.Children) MeasureShown(ch, rt, shown);
+    }
+
+    // ---------------- world ----------------
+
+    void DrawWorld(Runtime rt)
+    {
+        worldItems.Clear();
+        int order = 0;
+        foreach (var r in rt.AllRoots()) CollectWorld(r, ref order);
+        if (worldItems.Count == 0) return;
+        worldItems.Sort((a, b) => a.sr.sortingOrder != b.sr.sortingOrder ? a.sr.sortingOrder.CompareTo(b.sr.sortingOrder) : a.order.CompareTo(b.order));
+        var cam = rt.GetSystem<CameraSystem>()?.Main ?? fallbackCamera;
+        float ppu = cam.PixelsPerUnit(screenH);
+        var shake = Vector2.Zero;
+        if (cam.shake > 0)
+            shake = new Vector2((float)(shakeRandom.NextDouble() * 2 - 1), (float)(shakeRandom.NextDouble() * 2 - 1)) * cam.shake * ppu;
+        foreach (var (sr, _) in worldItems) DrawSprite(sr, cam, ppu, shake);
+    }
+
+    void CollectWorld(SceneObject o, ref int order)
+    {
+        if (!o.activeSelfFlag || !o.Exists || o.GetComponent<Canvas>() != null) return;
+        foreach (var c in o.Components)
+            if (c is SpriteRenderer { enabled: true, sprite: not null } sr) worldItems.Add((sr, order++));
+        foreach (var ch in o.Children) CollectWorld(ch, ref order);
+    }
+
+    void DrawSprite(SpriteRenderer sr, FollowCamera cam, float ppu, Vector2 shake)
+    {
+        var o = sr.sceneObject;
+        var sprite = sr.sprite!;
+        var scale = o.lossyScale;
+        var pos = o.position + new Vector3(sr.animOffset * 0.01f, 0);
+        float wWorld = sprite.width * sr.unitsPerPixel * scale.X * sr.animScale.X;
+        float hWorld = sprite.height * sr.unitsPerPixel * scale.Y * sr.animScale.Y;
+        float w = MathF.Abs(wWorld) * ppu, h = MathF.Abs(hWorld) * ppu;
+        if (w < 0.01f || h < 0.01f || sr.color.a <= 0) return;
+        var p = cam.WorldToScreen(pos, screenW, screenH) + shake;
+        float x = p.X, yDown = screenH - p.Y;
+        float reach = MathF.Max(w, h) * 1.5f;
+        if (x + reach < 0 || x - reach > screenW || yDown + reach < 0 || yDown - reach > screenH) return;
+        bool flipX = sr.flipX ^ (wWorld < 0), flipY = hWorld < 0;
+        var e = atlas.Get(sprite);
+        var src = e.Source;
+        if (flipX) src.Width = -src.Width;
+        if (flipY) src.Height = -src.Height;
+        float px = flipX ? 1 - sr.pivot.X : sr.pivot.X;
+        float py = flipY ? sr.pivot.Y : 1 - sr.pivot.Y;
+        Raylib.DrawTexturePro(atlas.Texture(e.Page), src, new Rectangle(x, yDown, w, h), new Vector2(px * w, py * h), -sr.animRotation, ToRaylib(sr.color));
+    }
+
+    // ---------------- UI ----------------
+
+    void DrawUiTree(SceneObject o, float canvasScale)
+    {
+        if (!o.activeSelfFlag || !o.Exists) return;
+        if (o.rect != null)
+        {
+            foreach (var c in o.Components)
+            {
+                if (!c.enabled) continue;
+                if (c is UIImage img) DrawImage(img, o.rect, canvasScale);
+                else if (c is TextLabel label) DrawLabel(label, o.rect, canvasScale);
+            }
+        }
+        foreach (var ch in o.Children) DrawUiTree(ch, canvasScale);
+    }
+
+    /// <summary>The rectangle after the animation's scale (about the pivot) and offset, y up.</summary>
+    static ScreenRect Animated(LayoutRect rect, Vector2 animScale, Vector2 animOffset, float canvasScale)
+    {
+        var r = rect.PixelRect;
+        float pivX = r.x + rect.pivot.X * r.width, pivY = r.y + rect.pivot.Y * r.height;
+        float w = r.width * animScale.X, h = r.height * animScale.Y;
+        return new ScreenRect(pivX - rect.pivot.X * w + animOffset.X * canvasScale, pivY - rect.pivot.Y * h + animOffset.Y * canvasScale, w, h);
+    }
+
+    void DrawImage(UIImage img, LayoutRect rect, float canvasScale)
+    {
+        var tint = img.color * img.animTint * (img.material?.tint ?? UColor.White);
+        if (tint.a <= 0 || img.fillAmount <= 0) return;
+        var r = Animated(rect, img.animScale, img.animOffset, canvasScale);
+        bool flipX = r.width < 0, flipY = r.height < 0;
+        float x = MathF.Min(r.x, r.x + r.width), y = MathF.Min(r.y, r.y + r.height), w = MathF.Abs(r.width), h = MathF.Abs(r.height);
+        if (w < 0.01f || h < 0.01f) return;
+        var e = img.sprite != null ? atlas.Get(img.sprite) : atlas.White;
+        var src = e.Source;
+        if (img.preserveAspect && img.sprite != null && img.sprite.height > 0)
+        {
+            float aspect = img.sprite.width / img.sprite.height;
+            if (w / h > aspect) { float nw = h * aspect; x += (w - nw) / 2; w = nw; }
+            else { float nh = w / aspect; y += (h - nh) / 2; h = nh; }
+        }
+        float fill = img.fillAmount;
+        if (fill < 1)
+        {
+            if (img.fillMethod == FillMethod.Horizontal)
+            {
+                float fw = w * fill, sw = src.Width * fill;
+                if (img.fillFromEnd) { x += w - fw; src.X += src.Width - sw; }
+                w = fw; src.Width = sw;
+            }
+            else
+            {
+                // y is up on screen and down in the texture: the bottom of the picture is the end of its rows
+                float fh = h * fill, sh = src.Height * fill;
+                if (img.fillFromEnd) y += h - fh;
+                else src.Y += src.Height - sh;
+                h = fh; src.Height = sh;
+            }
+        }
+        if (flipX) src.Width = -src.Width;
+        if (flipY) src.Height = -src.Height;
+        Raylib.DrawTexturePro(atlas.Texture(e.Page), src, new Rectangle(x, screenH - (y + h), w, h), Vector2.Zero, 0, ToRaylib(tint));
+    }
+
+    void DrawLabel(TextLabel label, LayoutRect rect, float canvasScale)
+    {
+        if (string.IsNullOrEmpty(label.text)) return;
+        var tint = label.color * label.animTint;
+        if (tint.a <= 0) return;
+        var r = Animated(rect, label.animScale, label.animOffset, canvasScale);
+        float scale = canvasScale * MathF.Abs(label.animScale.Y);
+        for (var o = label.sceneObject; o != null; o = o.parent) scale *= o.localScale.Y;
+        float px = label.fontSize * scale;
+        if (px < 1) return;
+        var runs = label.richText ? RichText.Parse(label.text) : [new TextRun(label.text, false, null, null)];
+        var lines = TextLayout.Lay(runs, px, scale, MathF.Abs(r.width), font.Advance);
+        float total = lines.Sum(l => l.height * LineSpacing);
+        // vertically centred in the rectangle (y up)
+        float top = MathF.Min(r.y, r.y + r.height) + MathF.Abs(r.height) / 2 + total / 2;
+        float left = MathF.Min(r.x, r.x + r.width), width = MathF.Abs(r.width);
+        float outlinePx = MathF.Max(1f, px / 24f);
+        foreach (var line in lines)
+        {
+            float lineH = line.height * LineSpacing;
+            float lineX = label.alignment switch
+            {
+                TextAlign.Left => left,
+                TextAlign.Right => left + width - line.width,
+                _ => left + (width - line.width) / 2,
+            };
+            float baseTop = screenH - top + (lineH - line.height) / 2; // y down
+            if (label.outline is { } ol && ol.a > 0)
+            {
+                var oc = ol with { a = ol.a * tint.a };
+                foreach (var (dx, dy) in OutlineOffsets)
+                    DrawLine(line, lineX + dx * outlinePx, baseTop + dy * outlinePx, oc, label.bold, forceColor: true);
+            }
+            DrawLine(line, lineX, baseTop, tint, label.bold, forceColor: false);
+            top -= lineH;
+        }
+    }
+
+    const float LineSpacing = 1.15f;
+    static readonly (float, float)[] OutlineOffsets = [(-1, 0), (1, 0), (0, -1), (0, 1)];
+
+    void DrawLine(TextLine line, float x0, float lineTop, UColor tint, bool bold, bool forceColor)
+    {
+        foreach (var ch in line.chars)
+        {
+            if (!font.TryGet(ch.CodePoint, out var g))
+                g = font.For('?');
+            if (!g.Visible) continue;
+            float k = ch.Size / font.BaseSize;
+            var c = forceColor || ch.Color is not { } rc ? tint : rc with { a = rc.a * tint.a };
+            var color = ToRaylib(c);
+            // a smaller run sits on the line's baseline
+            var dst = new Rectangle(x0 + ch.X + g.OffsetX * k, lineTop + (line.height - ch.Size) * 0.8f + g.OffsetY * k, g.Width * k, g.Height * k);
+            var tex = atlas.Texture(g.Entry.Page);
+            Raylib.DrawTexturePro(tex, g.Entry.Source, dst, Vector2.Zero, 0, color);
+            if (bold || ch.Bold)
+            {
+                dst.X += MathF.Max(1f, ch.Size / 28f);
+                Raylib.DrawTexturePro(tex, g.Entry.Source, dst, Vector2.Zero, 0, color);
+            }
+        }
+    }
+
+    public static RColor ToRaylib(UColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Desktop.Rendering;
+
+/// <summary>RGBA pixels, 8 bits a channel, rows top to bottom, colours not premultiplied.</summary>
+public sealed class RgbaImage
+{
+    public readonly int Width, Height;
+    public readonly byte[] Pixels;
+    public RgbaImage(int width, int height) { Width = width; Height = height; Pixels = new byte[width * height * 4]; }
+    public (byte r, byte g, byte b, byte a) this[int x, int y]
+    {
+        get { int i = (y * Width + x) * 4; return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]); }
+    }
+}
+
+/// <summary>
+/// Turns a vector drawing into pixels: polygons filled by the non-zero rule, 4 sub-scanlines a
+/// pixel with exact horizontal coverage, solid or linear-gradient paint, strokes as quads with
+/// round joins. Runs once per sprite, so clarity beats speed here.
+/// </summary>
+public static class VectorRasterizer
+{
+    const int SubScanlines = 4;
+
+    public static RgbaImage Rasterize(VectorDrawing drawing, int width, int height)
+    {
+        var img = new RgbaImage(Math.Max(1, width), Math.Max(1, height));
+        if (drawing.width <= 0 || drawing.height <= 0) return img;
+        float sx = img.Width / drawing.width, sy = img.Height / drawing.height;
+        var acc = new float[img.Width * img.Height * 4]; // premultiplied
+        var cov = new float[img.Width * img.Height];
+        foreach (var shape in drawing.shapes)
+        {
+            if (shape.points.Length == 0) continue;
+            var pts = shape.points.Select(p => new Vector2(p.X * sx, p.Y * sy)).ToArray();
+            if (shape.closed && shape.fill is { } fill && pts.Length >= 3)
+                Paint(acc, cov, img.Width, img.Height, [pts], fill, sx, sy);
+            if (shape.stroke is { } stroke && shape.strokeWidth > 0)
+            {
+                float halfPx = shape.strokeWidth * 0.5f * (sx + sy) * 0.5f;
+                Paint(acc, cov, img.Width, img.Height, StrokePolygons(pts, halfPx, shape.closed), stroke, sx, sy);
+            }
+        }
+        Resolve(acc, img);
+        Bleed(img, passes: 2);
+        return img;
+    }
+
+    static void Paint(float[] acc, float[] cov, int w, int h, List<Vector2[]> polys, Paint paint, float sx, float sy)
+    {
+        var box = Coverage(polys, cov, w, h);
+        if (box.x1 <= box.x0 || box.y1 <= box.y0) return;
+        for (int y = box.y0; y < box.y1; y++)
+        {
+            for (int x = box.x0; x < box.x1; x++)
+            {
+                int i = y * w + x;
+                float c = cov[i];
+                if (c <= 0) continue;
+                cov[i] = 0;
+                if (c > 1) c = 1;
+                var col = paint.At(new Vector2((x + 0.5f) / sx, (y + 0.5f) / sy));
+                float a = col.a * c;
+                int j = i * 4;
+                float keep = 1 - a;
+                acc[j] = col.r * a + acc[j] * keep;
+                acc[j + 1] = col.g * a + acc[j + 1] * keep;
+                acc[j + 2] = col.b * a + acc[j + 2] * keep;
+                acc[j + 3] = a + acc[j + 3] * keep;
+            }
+        }
+    }
+
+    /// <summary>Adds the coverage (0..1) of the union of polygons to cov; returns the touched box.</summary>
+    internal static (int x0, int y0, int x1, int y1) Coverage(List<Vector2[]> polys, float[] cov, int w, int h)
+    {
+        var edges = new List<(float x0, float y0, float x1, float y1, int dir)>();
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var poly in polys)
+        {
+            for (int i = 0; i < poly.Length; i++)
+            {
+                var a = poly[i]; var b = poly[(i + 1) % poly.Length];
+                minX = MathF.Min(minX, a.X); maxX = MathF.Max(maxX, a.X);
+                minY = MathF.Min(minY, a.Y); maxY = MathF.Max(maxY, a.Y);
+                if (a.Y == b.Y) continue;
+                edges.Add(a.Y < b.Y ? (a.X, a.Y, b.X, b.Y, 1) : (b.X, b.Y, a.X, a.Y, -1));
+            }
+        }
+        if (edges.Count == 0) return default;
+        int row0 = Math.Max(0, (int)MathF.Floor(minY)), row1 = Math.Min(h, (int)MathF.Ceiling(maxY));
+        int col0 = Math.Max(0, (int)MathF.Floor(minX)), col1 = Math.Min(w, (int)MathF.Ceiling(maxX) + 1);
+        edges.Sort((p, q) => p.y0.CompareTo(q.y0));
+        var xs = new float[edges.Count];
+        var dirs = new int[edges.Count];
+        const float weight = 1f / SubScanlines;
+        for (int row = row0; row < row1; row++)
+        {
+            int rowBase = row * w;
+            for (int s = 0; s < SubScanlines; s++)
+            {
+                float y = row + (s + 0.5f) * weight;
+                int n = 0;
+                foreach (var e in edges)
+                {
+                    if (e.y0 > y) break;
+                    if (y >= e.y1) continue;
+                    float x = e.x0 + (y - e.y0) * (e.x1 - e.x0) / (e.y1 - e.y0);
+                    // insertion keeps the crossings sorted; there are only a few per line
+                    int k = n++;
+                    while (k > 0 && xs[k - 1] > x) { xs[k] = xs[k - 1]; dirs[k] = dirs[k - 1]; k--; }
+                    xs[k] = x; dirs[k] = e.dir;
+                }
+                int wind = 0;
+                float start = 0;
+                for (int k = 0; k < n; k++)
+                {
+                    int before = wind;
+                    wind += dirs[k];
+                    if (before == 0 && wind != 0) start = xs[k];
+                    else if (before != 0 && wind == 0) AddSpan(cov, rowBase, w, start, xs[k], weight);
+                }
+            }
+        }
+        return (col0, row0, col1, row1);
+    }
+
+    static void AddSpan(float[] cov, int rowBase, int w, float xa, float xb, float weight)
+    {
+        xa = Math.Clamp(xa, 0, w); xb = Math.Clamp(xb, 0, w);
+        if (xb <= xa) return;
+        int ia = (int)xa, ib = (int)xb;
+        if (ia == ib) { cov[rowBase + ia] += (xb - xa) * weight; return; }
+        cov[rowBase + ia] += (ia + 1 - xa) * weight;
+        for (int i = ia + 1; i < ib; i++) cov[rowBase + i] += weight;
+        if (ib < w) cov[rowBase + ib] += (xb - ib) * weight;
+    }
+
+    /// <summary>A stroke as quads per segment plus round joins and caps, all wound the same way so their union fills.</summary>
+    internal static List<Vector2[]> StrokePolygons(Vector2[] pts, float half, bool closed)
+    {
+        var polys = new List<Vector2[]>();
+        int segs = closed ? pts.Length : pts.Length - 1;
+        for (int i = 0; i < segs; i++)
+        {
+            var a = pts[i]; var b = pts[(i + 1) % pts.Length];
+            var d = b - a;
+            float len = d.Length();
+            if (len < 1e-4f) continue;
+            var n = new Vector2(-d.Y, d.X) / len * half;
+            polys.Add(Oriented([a + n, b + n, b - n, a - n]));
+        }
+        int sides = Math.Clamp((int)(half * 2.5f), 8, 32);
+        foreach (var p in pts)
+        {
+            var c = new Vector2[sides];
+            for (int k = 0; k < sides; k++)
+            {
+                float t = k * MathF.Tau / sides;
+                c[k] = p + new Vector2(MathF.Cos(t), MathF.Sin(t)) * half;
+            }
+            polys.Add(Oriented(c));
+        }
+        return polys;
+    }
+
+    static Vector2[] Oriented(Vector2[] poly)
+    {
+        float area = 0;
+        for (int i = 0; i < poly.Length; i++)
+        {
+            var a = poly[i]; var b = poly[(i + 1) % poly.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (area < 0) Array.Reverse(poly);
+        return poly;
+    }
+
+    static void Resolve(float[] acc, RgbaImage img)
+    {
+        var px = img.Pixels;
+        for (int i = 0; i < img.Width * img.Height; i++)
+        {
+            int j = i * 4;
+            float a = acc[j + 3];
+            if (a <= 0) continue;
+            px[j] = ToByte(acc[j] / a);
+            px[j + 1] = ToByte(acc[j + 1] / a);
+            px[j + 2] = ToByte(acc[j + 2] / a);
+            px[j + 3] = ToByte(a);
+        }
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>
+    /// Fully transparent pixels take their neighbours' colour so bilinear filtering at an edge does
+    /// not blend towards black.
+    /// </summary>
+    internal static void Bleed(RgbaImage img, int passes)
+    {
+        int w = img.Width, h = img.Height;
+        var px = img.Pixels;
+        var filled = new bool[w * h];
+        for (int i = 0; i < w * h; i++) filled[i] = px[i * 4 + 3] > 0;
+        var next = new List<(int i, byte r, byte g, byte b)>();
+        for (int pass = 0; pass < passes; pass++)
+        {
+            next.Clear();
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (filled[i]) continue;
+                    int r = 0, g = 0, b = 0, n = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                            int k = ny * w + nx;
+                            if (!filled[k]) continue;
+                            r += px[k * 4]; g += px[k * 4 + 1]; b += px[k * 4 + 2]; n++;
+                        }
+                    if (n > 0) next.Add((i, (byte)(r / n), (byte)(g / n), (byte)(b / n)));
+                }
+            if (next.Count == 0) break;
+            foreach (var (i, r, g, b) in next)
+            {
+                px[i * 4] = r; px[i * 4 + 1] = g; px[i * 4 + 2] = b;
+                filled[i] = true;
+            }
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Services;
+using RiffRivals.Platform.World;
+
+namespace RiffRivals.Desktop.Services;
+
+/// <summary>The device facts of a desktop, and its answers to what the game asks of a phone.</summary>
+public sealed class DesktopDevice : IDevice, IFrameService
+{
+    static readonly string[] OpenableSchemes = ["http", "https", "market", "itms-apps"];
+
+    readonly Runtime runtime;
+    readonly string advertisingIdFile;
+    readonly bool launchOpener;
+    readonly List<Action<string, bool, string>> pendingIdRequests = new();
+    string? advertisingId;
+
+    public string productName { get; }
+    public string packageId { get; }
+    public string? installerPackageName { get; }
+    public string systemLanguage { get; }
+    public Reachability reachability { get; set; }
+    /// <summary>URLs passed to the opener (also in headless runs, where none is started).</summary>
+    public readonly List<string> openedUrls = new();
+
+    /// <param name="launchOpener">False in headless runs: URLs are logged, no browser starts.</param>
+    public DesktopDevice(Runtime runtime, AppSettings settings, string? installer, string language, Reachability reachability, string userDataDir, bool launchOpener)
+    {
+        this.runtime = runtime;
+        productName = settings.Get("product_name", "Riff Rivals");
+        packageId = settings.Get("package_id", "com.riffrivals.game");
+        installerPackageName = string.IsNullOrWhiteSpace(installer) ? null : installer;
+        systemLanguage = language;
+        this.reachability = reachability;
+        advertisingIdFile = Path.Combine(userDataDir, "advertising_id");
+        this.launchOpener = launchOpener;
+    }
+
+    public void RequestAdvertisingId(Action<string, bool, string> answer) => pendingIdRequests.Add(answer);
+
+    public void OnFrame(Runtime rt)
+    {
+        if (pendingIdRequests.Count == 0) return;
+        var now = pendingIdRequests.ToArray();
+        pendingIdRequests.Clear();
+        var id = advertisingId ??= LoadOrCreateId();
+        foreach (var a in now)
+        {
+            try { a(id, true, ""); }
+            catch (Exception e) { Log.Error($"device: advertising id callback failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>A random id made once and kept in the user's data folder, as a phone keeps its own.</summary>
+    string LoadOrCreateId()
+    {
+        try
+        {
+            if (File.Exists(advertisingIdFile))
+            {
+                var text = File.ReadAllText(advertisingIdFile).Trim();
+                if (Guid.TryParse(text, out var g)) return g.ToString();
+                Log.Warning($"device: {advertisingIdFile} does not hold an id; making a new one");
+            }
+            var id = Guid.NewGuid().ToString();
+            Directory.CreateDirectory(Path.GetDirectoryName(advertisingIdFile)!);
+            var tmp = advertisingIdFile + ".tmp";
+            File.WriteAllText(tmp, id);
+            File.Move(tmp, advertisingIdFile, overwrite: true);
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"device: cannot keep the advertising id in {advertisingIdFile}: {e.Message}");
+            return Guid.NewGuid().ToString();
+        }
+    }
+
+    public static bool IsOpenable(string url, out Uri? uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri) && OpenableSchemes.Contains(uri.Scheme.ToLowerInvariant());
+
+    public void OpenURL(string url)
+    {
+        if (!IsOpenable(url, out var uri))
+        {
+            Log.Warning($"device: not opening '{url}': only http, https and store links are opened");
+            return;
+        }
+        openedUrls.Add(uri!.AbsoluteUri);
+        if (!launchOpener) { Log.Info($"device: open URL {uri.AbsoluteUri} (headless: not opened)"); return; }
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(uri.AbsoluteUri);
+        try
+        {
+            var p = Process.Start(start);
+            Log.Info($"device: open URL {uri.AbsoluteUri}");
+            if (p != null)
+            {
+                // reap it so it does not linger as a zombie
+                _ = p.StandardOutput.ReadToEndAsync();
+                _ = p.StandardError.ReadToEndAsync();
+                _ = p.WaitForExitAsync().ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
+            }
+        }
+        catch (Win32Exception e)
+        {
+            Log.Warning($"device: cannot open {uri.AbsoluteUri}: xdg-open is not available ({e.Message})");
+        }
+    }
+
+    public void Vibrate()
+    {
+        var cam = CameraSystem.For(runtime).Main;
+        if (cam != null) cam.shake = 0.15f;
+    }
+}

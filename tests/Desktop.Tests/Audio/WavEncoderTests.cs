@@ -1,0 +1,56 @@
+using System.Buffers.Binary;
+using System.Text;
+using RiffRivals.Desktop.Audio;
+using Xunit;
+
+namespace RiffRivals.Desktop.Tests.Audio;
+
+public class WavEncoderTests
+{
+    [Fact]
+    public void Header_describes_16_bit_pcm()
+    {
+        var bytes = WavEncoder.Encode(new float[8], 2, 44100);
+        Assert.Equal(44 + 16, bytes.Length);
+        Assert.Equal("RIFF", Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal(bytes.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)));
+        Assert.Equal("WAVEfmt ", Encoding.ASCII.GetString(bytes, 8, 8));
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(20)));
+        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
+        Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
+        Assert.Equal(44100 * 4, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(28)));
+        Assert.Equal(4, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(32)));
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)));
+        Assert.Equal("data", Encoding.ASCII.GetString(bytes, 36, 4));
+        Assert.Equal(16, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32767)]
+    [InlineData(0.5f, 16384)]
+    [InlineData(3f, 32767)]
+    [InlineData(-7f, -32767)]
+    [InlineData(float.NaN, 0)]
+    public void Samples_are_scaled_and_clipped(float sample, short expected)
+    {
+        var bytes = WavEncoder.Encode(new[] { sample, 0f }, 2, 44100);
+        Assert.Equal(expected, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44)));
+    }
+
+    [Fact]
+    public void A_partial_last_frame_is_dropped()
+    {
+        var bytes = WavEncoder.Encode(new float[5], 2, 44100);
+        Assert.Equal(44 + 8, bytes.Length);
+    }
+
+    [Fact]
+    public void The_buffer_comes_from_the_given_allocator()
+    {
+        byte[]? given = null;
+        var bytes = WavEncoder.Encode(new float[4], 2, 22050, n => given = GC.AllocateUninitializedArray<byte>(n, pinned: true));
+        Assert.Same(given, bytes);
+    }
+}

@@ -1,0 +1,109 @@
+using RiffRivals.Desktop.Hosting;
+using RiffRivals.Platform.Services;
+using Xunit;
+
+namespace RiffRivals.Desktop.Tests.Hosting;
+
+public class OptionParserTests
+{
+    [Fact]
+    public void Nothing_given_keeps_the_defaults()
+    {
+        var o = OptionParser.Parse([]);
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+        Assert.Equal((1920, 1080), (o.ScreenWidth, o.ScreenHeight));
+        Assert.Equal(1f, o.Difficulty);
+        Assert.Null(o.Language);
+        Assert.Null(o.Installer);
+        Assert.Equal(Reachability.ReachableViaLocalAreaNetwork, o.Reachability);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = OptionParser.Parse([
+            "--headless", "--frames", "120", "--report", "r.json", "--log", "l.txt", "--screenshot", "s.png",
+            "--screenshot-frame=30", "--language", "Korean", "--installer", "com.android.vending", "--data-folder", "file:///tmp/d",
+            "--user-data", "/tmp/u", "--screen", "1080x1920", "--battle", "week1", "--difficulty", "2", "--autoplay",
+            "--exit-on-results", "--reachability", "none",
+        ]);
+        Assert.True(o.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("r.json", o.ReportPath);
+        Assert.Equal("l.txt", o.LogPath);
+        Assert.Equal("s.png", o.ScreenshotPath);
+        Assert.Equal(30, o.ScreenshotFrame);
+        Assert.Equal("Korean", o.Language);
+        Assert.Equal("com.android.vending", o.Installer);
+        Assert.Equal("file:///tmp/d", o.DataFolder);
+        Assert.Equal("/tmp/u", o.UserData);
+        Assert.Equal((1080, 1920), (o.ScreenWidth, o.ScreenHeight));
+        Assert.Equal("week1", o.Battle);
+        Assert.Equal(2f, o.Difficulty);
+        Assert.True(o.Autoplay);
+        Assert.True(o.ExitOnResults);
+        Assert.Equal(Reachability.NotReachable, o.Reachability);
+    }
+
+    [Theory]
+    [InlineData("0.5", 0.5f)]
+    [InlineData("1", 1f)]
+    [InlineData("2", 2f)]
+    public void Difficulties(string value, float expected) =>
+        Assert.Equal(expected, OptionParser.Parse(["--difficulty", value]).Difficulty);
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot-frame", "1.5")]
+    [InlineData("--screen", "1920")]
+    [InlineData("--screen", "1920x")]
+    [InlineData("--screen", "0x1080")]
+    [InlineData("--screen", "99999x1080")]
+    [InlineData("--difficulty", "3")]
+    [InlineData("--difficulty", "easy")]
+    [InlineData("--reachability", "maybe")]
+    [InlineData("--language=")]
+    [InlineData("--headless=yes")]
+    [InlineData("headless")]
+    public void Bad_command_lines_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<OptionsException>(() => OptionParser.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var help = OptionParser.HelpText();
+        foreach (var name in new[] { "--headless", "--frames", "--report", "--log", "--screenshot", "--screenshot-frame", "--language", "--installer",
+                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--exit-on-results" })
+            Assert.Contains(name + " ", help);
+    }
+}
+
+public class SystemLanguageTests
+{
+    [Theory]
+    [InlineData("ko_KR.UTF-8", "Korean")]
+    [InlineData("es", "Spanish")]
+    [InlineData("es_MX.utf8", "Spanish")]
+    [InlineData("zh_CN.UTF-8", "ChineseSimplified")]
+    [InlineData("zh_SG", "ChineseSimplified")]
+    [InlineData("zh_TW.Big5", "ChineseTraditional")]
+    [InlineData("zh_HK", "ChineseTraditional")]
+    [InlineData("zh", "Chinese")]
+    [InlineData("en_GB.UTF-8", "English")]
+    [InlineData("C", "English")]
+    [InlineData("POSIX", "English")]
+    [InlineData("", "English")]
+    [InlineData(null, "English")]
+    [InlineData("fr_FR.UTF-8", "French")]
+    [InlineData("de_DE@euro", "German")]
+    public void Locale_names_map_to_language_names(string? locale, string expected) =>
+        Assert.Equal(expected, SystemLanguage.FromLocale(locale));
+}

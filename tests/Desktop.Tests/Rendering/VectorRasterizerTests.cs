@@ -1,0 +1,131 @@
+using System.Numerics;
+using RiffRivals.Desktop.Rendering;
+using RiffRivals.Platform.UI;
+using Xunit;
+
+namespace RiffRivals.Desktop.Tests.Rendering;
+
+public class VectorRasterizerTests
+{
+    static readonly Color Red = new(1, 0, 0);
+
+    [Fact]
+    public void A_filled_square_covers_exactly_its_pixels()
+    {
+        var d = new VectorDrawing(10, 10).Rect(2, 3, 4, 5, Red);
+        var img = VectorRasterizer.Rasterize(d, 10, 10);
+        for (int y = 0; y < 10; y++)
+            for (int x = 0; x < 10; x++)
+            {
+                bool inside = x >= 2 && x < 6 && y >= 3 && y < 8;
+                Assert.Equal(inside ? 255 : 0, img[x, y].a);
+                if (inside) Assert.Equal((255, 0, 0), (img[x, y].r, img[x, y].g, img[x, y].b));
+            }
+    }
+
+    [Fact]
+    public void An_edge_through_the_middle_of_a_pixel_is_half_covered()
+    {
+        var d = new VectorDrawing(4, 4).Rect(0, 0, 2.5f, 4, Red);
+        var img = VectorRasterizer.Rasterize(d, 4, 4);
+        Assert.Equal(255, img[1, 2].a);
+        Assert.InRange(img[2, 2].a, 120, 135);
+        Assert.Equal(0, img[3, 2].a);
+    }
+
+    [Fact]
+    public void A_diagonal_edge_is_anti_aliased()
+    {
+        var d = new VectorDrawing(16, 16).Polygon(Red, null, 0, new(0, 0), new(16, 0), new(0, 16));
+        var img = VectorRasterizer.Rasterize(d, 16, 16);
+        var partial = Enumerable.Range(0, 16).Count(i => img[15 - i, i].a is > 20 and < 235);
+        Assert.True(partial >= 12, $"{partial} partial pixels on the diagonal");
+        Assert.Equal(255, img[2, 2].a);
+        Assert.Equal(0, img[14, 14].a);
+    }
+
+    [Fact]
+    public void A_gradient_runs_from_its_start_colour_to_its_end_colour()
+    {
+        var d = new VectorDrawing(100, 10).Rect(0, 0, 100, 10, Paint.Linear(new Color(1, 0, 0), new Color(0, 0, 1), new(0, 0), new(100, 0)));
+        var img = VectorRasterizer.Rasterize(d, 100, 10);
+        Assert.True(img[0, 5].r > 250 && img[0, 5].b < 5);
+        Assert.True(img[99, 5].b > 250 && img[99, 5].r < 5);
+        Assert.InRange(img[50, 5].r, 120, 135);
+    }
+
+    [Fact]
+    public void Resolution_scales_the_drawing_to_the_raster()
+    {
+        var d = new VectorDrawing(10, 10).Rect(0, 0, 5, 10, Red);
+        var img = VectorRasterizer.Rasterize(d, 40, 40);
+        Assert.Equal(255, img[19, 20].a);
+        Assert.Equal(0, img[21, 20].a);
+    }
+
+    [Fact]
+    public void A_stroked_open_line_covers_its_path_and_a_round_cap()
+    {
+        var d = new VectorDrawing(20, 20).Line(Red, 4, new(4, 10), new(16, 10));
+        var img = VectorRasterizer.Rasterize(d, 20, 20);
+        Assert.Equal(255, img[10, 10].a);
+        Assert.Equal(255, img[10, 8].a);
+        Assert.Equal(0, img[10, 4].a);
+        Assert.True(img[2, 10].a > 100, "round cap reaches past the end");
+        Assert.Equal(0, img[2, 7].a);
+    }
+
+    [Fact]
+    public void Overlapping_parts_of_a_stroke_do_not_cancel()
+    {
+        // a line that doubles back on itself
+        var d = new VectorDrawing(20, 20).Line(Red, 4, new(2, 10), new(18, 10), new(2, 10));
+        var img = VectorRasterizer.Rasterize(d, 20, 20);
+        Assert.Equal(255, img[10, 10].a);
+    }
+
+    [Fact]
+    public void A_translucent_shape_over_another_blends()
+    {
+        var d = new VectorDrawing(4, 4).Rect(0, 0, 4, 4, new Color(0, 0, 1)).Rect(0, 0, 4, 4, new Color(1, 0, 0, 0.5f));
+        var p = VectorRasterizer.Rasterize(d, 4, 4)[1, 1];
+        Assert.Equal(255, p.a);
+        Assert.InRange(p.r, 125, 130);
+        Assert.InRange(p.b, 125, 130);
+    }
+
+    [Fact]
+    public void Transparent_pixels_next_to_paint_take_its_colour()
+    {
+        var d = new VectorDrawing(8, 8).Rect(0, 0, 4, 8, new Color(0, 1, 0));
+        var img = VectorRasterizer.Rasterize(d, 8, 8);
+        Assert.Equal(0, img[4, 4].a);
+        Assert.Equal(255, img[4, 4].g);
+    }
+
+    [Fact]
+    public void An_outline_is_drawn_over_the_fill()
+    {
+        var d = new VectorDrawing(20, 20).Rect(4, 4, 12, 12, new Color(0, 0, 1), new Color(1, 1, 1), 2);
+        var img = VectorRasterizer.Rasterize(d, 20, 20);
+        Assert.Equal((255, 255, 255), (img[4, 10].r, img[4, 10].g, img[4, 10].b));
+        Assert.Equal((0, 0, 255), (img[10, 10].r, img[10, 10].g, img[10, 10].b));
+    }
+
+    [Fact]
+    public void A_huge_sprite_is_capped_to_an_atlas_page_keeping_its_aspect()
+    {
+        var s = new Sprite("big", new VectorDrawing(8000, 2000), 1f);
+        var (w, h) = SpriteAtlas.PixelSize(s, 1f);
+        Assert.True(w <= SpriteAtlas.PageSize - 8);
+        Assert.Equal(4f, w / (float)h, 1);
+    }
+
+    [Fact]
+    public void A_small_drawing_stretched_far_is_rasterized_at_its_shown_size()
+    {
+        var s = new Sprite("panel", new VectorDrawing(200, 200), 1f);
+        Assert.Equal((200, 200), SpriteAtlas.PixelSize(s, 1f, new Vector2(300, 300)));
+        Assert.Equal((880, 1000), SpriteAtlas.PixelSize(s, 1f, new Vector2(880, 1000)));
+    }
+}
