@@ -50,8 +50,11 @@ public sealed class AnimationController : Component, IFrameSystemMember
     protected internal override void OnCloned()
     {
         floats = new(floats); bools = new(bools); triggers = new(triggers);
-        current = null; entered = false; stateTime = 0;
+        entered = false; stateTime = 0;
         if (assetOrOverride is AnimatorOverride o) assetOrOverride = o.Copy();
+        // the copy starts in the initial state, as a freshly loaded controller does
+        var a = Asset;
+        current = a != null && a.states.TryGetValue(a.defaultState, out var s) ? s : null;
     }
 
     void ResetState()
