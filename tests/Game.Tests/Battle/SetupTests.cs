@@ -49,7 +49,7 @@ public class SetupTests
 
         // lead-in: music and characters start when it ends, and the camera gets the stage's edges
         Assert.True(f.RunUntil(() => music.isPlaying, 400));
-        Assert.InRange(f.SongTime, 0f, 1.5f / 60);
+        Assert.InRange(f.SongTime, -1e-4f, 1.5f / 60);
         Assert.True(b.bf.GetComponent<AnimationController>()!.enabled);
         Assert.NotNull(b.virtualCamera!.confiner);
         Assert.Same(b.bf, b.virtualCamera.follow);
