@@ -140,6 +140,25 @@ sealed class BattleFixture : IDisposable
 
     public float SongTime => Battle.song_progress - 3f;
 
+    /// <summary>A player note placed by hand (no mover), registered in its lane; y relative to the receptor.</summary>
+    public SceneObject PlaceNote(int lane, float aboveReceptor, int section = 0, int trail = 0)
+    {
+        var b = Battle;
+        if (!b.combo_list.ContainsKey(section))
+            b.combo_list[section] = new Dictionary<string, int> { ["score"] = 0, ["notes"] = 1, ["count"] = 0, ["failed"] = 0 };
+        var note = rt.Instantiate(b.arrows_pj_action[lane]!, b.canvas_transform);
+        var p = note.position;
+        note.position = new Vector3(p.X, b.arrows_pj[lane]!.position.Y + aboveReceptor, 0);
+        var action = note.GetComponent<PjArrowAction>()!;
+        action.section_notes = section;
+        action.arrow_direction = (EnumClass.ArrowDirection)lane;
+        if (trail > 0) b.addExtraToArrowReverse(note, b.arrows_action_main[lane], b.arrows_action_extra[lane], b.arrows_action_end[lane], trail);
+        b.DynamicArrows(lane)!.Add(note);
+        return note;
+    }
+
+    public AnimationController Anim(SceneObject? o) => o!.GetComponent<AnimationController>()!;
+
     public PjArrow Receptor(int lane) => Battle.arrows_pj[lane]!.GetComponent<PjArrow>()!;
 
     public static AnimatorAsset CharacterAsset()
