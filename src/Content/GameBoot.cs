@@ -16,6 +16,10 @@ public static class GameBoot
     {
         Options = options;
         rt.RegisterScene(new SceneDefinition("Loading", LoadingScene.Build));
+        rt.RegisterScene(new SceneDefinition("LoadingBattles", Battle.LoadingBattlesScene.Build));
+        rt.RegisterScene(new SceneDefinition("Battles", Battle.BattleScene.Build, Battle.BattleScene.Prepare));
+        Battle.Templates.Register(rt.resources);
+        Music.MusicLog.ErrorSink = Log.Error;
         ManagementApp.OnBeforeSceneLoadRuntimeMethod();
         rt.StartWith("Loading");
     }
@@ -31,11 +35,53 @@ public static class GameBoot
     }
 
     /// <summary>Facts for the run report.</summary>
-    public static Dictionary<string, object?> ReportFacts(Runtime rt) => new()
+    public static Dictionary<string, object?> ReportFacts(Runtime rt)
     {
-        ["language_code"] = LocalizationManager.instance?.language_code ?? "",
-        ["installer_name"] = ManagementApp.installer_name,
-        ["services_allow"] = ServicesScript.services_allow,
-        ["play_time"] = ManagementApp.play_time,
-    };
+        var facts = new Dictionary<string, object?>
+        {
+            ["language_code"] = LocalizationManager.instance?.language_code ?? "",
+            ["installer_name"] = ManagementApp.installer_name,
+            ["services_allow"] = ServicesScript.services_allow,
+            ["play_time"] = ManagementApp.play_time,
+        };
+        if (BattleStats.battle != "") facts["battle"] = BattleReport();
+        return facts;
+    }
+
+    static Dictionary<string, object?> BattleReport()
+    {
+        var timing = BattleStats.timing;
+        var report = new Dictionary<string, object?>
+        {
+            ["battle"] = BattleStats.battle,
+            ["song"] = BattleStats.song,
+            ["songs"] = BattleStats.songs.ToArray(),
+            ["difficulty"] = BattleStats.difficulty,
+            ["total_points"] = ManagementApp.instance?.total_points ?? BattleStats.score,
+            ["grades"] = new Dictionary<string, int>(BattleStats.grades),
+            ["combos"] = BattleStats.combos,
+            ["player_notes"] = BattleStats.player_notes,
+            ["opponent_notes"] = BattleStats.opponent_notes,
+            ["opponent_hits"] = BattleStats.opponent_hits,
+            ["game_over"] = BattleStats.game_over,
+            ["finished"] = BattleStats.finished,
+            ["timing_ms"] = new Dictionary<string, double>
+            {
+                ["mean"] = timing.Count == 0 ? 0 : Math.Round(timing.Average(), 3),
+                ["max_abs"] = timing.Count == 0 ? 0 : Math.Round(timing.Max(t => Math.Abs(t)), 3),
+            },
+        };
+        var drift = Battle.AudioDriftMeter.drift_ms;
+        if (drift.Count > 0)
+        {
+            var sorted = drift.Select(Math.Abs).OrderBy(x => x).ToArray();
+            report["audio_drift_ms"] = new Dictionary<string, double>
+            {
+                ["p50"] = Math.Round(sorted[sorted.Length / 2], 2),
+                ["max"] = Math.Round(sorted[^1], 2),
+                ["samples"] = sorted.Length,
+            };
+        }
+        return report;
+    }
 }

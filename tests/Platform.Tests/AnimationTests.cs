@@ -110,3 +110,26 @@ public class AnimationTests
         Assert.Equal("idle", c.CurrentStateName);
     }
 }
+
+public class AnimationCloneTests
+{
+    [Fact]
+    public void An_instantiated_controller_starts_in_its_initial_state_and_runs()
+    {
+        var rt = new Runtime();
+        rt.RegisterScene(new SceneDefinition("A", _ => { }));
+        rt.StartWith("A");
+        rt.Step(1 / 60.0);
+        var asset = new AnimatorAsset("pop");
+        asset.State("pop", new AnimationClip("pop", 0.1f));
+        asset.State("end", new AnimationClip("end", 1f), loop: true);
+        asset.After("pop", "end", 1f);
+        var template = new SceneObject("popup");
+        template.AddComponent<AnimationController>().runtimeAnimatorController = asset;
+        var copy = rt.Instantiate(template);
+        var c = copy.GetComponent<AnimationController>()!;
+        Assert.Equal("pop", c.CurrentStateName);
+        for (int i = 0; i < 8; i++) rt.Step(1 / 60.0);
+        Assert.Equal("end", c.CurrentStateName);
+    }
+}

@@ -23,7 +23,7 @@ public static class LoadingScene
 
         for (int lane = 0; lane < 4; lane++)
         {
-            var a = Ui.Node("Arrow" + lane, canvas, Ui.BottomLeft, new(560 + lane * 140, 40), new(120, 120), new(0, 0));
+            var a = Ui.Node("Arrow" + lane, canvas, Ui.BottomLeft, new(300 + lane * 140, 40), new(120, 120), new(0, 0));
             Ui.Image(a, TitleArt.Arrow(lane));
             title.arrows.Add(a);
         }
@@ -52,7 +52,7 @@ public static class LoadingScene
         title.difficulty_label = Ui.Text(diff, "", 34, TextAlign.Left, Color.White, bold: true);
 
         var panel = Ui.Node("SongPanel", canvas, Ui.TopRight, new(-50, -40), new(880, 1000));
-        Ui.Image(panel, TitleArt.Panel);
+        Ui.Image(panel, TitleArt.PanelSized(880, 1000));
         var hs = Ui.Node("HeaderSongs", panel, Ui.TopLeft, new(40, -22), new(500, 50));
         title.header_songs = Ui.Text(hs, "", 34, TextAlign.Left, Color.Rgb(0xff9fe6), bold: true);
         var hh = Ui.Node("HeaderScore", panel, Ui.TopRight, new(-40, -22), new(320, 50));
@@ -61,7 +61,7 @@ public static class LoadingScene
         for (int i = 0; i < 29; i++)
         {
             var row = Ui.Node("Row" + i, panel, Ui.TopLeft, new(24, -84 - i * rowH), new(832, rowH - 3));
-            var back = Ui.Image(row, TitleArt.Row, Color.Rgb(0xffffff, 0.05f), raycast: true);
+            var back = Ui.Image(row, TitleArt.RowSized(832, rowH - 3), Color.Rgb(0xffffff, 0.05f), raycast: true);
             var button = row.AddComponent<Button>();
             var n = Ui.Node("Name", row, Ui.Left, new(18, 0), new(560, rowH));
             var nameLabel = Ui.Text(n, "", 24, TextAlign.Left);

@@ -66,11 +66,14 @@ public static class TitleArt
         return c + new Vector2(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
     }
 
-    public static Sprite Panel => Make("panel_dark", () =>
-        new VectorDrawing(200, 200).RoundRect(2, 2, 196, 196, 26, Color.Rgb(0x0d0717, 0.78f), Color.Rgb(0xff5fd2, 0.85f), 4));
+    /// <summary>A dark rounded panel drawn at the size it is shown, so its corners stay round.</summary>
+    public static Sprite PanelSized(float w, float h) => Make($"panel_dark_{w}x{h}", () =>
+        new VectorDrawing(w, h).RoundRect(3, 3, w - 6, h - 6, 30, Color.Rgb(0x0d0717, 0.80f), Color.Rgb(0xff5fd2, 0.85f), 5));
 
-    public static Sprite Row => Make("panel_row", () =>
-        new VectorDrawing(200, 40).RoundRect(0, 0, 200, 40, 12, Color.Rgb(0xffffff, 1f)));
+    public static Sprite Panel => PanelSized(200, 200);
+
+    public static Sprite RowSized(float w, float h) => Make($"panel_row_{w}x{h}", () =>
+        new VectorDrawing(w, h).RoundRect(0, 0, w, h, h / 2.5f, Color.Rgb(0xffffff, 1f)));
 
     public static Sprite Bar => Make("bar_fill", () =>
         new VectorDrawing(200, 30).RoundRect(0, 0, 200, 30, 14, Paint.Linear(Color.Rgb(0xff5fd2), Color.Rgb(0x5fd4ff), new(0, 0), new(200, 0))));

@@ -49,12 +49,10 @@ public sealed class AnimationController : Component, IFrameSystemMember
 
     protected internal override void OnCloned()
     {
-        floats = new(floats); bools = new(bools); triggers = new(triggers);
-        entered = false; stateTime = 0;
+        floats = new(); bools = new(); triggers = new();
         if (assetOrOverride is AnimatorOverride o) assetOrOverride = o.Copy();
-        // the copy starts in the initial state, as a freshly loaded controller does
-        var a = Asset;
-        current = a != null && a.states.TryGetValue(a.defaultState, out var s) ? s : null;
+        // a copy starts from the asset's initial state, as a freshly loaded object does
+        ResetState();
     }
 
     void ResetState()

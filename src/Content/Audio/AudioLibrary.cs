@@ -1,0 +1,63 @@
+using RiffRivals.Content.Music;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Audio;
+using RiffRivals.Platform.Storage;
+
+namespace RiffRivals.Content.Audio;
+
+/// <summary>
+/// Every sound of the game as a clip: songs rendered from their scores in the data folder, and
+/// the effects. Each clip is made once per process, ahead of the scene that plays it.
+/// </summary>
+public static class AudioLibrary
+{
+    static readonly Dictionary<string, SoundClip> clips = new();
+
+    /// <summary>The music of a song, by its music name ("ombrin_tessen") or song id ("ombrin-tessen").</summary>
+    public static SoundClip Song(string name)
+    {
+        var id = name.Replace('_', '-');
+        lock (clips)
+        {
+            if (clips.TryGetValue("song:" + id, out var c)) return c;
+            var folder = Runtime.HasCurrent ? Runtime.Current.services.TryGet<DataFolder>()?.path : null;
+            c = new SoundClip(name, () => RenderSong(folder, id));
+            clips["song:" + id] = c;
+            return c;
+        }
+    }
+
+    static float[] RenderSong(string? dataFolder, string id)
+    {
+        var local = dataFolder == null ? null : LocalPath(dataFolder);
+        if (local != null && SongScores.TryLoad(SongScores.PathOf(local, id), out var score))
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var samples = Synthesizer.Render(score);
+            Log.Info($"music {id}: {samples.Length / 2 / 44100.0:F1} s rendered in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+            return samples;
+        }
+        Log.Error($"music {id}: no score in the data folder; the song plays silently");
+        return new float[44100 * 2];
+    }
+
+    /// <summary>A file path for a data folder given as a path or a file:// URL.</summary>
+    static string? LocalPath(string folder)
+    {
+        if (!folder.Contains("://")) return folder;
+        return Uri.TryCreate(folder, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : null;
+    }
+
+    public static SoundClip Effect(string name)
+    {
+        lock (clips)
+        {
+            if (clips.TryGetValue("sfx:" + name, out var c)) return c;
+            c = new SoundClip(name, () => SoundEffects.Render(name));
+            clips["sfx:" + name] = c;
+            return c;
+        }
+    }
+
+    public static readonly string[] EffectNames = { "intro3", "intro2", "intro1", "introGo", "missNote1", "missNote3", "BfYeah", "thunder1", "train_passes", "newBest" };
+}

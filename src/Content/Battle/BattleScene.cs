@@ -1,0 +1,340 @@
+using System.Numerics;
+using RiffRivals.Content.Audio;
+using RiffRivals.Content.Scenes;
+using RiffRivals.Game;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Animation;
+using RiffRivals.Platform.Audio;
+using RiffRivals.Platform.UI;
+using RiffRivals.Platform.World;
+
+namespace RiffRivals.Content.Battle;
+
+/// <summary>The scene "Battles": the battle controller, camera, lanes, HUD and panels.</summary>
+public static class BattleScene
+{
+    static readonly string[] LaneNames = { "left", "down", "up", "right" };
+    static readonly Key[] LaneKeys = { Key.Left, Key.Down, Key.Up, Key.Right };
+
+    /// <summary>Songs the coming battle needs: the selected song, or all three of a week.</summary>
+    public static IEnumerable<string> SongsOfSelection()
+    {
+        var app = ManagementApp.instance;
+        var name = app?.battle_name_selected;
+        if (app == null || name == null || !app.battle_parameters.TryGetValue(name, out var p)) yield break;
+        if (name.StartsWith("week"))
+        {
+            foreach (var k in new[] { "song1", "song2", "song3" }) if (p.TryGetValue(k, out var s)) yield return s;
+        }
+        else yield return name;
+    }
+
+    /// <summary>The slow part of entering a battle: rendering the music, made once, with progress.</summary>
+    public static IEnumerable<float> Prepare(Runtime rt)
+    {
+        var clips = new List<SoundClip>();
+        foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
+        foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
+        var tasks = clips.Select(c => c.PrepareAsync()).ToArray();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!tasks.All(t => t.IsCompleted))
+        {
+            // songs take most of the time: count finished clips and let time fill in between
+            float done = tasks.Count(t => t.IsCompleted) / (float)tasks.Length;
+            float elapsed = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            yield return Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length))));
+        }
+        foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
+        // build the templates now rather than in the first frames of the song
+        foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Characters/") || p.StartsWith("Background/")).ToList())
+            if (Needed(path)) rt.resources.Load<object>(path);
+        yield return 1f;
+    }
+
+    static bool Needed(string path)
+    {
+        var app = ManagementApp.instance;
+        if (app == null) return false;
+        foreach (var song in SongsOfSelection())
+            if (app.battle_parameters.TryGetValue(song, out var p) && p.Values.Any(v => path.EndsWith("/" + v))) return true;
+        return false;
+    }
+
+    public static void Build(Runtime rt)
+    {
+        var app = ManagementApp.instance;
+        float difficulty = app?.battle_difficulty_selected ?? 1f;
+        var options = GameBoot.Options;
+
+        var cameraObject = rt.CreateObject("VirtualCamera");
+        var camera = cameraObject.AddComponent<FollowCamera>();
+        camera.orthographicSize = camera.currentSize = 4f;
+        camera.center = new Vector2(-0.75f, 0.25f);
+        camera.damping = 0.45f;
+
+        var canvas = Ui.Canvas(rt, "Canvas");
+        var hud = Ui.Full("HUD", canvas);
+        var lanes = Ui.Full("Lanes", canvas);
+        var notes = Ui.Full("Notes", canvas);
+        var panels = Ui.Full("Panels", canvas);
+
+        var managerObject = new SceneObject("ManagementBattle");
+        var battle = new ManagementBattle();
+        var loader = new SongNotesDataLoader();
+        battle.virtualCamera = camera;
+        battle.canvas_transform = notes;
+
+        // receptors at the hit lines the step model gives for this difficulty
+        float playerY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: false) / rt.canvasScale;
+        float cpuY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: true) / rt.canvasScale;
+        var a = battle.arrows;
+        var receptorBases = Enumerable.Range(0, 4).Select(Controllers.ReceptorBase).ToArray();
+        for (int lane = 0; lane < 4; lane++)
+        {
+            float cpuX = Templates.LaneMargin + lane * Templates.LaneSpacing;
+            float pjX = -(Templates.LaneMargin + (3 - lane) * Templates.LaneSpacing);
+            var cpu = Receptor("arrow_cpu_" + LaneNames[lane], lanes, lane, Ui.BottomLeft, cpuX, cpuY);
+            var pj = Receptor("arrow_pj_" + LaneNames[lane], lanes, lane, Ui.BottomRight, pjX, playerY);
+            var pjArrow = pj.AddComponent<PjArrow>();
+            pjArrow.arrow_direction = (EnumClass.ArrowDirection)lane;
+            pjArrow.arrow_keycode = LaneKeys[lane];
+            pjArrow.arrow_sick_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "sick");
+            pjArrow.arrow_good_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "good");
+            pjArrow.arrow_bad_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "bad");
+            pjArrow.arrow_hold_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "hold");
+            pj.AddComponent<ReceptorTouch>();
+            SetLane(a, "arrow_cpu_", lane, cpu);
+            SetLane(a, "arrow_pj_", lane, pj);
+            SetLane(a, "arrow_cpu_action_", lane, NoteTemplate(lane, Ui.BottomLeft, cpuX, player: false));
+            SetLane(a, "arrow_pj_action_", lane, NoteTemplate(lane, Ui.BottomRight, pjX, player: true));
+            SetLane(a, "arrow_action_main_", lane, TrailTemplate("main", lane, 0, end: false, height: 60));
+            SetLane(a, "arrow_action_extra_", lane, TrailTemplate("extra", lane, Trail, end: false));
+            SetLane(a, "arrow_action_end_", lane, TrailTemplate("end", lane, Trail, end: true));
+            SetLane(a, "arrow_cpu_action_extra_", lane, TrailTemplate("cpu_extra", lane, -Trail, end: false));
+            SetLane(a, "arrow_cpu_action_end_", lane, TrailTemplate("cpu_end", lane, -Trail, end: true, down: true));
+        }
+
+        // pop-ups rise over the player's lanes
+        battle.note_sick = PopUp("sick", 140);
+        battle.note_good = PopUp("good", 120);
+        battle.note_bad = PopUp("bad", 100);
+        battle.note_shit = PopUp("shit", 80);
+        battle.note_combo = PopUp("combo", 200, y: 700, label: "combo");
+        battle.note_splash_left = battle.note_splash_down = battle.note_splash_up = battle.note_splash_right = null;
+
+        BuildHud(rt, battle, hud);
+        BuildPanels(rt, battle, panels);
+
+        battle.list_music = Enum.GetValues<EnumClass.MusicName>().Select(m => new RiffRivals.Game.Music { name = m, audio = AudioLibrary.Song(m.ToString()) }).ToList();
+        battle.list_icons = Enum.GetValues<EnumClass.IconName>().Select(i => new Icon { name = i, image = Look.Icon(i.ToString()) }).ToList();
+
+        managerObject.AddComponent(battle);
+        managerObject.AddComponent(loader);
+        if (options.autoplay) managerObject.AddComponent<AutoPlayer>();
+        if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
+        managerObject.AddComponent<AudioDriftMeter>();
+        rt.AddRoot(managerObject);
+    }
+
+    const float NoteHeight = Templates.NoteSize;
+    const float Trail = ManagementBattle.trail_spacing;
+
+    static void SetLane(Arrows a, string prefix, int lane, SceneObject o)
+    {
+        var field = typeof(Arrows).GetField(prefix + LaneNames[lane])!;
+        field.SetValue(a, o);
+    }
+
+    static SceneObject Receptor(string name, SceneObject parent, int lane, Vector2 anchor, float x, float y)
+    {
+        var o = Ui.Node(name, parent, anchor, new Vector2(x, y), new Vector2(NoteHeight, NoteHeight), Ui.Center);
+        Ui.Image(o, Look.Receptor(lane, "plain"), raycast: true);
+        o.AddComponent<AnimationController>();
+        return o;
+    }
+
+    static SceneObject NoteTemplate(int lane, Vector2 anchor, float x, bool player)
+    {
+        var o = new SceneObject((player ? "pj_" : "cpu_") + LaneNames[lane]);
+        var r = o.AddComponent<LayoutRect>();
+        r.anchor = anchor; r.pivot = Ui.Center; r.sizeDelta = new Vector2(NoteHeight, NoteHeight);
+        r.anchoredPosition = new Vector2(x, 0);
+        Ui.Image(o, Look.Note(lane));
+        if (player) o.AddComponent<PjArrowAction>();
+        else o.AddComponent<CpuArrowAction>();
+        return o;
+    }
+
+    static SceneObject TrailTemplate(string kind, int lane, float y, bool end, float height = 47, bool down = false)
+    {
+        var o = new SceneObject("trail_" + kind + "_" + LaneNames[lane]);
+        var r = o.AddComponent<LayoutRect>();
+        r.anchor = Ui.Center; r.pivot = Ui.Center; r.sizeDelta = new Vector2(44, height);
+        r.anchoredPosition = new Vector2(0, y);
+        Ui.Image(o, Look.TrailPiece(lane, end, down));
+        return o;
+    }
+
+    static SceneObject PopUp(string grade, float rise, float y = 430, string? label = null)
+    {
+        var o = new SceneObject("note_" + grade);
+        var r = o.AddComponent<LayoutRect>();
+        r.anchor = Ui.BottomRight; r.pivot = Ui.Center; r.sizeDelta = new Vector2(320, 130);
+        r.anchoredPosition = new Vector2(-(Templates.LaneMargin + 1.5f * Templates.LaneSpacing), y);
+        Ui.Image(o, Look.Badge(grade));
+        var t = Ui.Text(o, grade, 64, TextAlign.Center, Color.White, bold: true);
+        t.outline = Color.Rgb(0x160b22);
+        var lt = o.AddComponent<LocalizedText>();
+        lt.key = label ?? grade;
+        o.AddComponent<AnimationController>().runtimeAnimatorController = Controllers.PopUp(grade, rise, 0.55f);
+        return o;
+    }
+
+    static void BuildHud(Runtime rt, ManagementBattle battle, SceneObject hud)
+    {
+        var bar = Ui.Node("HealthBar", hud, Ui.Bottom, new Vector2(0, 92), new Vector2(600, 30), Ui.Center);
+        Ui.Image(bar, Look.BarRival);
+        var fill = Ui.Full("Fill", bar);
+        var fillImage = Ui.Image(fill, Look.BarPlayer);
+        fillImage.fillFromEnd = true;
+        fillImage.fillAmount = 0.5f;
+        battle.progress_bar = fillImage;
+        var frame = Ui.Node("Frame", bar, Ui.Center, Vector2.Zero, new Vector2(620, 44), Ui.Center);
+        Ui.Image(frame, Look.BarFrame);
+
+        // icons ride on the bar's boundary; x = −240 + (1 − F) × 600 on this rail, bf 50 to the right
+        var rail = Ui.Node("IconRail", hud, Ui.Bottom, new Vector2(-60, 92), new Vector2(10, 10), Ui.Center);
+        var opponentIcon = Ui.Node("image_opponent", rail, Ui.Center, new Vector2(10, 0), new Vector2(150, 150), Ui.Center);
+        battle.image_opponent = Ui.Image(opponentIcon, null);
+        var bfIcon = Ui.Node("image_bf", rail, Ui.Center, new Vector2(110, 0), new Vector2(150, 150), Ui.Center);
+        battle.image_bf = Ui.Image(bfIcon, null);
+
+        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(0, 30), new Vector2(600, 44), Ui.Center);
+        Ui.Text(score, "0", 40, TextAlign.Center, Color.White, bold: true);
+        battle.text_score = score;
+        var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, 18), new Vector2(900, 44));
+        battle.text_song = Ui.Text(title, "", 32, TextAlign.Left, Color.Rgb(0xffe45f));
+
+        var pause = Ui.Node("PauseButton", hud, Ui.Top, new Vector2(0, -24), new Vector2(90, 90));
+        Ui.Image(pause, Look.PauseIcon, raycast: true);
+        pause.AddComponent<Button>().AddListener(() => battle.ShowPause());
+
+        var warning = Ui.Node("group_arrows_warning", hud, Ui.Center, new Vector2(0, 160), new Vector2(600, 80), Ui.Center);
+        Ui.Image(warning, Look.Warning).color = Color.White;
+        var wa = warning.AddComponent<AnimationController>();
+        wa.runtimeAnimatorController = Controllers.Warning();
+        wa.enabled = false;
+        warning.GetComponent<UIImage>()!.animTint = Color.White.WithAlpha(0);
+        battle.group_arrows_warning = warning;
+    }
+
+    static SceneObject Panel(string name, SceneObject parent, Vector2 size)
+    {
+        var root = Ui.Full(name, parent);
+        Ui.Image(root, Look.Shade, raycast: true);
+        var box = Ui.Node("Box", root, Ui.Center, Vector2.Zero, size, Ui.Center);
+        Ui.Image(box, TitleArt.PanelSized(size.X, size.Y));
+        root.SetActive(false);
+        return root;
+    }
+
+    static TextLabel Label(SceneObject parent, string name, string key, float size, Vector2 pos, Color? colour = null, float width = 800)
+    {
+        var o = Ui.Node(name, parent, Ui.Center, pos, new Vector2(width, size * 1.5f), Ui.Center);
+        var t = Ui.Text(o, key, size, TextAlign.Center, colour ?? Color.White, bold: true);
+        o.AddComponent<LocalizedText>().key = key;
+        return t;
+    }
+
+    static void LocalizedButton(SceneObject parent, string name, string key, Vector2 pos, Action onClick)
+    {
+        var (o, _, _) = Ui.Button(name, parent, Ui.Center, pos, new Vector2(360, 100), Look.ButtonBack, key, 36, onClick);
+        o.GetChild(0).AddComponent<LocalizedText>().key = key;
+    }
+
+    static void BuildPanels(Runtime rt, ManagementBattle battle, SceneObject panels)
+    {
+        var pause = Panel("panel_pause", panels, new Vector2(620, 560));
+        var pb = pause.GetChild(0);
+        Label(pb, "Title", "pause", 64, new Vector2(0, 190), Color.Rgb(0xff9fe6));
+        LocalizedButton(pb, "Resume", "resume", new Vector2(0, 60), () => battle.HidePause());
+        LocalizedButton(pb, "Restart", "restart", new Vector2(0, -60), () => battle.Restart());
+        LocalizedButton(pb, "Quit", "quit", new Vector2(0, -180), () => battle.Quit());
+        battle.panel_pause = pause;
+
+        var over = Panel("panel_game_over", panels, new Vector2(900, 800));
+        var ob = over.GetChild(0);
+        Label(ob, "Title", "game_over", 80, new Vector2(0, 310), Color.Rgb(0xff5a7a));
+        var fallen = Ui.Node("Fallen", ob, Ui.Center, new Vector2(0, 70), new Vector2(300, 360), Ui.Center);
+        Ui.Image(fallen, null).preserveAspect = true;
+        var goAnim = fallen.AddComponent<AnimationController>();
+        goAnim.updateMode = AnimatorUpdateMode.UnscaledTime;
+        battle.game_over_animatior = goAnim;
+        // continuing with a rewarded video arrives with the ads; until then: retry or leave
+        var loadingVideo = Ui.Node("loading_video", ob, Ui.Center, new Vector2(0, -290), new Vector2(360, 50), Ui.Center);
+        Ui.Text(loadingVideo, "", 26, TextAlign.Center, Color.Rgb(0xcccccc));
+        loadingVideo.AddComponent<LocalizedText>().key = "video_loading";
+        loadingVideo.SetActive(false);
+        battle.loading_video = loadingVideo;
+        LocalizedButton(ob, "Restart", "retry", new Vector2(-200, -220), () => battle.Restart());
+        LocalizedButton(ob, "Quit", "back_to_menu", new Vector2(200, -220), () => battle.Quit());
+        battle.panel_game_over = over;
+
+        var results = Panel("panel_score", panels, new Vector2(900, 760));
+        var rb = results.GetChild(0);
+        Label(rb, "Title", "score", 64, new Vector2(0, 280), Color.Rgb(0xff9fe6));
+        var num = Ui.Node("TextScoreNum", rb, Ui.Center, new Vector2(0, 150), new Vector2(800, 140), Ui.Center);
+        Ui.Text(num, "0", 120, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
+        var best = Ui.Node("TextHighScore", rb, Ui.Center, new Vector2(0, 40), new Vector2(520, 90), Ui.Center);
+        Ui.Image(best, Look.Badge("sick"));
+        Ui.Text(best, "new_best", 48, TextAlign.Center, Color.Rgb(0x3a1a00), bold: true).outline = null;
+        best.AddComponent<LocalizedText>().key = "new_best";
+        best.SetActive(false);
+        var sound = results.AddComponent<AudioSource>();
+        sound.clip = AudioLibrary.Effect("newBest");
+        LocalizedButton(rb, "Share", "share", new Vector2(0, -90), () => battle.ShareScore());
+        LocalizedButton(rb, "PlayAgain", "play_again", new Vector2(-200, -220), () => battle.Restart());
+        LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(200, -220), () => battle.Quit());
+        battle.panel_score = results;
+    }
+}
+
+/// <summary>A click or touch on a player receptor arms it.</summary>
+public sealed class ReceptorTouch : Component, IPointerDownHandler
+{
+    public void OnPointerDown(Vector2 position)
+    {
+        var receptor = GetComponent<PjArrow>();
+        if (receptor != null) receptor.button_pressed = true;
+    }
+}
+
+/// <summary>Quits two seconds of game time after the results panel shows (scripted runs).</summary>
+public sealed class ResultsExit : Component
+{
+    double shownAt = -1;
+    protected override void Update()
+    {
+        var panel = ManagementBattle.instance?.panel_score;
+        if (panel == null || !panel.activeSelfFlag) return;
+        if (shownAt < 0) shownAt = runtime.GameTime;
+        else if (runtime.GameTime - shownAt >= 2.0) runtime.Quit();
+    }
+}
+
+/// <summary>Measures how far the music's position is from the battle clock while a song plays.</summary>
+public sealed class AudioDriftMeter : Component
+{
+    public static readonly List<double> drift_ms = new();
+    protected override void Update()
+    {
+        var b = ManagementBattle.instance;
+        var source = b?.background?.GetComponent<AudioSource>();
+        if (b == null || source == null || !source.isPlaying || runtime.timeScale == 0) return;
+        if (runtime.services.TryGet<IAudioOutput>()?.HasDevice != true) return;
+        double songTime = b.song_progress - 3.0;
+        // skip the device's start-up and the clip's last moments, where positions are clamped
+        if (songTime < 0.5 || songTime > source.clip!.LengthSeconds - 0.5) return;
+        drift_ms.Add((source.time - songTime) * 1000.0);
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using RiffRivals.Content.Audio;
+using RiffRivals.Content.Scenes;
+using RiffRivals.Game;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Animation;
+using RiffRivals.Platform.Audio;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Content.Battle;
+
+/// <summary>The battle's resources by path: stages, characters, countdown, materials, animations.</summary>
+public static class Templates
+{
+    public const float NoteSize = 120f;
+    public const float LaneSpacing = 125f;
+    public const float LaneMargin = 170f;
+
+    public static void Register(Resources res)
+    {
+        res.Register("Materials/TransparencyUI", () => new Material("TransparencyUI", new Color(1, 1, 1, 0.3f)));
+        res.Register("Interface/Ready,Set,Go", () => Countdown());
+        foreach (var id in Look.StageIds) { var s = id; res.Register("Background/" + s, () => Stage(s)); }
+        foreach (var id in Look.CharacterIds) { var c = id; res.Register("Characters/" + c, () => Character(c)); }
+        var gameOver = Controllers.GameOverBase();
+        res.Register("Animations/game_over", gameOver);
+        res.Register("Animations/death_bf_overridecontroller", () => Controllers.Death("death_bf_overridecontroller", gameOver, Look.Character("bf").poses["dead"]));
+        res.Register("Animations/death_bf_gf_overridecontroller", () => Controllers.Death("death_bf_gf_overridecontroller", gameOver, Look.Character("bf_gf").poses["dead"]));
+        var panel = Controllers.MenuPanel();
+        res.Register("Animations/difficulty_panel", panel);
+        foreach (var (name, character) in new[] { ("ui_bf_overridecontroller", "bf"), ("ui_dad_overridecontroller", "dad"), ("ui_spooky_overridecontroller", "spookykids"),
+                     ("ui_tizmo_overridecontroller", "tizmo"), ("ui_mom_overridecontroller", "mom"), ("ui_winter_overridecontroller", "mom_dad"),
+                     ("ui_yundaro_overridecontroller", "yundaro"), ("ui_dovrick_overridecontroller", "dovrick") })
+        {
+            var (n, c) = (name, character);
+            res.Register("Animations/" + n, () => Controllers.MenuTheme(n, panel, Look.Character(c).accent));
+        }
+    }
+
+    static SceneObject Countdown()
+    {
+        var root = new SceneObject("Ready,Set,Go");
+        root.AddComponent<Canvas>().sortingOrder = 40;
+        var r = root.AddComponent<LayoutRect>();
+        r.sizeDelta = new Vector2(420, 420);
+        r.anchoredPosition = new Vector2(0, 80);
+        Ui.Image(root, Look.Plate);
+        var label = Ui.Text(root, "3", 200, TextAlign.Center, Color.White, bold: true);
+        label.outline = Color.Rgb(0x160b22);
+        root.AddComponent<AudioSource>();
+        var events = root.AddComponent<AnimationEvents>();
+        events.intro3 = AudioLibrary.Effect("intro3");
+        events.intro2 = AudioLibrary.Effect("intro2");
+        events.intro1 = AudioLibrary.Effect("intro1");
+        events.introGo = AudioLibrary.Effect("introGo");
+        var anim = root.AddComponent<AnimationController>();
+        anim.runtimeAnimatorController = Controllers.Countdown();
+        root.AddComponent<CountdownLabel>();
+        return root;
+    }
+
+    /// <summary>A character: its sprite at the feet, its controller (still until the music starts), its sounds.</summary>
+    static SceneObject Character(string id)
+    {
+        var look = Look.Character(id);
+        var o = new SceneObject(id);
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.sprite = look.poses["idle0"];
+        sr.sortingOrder = Look.IsGirlfriend(id) ? 0 : 1;
+        sr.pivot = new Vector2(0.5f, 0f);
+        var anim = o.AddComponent<AnimationController>();
+        anim.runtimeAnimatorController = Controllers.Character(id, look);
+        anim.enabled = false;
+        o.AddComponent<AudioSource>();
+        var events = o.AddComponent<AnimationEvents>();
+        events.missNote1 = AudioLibrary.Effect("missNote1");
+        events.missNote3 = AudioLibrary.Effect("missNote3");
+        events.BfYeah = AudioLibrary.Effect("BfYeah");
+        return o;
+    }
+
+    /// <summary>A stage: its layers, the song's audio source, the camera's confining shape, its moving extras.</summary>
+    static SceneObject Stage(string id)
+    {
+        var look = Look.Stage(id);
+        var root = new SceneObject(id);
+        root.AddComponent<AudioSource>();
+        foreach (var layer in look.layers)
+        {
+            var o = new SceneObject(layer.name) { localPosition = new Vector3(layer.position, 0) };
+            var sr = o.AddComponent<SpriteRenderer>();
+            sr.sprite = layer.sprite;
+            sr.sortingOrder = layer.sortingOrder;
+            sr.pivot = new Vector2(0.5f, 0f);
+            if (layer.name == "lightning") Flicker(o, "thunder1", 7f, 5.8f, 0.5f);
+            else if (layer.name == "train") PassBy(o, "train_passes", 11f, 3.0f, 4200f);
+            else if (layer.name == "road") Scroll(o, 0.5f, 400f);
+            o.SetParent(root);
+        }
+        var confiner = new SceneObject("Confiner");
+        var shape = confiner.AddComponent<PolygonShape>();
+        var (a, b) = (look.boundsMin, look.boundsMax);
+        shape.points = new[] { a, new Vector2(b.X, a.Y), b, new Vector2(a.X, b.Y) };
+        confiner.SetParent(root);
+        return root;
+    }
+
+    /// <summary>A flash at the end of each loop, with its sound.</summary>
+    static void Flicker(SceneObject o, string sound, float loop, float at, float flash)
+    {
+        var a = new AnimatorAsset("flicker_" + o.name);
+        var s = a.State("loop", new AnimationClip("flicker", loop,
+            new Keyframe(0, tint: Color.White.WithAlpha(0)), new Keyframe(at, tint: Color.White.WithAlpha(0)),
+            new Keyframe(at + 0.05f, tint: Color.White), new Keyframe(at + 0.15f, tint: Color.White.WithAlpha(0.2f)),
+            new Keyframe(at + 0.2f, tint: Color.White.WithAlpha(0.9f)), new Keyframe(at + flash, tint: Color.White.WithAlpha(0)), new Keyframe(loop, tint: Color.White.WithAlpha(0))), loop: true);
+        s.events.Add(new AnimationEventSpec(at, "PlayAudio", sound));
+        Animate(o, a, sound);
+    }
+
+    /// <summary>Something crossing the whole view from right to left every loop.</summary>
+    static void PassBy(SceneObject o, string sound, float loop, float duration, float distance)
+    {
+        var a = new AnimatorAsset("pass_" + o.name);
+        var s = a.State("loop", new AnimationClip("pass", loop,
+            new Keyframe(0, offset: new Vector2(distance, 0)), new Keyframe(loop - duration, offset: new Vector2(distance, 0)),
+            new Keyframe(loop, offset: new Vector2(-distance, 0))), loop: true);
+        s.events.Add(new AnimationEventSpec(loop - duration - 0.4f, "PlayAudio", sound));
+        Animate(o, a, sound);
+    }
+
+    /// <summary>A layer sliding by one repeat length per loop (road marks).</summary>
+    static void Scroll(SceneObject o, float loop, float distance)
+    {
+        var a = new AnimatorAsset("scroll_" + o.name);
+        a.State("loop", new AnimationClip("scroll", loop, new Keyframe(0, offset: Vector2.Zero), new Keyframe(loop, offset: new Vector2(-distance, 0))), loop: true);
+        Animate(o, a, null);
+    }
+
+    static void Animate(SceneObject o, AnimatorAsset a, string? sound)
+    {
+        o.AddComponent<AnimationController>().runtimeAnimatorController = a;
+        if (sound == null) return;
+        o.AddComponent<AudioSource>().volume = 0.8f;
+        var events = o.AddComponent<AnimationEvents>();
+        if (sound == "thunder1") events.thunder1 = AudioLibrary.Effect(sound);
+        if (sound == "train_passes") events.train_passes = AudioLibrary.Effect(sound);
+    }
+}
+
+/// <summary>Shows the count of the countdown that its animation is in.</summary>
+public sealed class CountdownLabel : Component
+{
+    AnimationController? anim;
+    TextLabel? label;
+
+    protected override void Awake()
+    {
+        anim = GetComponent<AnimationController>();
+        label = GetComponent<TextLabel>();
+        Update();
+    }
+
+    protected override void Update()
+    {
+        if (label == null || anim == null) return;
+        label.text = anim.CurrentStateName switch
+        {
+            "two" => "2",
+            "one" => "1",
+            "go" or "done" => LocalizationManager.instance?.GetLocalizedValue("go") ?? "Go!",
+            _ => "3",
+        };
+        label.fontSize = anim.CurrentStateName is "go" or "done" ? 120 : 200;
+    }
+}
