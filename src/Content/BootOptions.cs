@@ -11,4 +11,6 @@ public sealed class BootOptions
     /// <summary>Quit two seconds of game time after the results panel shows.</summary>
     public bool exitOnResults;
     public bool headless;
+    /// <summary>Render the songs' music while loading (tests of the charts alone switch it off).</summary>
+    public bool renderMusic = true;
 }

@@ -33,7 +33,8 @@ public static class BattleScene
     public static IEnumerable<float> Prepare(Runtime rt)
     {
         var clips = new List<SoundClip>();
-        foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
+        if (GameBoot.Options.renderMusic)
+            foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
         var tasks = clips.Select(c => c.PrepareAsync()).ToArray();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -42,7 +43,7 @@ public static class BattleScene
             // songs take most of the time: count finished clips and let time fill in between
             float done = tasks.Count(t => t.IsCompleted) / (float)tasks.Length;
             float elapsed = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
-            yield return Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length))));
+            yield return Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length + 1))));
         }
         foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
         // build the templates now rather than in the first frames of the song
@@ -85,6 +86,9 @@ public static class BattleScene
         battle.canvas_transform = notes;
 
         // receptors at the hit lines the step model gives for this difficulty
+        // Every note passes the same grid of positions, one step per frame; the receptors sit on
+        // the grid point a note reaches at its hit time (it spawns up to a frame late, so it is
+        // on the line in the frame of its hit time or the next).
         float playerY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: false) / rt.canvasScale;
         float cpuY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: true) / rt.canvasScale;
         var a = battle.arrows;
@@ -215,7 +219,7 @@ public static class BattleScene
         var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, 18), new Vector2(900, 44));
         battle.text_song = Ui.Text(title, "", 32, TextAlign.Left, Color.Rgb(0xffe45f));
 
-        var pause = Ui.Node("PauseButton", hud, Ui.Top, new Vector2(0, -24), new Vector2(90, 90));
+        var pause = Ui.Node("PauseButton", hud, Ui.Top, new Vector2(0, -14), new Vector2(72, 72));
         Ui.Image(pause, Look.PauseIcon, raycast: true);
         pause.AddComponent<Button>().AddListener(() => battle.ShowPause());
 

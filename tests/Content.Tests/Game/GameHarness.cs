@@ -1,0 +1,32 @@
+using RiffRivals.Content;
+using RiffRivals.Platform;
+
+namespace RiffRivals.Content.Tests.Game;
+
+/// <summary>The whole game headless with the repository's data folder, and its log captured.</summary>
+sealed class GameHarness : IDisposable
+{
+    readonly HeadlessGame game;
+    public readonly Log.Capture log = new();
+    public Runtime rt => game.rt;
+    public RiffRivals.Platform.Storage.MemoryPreferencesProvider prefs => game.prefs;
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "RiffRivals.slnx"))) return d.FullName;
+            throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    public static string DataFolder => Path.Combine(RepoRoot, "data");
+
+    public GameHarness(BootOptions options, string language = "English") =>
+        game = new HeadlessGame(DataFolder, Path.Combine(RepoRoot, "src", "Desktop", "riffrivals.settings.json"), options, language);
+
+    public void Frames(int n) => game.Frames(n);
+    public int RunUntilQuit(int maxFrames) => game.RunUntilQuit(maxFrames);
+    public void Dispose() => log.Dispose();
+}
