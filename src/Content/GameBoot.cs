@@ -74,7 +74,11 @@ public static class GameBoot
         var drift = Battle.AudioDriftMeter.drift_ms;
         if (drift.Count > 0)
         {
+            // music position minus song time while a song plays; the median is the output's steady
+            // offset, the largest distance from song time is what the player could hear
+            var signed = drift.OrderBy(x => x).ToArray();
             var sorted = drift.Select(Math.Abs).OrderBy(x => x).ToArray();
+            report["audio_offset_ms"] = Math.Round(signed[signed.Length / 2], 2);
             report["audio_drift_ms"] = new Dictionary<string, double>
             {
                 ["p50"] = Math.Round(sorted[sorted.Length / 2], 2),

@@ -36,7 +36,8 @@ public static class BattleScene
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
-        var tasks = clips.Select(c => c.PrepareAsync()).ToArray();
+        var output = rt.services.TryGet<IAudioOutput>();
+        var tasks = clips.Select(c => output?.Preload(c) ?? c.PrepareAsync()).ToArray();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!tasks.All(t => t.IsCompleted))
         {
@@ -46,10 +47,32 @@ public static class BattleScene
             yield return Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length + 1))));
         }
         foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
-        // build the templates now rather than in the first frames of the song
+        // build the templates now rather than in the first frames of the song, and let the window
+        // draw their pictures into its atlases while the loading screen is up
         foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Characters/") || p.StartsWith("Background/")).ToList())
-            if (Needed(path)) rt.resources.Load<object>(path);
+            if (Needed(path) && rt.resources.Load<SceneObject>(path) is { } template) rt.prewarm.Enqueue(template);
+        rt.prewarm.Enqueue(HudSprites().ToList());
+        // give the window a moment to take them (headless hosts drop them at once)
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3) yield return 0.97f;
         yield return 1f;
+    }
+
+    /// <summary>The battle screen's own pictures: arrows, receptors, trails, badges, bar, portraits.</summary>
+    static IEnumerable<Sprite> HudSprites()
+    {
+        for (int lane = 0; lane < 4; lane++)
+        {
+            yield return Look.Note(lane);
+            foreach (var look in new[] { "plain", "sick", "good", "bad", "hold" }) yield return Look.Receptor(lane, look);
+            yield return Look.TrailPiece(lane, false);
+            yield return Look.TrailPiece(lane, true);
+            yield return Look.TrailPiece(lane, true, down: true);
+        }
+        foreach (var g in new[] { "sick", "good", "bad", "shit", "combo" }) yield return Look.Badge(g);
+        yield return Look.BarFrame; yield return Look.BarRival; yield return Look.BarPlayer;
+        yield return Look.PauseIcon; yield return Look.ButtonBack; yield return Look.Plate;
+        foreach (var i in Enum.GetValues<EnumClass.IconName>()) yield return Look.Icon(i.ToString());
     }
 
     static bool Needed(string path)

@@ -18,16 +18,29 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     readonly List<MusicVoice> music = new();
     readonly List<SoundVoice> sounds = new();
     readonly Dictionary<SoundClip, Sound> loadedSounds = new(ReferenceEqualityComparer.Instance);
+    // songs' WAV bytes made while the battle loads, pinned: raylib streams straight from them
+    readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, byte[]> preloaded = new(ReferenceEqualityComparer.Instance);
 
     public bool HasDevice => true;
 
-    public IVoice Play(SoundClip clip, float volume, bool loop)
+    public Task Preload(SoundClip clip) => clip.PrepareAsync().ContinueWith(t =>
+    {
+        if (!t.IsCompletedSuccessfully) return;
+        var samples = clip.Samples;
+        if (samples.Length / (double)SoundClip.Channels / clip.sampleRate <= StreamAboveSeconds || preloaded.ContainsKey(clip)) return;
+        // keep the songs of the coming battle only (a week's three at most)
+        if (preloaded.Count >= 3) foreach (var k in preloaded.Keys.Take(preloaded.Count - 2)) preloaded.TryRemove(k, out _);
+        preloaded[clip] = WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
+    }, TaskScheduler.Default);
+
+    public IVoice Play(SoundClip clip, float volume, bool loop, double startAt = 0)
     {
         var samples = clip.Samples;
         double length = samples.Length / (double)SoundClip.Channels / clip.sampleRate;
         if (length > StreamAboveSeconds)
         {
-            var v = new MusicVoice(clip, samples, length, volume, loop);
+            preloaded.TryGetValue(clip, out var wavBytes);
+            var v = new MusicVoice(clip, samples, length, volume, loop, wavBytes, startAt);
             music.Add(v);
             return v;
         }
@@ -76,12 +89,15 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         readonly bool loop;
         double position;
         bool paused, finished;
+        readonly Stopwatch clock = Stopwatch.StartNew();
+        double anchorPosition, anchorTime, lastReading = -1;
+        bool anchored;
         public bool Released { get; private set; }
 
-        public MusicVoice(SoundClip clip, float[] samples, double length, float volume, bool loop)
+        public MusicVoice(SoundClip clip, float[] samples, double length, float volume, bool loop, byte[]? pinnedWav, double startAt)
         {
             this.length = length; this.loop = loop;
-            wav = WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
+            wav = pinnedWav ?? WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
             fixed (byte* data = wav)
             {
                 sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
@@ -90,6 +106,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             stream.Looping = loop;
             Raylib.SetMusicVolume(stream, volume);
             Raylib.PlayMusicStream(stream);
+            if (startAt > 0 && startAt < length) { Raylib.SeekMusicStream(stream, (float)startAt); position = startAt; }
             Raylib.UpdateMusicStream(stream);
         }
 
@@ -104,13 +121,22 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             {
                 // a real wrap goes back by most of the clip; small steps back are jitter
                 if (t >= position || position - t > length / 2) position = t;
+                return;
             }
+            // raylib's count moves in mixer-period steps; between steps the music goes on at the
+            // rate of the wall clock, so follow a clock anchored on the count and ease it
+            // towards each new reading (a big disagreement re-anchors at once)
+            double now = clock.Elapsed.TotalSeconds;
+            double estimate = anchorPosition + (now - anchorTime);
+            if (!anchored || Math.Abs(t - estimate) > 0.03) { anchorPosition = t; anchorTime = now; anchored = true; estimate = t; }
+            else if (t != lastReading) { anchorPosition += (t - estimate) * 0.1; estimate = anchorPosition + (now - anchorTime); }
+            lastReading = t;
             // it wraps to 0 just before the end and reports the end a little early: only forwards
-            else position = Math.Clamp(Math.Max(position, t), 0, length);
+            position = Math.Clamp(Math.Max(position, estimate), 0, length);
         }
 
-        public void Pause() { if (!finished && !Released) { paused = true; Raylib.PauseMusicStream(stream); } }
-        public void Resume() { if (paused && !finished && !Released) { paused = false; Raylib.ResumeMusicStream(stream); } }
+        public void Pause() { if (!finished && !Released) { paused = true; anchored = false; Raylib.PauseMusicStream(stream); } }
+        public void Resume() { if (paused && !finished && !Released) { paused = false; anchored = false; Raylib.ResumeMusicStream(stream); } }
         public void Stop() { if (!Released) { Raylib.StopMusicStream(stream); finished = true; Release(); } }
         public bool IsPlaying => !finished && !paused;
         public bool IsPaused => paused && !finished;

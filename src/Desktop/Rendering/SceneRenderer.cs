@@ -33,9 +33,26 @@ public sealed class SceneRenderer
     {
         screenW = rt.screenWidth; screenH = rt.screenHeight;
         if (!ReferenceEquals(warmedScene, rt.activeScene)) WarmUp(rt);
+        else if (rt.prewarm.Count > 0) Prewarm(rt.prewarm.Dequeue());
         if (font.HasMissing) font.LoadMissing(atlas);
         DrawWorld(rt);
         foreach (var canvas in PointerDispatch.UiRootsInOrder(rt)) DrawUiTree(canvas, rt.canvasScale);
+    }
+
+    /// <summary>Rasterizes what a loading scene says the next one will show, one piece per frame.</summary>
+    void Prewarm(object item)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        IEnumerable<Sprite> sprites = item switch
+        {
+            Sprite s => new[] { s },
+            SceneObject o => SpriteCollector.FromRoots(new[] { o }),
+            IEnumerable<Sprite> list => list,
+            _ => Array.Empty<Sprite>(),
+        };
+        int made = atlas.Prepare(sprites);
+        if (made > 0)
+            Log.Info(Log.Invariant($"renderer: {made} sprites rasterized ahead in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms"));
     }
 
     /// <summary>Rasterizes every sprite the new scene can reach, so first sights cost nothing later.</summary>

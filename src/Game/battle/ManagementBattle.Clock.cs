@@ -28,7 +28,8 @@ public sealed partial class ManagementBattle
 
         yield return Wait.ForSeconds(3);
 
-        background?.GetComponent<AudioSource>()?.Play();
+        // the wait ends at a frame boundary, a little after 3 s: the music starts where the song is
+        background?.GetComponent<AudioSource>()?.PlayFrom(Math.Max(0, song_progress - 3f));
         EnableAnimator(gf);
         EnableAnimator(bf);
         EnableAnimator(opponent);

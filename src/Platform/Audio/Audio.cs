@@ -80,7 +80,11 @@ public interface IVoice
 public interface IAudioOutput
 {
     bool HasDevice { get; }
-    IVoice Play(SoundClip clip, float volume, bool loop);
+    /// <summary>Starts a clip, <paramref name="startAt"/> seconds into it.</summary>
+    IVoice Play(SoundClip clip, float volume, bool loop, double startAt = 0);
+    /// <summary>Gets a clip ready to start at once (the clip made, and whatever the output needs);
+    /// called while a scene loads so that Play costs nothing in the middle of a song.</summary>
+    Task Preload(SoundClip clip) => clip.PrepareAsync();
 }
 
 /// <summary>No sound device: voices keep their positions on real time so the game behaves the same.</summary>
@@ -89,9 +93,10 @@ public sealed class SilentAudioOutput : IAudioOutput, Services.IFrameService
     readonly List<SilentVoice> voices = new();
     public bool HasDevice => false;
 
-    public IVoice Play(SoundClip clip, float volume, bool loop)
+    public IVoice Play(SoundClip clip, float volume, bool loop, double startAt = 0)
     {
-        var v = new SilentVoice(clip.IsPrepared ? clip.LengthSeconds : double.PositiveInfinity, loop, clip);
+        var v = new SilentVoice(clip.IsPrepared ? clip.LengthSeconds : double.PositiveInfinity, loop, clip) { };
+        v.Seek(startAt);
         voices.Add(v);
         return v;
     }
@@ -128,6 +133,7 @@ public sealed class SilentAudioOutput : IAudioOutput, Services.IFrameService
                 else { pos = length; stopped = true; }
             }
         }
+        internal void Seek(double t) => pos = Math.Max(0, t);
         public void Pause() { if (!stopped) paused = true; }
         public void Resume() => paused = false;
         public void Stop() => stopped = true;
@@ -148,12 +154,16 @@ public sealed class AudioSource : Component
     IAudioOutput Output => runtime.services.TryGet<IAudioOutput>() ?? (fallback ??= new SilentAudioOutput());
     static SilentAudioOutput? fallback;
 
-    public void Play()
+    /// <summary>Plays the clip from its start.</summary>
+    public void Play() => PlayFrom(0);
+
+    /// <summary>Plays the clip from a moment into it (a song started a little after its moment).</summary>
+    public void PlayFrom(double seconds)
     {
         voice?.Stop();
         voice = null;
         if (clip == null) return;
-        try { voice = Output.Play(clip, volume, loop); }
+        try { voice = Output.Play(clip, volume, loop, seconds); }
         catch (Exception e) { Log.Error($"audio: cannot play {clip.name}: {e.Message}"); }
     }
 

@@ -43,6 +43,9 @@ public sealed class Runtime
     public readonly Resources resources = new();
     public readonly ServiceRegistry services = new();
     public readonly Dictionary<string, ISceneDefinition> sceneDefinitions = new();
+    /// <summary>Things the window can get ready to draw ahead (templates, sprites), put here while a
+    /// scene loads; the host takes them a few at a time.</summary>
+    public readonly Queue<object> prewarm = new();
 
     readonly List<Component> components = new();
     readonly List<Component> updaters = new();
