@@ -47,14 +47,13 @@ static partial class Sheets
             c.Draw(sp.drawing, ox + (left - vx0) * 100 * s, oy + (vy1 - top) * 100 * s, s);
         }
         void Layer(string name, Vector2? at = null) { if (st.layers.TryGetValue(name, out var sp)) Put(sp, at ?? st.positions[name]); }
-        Layer("back");
-        Layer("mid");
-        if (id == "train") Layer("train", new Vector2(0, st.positions["train"].Y));
+        foreach (var name in st.order.Where(o => o.Value < 0).OrderBy(o => o.Value).Select(o => o.Key))
+            Layer(name, name == "train" ? new Vector2(0, st.positions["train"].Y) : null);
         var (rival, gf, player) = Cast[id];
         Put(Characters.Get(gf).poses["idle0"], st.gfSpot, true);
         Put(Characters.Get(rival).poses["left"], st.rivalSpot, true);
         Put(Characters.Get(player).poses["idle0"], st.playerSpot, true);
-        Layer("front");
+        foreach (var name in st.order.Where(o => o.Value > 0 && o.Key != "lightning").OrderBy(o => o.Value).Select(o => o.Key)) Layer(name);
         if (outDir is null) return;
         c.Save(Path.Combine(outDir, "stage_" + id + ".png"));
         if (id == "horror_house") { Layer("lightning"); c.Save(Path.Combine(outDir, "stage_" + id + "_flash.png")); }

@@ -5,12 +5,12 @@ using static RiffRivals.Content.Art.Geo;
 namespace RiffRivals.Content.Art;
 
 /// <summary>How to draw one character id: canvas, facing, and a draw call for a pose.</summary>
-internal sealed record CharSpec(string id, float w, float h, bool faceRight, Color accent, Action<Pen, Pose, string> draw)
+internal sealed record CharSpec(string id, float w, float h, bool faceRight, Color accent, Action<Pen, FigurePose, string> draw)
 {
     public bool seated;
     public float pixel;
     public Color? pixelOutline;
-    public Func<Pose, string, Pose>? mood;
+    public Func<FigurePose, string, FigurePose>? mood;
 }
 
 internal enum SeatKind { Speaker, Winter, Flames, Crate, City }
@@ -21,105 +21,105 @@ internal static class Specs
     static Color H(int rgb) => Tone.Hex(rgb);
 
     // --- the player ---
-    internal static readonly Look Bf = new()
+    internal static readonly FigureLook Bf = new()
     {
         legLen = 112, torsoLen = 96, headR = 46, skin = H(0xf6cfa8),
         hairStyle = HairStyle.Spiky, hair = H(0xff9340), hair2 = H(0xc2410c),
         jacket = H(0x2ec4b6), top = H(0xfff3d6), top2 = H(0xf2d9a0), trim = H(0xffd23f),
         bottom = H(0x27324f), shoe = H(0xe0323c), eye = H(0x2f7de1), headphones = true,
     };
-    internal static readonly Look BfCar = Bf with { jacket = H(0x232b4a), trim = H(0xff5fa2), longSleeves = true, top = H(0xff5fa2), top2 = H(0xc2367a) };
-    internal static readonly Look BfXmas = Bf with
+    internal static readonly FigureLook BfCar = Bf with { jacket = H(0x232b4a), trim = H(0xff5fa2), longSleeves = true, top = H(0xff5fa2), top2 = H(0xc2367a) };
+    internal static readonly FigureLook BfXmas = Bf with
     {
         jacket = H(0x3454d1), coat = true, longSleeves = true, trim = H(0xf4f4ff), gloves = H(0xe0323c),
         scarf = H(0x2ec4b6), hat = HatStyle.Beanie, hatColor = H(0xe0323c), headphones = false, bottom = H(0x2a2540), shoe = H(0x5a3a22),
     };
-    internal static readonly Look BfChibi = Bf with { legLen = 92, torsoLen = 80, headR = 60, limb = 15, upperArm = 44, foreArm = 40, headphones = false };
+    internal static readonly FigureLook BfChibi = Bf with { legLen = 92, torsoLen = 80, headR = 60, limb = 15, upperArm = 44, foreArm = 40, headphones = false };
 
     // --- the girlfriend ---
-    internal static readonly Look Gf = new()
+    internal static readonly FigureLook Gf = new()
     {
         scale = 0.95f, legLen = 112, torsoLen = 94, headR = 44, shoulder = 27, hip = 20, limb = 13,
         skin = H(0xf9d4b8), hairStyle = HairStyle.Buns, hair = H(0xc4a1ff), hair2 = H(0x6d4ad1),
         top = H(0xff5fa2), top2 = H(0xd63a7c), skirt = true, bottom = H(0x2b1b3f), bareLegs = true, shoe = H(0xf4f0ea),
         eye = H(0x22b35e), blush = H(0xff6b8a), mic = false, earrings = true, seated = true, mouthColor = H(0x6a1030),
     };
-    internal static readonly Look GfXmas = Gf with
+    internal static readonly FigureLook GfXmas = Gf with
     {
         jacket = H(0x1f9e6a), longSleeves = true, trim = H(0xf4f4ff), gloves = H(0xf4f4ff), scarf = H(0xe0323c),
         hat = HatStyle.Beanie, hatColor = H(0xf4f4ff), bareLegs = false, bottom = H(0x3a2a5a), shoe = H(0x6a3a22),
     };
-    internal static readonly Look GfCar = Gf with { jacket = H(0x232b4a), trim = H(0xff5fa2), shades = true };
-    internal static readonly Look GfTank = Gf with { jacket = H(0x6b7a3a), trim = H(0xe9d8a6), hat = HatStyle.Cap, hatColor = H(0x5b6b2f), bottom = H(0x4a3b2a), shoe = H(0x3a2a1a), longSleeves = true };
-    internal static readonly Look GfCity = Gf with { jacket = H(0x141a2e), trim = H(0x3a86ff), chain = true, shades = true, hat = HatStyle.CapBack, hatColor = H(0x3a86ff), top = H(0xffd23f), top2 = H(0xe0a020) };
-    internal static readonly Look GfChibi = Gf with { legLen = 92, torsoLen = 78, headR = 58 };
+    internal static readonly FigureLook GfCar = Gf with { jacket = H(0x232b4a), trim = H(0xff5fa2), shades = true };
+    internal static readonly FigureLook GfTank = Gf with { jacket = H(0x6b7a3a), trim = H(0xe9d8a6), hat = HatStyle.Cap, hatColor = H(0x5b6b2f), bottom = H(0x4a3b2a), shoe = H(0x3a2a1a), longSleeves = true };
+    internal static readonly FigureLook GfCity = Gf with { jacket = H(0x141a2e), trim = H(0x3a86ff), chain = true, shades = true, hat = HatStyle.CapBack, hatColor = H(0x3a86ff), top = H(0xffd23f), top2 = H(0xe0a020) };
+    internal static readonly FigureLook GfChibi = Gf with { legLen = 92, torsoLen = 78, headR = 58 };
 
     // --- rivals ---
-    internal static readonly Look Dad = new()
+    internal static readonly FigureLook Dad = new()
     {
         scale = 1.12f, legLen = 135, torsoLen = 112, headR = 44, shoulder = 38, hip = 22, limb = 16, upperArm = 60, foreArm = 55,
         skin = H(0xe8b48a), hairStyle = HairStyle.Pompadour, hair = H(0x2a1840), hair2 = H(0x120a1e),
         jacket = H(0x2e1a46), top = H(0xff4f8b), top2 = H(0xc0306a), trim = H(0xc9a8ff), bottom = H(0x15121f), shoe = H(0x15121f),
         eye = H(0xb13bd8), beard = true, chain = true, earrings = true, longSleeves = true,
     };
-    internal static readonly Look DadWinter = Dad with { jacket = H(0x7a1f2e), coat = true, scarf = H(0xf4f4ff), gloves = H(0x15121f), trim = H(0xf4f4ff), chain = false };
-    internal static readonly Look Mom = new()
+    internal static readonly FigureLook DadWinter = Dad with { jacket = H(0x7a1f2e), coat = true, scarf = H(0xf4f4ff), gloves = H(0x15121f), trim = H(0xf4f4ff), chain = false };
+    internal static readonly FigureLook Mom = new()
     {
         scale = 1.02f, legLen = 125, torsoLen = 98, headR = 42, shoulder = 28, hip = 21, limb = 13,
         skin = H(0xf4c9a8), hairStyle = HairStyle.Long, hair = H(0xffe08a), hair2 = H(0xd9902a),
         dress = true, top = H(0x19c99a), top2 = H(0x047857), bottom = H(0x0b8f6a), bareLegs = true, shoe = H(0xd4145a),
         eye = H(0x8b5cf6), earrings = true, mouthColor = H(0xc81e5a), blush = H(0xff7a9a),
     };
-    internal static readonly Look MomWinter = Mom with { jacket = H(0x1aa6b7), coat = true, longSleeves = true, trim = H(0xf4f4ff), gloves = H(0xf4f4ff), bareLegs = false, bottom = H(0x1a3a5a), hat = HatStyle.Beanie, hatColor = H(0xf4f4ff) };
-    internal static readonly Look GhostKid = new()
+    internal static readonly FigureLook MomWinter = Mom with { jacket = H(0x1aa6b7), coat = true, longSleeves = true, trim = H(0xf4f4ff), gloves = H(0xf4f4ff), bareLegs = false, bottom = H(0x1a3a5a), hat = HatStyle.Beanie, hatColor = H(0xf4f4ff) };
+    internal static readonly FigureLook GhostKid = new()
     {
         scale = 0.7f, legLen = 95, torsoLen = 82, headR = 52, head = HeadKind.Sheet, top = H(0xffffff), top2 = H(0xc8cbe8),
         longSleeves = true, jacket = H(0xeef0ff), gloves = H(0xeef0ff), bottom = H(0x3b2f5c), shoe = H(0x1f1535), mic = false,
     };
-    internal static readonly Look VampKid = new()
+    internal static readonly FigureLook VampKid = new()
     {
         scale = 0.7f, legLen = 95, torsoLen = 82, headR = 52, hairStyle = HairStyle.Bob, hair = H(0x2a1840), hair2 = H(0x120a1e),
         skin = H(0xe3e6f5), top = H(0x2a2238), top2 = H(0x15121f), cape = H(0x9a1d46), bottom = H(0x1b1b2f), shoe = H(0x120c1c),
         eye = H(0xe11d48), longSleeves = true, trim = H(0xf4f4ff),
     };
-    internal static readonly Look Drobbin = new()
+    internal static readonly FigureLook Drobbin = new()
     {
         scale = 1.0f, legLen = 155, torsoLen = 112, headR = 48, shoulder = 30, hip = 16, limb = 11, upperArm = 72, foreArm = 68,
         head = HeadKind.Pumpkin, skin = H(0xf28c28), eye = H(0xffe45c),
         jacket = H(0x241a36), top = H(0x5b3a8a), top2 = H(0x3a2460), trim = H(0x9b6bff), bottom = H(0x241a36), shoe = H(0x120c1c),
         longSleeves = true, gloves = H(0xcfe3a0), hairStyle = HairStyle.None,
     };
-    internal static readonly Look DrobbinXmas = Drobbin with
+    internal static readonly FigureLook DrobbinXmas = Drobbin with
     {
         skin = H(0xd9531e), eye = H(0xff3b3b), hat = HatStyle.Santa, hatColor = H(0x9a0f22),
         jacket = H(0x0f2a1a), top = H(0x7a0f1f), top2 = H(0x4a0812), trim = H(0xd33b3b), scarf = H(0xd33b3b), gloves = H(0x9aa07a),
     };
-    internal static readonly Look Tizmo = new()
+    internal static readonly FigureLook Tizmo = new()
     {
         legLen = 115, torsoLen = 98, headR = 45, shoulder = 34, skin = H(0xc68a5e), hairStyle = HairStyle.Buzz, hair = H(0x1a1024), hair2 = H(0x1a1024),
         hat = HatStyle.CapBack, hatColor = H(0xff3b30), trim = H(0xffd23f), jacket = H(0x3a86ff), longSleeves = true,
         top = H(0x141a2e), top2 = H(0x0b0f1e), bottom = H(0x4a4a62), shoe = H(0xf4f4ff), chain = true, shades = true, eye = H(0x5b3a1a),
     };
-    internal static readonly Look Yundaro = new()
+    internal static readonly FigureLook Yundaro = new()
     {
         legLen = 96, torsoLen = 84, headR = 60, limb = 15, upperArm = 46, foreArm = 42, skin = H(0xffe0c8),
         hairStyle = HairStyle.Swoop, hair = H(0xff85be), hair2 = H(0xc2418a),
         jacket = H(0xf5f5ff), trim = H(0x3a5bd6), top = H(0xe0323c), top2 = H(0xb0202a), bottom = H(0x3a5bd6), shoe = H(0x3a2a1a),
         eye = H(0x3a86ff), blush = H(0xff8aa8), longSleeves = true,
     };
-    internal static readonly Look YundaroBad = Yundaro with
+    internal static readonly FigureLook YundaroBad = Yundaro with
     {
         skin = H(0xd9b9ab), hair = H(0x8a1f52), hair2 = H(0x3a0a24), jacket = H(0x3a3650), trim = H(0xb0204a),
         top = H(0x5a0a1a), top2 = H(0x3a0610), bottom = H(0x1f1f3a), eye = H(0xff2040), blush = null,
     };
-    internal static readonly Look Skerrow = new()
+    internal static readonly FigureLook Skerrow = new()
     {
         scale = 1.1f, legLen = 120, torsoLen = 104, headR = 58, shoulder = 34, limb = 14, floating = true,
         skin = H(0x4a2f4a), hairStyle = HairStyle.Wild, hair = H(0xff2a4a), hair2 = H(0x5a0018),
         top = H(0x2a0f2a), top2 = H(0x6a0a2e), eye = H(0xff4060), outline = H(0x050208), mouthColor = H(0x14000a),
         gloves = H(0x6a4a6a), longSleeves = true,
     };
-    internal static readonly Look Dovrick = new()
+    internal static readonly FigureLook Dovrick = new()
     {
         scale = 1.06f, legLen = 125, torsoLen = 108, headR = 45, shoulder = 36, hip = 22, limb = 16, upperArm = 56, foreArm = 52,
         skin = H(0xd9a77c), hairStyle = HairStyle.Buzz, hair = H(0x3a2a1a), hair2 = H(0x2a1a10), beard = true,
@@ -127,21 +127,21 @@ internal static class Specs
         top = H(0x3f4a24), top2 = H(0x2f3a1a), bottom = H(0x4f5e2c), shoe = H(0x2a1f14), gloves = H(0x2a1f14), eye = H(0x4a6a3a),
     };
 
-    static Pose Angry(Pose p, string pose) =>
+    static FigurePose Angry(FigurePose p, string pose) =>
         pose.EndsWith("_miss") || pose is "worried" or "cheer" or "alt" ? p
         : p with { brows = Brows.Angry, mouth = p.mouth == Mouth.Smile ? Mouth.Grin : p.mouth };
 
-    static Pose Glowing(Pose p, string pose) => Angry(p, pose) with { eyes = p.eyes is Eyes.Open or Eyes.Wide ? Eyes.Glow : p.eyes };
+    static FigurePose Glowing(FigurePose p, string pose) => Angry(p, pose) with { eyes = p.eyes is Eyes.Open or Eyes.Wide ? Eyes.Glow : p.eyes };
 
-    static Pose Cool(Pose p, string pose) => pose == "idle0" || pose == "idle1" ? p with { eyes = Eyes.Half } : p;
+    static FigurePose Cool(FigurePose p, string pose) => pose == "idle0" || pose == "idle1" ? p with { eyes = Eyes.Half } : p;
 
-    static CharSpec Solo(string id, Look l, Color accent, bool faceRight, float extraW = 0)
+    static CharSpec Solo(string id, FigureLook l, Color accent, bool faceRight, float extraW = 0)
     {
         var (w, h) = Size(l, extraW);
         return new CharSpec(id, w, h, faceRight, accent, (pen, p, _) => Rig.Draw(pen, l, p));
     }
 
-    static (float w, float h) Size(Look l, float extraW = 0)
+    static (float w, float h) Size(FigureLook l, float extraW = 0)
     {
         float shoulderY = l.legLen + l.torsoLen - 9;
         float reach = shoulderY + l.upperArm + l.foreArm + 30;
@@ -153,7 +153,7 @@ internal static class Specs
 
     const float SeatH = 150;
 
-    static CharSpec SeatedGf(string id, Look l, SeatKind seat, Color accent)
+    static CharSpec SeatedGf(string id, FigureLook l, SeatKind seat, Color accent)
     {
         float h = MathF.Ceiling((SeatH + (l.torsoLen + 8 + l.headR * 2.6f) * l.scale) / 10) * 10 + 20;
         return new CharSpec(id, 330, h, true, accent, (pen, p, pose) =>
@@ -218,7 +218,7 @@ internal static class Specs
         }
     }
 
-    static CharSpec Duo(string id, Look back, Look front, Color accent, float backX, float frontX, bool faceRight)
+    static CharSpec Duo(string id, FigureLook back, FigureLook front, Color accent, float backX, float frontX, bool faceRight)
     {
         var (w1, h1) = Size(back); var (w2, h2) = Size(front);
         float w = MathF.Ceiling((MathF.Max(w1, w2) + MathF.Abs(frontX - backX)) / 10) * 10;

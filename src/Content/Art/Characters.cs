@@ -89,7 +89,7 @@ public static class Characters
     }
 
     /// <summary>The canonical pose for a figure facing +x; screen left/right map to back/forward by facing.</summary>
-    internal static Pose PoseFor(string name, bool faceRight, bool seated)
+    internal static FigurePose PoseFor(string name, bool faceRight, bool seated)
     {
         string n = name.Replace("_miss", "");
         bool miss = name.EndsWith("_miss", StringComparison.Ordinal);
@@ -105,35 +105,35 @@ public static class Characters
         return p;
     }
 
-    static Pose Standing(string n) => n switch
+    static FigurePose Standing(string n) => n switch
     {
-        "idle0" => new Pose(),
-        "idle1" => new Pose { crouch = 0.12f, headTilt = 5, fs = 18, fe = 118, bs = -6, be = 25 },
-        "fwd" => new Pose { lean = 12, fs = 88, fe = 12, bs = -25, be = 40, mouth = Mouth.Open, headTilt = 4, look = new(0.8f, 0) },
-        "back" => new Pose { lean = -12, fs = 25, fe = 125, bs = -95, be = -8, mouth = Mouth.Open, headTilt = -6, look = new(-0.8f, 0) },
-        "up" => new Pose { lean = -4, fs = 168, fe = 8, bs = -30, be = 30, headTilt = -14, mouth = Mouth.Wide, bob = -8, look = new(0.4f, -0.8f) },
-        "down" => new Pose { crouch = 0.45f, lean = 10, fs = 28, fe = 10, bs = -25, be = 10, headTilt = 12, mouth = Mouth.Open, look = new(0.4f, 0.8f) },
-        "cheer" => new Pose { fs = 155, fe = -15, bs = -160, be = 15, eyes = Eyes.Happy, mouth = Mouth.Grin, bob = -6, headTilt = -6, brows = Brows.Raised },
-        "worried" => new Pose { fs = 30, fe = 120, bs = 15, be = 75, crouch = 0.08f, brows = Brows.Worried, mouth = Mouth.Wavy, sweat = true, look = new(-0.6f, 0), headTilt = 4 },
-        "alt" => new Pose { lean = -6, fs = 112, fe = -10, bs = -115, be = 10, mouth = Mouth.Wide, eyes = Eyes.Happy, headTilt = -10, brows = Brows.Raised },
-        "destroy" => new Pose { lean = -8, fs = 140, fe = 25, bs = -140, be = -25, mouth = Mouth.Wide, eyes = Eyes.Wide, headTilt = -12, brows = Brows.Angry, spread = 1.4f },
-        "dead" => new Pose { kneel = true, lean = 22, headTilt = 30, fs = -5, fe = 5, bs = 8, be = 5, eyes = Eyes.Dead, mouth = Mouth.Flat, brows = Brows.Worried, dropMic = true },
-        _ => new Pose(),
+        "idle0" => new FigurePose(),
+        "idle1" => new FigurePose { crouch = 0.12f, headTilt = 5, fs = 18, fe = 118, bs = -6, be = 25 },
+        "fwd" => new FigurePose { lean = 12, fs = 88, fe = 12, bs = -25, be = 40, mouth = Mouth.Open, headTilt = 4, look = new(0.8f, 0) },
+        "back" => new FigurePose { lean = -12, fs = 25, fe = 125, bs = -95, be = -8, mouth = Mouth.Open, headTilt = -6, look = new(-0.8f, 0) },
+        "up" => new FigurePose { lean = -4, fs = 168, fe = 8, bs = -30, be = 30, headTilt = -14, mouth = Mouth.Wide, bob = -8, look = new(0.4f, -0.8f) },
+        "down" => new FigurePose { crouch = 0.45f, lean = 10, fs = 28, fe = 10, bs = -25, be = 10, headTilt = 12, mouth = Mouth.Open, look = new(0.4f, 0.8f) },
+        "cheer" => new FigurePose { fs = 155, fe = -15, bs = -160, be = 15, eyes = Eyes.Happy, mouth = Mouth.Grin, bob = -6, headTilt = -6, brows = Brows.Raised },
+        "worried" => new FigurePose { fs = 30, fe = 120, bs = 15, be = 75, crouch = 0.08f, brows = Brows.Worried, mouth = Mouth.Wavy, sweat = true, look = new(-0.6f, 0), headTilt = 4 },
+        "alt" => new FigurePose { lean = -6, fs = 112, fe = -10, bs = -115, be = 10, mouth = Mouth.Wide, eyes = Eyes.Happy, headTilt = -10, brows = Brows.Raised },
+        "destroy" => new FigurePose { lean = -8, fs = 140, fe = 25, bs = -140, be = -25, mouth = Mouth.Wide, eyes = Eyes.Wide, headTilt = -12, brows = Brows.Angry, spread = 1.4f },
+        "dead" => new FigurePose { kneel = true, lean = 22, headTilt = 30, fs = -5, fe = 5, bs = 8, be = 5, eyes = Eyes.Dead, mouth = Mouth.Flat, brows = Brows.Worried, dropMic = true },
+        _ => new FigurePose(),
     };
 
-    internal static Pose Seated(string n) => n switch
+    internal static FigurePose Seated(string n) => n switch
     {
-        "idle0" => new Pose { fs = 25, fe = 40, bs = -15, be = 40 },
-        "idle1" => new Pose { fs = 30, fe = 45, bs = -10, be = 45, bob = 5, headTilt = 8 },
-        "fwd" => new Pose { lean = 8, headTilt = 10, fs = 150, fe = 25, bs = -20, be = 45, mouth = Mouth.Open, look = new(0.9f, 0) },
-        "back" => new Pose { lean = -8, headTilt = -10, fs = 30, fe = 45, bs = -150, be = -25, mouth = Mouth.Open, look = new(-0.9f, 0) },
-        "up" => new Pose { fs = 165, fe = 10, bs = -165, be = -10, headTilt = -10, mouth = Mouth.Wide, bob = -4, look = new(0.3f, -0.8f) },
-        "down" => new Pose { lean = 10, headTilt = 14, fs = 40, fe = 10, bs = -5, be = 10, mouth = Mouth.Open, bob = 4, look = new(0.3f, 0.8f) },
-        "cheer" => new Pose { fs = 155, fe = -15, bs = -160, be = 15, eyes = Eyes.Happy, mouth = Mouth.Grin, bob = -4, brows = Brows.Raised },
-        "worried" => new Pose { fs = 35, fe = 140, bs = 20, be = 120, brows = Brows.Worried, mouth = Mouth.Wavy, sweat = true, look = new(-0.5f, 0) },
-        "alt" => new Pose { fs = 60, fe = 120, bs = -20, be = 40, eyes = Eyes.Happy, mouth = Mouth.O, headTilt = 10, brows = Brows.Raised },
-        "destroy" => new Pose { fs = 150, fe = 30, bs = -150, be = -30, mouth = Mouth.Wide, eyes = Eyes.Wide, brows = Brows.Angry, headTilt = -8 },
-        _ => new Pose(),
+        "idle0" => new FigurePose { fs = 25, fe = 40, bs = -15, be = 40 },
+        "idle1" => new FigurePose { fs = 30, fe = 45, bs = -10, be = 45, bob = 5, headTilt = 8 },
+        "fwd" => new FigurePose { lean = 8, headTilt = 10, fs = 150, fe = 25, bs = -20, be = 45, mouth = Mouth.Open, look = new(0.9f, 0) },
+        "back" => new FigurePose { lean = -8, headTilt = -10, fs = 30, fe = 45, bs = -150, be = -25, mouth = Mouth.Open, look = new(-0.9f, 0) },
+        "up" => new FigurePose { fs = 165, fe = 10, bs = -165, be = -10, headTilt = -10, mouth = Mouth.Wide, bob = -4, look = new(0.3f, -0.8f) },
+        "down" => new FigurePose { lean = 10, headTilt = 14, fs = 40, fe = 10, bs = -5, be = 10, mouth = Mouth.Open, bob = 4, look = new(0.3f, 0.8f) },
+        "cheer" => new FigurePose { fs = 155, fe = -15, bs = -160, be = 15, eyes = Eyes.Happy, mouth = Mouth.Grin, bob = -4, brows = Brows.Raised },
+        "worried" => new FigurePose { fs = 35, fe = 140, bs = 20, be = 120, brows = Brows.Worried, mouth = Mouth.Wavy, sweat = true, look = new(-0.5f, 0) },
+        "alt" => new FigurePose { fs = 60, fe = 120, bs = -20, be = 40, eyes = Eyes.Happy, mouth = Mouth.O, headTilt = 10, brows = Brows.Raised },
+        "destroy" => new FigurePose { fs = 150, fe = 30, bs = -150, be = -30, mouth = Mouth.Wide, eyes = Eyes.Wide, brows = Brows.Angry, headTilt = -8 },
+        _ => new FigurePose(),
     };
 
     static void Sparkles(Pen pen, CharSpec s)

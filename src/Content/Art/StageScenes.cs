@@ -163,37 +163,36 @@ public static partial class Stages
         t.Poly(H(0xff5fa2), Tone.Ink, 6, V(0, 40), V(-0, trainH - 40), V(40, trainH - 40), V(40, 40));
     }
 
-    // Week 4: a night highway; both singers ride on cars.
+    // Week 4: a night highway seen from the side; both singers ride in cars and the lane marks slide by.
     static void Highway(Build b)
     {
         b.accent = H(0xff4fb0);
         var p = b.Layer("back", 0, 0, W, Hh);
         Sky(p, 0x140a2e, 0xff7a6a);
-        p.Circle(1400, 640, 260, Paint.Linear(H(0xffe27a), H(0xff4f8b), V(0, 380), V(0, 640)));
-        for (int i = 0; i < 5; i++) p.Rect(1100, 560 + i * 26, 600, 8 + i * 2, H(0xff9a7a));
-        Skyline(p, new Rng(8), 700, 60, 200, H(0x3a1a4a), H(0xffd27a), W, 3);
-        p.Rect(0, 690, W, Hh - 690, Paint.Linear(H(0x2a2438), H(0x121018), V(0, 690), V(0, Hh)));
-        // Lane marks in perspective toward the horizon.
-        for (int lane = -3; lane <= 3; lane++)
-            for (int k = 0; k < 6; k++)
-            {
-                float t0 = k / 6f, t1 = t0 + 0.08f;
-                Vector2 At(float t) => V(1400 + lane * 40 + (lane * 520) * t * t, 700 + t * t * (Hh - 700));
-                var a = At(t0); var c = At(t1);
-                p.Poly(H(0xffe27a, 0.85f), null, 0, a + V(-2 - 6 * t0, 0), a + V(2 + 6 * t0, 0), c + V(2 + 6 * t1, 0), c + V(-2 - 6 * t1, 0));
-            }
-        p.Rect(0, 690, W, 16, H(0x8a90a8));
+        p.Circle(1400, 600, 260, Paint.Linear(H(0xffe27a), H(0xff4f8b), V(0, 340), V(0, 600)));
+        for (int i = 0; i < 5; i++) p.Rect(1100, 520 + i * 26, 600, 8 + i * 2, H(0xff9a7a));
+        Skyline(p, new Rng(8), 760, 80, 260, H(0x3a1a4a), H(0xffd27a), W, 3);
+        Skyline(p, new Rng(9), 800, 40, 140, H(0x24123a), H(0xff9ad8), W, 2);
         for (float x = 60; x < W; x += 400)
         {
-            p.Rect(x, 380, 14, 320, H(0x1a1628));
-            p.Line(H(0x1a1628), 10, V(x + 7, 384), V(x + 90, 380));
-            p.Ellipse(x + 95, 388, 28, 10, H(0xffe9a8));
-            p.Poly(H(0xffe9a8, 0.12f), null, 0, V(x + 70, 392), V(x + 120, 392), V(x + 190, 690), V(x, 690));
+            p.Rect(x, 420, 14, 400, H(0x1a1628));
+            p.Line(H(0x1a1628), 10, V(x + 7, 424), V(x + 90, 420));
+            p.Ellipse(x + 95, 428, 28, 10, H(0xffe9a8));
+            p.Poly(H(0xffe9a8, 0.12f), null, 0, V(x + 70, 432), V(x + 120, 432), V(x + 190, 820), V(x, 820));
         }
-        // The cars: the rival's convertible on the left, the player's pickup with the girlfriend on its bed.
-        var m = b.Layer("mid", 0, Ground - 60, W, 420);
-        Car(m, RivalX - 270, 0, 520, H(0xff4fb0), false);
-        Car(m, GfX - 300, 0, 900, H(0x3a86ff), true);
+        // Guard rail, then the road down to the bottom edge.
+        p.Rect(0, 790, W, 16, H(0x9aa0b8), Tone.Ink, 3);
+        for (float x = 30; x < W; x += 120) p.Rect(x, 806, 12, 24, H(0x6a7088));
+        p.Rect(0, 830, W, Hh - 830, Paint.Linear(H(0x3a3448), H(0x121018), V(0, 830), V(0, Hh)));
+        p.Rect(0, 830, W, 10, H(0xffe27a, 0.8f));
+        p.Rect(0, 1460, W, 10, H(0xffe27a, 0.6f));
+        // Lane marks on their own layer so they can slide by, one period wider than the view.
+        var r = b.Layer("road", 0, 1240, W + RoadPeriod, 24);
+        for (float x = 0; x < W + RoadPeriod; x += RoadPeriod) r.RoundRect(x + 40, 0, 220, 24, 10, H(0xf4f0e0, 0.9f));
+        // The cars ride in front of the singers' legs.
+        var f = b.Layer("front", 0, Ground - 200, W, 600);
+        Car(f, 770, 70, 490, H(0xff4fb0), false);
+        Car(f, 1290, 70, 740, H(0x3a86ff), true);
     }
 
     static void Car(Pen p, float x, float y, float w, Color body, bool pickup)
@@ -201,6 +200,8 @@ public static partial class Stages
         var ink = Tone.Ink;
         float top = y + 60;
         p.Ellipse(x + w / 2, top + 290, w * 0.55f, 28, H(0x000000, 0.35f));
+        // Windshield, leaning back from the hood.
+        p.Poly(H(0xbfe8ff, 0.45f), ink, 4, V(x + w - 150, top + 5), V(x + w - 190, top - 70), V(x + w - 175, top - 72), V(x + w - 120, top + 5));
         p.Poly(Paint.Linear(Tone.Light(body, 0.25f), Tone.Dark(body, 0.35f), V(0, top), V(0, top + 200)), ink, 6,
             V(x + 20, top + 40), V(x + w * 0.35f, top), V(x + w - 60, top), V(x + w, top + 60), V(x + w, top + 200), V(x, top + 200), V(x, top + 60));
         p.Line(Tone.Light(body, 0.5f), 8, V(x + 40, top + 60), V(x + w - 40, top + 60));
