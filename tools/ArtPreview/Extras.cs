@@ -62,7 +62,7 @@ static partial class Sheets
 
     static void UiSheet(string outDir)
     {
-        var c = new Canvas(1900, 1300, Color.Rgb(0x4a5068));
+        var c = new Canvas(1900, 2000, Color.Rgb(0x4a5068));
         for (int lane = 0; lane < 4; lane++)
             for (int k = 0; k < UiArt.ArrowStyles.Length; k++)
                 c.Draw(UiArt.Arrow(lane, UiArt.ArrowStyles[k]).drawing, 10 + k * 130, 10 + lane * 130, 1);

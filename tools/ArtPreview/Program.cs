@@ -12,4 +12,5 @@ bool All(string k) => what.Count == 0 || what.Contains(k);
 foreach (var id in Characters.Ids)
     if (All("chars") || what.Contains(id)) Sheets.Character(id, outDir);
 foreach (var w in what.Where(w => w.Contains(':'))) { var p = w.Split(':'); Sheets.One(p[0], p[1], outDir); }
+if (All("cast")) { Sheets.Lineup(outDir, ["idle0", "left"], "cast_a.png"); Sheets.Lineup(outDir, ["right", "alt"], "cast_b.png"); }
 Sheets.Extras(outDir, what);

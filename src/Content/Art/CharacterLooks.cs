@@ -115,9 +115,9 @@ internal static class Specs
     internal static readonly FigureLook Skerrow = new()
     {
         scale = 1.1f, legLen = 120, torsoLen = 104, headR = 58, shoulder = 34, limb = 14, floating = true,
-        skin = H(0x4a2f4a), hairStyle = HairStyle.Wild, hair = H(0xff2a4a), hair2 = H(0x5a0018),
-        top = H(0x2a0f2a), top2 = H(0x6a0a2e), eye = H(0xff4060), outline = H(0x050208), mouthColor = H(0x14000a),
-        gloves = H(0x6a4a6a), longSleeves = true,
+        skin = H(0xb89ac8), hairStyle = HairStyle.Wild, hair = H(0xff3a5a), hair2 = H(0x8a0a2a),
+        top = H(0x4a1a5a), top2 = H(0xc0204a), eye = H(0xfff04a), outline = H(0x050208), mouthColor = H(0x14000a),
+        gloves = H(0xd8c0e8), longSleeves = true, jacket = H(0x2a0f3a), trim = H(0xff3a5a),
     };
     internal static readonly FigureLook Dovrick = new()
     {
@@ -144,7 +144,7 @@ internal static class Specs
     static (float w, float h) Size(FigureLook l, float extraW = 0)
     {
         float shoulderY = l.legLen + l.torsoLen - 9;
-        float reach = shoulderY + l.upperArm + l.foreArm + 30;
+        float reach = shoulderY + l.upperArm + l.foreArm + 55;
         float top = l.legLen + l.torsoLen + 8 + l.headR * 2.5f;
         float h = MathF.Ceiling(MathF.Max(reach, top) * l.scale / 10) * 10 + 10;
         float w = MathF.Ceiling((l.shoulder + l.upperArm + l.foreArm + 75) * 2 * l.scale / 10) * 10 + extraW;
@@ -236,7 +236,7 @@ internal static class Specs
     static CharSpec Carry()
     {
         var (w, h) = Size(Bf, 40);
-        var gf = Gf with { scale = 0.62f };
+        var gf = Gf with { scale = 0.72f };
         return new CharSpec("bf_gf", w, h + 60, false, H(0x2ec4b6), (pen, p, pose) =>
         {
             // She rides on his back shoulder, so she moves with his lean and bob.
@@ -244,7 +244,7 @@ internal static class Specs
             float shoulderY = -(Bf.legLen * (1 - 0.3f * crouch) + Bf.torsoLen - 6) + p.bob;
             var shoulder = V(-p.lean * 0.4f, shoulderY) + Rot(V(-Bf.shoulder * 0.9f, 0), p.lean) + Rot(V(0, -0.0f), p.lean);
             var gp = Characters.Seated(pose is "idle1" ? "idle1" : pose.StartsWith("dead") ? "worried" : pose.EndsWith("_miss") ? "worried" : pose is "cheer" ? "cheer" : "idle0");
-            pen.Push().Translate(shoulder + Rot(V(-4, 0), p.lean));
+            pen.Push().Translate(shoulder + Rot(V(-22, -6), p.lean));
             Rig.Draw(pen, gf, gp with { lean = -6, look = new(0.9f, -0.2f) });
             pen.Pop();
             Rig.Draw(pen, Bf, p);
