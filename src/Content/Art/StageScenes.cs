@@ -100,6 +100,9 @@ public static partial class Stages
             p.Poly(H(0x0e0a18), null, 0, V(x, Ground + 10), V(x, Ground - 150), V(x + 15, Ground - 175), V(x + 30, Ground - 150), V(x + 30, Ground + 10));
         }
         p.Rect(0, Ground - 120, 700, 14, H(0x0e0a18)).Rect(1700, Ground - 120, W - 1700, 14, H(0x0e0a18));
+        p.Poly(H(0x4a3a5a), null, 0, V(1170, Ground), V(1260, Ground), V(1420, Hh), V(980, Hh));
+        foreach (var (x, y, k) in new[] { (600f, 180f, 1f), (760f, 130f, 0.7f), (1500f, 90f, 0.8f), (1680f, 160f, 0.6f) })
+            p.Poly(H(0x05040c), null, 0, V(x, y), V(x - 30 * k, y - 20 * k), V(x - 60 * k, y - 5 * k), V(x - 40 * k, y + 5 * k), V(x - 12 * k, y + 12 * k), V(x, y + 4 * k), V(x + 12 * k, y + 12 * k), V(x + 40 * k, y + 5 * k), V(x + 60 * k, y - 5 * k), V(x + 30 * k, y - 20 * k));
         // Graves and grass in front.
         var f = b.Layer("front", 0, 1060, W, 440);
         foreach (var x in new[] { 250f, 620f, 2250f, 2600f })
@@ -112,8 +115,9 @@ public static partial class Stages
         // Thunder: a flash with a bolt, shown over everything for a moment.
         var l = b.Layer("lightning", 0, 0, W, Hh, 0.5f);
         l.Rect(0, 0, W, Hh, H(0xdde8ff, 0.35f));
-        var bolt = new[] { V(1850, 0), V(1780, 200), V(1860, 220), V(1720, 470), V(1800, 480), V(1640, 800), V(1900, 420), V(1820, 410), V(1960, 190), V(1880, 180), V(1950, 0) };
-        l.Poly(H(0xaabfff, 0.4f), H(0xaabfff, 0.35f), 40, bolt);
+        var bolt = new[] { V(1850, 0), V(1780, 200), V(1860, 220), V(1720, 470), V(1800, 480), V(1660, 720), V(1900, 420), V(1820, 410), V(1960, 190), V(1880, 180), V(1950, 0) }
+            .Select(v => V(v.X - 1420, v.Y * 0.85f)).ToArray();
+        l.Poly(H(0xe0e8ff, 0.35f), H(0xe0e8ff, 0.3f), 40, bolt);
         l.Poly(H(0xffffff), H(0xe8f0ff), 6, bolt);
     }
 
@@ -142,6 +146,16 @@ public static partial class Stages
         p.RoundRect(240, 520, 420, 150, 20, H(0x141028), H(0x3a86ff), 8);
         p.Line(H(0xff5fa2), 10, V(290, 630), V(340, 560), V(390, 630), V(440, 560));
         p.Line(H(0xffd23f), 10, V(480, 560), V(480, 630), V(600, 630));
+        // Rooftop clutter at the wings: air units with fans, a skylight, puddles catching neon.
+        foreach (var x in new[] { 280f, 2280f })
+        {
+            p.RoundRect(x, 880, 300, 170, 12, Paint.Linear(H(0x8a90a8), H(0x4a4e62), V(0, 880), V(0, 1050)), Tone.Ink, 5);
+            p.Circle(x + 150, 965, 60, H(0x2a2838), Tone.Ink, 4);
+            p.Line(H(0x6a7088), 8, V(x + 100, 965), V(x + 200, 965)).Line(H(0x6a7088), 8, V(x + 150, 915), V(x + 150, 1015));
+        }
+        p.Poly(H(0x7ad8ff, 0.25f), H(0x9aa0b8), 4, V(700, 1100), V(950, 1100), V(1000, 1180), V(650, 1180));
+        p.Ellipse(1900, 1150, 180, 26, H(0xff5fa2, 0.22f));
+        p.Ellipse(1050, 1230, 140, 20, H(0x3a86ff, 0.22f));
         var f = b.Layer("front", 0, 1150, W, 350);
         f.Rect(0, 120, W, 230, H(0x0e0a1a));
         f.Rect(0, 100, W, 30, H(0x2a2438), Tone.Ink, 5);
@@ -150,7 +164,8 @@ public static partial class Stages
         // The passing train: engine plus cars, drawn to roll in from the right.
         const float carW = 620, trainH = 260;
         var t = b.Layer("train", 0, 770 - trainH, carW * 5, trainH);
-        b.positions["train"] = ToWorld(new(W + carW * 2.5f + 200, 770 - trainH / 2));
+        // It rests centred on the stage; the animation slides it in from the right and out to the left.
+        b.positions["train"] = ToWorld(new(GfX, 770 - trainH / 2));
         for (int i = 0; i < 5; i++)
         {
             float x = i * carW + 10;
@@ -285,6 +300,7 @@ public static partial class Stages
         // Floor.
         p.Rect(0, Ground - 10, W, Hh - Ground + 10, evil ? Paint.Linear(H(0x2a0a10), H(0x0a0206), V(0, Ground), V(0, Hh)) : Paint.Linear(H(0xe8e0d0), H(0xa8987a), V(0, Ground), V(0, Hh)));
         for (int i = -10; i <= 10; i++) p.Line(evil ? H(0x3a1018) : H(0xc8bca0), 3, V(1400 + i * 110, Ground), V(1400 + i * 380, Hh));
+        for (float y = Ground + 40, step = 40; y < Hh; step *= 1.35f, y += step) p.Line(evil ? H(0x3a1018) : H(0xc8bca0), 3, V(0, y), V(W, y));
         // Presents and snow in front.
         var f = b.Layer("front", 0, 1160, W, 340);
         var snow = evil ? H(0x3a1a20) : H(0xf8faff);
