@@ -42,7 +42,7 @@ internal static class Specs
         scale = 0.95f, legLen = 112, torsoLen = 94, headR = 44, shoulder = 27, hip = 20, limb = 13,
         skin = H(0xf9d4b8), hairStyle = HairStyle.Buns, hair = H(0xc4a1ff), hair2 = H(0x6d4ad1),
         top = H(0xff5fa2), top2 = H(0xd63a7c), skirt = true, bottom = H(0x2b1b3f), bareLegs = true, shoe = H(0xf4f0ea),
-        eye = H(0x22b35e), blush = H(0xff6b8a), mic = false, earrings = true, seated = true, mouthColor = H(0x6a1030),
+        eye = H(0x22b35e), blush = H(0xff6b8a), mic = false, earrings = true, seated = true, mouthColor = H(0x6a1030), lashes = true,
     };
     internal static readonly FigureLook GfXmas = Gf with
     {
@@ -68,7 +68,7 @@ internal static class Specs
         scale = 1.02f, legLen = 125, torsoLen = 98, headR = 42, shoulder = 28, hip = 21, limb = 13,
         skin = H(0xf4c9a8), hairStyle = HairStyle.Long, hair = H(0xffe08a), hair2 = H(0xd9902a),
         dress = true, top = H(0x19c99a), top2 = H(0x047857), bottom = H(0x0b8f6a), bareLegs = true, shoe = H(0xd4145a),
-        eye = H(0x8b5cf6), earrings = true, mouthColor = H(0xc81e5a), blush = H(0xff7a9a),
+        eye = H(0x8b5cf6), earrings = true, mouthColor = H(0x7a0f32), blush = H(0xff7a9a), lips = H(0xd4145a), lashes = true, sparkles = true,
     };
     internal static readonly FigureLook MomWinter = Mom with { jacket = H(0x1aa6b7), coat = true, longSleeves = true, trim = H(0xf4f4ff), gloves = H(0xf4f4ff), bareLegs = false, bottom = H(0x1a3a5a), hat = HatStyle.Beanie, hatColor = H(0xf4f4ff) };
     internal static readonly FigureLook GhostKid = new()

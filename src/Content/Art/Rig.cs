@@ -19,11 +19,11 @@ public sealed record FigureLook
     public Color skin = Tone.Hex(0xf2c29b), hair = Tone.Hex(0x6b3a1f), hair2 = Tone.Hex(0x3d1f10);
     public Color top = Tone.Hex(0xffffff), top2 = Tone.Hex(0xdddddd), bottom = Tone.Hex(0x2b3a67), shoe = Tone.Hex(0xe0323c);
     public Color eye = Tone.Hex(0x2f7de1), outline = Tone.Ink, hatColor = Tone.Hex(0xd33b3b), mouthColor = Tone.Hex(0x4a0f22);
-    public Color? jacket, scarf, gloves, cape, trim, blush;
+    public Color? jacket, scarf, gloves, cape, trim, blush, lips;
     public HairStyle hairStyle = HairStyle.Spiky;
     public HatStyle hat = HatStyle.None;
     public HeadKind head = HeadKind.Human;
-    public bool longSleeves, bareLegs, skirt, dress, coat, mic = true, chain, shades, headphones, beard, earrings, seated, floating;
+    public bool longSleeves, bareLegs, skirt, dress, coat, mic = true, chain, shades, headphones, beard, earrings, seated, floating, lashes, sparkles;
 }
 
 /// <summary>How a figure stands at one moment. Angles in degrees; arm angles from straight down, positive toward the facing side.</summary>
@@ -201,6 +201,9 @@ public static class Rig
         }
         else
             pen.Line(Tone.Light(L.top, 0.5f), 5, V(-s * 0.4f, -t + 12), V(-h * 0.6f, -t * 0.35f));
+        if (L.sparkles)
+            foreach (var (x, y) in new[] { (-0.5f, 0.3f), (0.3f, 0.45f), (-0.1f, 0.7f), (0.55f, 0.8f), (-0.6f, 0.85f) })
+                pen.Poly(Color.White.WithAlpha(0.85f), null, 0, Star(x * s, -t * (1 - y), 4, 7, 2));
         if (L.chain) pen.Line(Tone.Hex(0xffd23f), 4, Curve(V(-s * 0.2f, -t + 2), V(h * 0.3f, -t * 0.45f), V(s * 0.55f, -t + 4), 8))
                        .Circle(h * 0.25f, -t * 0.58f, 7, Tone.Hex(0xffd23f), ink, 2);
         if (!L.dress && !L.skirt && !L.coat) pen.Rect(-h - 1, -10, h * 2 + 2, 9, Tone.Dark(L.bottom, 0.35f), ink, 2.5f);
@@ -255,10 +258,10 @@ public static class Rig
         if (L.head == HeadKind.Pumpkin) { Pumpkin(pen, L, P); return; }
         if (L.hairStyle is HairStyle.Buns or HairStyle.Wild or HairStyle.Swoop or HairStyle.Bob) HairBehind(pen, L);
         // Ear, head, jaw toward the facing side.
-        pen.Ellipse(-R * 0.25f, R * 0.12f, R * 0.2f, R * 0.26f, Tone.Dark(L.skin, 0.08f), ink, OutlineW);
         pen.Poly(Paint.Linear(Tone.Light(L.skin, 0.1f), Tone.Dark(L.skin, 0.08f), V(0, -R), V(0, R)), ink, OutlineW,
             [.. Arc(0, 0, R * 0.98f, R, 140, 350, 16), V(R * 1.02f, R * 0.25f), V(R * 0.75f, R * 0.85f), V(R * 0.2f, R * 1.02f), V(-R * 0.45f, R * 0.85f)]);
-        pen.Ellipse(-R * 0.25f, R * 0.12f, R * 0.1f, R * 0.14f, Tone.Dark(L.skin, 0.25f));
+        pen.Ellipse(-R * 0.42f, R * 0.12f, R * 0.17f, R * 0.23f, L.skin, ink, 3);
+        pen.Line(Tone.Dark(L.skin, 0.3f), 3, V(-R * 0.38f, R * 0.02f), V(-R * 0.46f, R * 0.12f), V(-R * 0.38f, R * 0.22f));
         if (L.beard) pen.Poly(Tone.Dark(L.hair, 0.1f).WithAlpha(0.55f), null, 0, V(-R * 0.3f, R * 0.35f), V(R * 0.95f, R * 0.35f), V(R * 0.75f, R * 0.85f), V(R * 0.2f, R * 1.02f), V(-R * 0.45f, R * 0.85f));
         if (L.blush is { } bl) pen.Ellipse(R * 0.55f, R * 0.38f, R * 0.16f, R * 0.09f, bl.WithAlpha(0.55f));
         // Nose.
@@ -282,6 +285,13 @@ public static class Rig
                 V(-R * 0.15f, -R * 0.22f), V(R * 1.0f, -R * 0.22f), V(R * 0.95f, R * 0.05f), V(R * 0.7f, R * 0.18f), V(R * 0.45f, R * 0.05f), V(R * 0.3f, R * 0.18f), V(-R * 0.05f, R * 0.12f));
             pen.Line(Tone.Hex(0xffffff, 0.7f), 3, V(R * 0.05f, -R * 0.12f), V(R * 0.22f, -R * 0.12f));
         }
+        if (L.lashes && !L.shades && P.eyes is Eyes.Open or Eyes.Wide or Eyes.Half)
+            foreach (var (ex, es) in eyes)
+            {
+                float rx = R * 0.17f * es, ry = R * 0.24f * es, dir = ex < R * 0.3f ? -1 : 1;
+                var corner = V(ex + dir * rx * 0.75f, -R * 0.02f - ry * 0.7f);
+                pen.Line(ink, 3.5f, corner, corner + V(dir * 8, -7)).Line(ink, 3, corner + V(-dir * 6, -4), corner + V(-dir * 2, -12));
+            }
         foreach (var (ex, es) in eyes)
         {
             float by = -R * (L.shades ? 0.34f : 0.36f), w = R * 0.2f * es;
@@ -327,7 +337,7 @@ public static class Rig
 
     static void MouthShape(Pen pen, FigureLook L, Mouth m, float R)
     {
-        var ink = L.outline;
+        var ink = L.lips ?? L.outline;
         var dark = L.mouthColor;
         switch (m)
         {
