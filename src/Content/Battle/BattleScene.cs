@@ -86,12 +86,11 @@ public static class BattleScene
         battle.canvas_transform = notes;
 
         // receptors at the hit lines the step model gives for this difficulty
-        // A note spawns up to one frame after its moment (half a frame on average), so the
-        // receptors sit half a step before the line of the exact moment: hits land within a
-        // frame either side of the hit time instead of up to one frame late.
-        float halfStep = 0.5f * ManagementBattle.StepDistance(difficulty, rt.screenHeight, NoteHeight);
-        float playerY = (ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: false) + halfStep) / rt.canvasScale;
-        float cpuY = (ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: true) - halfStep) / rt.canvasScale;
+        // Every note passes the same grid of positions, one step per frame; the receptors sit on
+        // the grid point a note reaches at its hit time (it spawns up to a frame late, so it is
+        // on the line in the frame of its hit time or the next).
+        float playerY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: false) / rt.canvasScale;
+        float cpuY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: true) / rt.canvasScale;
         var a = battle.arrows;
         var receptorBases = Enumerable.Range(0, 4).Select(Controllers.ReceptorBase).ToArray();
         for (int lane = 0; lane < 4; lane++)
@@ -220,7 +219,7 @@ public static class BattleScene
         var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, 18), new Vector2(900, 44));
         battle.text_song = Ui.Text(title, "", 32, TextAlign.Left, Color.Rgb(0xffe45f));
 
-        var pause = Ui.Node("PauseButton", hud, Ui.Top, new Vector2(0, -24), new Vector2(90, 90));
+        var pause = Ui.Node("PauseButton", hud, Ui.Top, new Vector2(0, -14), new Vector2(72, 72));
         Ui.Image(pause, Look.PauseIcon, raycast: true);
         pause.AddComponent<Button>().AddListener(() => battle.ShowPause());
 

@@ -91,9 +91,9 @@ public static class Templates
             var sr = o.AddComponent<SpriteRenderer>();
             sr.sprite = layer.sprite;
             sr.sortingOrder = layer.sortingOrder;
-            sr.pivot = new Vector2(0.5f, 0f);
+            sr.pivot = new Vector2(0.5f, 0.5f);
             if (layer.name == "lightning") Flicker(o, "thunder1", 7f, 5.8f, 0.5f);
-            else if (layer.name == "train") PassBy(o, "train_passes", 11f, 3.0f, 4200f);
+            else if (layer.name == "train") PassBy(o, "train_passes", 11f, 3.0f, (look.boundsMax.X - look.boundsMin.X) * 100f + layer.sprite.width + 600f);
             else if (layer.name == "road") Scroll(o, 0.5f, 400f);
             o.SetParent(root);
         }
@@ -117,12 +117,12 @@ public static class Templates
         Animate(o, a, sound);
     }
 
-    /// <summary>Something crossing the whole view from right to left every loop.</summary>
+    /// <summary>Something waiting off stage on the right that crosses the whole view to the left every loop.</summary>
     static void PassBy(SceneObject o, string sound, float loop, float duration, float distance)
     {
         var a = new AnimatorAsset("pass_" + o.name);
         var s = a.State("loop", new AnimationClip("pass", loop,
-            new Keyframe(0, offset: new Vector2(distance, 0)), new Keyframe(loop - duration, offset: new Vector2(distance, 0)),
+            new Keyframe(0, offset: Vector2.Zero), new Keyframe(loop - duration, offset: Vector2.Zero),
             new Keyframe(loop, offset: new Vector2(-distance, 0))), loop: true);
         s.events.Add(new AnimationEventSpec(loop - duration - 0.4f, "PlayAudio", sound));
         Animate(o, a, sound);

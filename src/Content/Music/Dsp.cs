@@ -29,6 +29,8 @@ internal static class Dsp
         return a + (SineTable[i + 1] - a) * f;
     }
 
+    // Loops advance phases with a compare-and-subtract: a float→int→float wrap sits on the loop-carried
+    // chain and costs several times more. Increments stay below 1 (a cycle per sample), so one subtraction is enough.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Wrap(float p) => p - (int)p;
 
@@ -47,14 +49,14 @@ internal static class Dsp
         switch (wave)
         {
             case Wave.Sine:
-                for (int i = 0; i < n; i++) { dst[i] += gain * Sin01(phase); phase = Wrap(phase + inc[i]); }
+                for (int i = 0; i < n; i++) { dst[i] += gain * Sin01(phase); phase += inc[i]; if (phase >= 1f) phase -= 1f; }
                 break;
             case Wave.Saw:
                 for (int i = 0; i < n; i++)
                 {
                     float dt = inc[i];
                     dst[i] += gain * (2f * phase - 1f - Blep(phase, dt));
-                    phase = Wrap(phase + dt);
+                    phase += dt; if (phase >= 1f) phase -= 1f;
                 }
                 break;
             case Wave.Square:
@@ -67,18 +69,18 @@ internal static class Dsp
                         float v = phase < pw ? 1f : -1f;
                         v += Blep(phase, dt) - Blep(Wrap(phase + 1f - pw), dt);
                         dst[i] += gain * v;
-                        phase = Wrap(phase + dt);
+                        phase += dt; if (phase >= 1f) phase -= 1f;
                     }
                     break;
                 }
             case Wave.Triangle:
-                for (int i = 0; i < n; i++) { dst[i] += gain * (4f * MathF.Abs(phase - 0.5f) - 1f); phase = Wrap(phase + inc[i]); }
+                for (int i = 0; i < n; i++) { dst[i] += gain * (4f * MathF.Abs(phase - 0.5f) - 1f); phase += inc[i]; if (phase >= 1f) phase -= 1f; }
                 break;
             case Wave.ChipSquare:
             case Wave.ChipPulse:
                 {
                     float pw = wave == Wave.ChipSquare ? 0.5f : 0.25f;
-                    for (int i = 0; i < n; i++) { dst[i] += phase < pw ? gain : -gain; phase = Wrap(phase + inc[i]); }
+                    for (int i = 0; i < n; i++) { dst[i] += phase < pw ? gain : -gain; phase += inc[i]; if (phase >= 1f) phase -= 1f; }
                     break;
                 }
             case Wave.ChipTriangle:
@@ -86,7 +88,7 @@ internal static class Dsp
                 {
                     float tri = 4f * MathF.Abs(phase - 0.5f) - 1f;
                     dst[i] += gain * (MathF.Round(tri * 7.5f) / 7.5f);
-                    phase = Wrap(phase + inc[i]);
+                    phase += inc[i]; if (phase >= 1f) phase -= 1f;
                 }
                 break;
             case Wave.Organ:
@@ -97,7 +99,7 @@ internal static class Dsp
                     {
                         float d = inc[i];
                         dst[i] += gain * (0.5f * Sin01(phase) + 0.3f * Sin01(p2) + 0.18f * Sin01(p3) + 0.14f * Sin01(p4));
-                        phase = Wrap(phase + d); p2 = Wrap(p2 + 2f * d); p3 = Wrap(p3 + 3f * d); p4 = Wrap(p4 + 4f * d);
+                        phase += d; if (phase >= 1f) phase -= 1f; p2 += 2f * d; if (p2 >= 1f) p2 -= 1f; p3 += 3f * d; if (p3 >= 1f) p3 -= 1f; p4 += 4f * d; if (p4 >= 1f) p4 -= 1f;
                     }
                     break;
                 }
@@ -111,7 +113,7 @@ internal static class Dsp
                         float d = inc[i];
                         float m = idx * Sin01(mp);
                         dst[i] += gain * Sin01(Wrap(phase + m * 0.159f + 8f));
-                        phase = Wrap(phase + d); mp = Wrap(mp + d * fmRatio); idx *= k;
+                        phase += d; if (phase >= 1f) phase -= 1f; mp += d * fmRatio; if (mp >= 1f) mp -= 1f; idx *= k;
                     }
                     break;
                 }
@@ -147,7 +149,7 @@ internal static class Dsp
             float depth = vibDepthSemis * MathF.Min(1f, (i - flat) / rampLen);
             // 2^(x/12) ≈ 1 + 0.0578 x for the small depths used here
             inc[i] = baseInc * (1f + 0.05776f * depth * Sin01(lfo));
-            lfo = Wrap(lfo + lfoInc);
+            lfo += lfoInc; if (lfo >= 1f) lfo -= 1f;
         }
     }
 
@@ -157,19 +159,19 @@ internal static class Dsp
         int n = buf.Length;
         int a = Math.Max(1, (int)(attack * Sr));
         int d = Math.Max(1, (int)(decay * Sr));
+        int end = Math.Min(gate, n);
         float level = 0f;
         int i = 0;
-        int end = Math.Min(gate, n);
-        for (; i < end; i++)
-        {
-            if (i < a) level = (float)i / a;
-            else if (i < a + d) level = 1f - (1f - sustain) * ((float)(i - a) / d);
-            else level = sustain;
-            buf[i] *= level;
-        }
-        // exponential-looking decay below sustain when sustain is 0 (bells, plucks)
+        // attack, decay, sustain, each a straight line walked with a running level
+        float step = 1f / a;
+        for (int stop = Math.Min(a, end); i < stop; i++) { buf[i] *= level; level += step; }
+        if (i == a) level = 1f;
+        step = (1f - sustain) / d;
+        for (int stop = Math.Min(a + d, end); i < stop; i++) { buf[i] *= level; level -= step; }
+        if (i == a + d) level = sustain;
+        for (; i < end; i++) buf[i] *= level;
         int r = Math.Max(1, (int)(release * Sr));
-        float step = level / r;
+        step = level / r;
         for (; i < n; i++)
         {
             level = MathF.Max(0f, level - step);

@@ -37,17 +37,20 @@ public static class Instruments
     public const string Drums = "drums";
     public const string ChipDrums = "chip-drums";
 
+    /// <summary>Leads stop short and release fast, so every sung note is a clear new attack (charts sit on those).</summary>
+    private const float LeadGap = 0.035f;
+
     private static readonly Dictionary<string, Patch> Patches = new()
     {
         ["sine"] = new() { Wave = Wave.Sine, Sustain = 0.7f },
-        ["sine-lead"] = new() { Wave = Wave.Sine, Wave2 = Wave.Triangle, Mix2 = 0.4f, Detune2 = 1200, Attack = 0.004f, Decay = 0.15f, Sustain = 0.6f, Release = 0.09f, VibratoDepth = 0.18f, VibratoRate = 5f, Gain = 1.2f },
-        ["saw-lead"] = new() { Wave = Wave.Saw, Wave2 = Wave.Saw, Detune2 = 9, Attack = 0.003f, Decay = 0.12f, Sustain = 0.6f, Release = 0.07f, Cutoff = 1800, CutoffSweep = 3000, FilterDecay = 0.12f, VibratoDepth = 0.2f, Gain = 0.7f },
-        ["square-lead"] = new() { Wave = Wave.Square, Wave2 = Wave.Pulse, Detune2 = -6, Mix2 = 0.4f, Attack = 0.003f, Decay = 0.1f, Sustain = 0.6f, Release = 0.07f, Cutoff = 2500, CutoffSweep = 2500, VibratoDepth = 0.15f, VibratoRate = 6f, Gain = 0.6f },
-        ["pulse-lead"] = new() { Wave = Wave.Pulse, Wave2 = Wave.Saw, Detune2 = 7, Mix2 = 0.3f, Attack = 0.003f, Decay = 0.1f, Sustain = 0.6f, Release = 0.06f, Cutoff = 2200, CutoffSweep = 3500, FilterDecay = 0.1f, VibratoDepth = 0.12f, Gain = 0.65f },
-        ["triangle-lead"] = new() { Wave = Wave.Triangle, Wave2 = Wave.Sine, Detune2 = 1200, Mix2 = 0.3f, Attack = 0.004f, Decay = 0.12f, Sustain = 0.65f, Release = 0.08f, VibratoDepth = 0.2f, Gain = 1.1f },
-        ["brass"] = new() { Wave = Wave.Saw, Wave2 = Wave.Saw, Detune2 = -7, Attack = 0.004f, Decay = 0.2f, Sustain = 0.6f, Release = 0.08f, Cutoff = 900, CutoffSweep = 3200, FilterDecay = 0.18f, VibratoDepth = 0.12f, VibratoRate = 5f, Gain = 0.7f },
-        ["chip-lead"] = new() { Wave = Wave.ChipSquare, Attack = 0.002f, Decay = 0.08f, Sustain = 0.6f, Release = 0.04f, VibratoDepth = 0.25f, VibratoRate = 6.5f, VibratoDelay = 0.25f, Gain = 0.4f },
-        ["chip-pulse"] = new() { Wave = Wave.ChipPulse, Attack = 0.002f, Decay = 0.08f, Sustain = 0.6f, Release = 0.04f, VibratoDepth = 0.2f, VibratoRate = 6f, Gain = 0.4f },
+        ["sine-lead"] = new() { Wave = Wave.Sine, Wave2 = Wave.Triangle, Mix2 = 0.4f, Detune2 = 1200, Attack = 0.004f, Decay = 0.15f, Sustain = 0.6f, Release = 0.035f, VibratoDepth = 0.18f, VibratoRate = 5f, Gain = 1.2f, GateGap = LeadGap },
+        ["saw-lead"] = new() { Wave = Wave.Saw, Wave2 = Wave.Saw, Detune2 = 9, Attack = 0.003f, Decay = 0.12f, Sustain = 0.6f, Release = 0.035f, Cutoff = 1800, CutoffSweep = 3000, FilterDecay = 0.12f, VibratoDepth = 0.2f, Gain = 0.7f, GateGap = LeadGap },
+        ["square-lead"] = new() { Wave = Wave.Square, Wave2 = Wave.Pulse, Detune2 = -6, Mix2 = 0.4f, Attack = 0.003f, Decay = 0.1f, Sustain = 0.6f, Release = 0.035f, Cutoff = 2500, CutoffSweep = 2500, VibratoDepth = 0.15f, VibratoRate = 6f, Gain = 0.6f, GateGap = LeadGap },
+        ["pulse-lead"] = new() { Wave = Wave.Pulse, Wave2 = Wave.Saw, Detune2 = 7, Mix2 = 0.3f, Attack = 0.003f, Decay = 0.1f, Sustain = 0.6f, Release = 0.035f, Cutoff = 2200, CutoffSweep = 3500, FilterDecay = 0.1f, VibratoDepth = 0.12f, Gain = 0.65f, GateGap = LeadGap },
+        ["triangle-lead"] = new() { Wave = Wave.Triangle, Wave2 = Wave.Sine, Detune2 = 1200, Mix2 = 0.3f, Attack = 0.004f, Decay = 0.12f, Sustain = 0.65f, Release = 0.035f, VibratoDepth = 0.2f, Gain = 1.1f, GateGap = LeadGap },
+        ["brass"] = new() { Wave = Wave.Saw, Wave2 = Wave.Saw, Detune2 = -7, Attack = 0.004f, Decay = 0.2f, Sustain = 0.6f, Release = 0.035f, Cutoff = 900, CutoffSweep = 3200, FilterDecay = 0.18f, VibratoDepth = 0.12f, VibratoRate = 5f, Gain = 0.7f, GateGap = LeadGap },
+        ["chip-lead"] = new() { Wave = Wave.ChipSquare, Attack = 0.002f, Decay = 0.08f, Sustain = 0.6f, Release = 0.035f, VibratoDepth = 0.25f, VibratoRate = 6.5f, VibratoDelay = 0.25f, Gain = 0.4f, GateGap = LeadGap },
+        ["chip-pulse"] = new() { Wave = Wave.ChipPulse, Attack = 0.002f, Decay = 0.08f, Sustain = 0.6f, Release = 0.035f, VibratoDepth = 0.2f, VibratoRate = 6f, Gain = 0.4f, GateGap = LeadGap },
         ["chip-triangle"] = new() { Wave = Wave.ChipTriangle, Attack = 0.002f, Decay = 0.05f, Sustain = 0.9f, Release = 0.03f, Gain = 0.9f },
         ["organ"] = new() { Wave = Wave.Organ, Attack = 0.01f, Decay = 0.05f, Sustain = 1f, Release = 0.08f, Cutoff = 3500, VibratoDepth = 0.06f, VibratoRate = 6.5f, VibratoDelay = 0f, Gain = 0.5f, GateGap = 0.01f },
         ["pad"] = new() { Wave = Wave.Saw, Wave2 = Wave.Saw, Detune2 = 14, Attack = 0.3f, Decay = 0.3f, Sustain = 0.8f, Release = 0.5f, Cutoff = 900, CutoffSweep = 300, FilterDecay = 0.6f, Gain = 0.5f, GateGap = 0f },

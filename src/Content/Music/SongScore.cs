@@ -94,7 +94,7 @@ internal sealed class ScoreNoteConverter : JsonConverter<ScoreNote>
     }
 }
 
-public static class SongScores
+public static partial class SongScores
 {
     /// <summary>The 22 songs in catalogue order (chart file names use these ids).</summary>
     public static readonly IReadOnlyList<string> Ids =
@@ -149,7 +149,15 @@ public static class SongScores
         }
     }
 
-    public static string ToJson(SongScore score) => JsonSerializer.Serialize(score, Json);
+    /// <summary>Indented, but each note kept on one line so scores stay small and diff well.</summary>
+    public static string ToJson(SongScore score) =>
+        NoteArray().Replace(JsonSerializer.Serialize(score, Json), m => "[" + WhiteSpace().Replace(m.Groups[1].Value, "") .Replace(",", ", ") + "]");
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\[(\s*-?[\d.]+(?:\s*,\s*-?[\d.]+){2,3}\s*)\]")]
+    private static partial System.Text.RegularExpressions.Regex NoteArray();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\s+")]
+    private static partial System.Text.RegularExpressions.Regex WhiteSpace();
 
     /// <summary>"ombrin-tessen" → "Songs/ombrin-tessen.json" under the data folder.</summary>
     public static string PathOf(string dataFolder, string id) => Path.Combine(dataFolder, "Songs", id + ".json");

@@ -58,8 +58,8 @@ internal static class VoiceRenderer
         for (int i = 0; i < buf.Length; i++)
         {
             buf[i] += gain * Dsp.Sin01(phase);
-            phase += (f0 + extra) / Dsp.Sr;
-            phase -= (int)phase;
+            phase += (f0 + extra) * (1f / Dsp.Sr);
+            if (phase >= 1f) phase -= 1f;
             extra *= k;
         }
     }
@@ -90,7 +90,7 @@ internal static class VoiceRenderer
                     Noise(tmp, seed);
                     Dsp.HighPass(tmp, march ? 2500f : 1200f);
                     Dsp.ExpDecay(tmp, march ? 0.06f : 0.09f);
-                    AddScaled(mono, tmp, march ? 1.1f : 0.9f);
+                    AddScaled(mono, tmp, march ? 0.8f : 0.6f);
                     break;
                 }
             case DrumPitch.SideStick:
@@ -127,7 +127,7 @@ internal static class VoiceRenderer
                     foreach (var f in partials)
                     {
                         float ph = 0f;
-                        for (int i = 0; i < mono.Length; i++) { mono[i] += 0.12f * (ph < 0.5f ? 1f : -1f); ph += f / Dsp.Sr; ph -= (int)ph; }
+                        for (int i = 0; i < mono.Length; i++) { mono[i] += 0.12f * (ph < 0.5f ? 1f : -1f); ph += f * (1f / Dsp.Sr); if (ph >= 1f) ph -= 1f; }
                     }
                     Dsp.ExpDecay(mono, ride ? 0.35f : 0.55f);
                     for (int i = 0; i < mono.Length; i++) mono[i] *= ride ? 0.4f : 0.6f;
@@ -206,7 +206,7 @@ internal static class VoiceRenderer
                         float t = i / Dsp.Sr;
                         float f = 50f + 200f * MathF.Exp(-t / 0.02f);
                         mono[i] = (phase < 0.5f ? 0.8f : -0.8f) * MathF.Exp(-t / 0.06f);
-                        phase += f / Dsp.Sr; phase -= (int)phase;
+                        phase += f * (1f / Dsp.Sr); if (phase >= 1f) phase -= 1f;
                     }
                     break;
                 }

@@ -1,19 +1,15 @@
 using RiffRivals.Content;
-using RiffRivals.Game;
 using RiffRivals.Platform;
-using RiffRivals.Platform.Audio;
-using RiffRivals.Platform.Services;
-using RiffRivals.Platform.Storage;
 
 namespace RiffRivals.Content.Tests.Game;
 
-/// <summary>The whole game in a headless runtime, with the repository's data folder.</summary>
+/// <summary>The whole game headless with the repository's data folder, and its log captured.</summary>
 sealed class GameHarness : IDisposable
 {
-    public readonly Runtime rt;
-    public readonly ScriptedDevice device = new();
-    public readonly MemoryPreferencesProvider prefs = new();
+    readonly HeadlessGame game;
     public readonly Log.Capture log = new();
+    public Runtime rt => game.rt;
+    public RiffRivals.Platform.Storage.MemoryPreferencesProvider prefs => game.prefs;
 
     public static string RepoRoot
     {
@@ -27,36 +23,10 @@ sealed class GameHarness : IDisposable
 
     public static string DataFolder => Path.Combine(RepoRoot, "data");
 
-    public GameHarness(BootOptions options, string language = "English", int w = 1920, int h = 1080)
-    {
-        ManagementApp.instance = null;
-        ManagementApp.installer_name = "";
-        ManagementApp.play_time = 0;
-        ManagementApp.prefs = null;
-        LocalizationManager.instance = null;
-        ManagementBattle.instance = null;
-        ServicesScript.services_allow = true;
-        ServicesScript.services_on = false;
-        BattleStats.Reset();
-        device.systemLanguage = language;
-        rt = new Runtime(w, h);
-        rt.services.Add(new DataFolder(DataFolder));
-        rt.services.Add<IDevice>(device);
-        rt.services.Add<IPreferencesProvider>(prefs);
-        rt.services.Add<IAudioOutput>(new SilentAudioOutput());
-        rt.services.Add(AppSettings.Load(Path.Combine(RepoRoot, "src", "Desktop", "riffrivals.settings.json")));
-        GameBoot.Start(rt, options);
-    }
+    public GameHarness(BootOptions options, string language = "English") =>
+        game = new HeadlessGame(DataFolder, Path.Combine(RepoRoot, "src", "Desktop", "riffrivals.settings.json"), options, language);
 
-    public void Frames(int n) { for (int i = 0; i < n; i++) rt.Step(1.0 / 60); }
-
-    /// <summary>Steps until the game asks to quit or the frame budget runs out.</summary>
-    public int RunUntilQuit(int maxFrames)
-    {
-        int n = 0;
-        while (!rt.QuitRequested && n < maxFrames) { rt.Step(1.0 / 60); n++; }
-        return n;
-    }
-
+    public void Frames(int n) => game.Frames(n);
+    public int RunUntilQuit(int maxFrames) => game.RunUntilQuit(maxFrames);
     public void Dispose() => log.Dispose();
 }

@@ -1,0 +1,49 @@
+using RiffRivals.Game;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Audio;
+using RiffRivals.Platform.Services;
+using RiffRivals.Platform.Storage;
+
+namespace RiffRivals.Content;
+
+/// <summary>
+/// The whole game in a runtime with stand-in services and no window: for tests, benchmarks and
+/// scripted checks. Resets the game's statics, so one at a time per process.
+/// </summary>
+public sealed class HeadlessGame
+{
+    public readonly Runtime rt;
+    public readonly ScriptedDevice device = new();
+    public readonly MemoryPreferencesProvider prefs = new();
+
+    public HeadlessGame(string dataFolder, string settingsFile, BootOptions options, string language = "English", int w = 1920, int h = 1080)
+    {
+        ManagementApp.instance = null;
+        ManagementApp.installer_name = "";
+        ManagementApp.play_time = 0;
+        ManagementApp.prefs = null;
+        LocalizationManager.instance = null;
+        ManagementBattle.instance = null;
+        ServicesScript.services_allow = true;
+        ServicesScript.services_on = false;
+        BattleStats.Reset();
+        device.systemLanguage = language;
+        rt = new Runtime(w, h);
+        rt.services.Add(new DataFolder(dataFolder));
+        rt.services.Add<IDevice>(device);
+        rt.services.Add<IPreferencesProvider>(prefs);
+        rt.services.Add<IAudioOutput>(new SilentAudioOutput());
+        rt.services.Add(File.Exists(settingsFile) ? AppSettings.Load(settingsFile) : new AppSettings());
+        GameBoot.Start(rt, options);
+    }
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) rt.Step(1.0 / 60); }
+
+    /// <summary>Steps until the game asks to quit or the frame budget runs out; the frames stepped.</summary>
+    public int RunUntilQuit(int maxFrames)
+    {
+        int n = 0;
+        while (!rt.QuitRequested && n < maxFrames) { rt.Step(1.0 / 60); n++; }
+        return n;
+    }
+}

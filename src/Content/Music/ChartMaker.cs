@@ -1,0 +1,132 @@
+namespace RiffRivals.Content.Music;
+
+/// <summary>
+/// Turns a score into the three charts of a song: every chart note is a note of the singing side's lead, at
+/// its onset, with lanes following the melody's contour.
+/// </summary>
+public static class ChartMaker
+{
+    public static readonly IReadOnlyList<string> Difficulties = ["easy", "normal", "hard"];
+
+    /// <summary>Hold notes shorter than this are written as taps (no trail piece would show).</summary>
+    public const float MinHoldMs = 100f;
+
+    /// <summary>Steps a lane stays blocked after a note (and its hold) ends.</summary>
+    public const int LaneRestSteps = 2;
+
+    /// <summary>Longest hold on easy, in steps.</summary>
+    public const int EasyHoldSteps = 4;
+
+    public static string FileName(string songId, string difficulty) => $"{songId}-{difficulty}.json";
+
+    public static string PathOf(string dataFolder, string songId, string difficulty) =>
+        Path.Combine(dataFolder, "Notes", FileName(songId, difficulty));
+
+    public static Chart Make(SongScore score, string difficulty)
+    {
+        int level = Difficulties.ToList().IndexOf(difficulty);
+        if (level < 0) throw new ArgumentException($"unknown difficulty '{difficulty}'", nameof(difficulty));
+        bool tutorial = score.Id == "tutorial";
+        var timing = new SongTiming(score);
+        var chart = new Chart { Bpm = score.StartBpm, Speed = 1f, Sections = score.Sections.Count };
+        int tempo = score.Sections[0].Bpm;
+        for (int i = 0; i < score.Sections.Count; i++)
+        {
+            var s = score.Sections[i];
+            chart.Notes.Add(new ChartSection
+            {
+                LengthInSteps = ScoreSection.Steps,
+                Bpm = s.Bpm,
+                ChangeBpm = i > 0 && s.Bpm != tempo,
+                MustHitSection = s.MustHitSection,
+                Destroy = s.Destroy && !tutorial,
+            });
+            tempo = s.Bpm;
+        }
+
+        int grid = Grid(score);
+        foreach (bool player in (ReadOnlySpan<bool>)[false, true])
+        {
+            var lead = score.Lead(player);
+            if (lead is null) continue;
+            var lanes = new LaneState();
+            foreach (var note in lead.Notes.OrderBy(n => n.Start))
+            {
+                int section = note.Start / ScoreSection.Steps;
+                if (section >= score.Sections.Count || score.Sections[section].MustHitSection != player) continue;
+                if (Level(note.Start, grid) > level) continue;
+                int hold = note.Length >= 3 ? note.Length - 1 : 0;
+                if (level == 0) hold = Math.Min(hold, EasyHoldSteps);
+                float start = timing.TimeOfStep(note.Start) * 1000f;
+                float length = hold > 0 ? timing.TimeOfStep(note.Start + hold) * 1000f - start : 0f;
+                if (length < MinHoldMs) { length = 0f; hold = 0; }
+                int? lane = lanes.Place(note.Start, hold, note.Pitch);
+                if (lane is null) continue; // nowhere to put it without crowding a lane
+                chart.Notes[section].SectionNotes.Add(new ChartNote
+                {
+                    StartTime = start,
+                    Arrow = lane.Value,
+                    NoteLength = length,
+                    AltAnim = !player && !tutorial && score.Sections[section].AltAnim,
+                });
+            }
+        }
+        return chart;
+    }
+
+    /// <summary>The finest subdivision the leads use: 1 (16ths), 2 (8ths) or 4 (quarters).</summary>
+    internal static int Grid(SongScore score)
+    {
+        var onsets = score.Tracks.Where(t => t.Role is TrackRoles.RivalLead or TrackRoles.PlayerLead).SelectMany(t => t.Notes).Select(n => n.Start).ToList();
+        if (onsets.Any(s => s % 2 != 0)) return 1;
+        if (onsets.Any(s => s % 4 != 0)) return 2;
+        return 4;
+    }
+
+    /// <summary>0: strong beat (every difficulty), 1: in-between (normal, hard), 2: finest notes (hard only).</summary>
+    internal static int Level(int step, int grid) =>
+        step % (2 * grid) != 0 ? 2 : step % (4 * grid) != 0 ? 1 : 0;
+
+    /// <summary>Lanes by contour: rising goes up/right, falling down/left, a repeat stays; a lane rests after each note.</summary>
+    private sealed class LaneState
+    {
+        private readonly int[] freeAt = [int.MinValue, int.MinValue, int.MinValue, int.MinValue];
+        private int lastLane = -1, lastPitch, lastStart = int.MinValue;
+
+        public int? Place(int start, int hold, int pitch)
+        {
+            Span<int> order = stackalloc int[4];
+            Preference(start, pitch, order);
+            foreach (int lane in order)
+            {
+                if (freeAt[lane] > start) continue;
+                freeAt[lane] = start + hold + LaneRestSteps;
+                lastLane = lane; lastPitch = pitch; lastStart = start;
+                return lane;
+            }
+            return null;
+        }
+
+        private void Preference(int start, int pitch, Span<int> order)
+        {
+            int first;
+            // a new phrase (long silence since this side's last note) starts from where the pitch sits
+            if (lastLane < 0 || start - lastStart > 16) first = ((pitch % 12) * 4 / 12 + 4) % 4;
+            else
+            {
+                int d = pitch - lastPitch;
+                bool big = Math.Abs(d) >= 3;
+                if (d > 0) first = big ? (lastLane == 3 ? 2 : 3) : (lastLane == 2 ? 3 : 2);
+                else if (d < 0) first = big ? (lastLane == 0 ? 1 : 0) : (lastLane == 1 ? 0 : 1);
+                else first = lastLane;
+            }
+            // then the other lane of the same direction, then the rest nearest first
+            int partner = first switch { 0 => 1, 1 => 0, 2 => 3, _ => 2 };
+            order[0] = first;
+            order[1] = partner;
+            int k = 2;
+            foreach (int lane in (ReadOnlySpan<int>)[1, 2, 0, 3])
+                if (lane != first && lane != partner) order[k++] = lane;
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using Xunit;
+using RiffRivals.Content.Music;
+
+namespace RiffRivals.Content.Tests.Music;
+
+[Collection("music log")] // these tests swap the global log sink
+public class SongScoreTests
+{
+    [Fact]
+    public void A_score_round_trips_through_json()
+    {
+        var score = MusicData.Score("vimble");
+        var again = SongScores.Parse(SongScores.ToJson(score));
+        Assert.Equal(SongScores.ToJson(score), SongScores.ToJson(again));
+        Assert.Equal(score.Tracks.Sum(t => t.Notes.Count), again.Tracks.Sum(t => t.Notes.Count));
+    }
+
+    [Theory]
+    [InlineData("{")]
+    [InlineData("""{"sections": []}""")]
+    [InlineData("""{"sections": [{"bpm": 0}]}""")]
+    [InlineData("""{"sections": [{"bpm": 120}], "tracks": [{"notes": [[1, 2]]}]}""")]
+    public void Bad_scores_are_refused(string json)
+    {
+        Assert.ThrowsAny<Exception>(() => SongScores.Parse(json));
+    }
+
+    [Fact]
+    public void A_missing_score_file_is_logged_not_thrown()
+    {
+        using var log = new LogCapture();
+        Assert.False(SongScores.TryLoad(Path.Combine(Path.GetTempPath(), "no-such-song.json"), out _));
+        Assert.Single(log.Lines);
+    }
+
+    [Theory]
+    [InlineData(16, 100f, 2.4f)]
+    [InlineData(16, 200f, 1.2f)]
+    public void A_section_lasts_what_the_beat_clock_waits(int steps, float bpm, float seconds)
+    {
+        Assert.Equal(seconds, SongTiming.SectionDuration(steps, bpm), 1e-5f);
+    }
+
+    [Fact]
+    public void Section_starts_are_the_single_precision_running_sum()
+    {
+        var sections = new[] { 150, 150, 120, 150 }.Select(b => new ScoreSection { Bpm = b }).ToList();
+        var timing = new SongTiming(sections);
+        float t = 0f;
+        for (int i = 0; i < sections.Count; i++)
+        {
+            Assert.Equal(t, timing.SectionStart(i));
+            t += 16 * 0.15f / sections[i].Bpm * 100f;
+        }
+        Assert.Equal(t, timing.End);
+        Assert.Equal(timing.SectionStart(2) + 5 * (timing.Duration(2) / 16f), timing.TimeOfStep(2 * 16 + 5));
+    }
+
+    [Fact]
+    public void Every_song_has_its_own_tempo_key_and_length()
+    {
+        var scores = SongScores.Ids.Select(MusicData.Score).ToList();
+        Assert.Equal(SongScores.Ids, scores.Select(s => s.Id));
+        Assert.All(scores, s => Assert.InRange(s.StartBpm, 90, 190));
+        Assert.Equal(scores.Count, scores.Select(s => (s.StartBpm, s.Key)).Distinct().Count());
+        Assert.Equal(scores.Count, scores.Select(s => new SongTiming(s).End).Distinct().Count());
+    }
+}
