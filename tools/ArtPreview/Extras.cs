@@ -46,7 +46,7 @@ static partial class Sheets
             float left = centre.X - w / 2, top = bottomPivot ? centre.Y + h : centre.Y + h / 2;
             c.Draw(sp.drawing, ox + (left - vx0) * 100 * s, oy + (vy1 - top) * 100 * s, s);
         }
-        void Layer(string name, Vector2? at = null) { if (st.layers.TryGetValue(name, out var sp)) Put(sp, at ?? st.positions[name]); }
+        void Layer(string name, Vector2? at = null) { if (st.layers.TryGetValue(name, out var sp)) Put(sp, at ?? st.positions[name], true); }
         foreach (var name in st.order.Where(o => o.Value < 0).OrderBy(o => o.Value).Select(o => o.Key))
             Layer(name, name == "train" ? new Vector2(0, st.positions["train"].Y) : null);
         var (rival, gf, player) = Cast[id];

@@ -165,7 +165,7 @@ public static partial class Stages
         const float carW = 620, trainH = 260;
         var t = b.Layer("train", 0, 770 - trainH, carW * 5, trainH);
         // It rests centred on the stage; the animation slides it in from the right and out to the left.
-        b.positions["train"] = ToWorld(new(GfX, 770 - trainH / 2));
+        b.positions["train"] = ToWorld(new(GfX, 770));
         for (int i = 0; i < 5; i++)
         {
             float x = i * carW + 10;

@@ -14,7 +14,7 @@ public readonly record struct WorldRect(float xMin, float yMin, float xMax, floa
 
 /// <summary>
 /// A stage's layers ("back", optional "mid" and "front", plus animated extras such as "lightning"
-/// or "train"), the world centre of each layer sprite, the camera bounds (the back layer's
+/// or "train"), the world position of each layer sprite's bottom centre (its pivot, as for characters), the camera bounds (the back layer's
 /// rectangle), the ground line and where the three characters stand (feet, world units).
 /// <see cref="order"/> sorts layers against the characters (girlfriend 0, singers 1): negative
 /// behind, positive in front. "road" (car stage) repeats every <see cref="RoadPeriod"/> units.
@@ -94,12 +94,12 @@ public static partial class Stages
         public float gfLift;
         public Geo.Rng rng = new(id.Length * 977 + id[0]);
 
-        /// <summary>A layer whose top-left sits at drawing point (x, y) of the back layer's frame.</summary>
+        /// <summary>A layer whose top-left sits at drawing point (x, y) of the back layer's frame; it is placed by its bottom centre.</summary>
         public Pen Layer(string name, float x, float y, float w, float h, float resolution = 0.75f, float pixel = 0)
         {
             var d = new VectorDrawing(w, h);
             pending.Add((name, d, resolution, pixel));
-            positions[name] = ToWorld(new(x + w / 2, y + h / 2));
+            positions[name] = ToWorld(new(x + w / 2, y + h));
             return new Pen(d);
         }
 
