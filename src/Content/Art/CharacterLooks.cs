@@ -11,7 +11,12 @@ internal sealed record CharSpec(string id, float w, float h, bool faceRight, Col
     public float pixel;
     public Color? pixelOutline;
     public Func<FigurePose, string, FigurePose>? mood;
+    /// <summary>A signature stance for the alternate animation, and what flies around it.</summary>
+    public FigurePose? alt;
+    public Flourish flourish = Flourish.Stars;
 }
+
+internal enum Flourish { Stars, Hearts, Bolts, Bats }
 
 internal enum SeatKind { Speaker, Winter, Flames, Crate, City }
 
@@ -259,24 +264,24 @@ internal static class Specs
         ["bf_xmas"] = () => Solo("bf_xmas", BfXmas, H(0x2ec4b6), false),
         ["bf_pixel"] = () => Solo("bf_pixel", BfChibi, H(0x2ec4b6), false) with { pixel = 11, pixelOutline = Tone.Ink },
         ["bf_gf"] = Carry,
-        ["gf"] = () => SeatedGf("gf", Gf, SeatKind.Speaker, H(0xff5fa2)),
+        ["gf"] = () => SeatedGf("gf", Gf, SeatKind.Speaker, H(0xff5fa2)) with { flourish = Flourish.Hearts },
         ["gf_slow"] = () => SeatedGf("gf_slow", Gf, SeatKind.Speaker, H(0xff5fa2)),
         ["gf_car"] = () => SeatedGf("gf_car", GfCar, SeatKind.Flames, H(0xff5fa2)),
         ["gf_xmas"] = () => SeatedGf("gf_xmas", GfXmas, SeatKind.Winter, H(0xff5fa2)),
         ["gf_pixel"] = () => SeatedGf("gf_pixel", GfChibi, SeatKind.Speaker, H(0xff5fa2)) with { pixel = 11, pixelOutline = Tone.Ink },
         ["gf_tank"] = () => SeatedGf("gf_tank", GfTank, SeatKind.Crate, H(0xff5fa2)),
         ["gf_tizmo"] = () => SeatedGf("gf_tizmo", GfCity, SeatKind.City, H(0xff5fa2)),
-        ["dad"] = () => Solo("dad", Dad, H(0xa855f7), true) with { mood = Angry },
-        ["spookykids"] = () => Duo("spookykids", GhostKid, VampKid, H(0xf59e0b), -52, 58, true),
-        ["drobbin"] = () => Solo("drobbin", Drobbin, H(0xffc933), true),
-        ["tizmo"] = () => Solo("tizmo", Tizmo, H(0x3a86ff), true) with { mood = Cool },
-        ["mom"] = () => Solo("mom", Mom, H(0xff4fb0), true) with { mood = Cool },
-        ["mom_dad"] = () => Duo("mom_dad", DadWinter, MomWinter, H(0xd94a6a), -70, 85, true),
-        ["drobbin_xmas"] = () => Solo("drobbin_xmas", DrobbinXmas, H(0xe0323c), true) with { mood = Angry },
+        ["dad"] = () => Solo("dad", Dad, H(0xa855f7), true) with { mood = Angry, flourish = Flourish.Bolts, alt = new FigurePose { lean = -14, fs = 170, fe = -5, bs = -60, be = 70, mouth = Mouth.Wide, eyes = Eyes.Squeeze, brows = Brows.Angry, headTilt = -18, spread = 1.5f } },
+        ["spookykids"] = () => Duo("spookykids", GhostKid, VampKid, H(0xf59e0b), -52, 58, true) with { flourish = Flourish.Bats, alt = new FigurePose { bob = -24, fs = 160, fe = 10, bs = -160, be = -10, mouth = Mouth.Wide, eyes = Eyes.Happy, headTilt = -8, spread = 0.6f } },
+        ["drobbin"] = () => Solo("drobbin", Drobbin, H(0xffc933), true) with { flourish = Flourish.Bats, alt = new FigurePose { lean = 16, crouch = 0.3f, fs = 120, fe = 40, bs = -70, be = 110, mouth = Mouth.Wide, brows = Brows.Angry, headTilt = 14, spread = 1.5f } },
+        ["tizmo"] = () => Solo("tizmo", Tizmo, H(0x3a86ff), true) with { mood = Cool, alt = new FigurePose { lean = -10, fs = 95, fe = -5, bs = 40, be = 100, mouth = Mouth.Grin, eyes = Eyes.Half, headTilt = -12 } },
+        ["mom"] = () => Solo("mom", Mom, H(0xff4fb0), true) with { mood = Cool, flourish = Flourish.Hearts, alt = new FigurePose { lean = -6, fs = 40, fe = 100, bs = -130, be = 20, mouth = Mouth.O, eyes = Eyes.Happy, headTilt = -8, brows = Brows.Raised } },
+        ["mom_dad"] = () => Duo("mom_dad", DadWinter, MomWinter, H(0xd94a6a), -70, 85, true) with { flourish = Flourish.Hearts },
+        ["drobbin_xmas"] = () => Solo("drobbin_xmas", DrobbinXmas, H(0xe0323c), true) with { mood = Angry, flourish = Flourish.Bolts, alt = new FigurePose { lean = 18, crouch = 0.35f, fs = 130, fe = 50, bs = -120, be = -40, mouth = Mouth.Wide, eyes = Eyes.Wide, brows = Brows.Angry, headTilt = 16, spread = 1.6f } },
         ["yundaro"] = () => Solo("yundaro", Yundaro, H(0xff85be), true) with { pixel = 11, pixelOutline = Tone.Ink },
         ["yundaro_bad"] = () => Solo("yundaro_bad", YundaroBad, H(0xb0204a), true) with { pixel = 11, pixelOutline = H(0x0b0614), mood = Angry },
         ["skerrow"] = () => Solo("skerrow", Skerrow, H(0xff2a4a), true) with { pixel = 12, pixelOutline = H(0x000000), mood = Glowing },
-        ["dovrick"] = () => Solo("dovrick", Dovrick, H(0x8aa04a), true) with { mood = Angry },
+        ["dovrick"] = () => Solo("dovrick", Dovrick, H(0x8aa04a), true) with { mood = Angry, alt = new FigurePose { lean = -4, fs = 150, fe = 60, bs = -20, be = 30, mouth = Mouth.Open, brows = Brows.Angry, headTilt = -4, spread = 1.3f } },
     };
 
     public static CharSpec? Find(string id) => table.TryGetValue(id, out var f) ? f() : null;

@@ -60,7 +60,7 @@ public static class Characters
         var pen = new Pen(d);
         pen.Translate(s.w / 2, s.h);
         if (!s.faceRight) pen.Scale(-1, 1);
-        var p = PoseFor(pose, s.faceRight, s.seated);
+        var p = pose == "alt" && s.alt is { } signature ? signature : PoseFor(pose, s.faceRight, s.seated);
         p = s.mood?.Invoke(p, pose) ?? p;
         bool miss = pose.EndsWith("_miss", StringComparison.Ordinal) || pose == "dead";
         if (pose == "destroy")
@@ -138,12 +138,28 @@ public static class Characters
 
     static void Sparkles(Pen pen, CharSpec s)
     {
-        var rng = new Rng(s.id.GetHashCode() & 0xffff);
+        var rng = new Rng(s.id.Length * 131 + 5);
         var accent = s.accent;
         foreach (var (x, y, r) in new[] { (-0.38f, 0.25f, 22f), (0.4f, 0.18f, 18f), (-0.3f, 0.55f, 14f), (0.36f, 0.5f, 24f), (0.05f, 0.06f, 12f) })
         {
             var c = V((x * s.w) * (s.faceRight ? 1 : -1), -s.h * (1 - y));
-            pen.Poly(Tone.Light(accent, 0.35f), Tone.Ink, 2.5f, Star(c.X, c.Y, 4, r, r * 0.35f, rng.Range(-60, 0)));
+            var fill = Tone.Light(accent, 0.35f);
+            switch (s.flourish)
+            {
+                case Flourish.Hearts:
+                    pen.Poly(Tone.Hex(0xff4f8b), Tone.Ink, 2.5f, [.. Arc(c.X - r * 0.45f, c.Y - r * 0.2f, r * 0.5f, r * 0.5f, 150, 360, 6), .. Arc(c.X + r * 0.45f, c.Y - r * 0.2f, r * 0.5f, r * 0.5f, 180, 390, 6), V(c.X, c.Y + r * 0.8f)]);
+                    break;
+                case Flourish.Bolts:
+                    pen.Poly(Tone.Hex(0xfff07a), Tone.Ink, 2.5f, c + V(-r * 0.2f, -r), c + V(r * 0.5f, -r), c + V(r * 0.1f, -r * 0.1f), c + V(r * 0.5f, -r * 0.1f), c + V(-r * 0.4f, r), c + V(-r * 0.05f, r * 0.1f), c + V(-r * 0.5f, r * 0.1f));
+                    break;
+                case Flourish.Bats:
+                    float k = r / 30;
+                    pen.Poly(Tone.Hex(0x1a1030), fill, 2, c, c + V(-30 * k, -20 * k), c + V(-60 * k, -5 * k), c + V(-40 * k, 5 * k), c + V(-12 * k, 12 * k), c + V(0, 4 * k), c + V(12 * k, 12 * k), c + V(40 * k, 5 * k), c + V(60 * k, -5 * k), c + V(30 * k, -20 * k));
+                    break;
+                default:
+                    pen.Poly(fill, Tone.Ink, 2.5f, Star(c.X, c.Y, 4, r, r * 0.35f, rng.Range(-60, 0)));
+                    break;
+            }
         }
     }
 

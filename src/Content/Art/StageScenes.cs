@@ -365,6 +365,10 @@ public static partial class Stages
         p.Rect(1300, 820, 200, Ground - 820, mood == 2 ? H(0x3a0010) : H(0xd8c8a0));
         p.Rect(0, Ground, W, Hh - Ground, mood == 2 ? H(0x2a000a) : H(0xd8c8a0));
         p.Rect(0, Ground + 60, W, 20, Tone.Dark(grass, 0.1f));
+        p.Rect(0, Ground + 120, W, Hh - Ground - 120, Tone.Dark(grass, 0.08f));
+        var petals = mood switch { 0 => new[] { 0xffd23f, 0xff85be, 0xffffff }, 1 => new[] { 0xff7a3a, 0x8a5a6a }, _ => new[] { 0xff2040, 0x5a0010 } };
+        var fr = new Rng(21 + mood);
+        for (int i = 0; i < 40; i++) p.Rect(MathF.Floor(fr.Range(0, W) / cell) * cell, MathF.Floor(fr.Range(Ground + 140, Hh) / cell) * cell, cell, cell, H(petals[i % petals.Length]));
         foreach (var x in new[] { 200f, 2440f })
         {
             p.Rect(x + 60, 560, 60, 360, mood == 2 ? H(0x0a0004) : H(0x7a4a2a));
