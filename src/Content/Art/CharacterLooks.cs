@@ -245,11 +245,11 @@ internal static class Specs
         return new CharSpec("bf_gf", w, h + 60, false, H(0x2ec4b6), (pen, p, pose) =>
         {
             // She rides on his back shoulder, so she moves with his lean and bob.
-            float crouch = p.kneel ? 0.45f : p.crouch;
-            float shoulderY = -(Bf.legLen * (1 - 0.3f * crouch) + Bf.torsoLen - 6) + p.bob;
-            var shoulder = V(-p.lean * 0.4f, shoulderY) + Rot(V(-Bf.shoulder * 0.9f, 0), p.lean) + Rot(V(0, -0.0f), p.lean);
+            float hipY = p.kneel ? Bf.legLen * 0.55f : Bf.legLen * (1 - 0.3f * p.crouch);
+            var hip = V(-p.lean * 0.4f, -hipY + p.bob);
+            var shoulder = hip + Rot(V(-Bf.shoulder * 0.9f, -Bf.torsoLen + 6), p.lean);
             var gp = Characters.Seated(pose is "idle1" ? "idle1" : pose.StartsWith("dead") ? "worried" : pose.EndsWith("_miss") ? "worried" : pose is "cheer" ? "cheer" : "idle0");
-            pen.Push().Translate(shoulder + Rot(V(-22, -6), p.lean));
+            pen.Push().Translate(shoulder + Rot(V(-40, -4), p.lean));
             Rig.Draw(pen, gf, gp with { lean = -6, look = new(0.9f, -0.2f) });
             pen.Pop();
             Rig.Draw(pen, Bf, p);
