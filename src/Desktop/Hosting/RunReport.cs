@@ -8,7 +8,7 @@ namespace RiffRivals.Desktop.Hosting;
 /// <summary>Frame timings of a run and the JSON report written at exit.</summary>
 public sealed class RunReport
 {
-    readonly List<double> frameMs = new(), updateMs = new();
+    readonly List<double> frameMs = new(), updateMs = new(), drawMs = new();
     public double? FirstFrameMs { get; private set; }
     public long Frames => frameMs.Count;
     const double SlowFrameMs = 25;
@@ -25,6 +25,9 @@ public sealed class RunReport
         using var p = Process.GetCurrentProcess();
         return (DateTime.Now - p.StartTime).TotalMilliseconds;
     }
+
+    /// <summary>Window runs: the renderer's own time in a frame (walking the scene, queuing quads), without the GPU and the frame-rate wait.</summary>
+    public void Draw(double ms) => drawMs.Add(ms);
 
     /// <summary>Nearest-rank percentile; 0 for no samples.</summary>
     public static double Percentile(IReadOnlyList<double> values, double p)
@@ -51,6 +54,7 @@ public sealed class RunReport
             ["first_frame_ms"] = Math.Round(FirstFrameMs ?? 0, 1),
             ["frame_ms"] = Summary(frameMs),
             ["update_ms"] = Summary(updateMs),
+            ["draw_ms"] = drawMs.Count > 0 ? Summary(drawMs) : null,
             // the worst frames with their numbers, to tell loading from a hitch in play
             ["slow_frames"] = frameMs.Select((ms, i) => (ms, frame: i + 1)).Where(f => f.ms > SlowFrameMs)
                 .OrderByDescending(f => f.ms).Take(10).OrderBy(f => f.frame)

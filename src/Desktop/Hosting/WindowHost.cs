@@ -24,7 +24,7 @@ public sealed class WindowHost
     RenderTexture2D target;
     SceneRenderer renderer = null!;
     RaylibAudioOutput? audio;
-    bool mouseWasDown;
+    bool mouseWasDown, screenshotTaken;
 
     public WindowHost(Runtime rt, DesktopOptions options, RunReport report)
     {
@@ -49,7 +49,11 @@ public sealed class WindowHost
         // the device needs a second or two before it plays: open it long before the first song
         Raylib.InitAudioDevice();
         IAudioOutput output;
-        if (Raylib.IsAudioDeviceReady()) output = audio = new RaylibAudioOutput();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            output = audio = new RaylibAudioOutput();
+            Log.Info("audio: sound device ready");
+        }
         else
         {
             Log.Warning("audio: no sound device; playing silently");
@@ -71,6 +75,8 @@ public sealed class WindowHost
             rt.draw = DrawFrame;
             GameBoot.Start(rt, GameSetup.Boot(options));
             Loop();
+            if (options.ScreenshotPath != null && !screenshotTaken)
+                Log.Warning($"desktop: no screenshot: the run ended at frame {rt.FrameCount}, before frame {options.ScreenshotFrame}");
             Log.Info(Log.Invariant($"renderer: {atlas.SpriteCount} sprites in {atlas.PageCount} atlas pages, {atlas.RasterizeMs:F0} ms rasterizing"));
             rt.Shutdown();
             atlas.Dispose();
@@ -130,7 +136,9 @@ public sealed class WindowHost
     {
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RColor.Black);
+        long t0 = Stopwatch.GetTimestamp();
         renderer.Draw(rt);
+        report.Draw(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         Raylib.EndTextureMode();
         if (options.ScreenshotPath is { } shot && rt.FrameCount == options.ScreenshotFrame) Screenshot(shot);
 
@@ -145,6 +153,7 @@ public sealed class WindowHost
 
     void Screenshot(string path)
     {
+        screenshotTaken = true;
         var img = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref img);
         try

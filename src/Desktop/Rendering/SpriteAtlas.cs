@@ -18,6 +18,7 @@ public sealed class SpriteAtlas : IDisposable
 {
     public const int PageSize = 2048;
     const int MaxSide = PageSize - 8;
+    const double SlowSpriteMs = 30;
 
     readonly List<(Texture2D texture, ShelfPacker packer)> pages = new();
     readonly Dictionary<Sprite, AtlasEntry> sprites = new(ReferenceEqualityComparer.Instance);
@@ -68,10 +69,15 @@ public sealed class SpriteAtlas : IDisposable
     public static (int w, int h) PixelSize(Sprite sprite, float density, Vector2? shown)
     {
         var (w, h) = PixelSize(sprite, density);
-        if (shown is not { } s || (s.X <= w * 2 && s.Y <= h * 2)) return (w, h);
+        if (shown is not { } s || (s.X <= w * 2 && s.Y <= h * 2) || OnlyUprightRectangles(sprite.drawing)) return (w, h);
         float sw = MathF.Max(w, MathF.Min(s.X, MaxSide)), sh = MathF.Max(h, MathF.Min(s.Y, MaxSide));
         return ((int)MathF.Ceiling(sw), (int)MathF.Ceiling(sh));
     }
+
+    /// <summary>Plain rectangles (a shade, a gradient backdrop) stretch without blurring an edge: no need for more pixels.</summary>
+    static bool OnlyUprightRectangles(VectorDrawing d) => d.shapes.All(sh =>
+        sh.closed && sh.stroke == null && sh.points.Length == 4
+        && sh.points.Select(p => p.X).Distinct().Count() == 2 && sh.points.Select(p => p.Y).Distinct().Count() == 2);
 
     /// <summary>Rasterizes the sprites not yet in the atlas (in parallel), then uploads them.</summary>
     /// <param name="shown">Largest on-screen size of each sprite, where known.</param>
@@ -84,7 +90,13 @@ public sealed class SpriteAtlas : IDisposable
         Parallel.For(0, todo.Length, i =>
         {
             var (w, h) = PixelSize(todo[i], density, shown != null && shown.TryGetValue(todo[i], out var sz) ? sz : null);
-            try { images[i] = VectorRasterizer.Rasterize(todo[i].drawing, w, h); }
+            long s0 = Stopwatch.GetTimestamp();
+            try
+            {
+                images[i] = VectorRasterizer.Rasterize(todo[i].drawing, w, h);
+                double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+                if (ms > SlowSpriteMs) Log.Info(Log.Invariant($"renderer: sprite {todo[i].name} ({w}x{h}, {todo[i].drawing.shapes.Count} shapes) took {ms:F0} ms"));
+            }
             catch (Exception e)
             {
                 Log.Error($"renderer: cannot rasterize sprite {todo[i].name}: {e.GetType().Name}: {e.Message}");

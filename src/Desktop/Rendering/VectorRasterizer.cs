@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Desktop.Rendering;
@@ -31,27 +32,37 @@ public static class VectorRasterizer
         float sx = img.Width / drawing.width, sy = img.Height / drawing.height;
         var acc = new float[img.Width * img.Height * 4]; // premultiplied
         var cov = new float[img.Width * img.Height];
+        var painted = (x0: int.MaxValue, y0: int.MaxValue, x1: 0, y1: 0);
+        void Grow((int x0, int y0, int x1, int y1) b)
+        {
+            if (b.x1 <= b.x0 || b.y1 <= b.y0) return;
+            painted = (Math.Min(painted.x0, b.x0), Math.Min(painted.y0, b.y0), Math.Max(painted.x1, b.x1), Math.Max(painted.y1, b.y1));
+        }
         foreach (var shape in drawing.shapes)
         {
             if (shape.points.Length == 0) continue;
             var pts = shape.points.Select(p => new Vector2(p.X * sx, p.Y * sy)).ToArray();
             if (shape.closed && shape.fill is { } fill && pts.Length >= 3)
-                Paint(acc, cov, img.Width, img.Height, [pts], fill, sx, sy);
+                Grow(Paint(acc, cov, img.Width, img.Height, [pts], fill, sx, sy));
             if (shape.stroke is { } stroke && shape.strokeWidth > 0)
             {
                 float halfPx = shape.strokeWidth * 0.5f * (sx + sy) * 0.5f;
-                Paint(acc, cov, img.Width, img.Height, StrokePolygons(pts, halfPx, shape.closed), stroke, sx, sy);
+                Grow(Paint(acc, cov, img.Width, img.Height, StrokePolygons(pts, halfPx, shape.closed), stroke, sx, sy));
             }
         }
+        if (painted.x1 <= painted.x0) return img;
         Resolve(acc, img);
-        Bleed(img, passes: 2);
+        Bleed(img, passes: 2, painted);
         return img;
     }
 
-    static void Paint(float[] acc, float[] cov, int w, int h, List<Vector2[]> polys, Paint paint, float sx, float sy)
+    // runs rarely but over many pixels: compile it optimized from the first call
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static (int x0, int y0, int x1, int y1) Paint(float[] acc, float[] cov, int w, int h, List<Vector2[]> polys, Paint paint, float sx, float sy)
     {
         var box = Coverage(polys, cov, w, h);
-        if (box.x1 <= box.x0 || box.y1 <= box.y0) return;
+        if (box.x1 <= box.x0 || box.y1 <= box.y0) return box;
+        var solid = paint.from;
         for (int y = box.y0; y < box.y1; y++)
         {
             for (int x = box.x0; x < box.x1; x++)
@@ -61,7 +72,7 @@ public static class VectorRasterizer
                 if (c <= 0) continue;
                 cov[i] = 0;
                 if (c > 1) c = 1;
-                var col = paint.At(new Vector2((x + 0.5f) / sx, (y + 0.5f) / sy));
+                var col = paint.gradient ? paint.At(new Vector2((x + 0.5f) / sx, (y + 0.5f) / sy)) : solid;
                 float a = col.a * c;
                 int j = i * 4;
                 float keep = 1 - a;
@@ -71,9 +82,12 @@ public static class VectorRasterizer
                 acc[j + 3] = a + acc[j + 3] * keep;
             }
         }
+        return box;
     }
 
     /// <summary>Adds the coverage (0..1) of the union of polygons to cov; returns the touched box.</summary>
+    // runs rarely but over many pixels: compile it optimized from the first call
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static (int x0, int y0, int x1, int y1) Coverage(List<Vector2[]> polys, float[] cov, int w, int h)
     {
         var edges = new List<(float x0, float y0, float x1, float y1, int dir)>();
@@ -95,6 +109,9 @@ public static class VectorRasterizer
         edges.Sort((p, q) => p.y0.CompareTo(q.y0));
         var xs = new float[edges.Count];
         var dirs = new int[edges.Count];
+        // edges crossing the current sub-scanline; sub-scanlines only go down, so edges join and leave once
+        var active = new List<int>();
+        int nextEdge = 0;
         const float weight = 1f / SubScanlines;
         for (int row = row0; row < row1; row++)
         {
@@ -102,11 +119,12 @@ public static class VectorRasterizer
             for (int s = 0; s < SubScanlines; s++)
             {
                 float y = row + (s + 0.5f) * weight;
+                while (nextEdge < edges.Count && edges[nextEdge].y0 <= y) active.Add(nextEdge++);
                 int n = 0;
-                foreach (var e in edges)
+                for (int a = 0; a < active.Count; a++)
                 {
-                    if (e.y0 > y) break;
-                    if (y >= e.y1) continue;
+                    var e = edges[active[a]];
+                    if (y >= e.y1) { active[a] = active[^1]; active.RemoveAt(active.Count - 1); a--; continue; }
                     float x = e.x0 + (y - e.y0) * (e.x1 - e.x0) / (e.y1 - e.y0);
                     // insertion keeps the crossings sorted; there are only a few per line
                     int k = n++;
@@ -127,6 +145,8 @@ public static class VectorRasterizer
         return (col0, row0, col1, row1);
     }
 
+    // runs rarely but over many pixels: compile it optimized from the first call
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddSpan(float[] cov, int rowBase, int w, float xa, float xb, float weight)
     {
         xa = Math.Clamp(xa, 0, w); xb = Math.Clamp(xb, 0, w);
@@ -178,6 +198,8 @@ public static class VectorRasterizer
         return poly;
     }
 
+    // runs rarely but over many pixels: compile it optimized from the first call
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Resolve(float[] acc, RgbaImage img)
     {
         var px = img.Pixels;
@@ -199,18 +221,23 @@ public static class VectorRasterizer
     /// Fully transparent pixels take their neighbours' colour so bilinear filtering at an edge does
     /// not blend towards black.
     /// </summary>
-    internal static void Bleed(RgbaImage img, int passes)
+    // runs rarely but over many pixels: compile it optimized from the first call
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void Bleed(RgbaImage img, int passes, (int x0, int y0, int x1, int y1) painted)
     {
         int w = img.Width, h = img.Height;
         var px = img.Pixels;
         var filled = new bool[w * h];
         for (int i = 0; i < w * h; i++) filled[i] = px[i * 4 + 3] > 0;
+        // only pixels near paint can change
+        int bx0 = Math.Max(0, painted.x0 - passes), by0 = Math.Max(0, painted.y0 - passes);
+        int bx1 = Math.Min(w, painted.x1 + passes), by1 = Math.Min(h, painted.y1 + passes);
         var next = new List<(int i, byte r, byte g, byte b)>();
         for (int pass = 0; pass < passes; pass++)
         {
             next.Clear();
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
+            for (int y = by0; y < by1; y++)
+                for (int x = bx0; x < bx1; x++)
                 {
                     int i = y * w + x;
                     if (filled[i]) continue;

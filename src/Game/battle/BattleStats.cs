@@ -1,4 +1,3 @@
-using RiffRivals.Platform;
 
 namespace RiffRivals.Game;
 

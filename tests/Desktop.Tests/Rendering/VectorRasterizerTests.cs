@@ -124,8 +124,15 @@ public class VectorRasterizerTests
     [Fact]
     public void A_small_drawing_stretched_far_is_rasterized_at_its_shown_size()
     {
-        var s = new Sprite("panel", new VectorDrawing(200, 200), 1f);
+        var s = new Sprite("panel", new VectorDrawing(200, 200).RoundRect(2, 2, 196, 196, 26, Red, Color.White, 4), 1f);
         Assert.Equal((200, 200), SpriteAtlas.PixelSize(s, 1f, new Vector2(300, 300)));
         Assert.Equal((880, 1000), SpriteAtlas.PixelSize(s, 1f, new Vector2(880, 1000)));
+    }
+
+    [Fact]
+    public void A_plain_rectangle_stretches_without_more_pixels()
+    {
+        var shade = new Sprite("shade", new VectorDrawing(16, 9).Rect(0, 0, 16, 9, Paint.Linear(Red, Color.Black, new(0, 0), new(0, 9))), 1f);
+        Assert.Equal((16, 9), SpriteAtlas.PixelSize(shade, 1f, new Vector2(1920, 1080)));
     }
 }

@@ -1,0 +1,137 @@
+using System.Numerics;
+using RiffRivals.Platform;
+using RiffRivals.Platform.UI;
+using Xunit;
+using static RiffRivals.Game.Tests.Battle.Chart;
+
+namespace RiffRivals.Game.Tests.Battle;
+
+[Collection("Singletons")]
+public class TravelTests
+{
+    static BattleFixture Quiet(out ManagementBattle b, int screenHeight = 1080)
+    {
+        var f = new BattleFixture(screenHeight);
+        f.WriteChart("lumbatto", "normal", Of(100, S(true)));
+        b = f.Start("lumbatto", 1f);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(3, new[] { "end", "extra", "extra", "main" }, new[] { 60f + 94, 60f + 47, 60f, 30f })]
+    [InlineData(1, new[] { "end", "main" }, new[] { 60f, 30f })]
+    public void Player_trail_lies_above_the_head_end_piece_first_main_piece_last(int length, string[] names, float[] y)
+    {
+        using var f = Quiet(out var b);
+        var note = f.rt.Instantiate(b.arrows_pj_action[0]!, b.canvas_transform);
+        b.addExtraToArrowReverse(note, b.arrows_action_main[0], b.arrows_action_extra[0], b.arrows_action_end[0], length);
+        Assert.Equal(names, note.Children.Select(c => c.name));
+        Assert.Equal(y, note.Children.Select(c => c.rect!.anchoredPosition.Y));
+    }
+
+    [Fact]
+    public void Rival_trail_lies_below_the_head()
+    {
+        using var f = Quiet(out var b);
+        var note = f.rt.Instantiate(b.arrows_cpu_action[1]!, b.canvas_transform);
+        b.addExtraToArrow(note, b.arrows_action_main[1], b.arrows_cpu_action_extra[1], b.arrows_cpu_action_end[1], 3);
+        Assert.Equal(new[] { -60f - 94, -60f - 47, -60f, 30f }, note.Children.Select(c => c.rect!.anchoredPosition.Y));
+    }
+
+    [Fact]
+    public void Unhit_note_is_missed_once_when_it_has_left_the_screen()
+    {
+        using var f = new BattleFixture();
+        f.WriteChart("lumbatto", "normal", Of(100, S(true, N(500, 0, 300))));
+        var b = f.Start("lumbatto", 1f);
+        Assert.True(f.RunUntil(() => b.dynamic_arrows_left.Count == 1, 400));
+        var note = b.dynamic_arrows_left[0];
+        var head = note.GetComponent<UIImage>()!;
+        float before = note.position.Y;
+        while (head.enabled)
+        {
+            before = note.position.Y;
+            f.Step();
+        }
+        Assert.True(note.position.Y < -120f);
+        Assert.True(before >= -120f);
+        Assert.False(note.GetComponent<PjArrowAction>()!.is_selectable);
+        Assert.Equal(1, b.combo_list[0]["failed"]);
+        Assert.Equal(0.4f, b.progress_bar!.fillAmount, 5);
+        Assert.Equal(0, f.app.total_points);
+        Assert.True(f.Anim(b.gf).IsTriggerSet("SetShit"));
+        Assert.True(f.Anim(b.bf).IsTriggerSet("SetLeftBad"));
+        Assert.Equal(new Material?[] { f.transparency, f.transparency, f.transparency, null },
+            note.Children.Select(c => c.GetComponent<UIImage>()!.material));
+        Assert.Equal(1, BattleStats.grades["miss"]);
+        // it goes on falling and is destroyed a screen height below the bottom, with no second miss
+        Assert.True(f.RunUntil(() => !note.Exists, 200));
+        Assert.Equal(1, BattleStats.grades["miss"]);
+        Assert.Equal(0.4f, b.progress_bar.fillAmount, 5);
+    }
+
+    [Theory]
+    [InlineData(1080)]
+    [InlineData(1000)]
+    public void Notes_are_destroyed_far_off_screen(int height)
+    {
+        using var f = new BattleFixture(height);
+        f.WriteChart("lumbatto", "normal", Of(100, S(true, N(500, 0)), S(false, N(2500, 0))));
+        var b = f.Start("lumbatto", 1f);
+        Assert.True(f.RunUntil(() => b.dynamic_arrows_left.Count == 1, 400));
+        var mine = b.dynamic_arrows_left[0];
+        float last = 0;
+        while (mine.Exists) { last = mine.position.Y; f.Step(); }
+        // the step that reaches a screen height below the bottom is its last
+        Assert.True(last > -height && last - b.time_repetitions <= -height);
+        Assert.True(f.RunUntil(() => b.canvas_transform!.Children.Any(c => c.GetComponent<CpuArrowAction>() != null), 400));
+        var rival = b.canvas_transform!.Children.First(c => c.GetComponent<CpuArrowAction>() != null);
+        while (rival.Exists) { last = rival.position.Y; f.Step(); }
+        Assert.True(last < 4 * height && last + b.time_repetitions >= 4 * height);
+    }
+
+    [Fact]
+    public void Notes_stand_still_while_paused()
+    {
+        using var f = new BattleFixture();
+        f.WriteChart("lumbatto", "normal", Of(100, S(true, N(500, 0))));
+        var b = f.Start("lumbatto", 1f);
+        Assert.True(f.RunUntil(() => b.dynamic_arrows_left.Count == 1, 400));
+        Assert.True(f.RunUntil(() => !b.readySetGo!.Exists, 400));
+        var note = b.dynamic_arrows_left[0];
+        f.Step(5);
+        b.ShowPause();
+        Assert.True(b.panel_pause!.activeSelfFlag);
+        float y = note.position.Y, clock = b.song_progress;
+        f.Step(300);
+        Assert.Equal(y, note.position.Y);
+        Assert.Equal(clock, b.song_progress);
+        Assert.Equal(0, BattleStats.grades["miss"]);
+        f.rt.input.FeedTap(Key.Escape);
+        f.Step();
+        Assert.Equal(1f, f.rt.timeScale);
+        Assert.False(b.panel_pause.activeSelfFlag);
+        f.Step();
+        Assert.Equal(y - b.time_repetitions, note.position.Y);
+    }
+
+    [Fact]
+    public void Off_screen_notes_are_retired_with_a_shit_whether_judged_or_not()
+    {
+        using var f = Quiet(out var b);
+        float receptor = b.arrows_pj[0]!.position.Y;
+        var gone = f.PlaceNote(0, 0, section: 1);
+        f.rt.Destroy(gone);
+        f.Step();
+        var low = f.PlaceNote(0, -200 - receptor, section: 2);
+        var high = f.PlaceNote(0, -100 - receptor, section: 3);
+        low.rect!.sizeDelta = high.rect!.sizeDelta = new Vector2(120, 150);
+        b.DeactivateOffScreenArrows(b.dynamic_arrows_left);
+        Assert.False(low.GetComponent<UIImage>()!.enabled);
+        Assert.False(low.GetComponent<PjArrowAction>()!.is_selectable);
+        Assert.Equal(1, b.combo_list[2]["failed"]);
+        Assert.True(high.GetComponent<UIImage>()!.enabled);
+        Assert.Equal(0, b.combo_list[3]["failed"]);
+        Assert.Equal(0, b.combo_list[1]["failed"]);
+    }
+}
