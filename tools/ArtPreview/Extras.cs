@@ -12,7 +12,7 @@ static partial class Sheets
         if (All("icons")) IconSheet(outDir);
         if (All("ui")) UiSheet(outDir);
         foreach (var id in Stages.Ids)
-            if (All("stages") || what.Contains(id)) Stage(id, outDir, 0.6f);
+            if (All("stages") || what.Contains(id)) { Stage(id, outDir, 0.6f); CameraView(id, outDir); }
         if (All("stages"))
         {
             var m = new Canvas(2 * 540, 5 * 300, Color.Black);
@@ -35,10 +35,19 @@ static partial class Sheets
     };
 
     /// <summary>The stage as the battle camera frames it, with its cast at their spots.</summary>
-    static void Stage(string id, string? outDir, float s, Canvas? into = null, float ox = 0, float oy = 0)
+    /// <summary>What the battle camera shows by default: view size 4 around (-0.75, 0.25), 16:9.</summary>
+    public static void CameraView(string id, string outDir)
+    {
+        float s = 0.9f;
+        var c = new Canvas((int)(1422 * s), (int)(800 * s), Color.Black);
+        Stage(id, null, s, c, 0, 0, (-0.75f - 7.11f, -0.75f + 7.11f, 0.25f - 4, 0.25f + 4));
+        c.Save(Path.Combine(outDir, "view_" + id + ".png"));
+    }
+
+    static void Stage(string id, string? outDir, float s, Canvas? into = null, float ox = 0, float oy = 0, (float, float, float, float)? view = null)
     {
         var st = Stages.Get(id);
-        float vx0 = -9.5f, vx1 = 8.5f, vy0 = -5f, vy1 = 5f;
+        var (vx0, vx1, vy0, vy1) = view ?? (-9.5f, 8.5f, -5f, 5f);
         var c = into ?? new Canvas((int)((vx1 - vx0) * 100 * s), (int)((vy1 - vy0) * 100 * s), Color.Black);
         void Put(Sprite sp, Vector2 centre, bool bottomPivot = false)
         {

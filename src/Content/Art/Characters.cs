@@ -63,6 +63,8 @@ public static class Characters
         var p = pose == "alt" && s.alt is { } signature ? signature : PoseFor(pose, s.faceRight, s.seated);
         p = s.mood?.Invoke(p, pose) ?? p;
         bool miss = pose.EndsWith("_miss", StringComparison.Ordinal) || pose == "dead";
+        // A soft shadow grounds the figure; the sprite ends at the feet, so it sits just above.
+        pen.Ellipse(0, -7, s.w * 0.3f, 7, Tone.Hex(0x000000, 0.28f));
         if (pose == "destroy")
         {
             var rng = new Rng(s.id.Length * 31 + 7);

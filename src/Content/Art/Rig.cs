@@ -192,6 +192,8 @@ public static class Rig
                 V(-h - 2, -8), V(h + 3, -8), V(h + 18, 30), V(4, 36), V(-h - 16, 30));
         var shape = new[] { V(-h, 2), V(-h * 1.05f, -t * 0.45f), V(-s * 0.85f, -t + 14), V(-s * 0.55f, -t), V(s * 0.6f, -t), V(s * 0.95f, -t + 14), V(h * 1.15f, -t * 0.45f), V(h, 2) };
         pen.Poly(Paint.Linear(Tone.Light(body, 0.12f), Tone.Dark(L.jacket is null ? L.top2 : body, 0.12f), V(0, -t), V(0, 0)), ink, OutlineW, shape);
+        // Shade on the side turned away.
+        pen.Poly(Tone.Hex(0x000000, 0.16f), null, 0, V(-h + 2, 0), V(-h * 1.02f, -t * 0.45f), V(-s * 0.8f, -t + 16), V(-s * 0.35f, -t + 8), V(-h * 0.45f, -t * 0.4f), V(-h * 0.35f, 0));
         if (L.jacket is not null)
         {
             // The shirt shows through the open front.
@@ -262,7 +264,7 @@ public static class Rig
             [.. Arc(0, 0, R * 0.98f, R, 140, 350, 16), V(R * 1.02f, R * 0.25f), V(R * 0.75f, R * 0.85f), V(R * 0.2f, R * 1.02f), V(-R * 0.45f, R * 0.85f)]);
         pen.Ellipse(-R * 0.42f, R * 0.12f, R * 0.17f, R * 0.23f, L.skin, ink, 3);
         pen.Line(Tone.Dark(L.skin, 0.3f), 3, V(-R * 0.38f, R * 0.02f), V(-R * 0.46f, R * 0.12f), V(-R * 0.38f, R * 0.22f));
-        if (L.beard) pen.Poly(Tone.Dark(L.hair, 0.1f).WithAlpha(0.55f), null, 0, V(-R * 0.3f, R * 0.35f), V(R * 0.95f, R * 0.35f), V(R * 0.75f, R * 0.85f), V(R * 0.2f, R * 1.02f), V(-R * 0.45f, R * 0.85f));
+        if (L.beard) pen.Poly(Tone.Dark(L.hair, 0.1f).WithAlpha(0.32f), null, 0, V(-R * 0.3f, R * 0.5f), V(R * 0.95f, R * 0.45f), V(R * 0.75f, R * 0.85f), V(R * 0.2f, R * 1.02f), V(-R * 0.45f, R * 0.85f));
         if (L.blush is { } bl) pen.Ellipse(R * 0.55f, R * 0.38f, R * 0.16f, R * 0.09f, bl.WithAlpha(0.55f));
         // Nose.
         pen.Line(Tone.Dark(L.skin, 0.35f), 3, V(R * 0.9f, R * 0.05f), V(R * 1.0f, R * 0.25f), V(R * 0.86f, R * 0.3f));

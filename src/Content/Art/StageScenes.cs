@@ -292,9 +292,10 @@ public static partial class Stages
         if (evil)
         {
             // A face in the trunk of the twisted tree.
-            p.Poly(H(0xff2020), null, 0, V(tx - 120, 560), V(tx - 40, 590), V(tx - 110, 610));
-            p.Poly(H(0xff2020), null, 0, V(tx + 120, 560), V(tx + 40, 590), V(tx + 110, 610));
-            p.Poly(H(0xff2020), null, 0, V(tx - 110, 680), V(tx - 60, 700), V(tx - 30, 680), V(tx, 710), V(tx + 30, 680), V(tx + 60, 700), V(tx + 110, 680), V(tx, 760));
+            // High in the crown, above the girlfriend's head.
+            p.Poly(H(0xff2020), null, 0, V(tx - 100, 330), V(tx - 30, 355), V(tx - 92, 372));
+            p.Poly(H(0xff2020), null, 0, V(tx + 100, 330), V(tx + 30, 355), V(tx + 92, 372));
+            p.Poly(H(0xff2020), null, 0, V(tx - 100, 420), V(tx - 55, 438), V(tx - 28, 420), V(tx, 446), V(tx + 28, 420), V(tx + 55, 438), V(tx + 100, 420), V(tx, 490));
         }
         else p.Poly(H(0xffd23f), Tone.Ink, 5, Star(tx, 230, 5, 60, 26));
         // Floor.
@@ -407,12 +408,25 @@ public static partial class Stages
             for (int i = 0; i < 6; i++)
                 p.Circle(x + i * 30 * s, 700 - i * 90 * s, (50 + i * 22) * s, H(0x4a4448, 0.55f - i * 0.07f));
         // Distant tanks.
-        foreach (var (x, y, s) in new[] { (380f, 700f, 0.6f), (2150f, 690f, 0.7f) }) Tank(p, x, y, s, H(0x6a6a4a));
+        foreach (var (x, y, s) in new[] { (380f, 700f, 0.6f), (1000f, 720f, 0.42f), (1900f, 700f, 0.5f) }) Tank(p, x, y, s, H(0x6a6a4a));
         p.Rect(0, Ground - 40, W, Hh - Ground + 40, Paint.Linear(H(0xd8a468), H(0x8a6038), V(0, Ground), V(0, Hh)));
         for (int i = 0; i < 12; i++) p.Ellipse(b.rng.Range(0, W), b.rng.Range(Ground + 40, Hh), b.rng.Range(60, 160), b.rng.Range(10, 24), H(0x7a5a38, 0.5f));
+        // Tank tracks curving across the sand, a couple of craters, scattered stones.
+        foreach (var dy in new[] { 0f, 70f })
+            p.Line(H(0x9a6a3a, 0.6f), 18, Curve(V(-50, Ground + 120 + dy), V(1300, Ground + 330 + dy), V(W + 50, Ground + 160 + dy), 16));
+        foreach (var (x, y, r) in new[] { (560f, Ground + 250, 110f), (2250f, Ground + 380, 140f) })
+        {
+            p.Ellipse(x, y, r, r * 0.28f, H(0xe8bc80), null, 0);
+            p.Ellipse(x, y + 6, r * 0.8f, r * 0.2f, H(0x6a4a2a));
+        }
+        for (int i = 0; i < 14; i++)
+        {
+            float x = b.rng.Range(0, W), y = b.rng.Range(Ground + 30, Hh - 40), r = b.rng.Range(8, 20);
+            p.Ellipse(x, y, r * 1.4f, r, H(0x8a7a6a), Tone.Ink, 3, 12);
+        }
         // Sandbags and a big tank behind the singers.
         var m = b.Layer("mid", 0, 500, W, 500);
-        Tank(m, 1700, 360, 1.2f, H(0x5b6b2f));
+        Tank(m, 2420, 350, 1.0f, H(0x5b6b2f));
         for (int row = 0; row < 3; row++)
             for (int k = 0; k < 6 - row; k++)
                 m.RoundRect(120 + k * 110 + row * 55, 410 - row * 50, 120, 60, 28, Paint.Linear(H(0xd8c090), H(0x9a8050), V(0, 410 - row * 50), V(0, 470 - row * 50)), Tone.Ink, 4);
