@@ -378,6 +378,18 @@ public static partial class Stages
         }
         if (mood == 2)
         {
+            // Corruption: torn slices of the wall, tendrils hanging from the roof, a cracked floor grid.
+            var g = new Rng(13);
+            for (int i = 0; i < 7; i++)
+            {
+                float y = 360 + i * 70 + g.Range(0, 30), dx = g.Range(-60, 60);
+                p.Rect(700 + dx, y, 1400, 20, H(i % 2 == 0 ? 0x14000a : 0x8a0018));
+            }
+            for (float x = 680; x < 2140; x += g.Range(60, 140))
+                p.Rect(x, 320, 20, g.Range(60, 260), H(0x0a0004));
+            for (float y = Ground + 40; y < Hh; y += 80) p.Rect(0, y, W, 20, H(0x4a0010));
+            for (float x = 0; x < W; x += 200) p.Rect(x, Ground, 20, Hh - Ground, H(0x4a0010));
+            p.Rect(200, 100, 240, 240, H(0xff2040)).Rect(260, 160, 120, 120, H(0x050005)).Rect(300, 200, 40, 40, H(0xffffff));
             // Red eyes watch from the dark windows.
             var r = new Rng(7);
             for (int i = 0; i < 6; i++)
