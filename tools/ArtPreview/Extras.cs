@@ -12,7 +12,7 @@ static partial class Sheets
         if (All("icons")) IconSheet(outDir);
         if (All("ui")) UiSheet(outDir);
         foreach (var id in Stages.Ids)
-            if (All("stages") || what.Contains(id)) Stage(id, outDir, 0.6f);
+            if (All("stages") || what.Contains(id)) { Stage(id, outDir, 0.6f); CameraView(id, outDir); }
         if (All("stages"))
         {
             var m = new Canvas(2 * 540, 5 * 300, Color.Black);
@@ -35,10 +35,19 @@ static partial class Sheets
     };
 
     /// <summary>The stage as the battle camera frames it, with its cast at their spots.</summary>
-    static void Stage(string id, string? outDir, float s, Canvas? into = null, float ox = 0, float oy = 0)
+    /// <summary>What the battle camera shows by default: view size 4 around (-0.75, 0.25), 16:9.</summary>
+    public static void CameraView(string id, string outDir)
+    {
+        float s = 0.9f;
+        var c = new Canvas((int)(1422 * s), (int)(800 * s), Color.Black);
+        Stage(id, null, s, c, 0, 0, (-0.75f - 7.11f, -0.75f + 7.11f, 0.25f - 4, 0.25f + 4));
+        c.Save(Path.Combine(outDir, "view_" + id + ".png"));
+    }
+
+    static void Stage(string id, string? outDir, float s, Canvas? into = null, float ox = 0, float oy = 0, (float, float, float, float)? view = null)
     {
         var st = Stages.Get(id);
-        float vx0 = -9.5f, vx1 = 8.5f, vy0 = -5f, vy1 = 5f;
+        var (vx0, vx1, vy0, vy1) = view ?? (-9.5f, 8.5f, -5f, 5f);
         var c = into ?? new Canvas((int)((vx1 - vx0) * 100 * s), (int)((vy1 - vy0) * 100 * s), Color.Black);
         void Put(Sprite sp, Vector2 centre, bool bottomPivot = false)
         {
@@ -46,15 +55,14 @@ static partial class Sheets
             float left = centre.X - w / 2, top = bottomPivot ? centre.Y + h : centre.Y + h / 2;
             c.Draw(sp.drawing, ox + (left - vx0) * 100 * s, oy + (vy1 - top) * 100 * s, s);
         }
-        void Layer(string name, Vector2? at = null) { if (st.layers.TryGetValue(name, out var sp)) Put(sp, at ?? st.positions[name]); }
-        Layer("back");
-        Layer("mid");
-        if (id == "train") Layer("train", new Vector2(0, st.positions["train"].Y));
+        void Layer(string name, Vector2? at = null) { if (st.layers.TryGetValue(name, out var sp)) Put(sp, at ?? st.positions[name], true); }
+        foreach (var name in st.order.Where(o => o.Value < 0).OrderBy(o => o.Value).Select(o => o.Key))
+            Layer(name, name == "train" ? new Vector2(0, st.positions["train"].Y) : null);
         var (rival, gf, player) = Cast[id];
         Put(Characters.Get(gf).poses["idle0"], st.gfSpot, true);
         Put(Characters.Get(rival).poses["left"], st.rivalSpot, true);
         Put(Characters.Get(player).poses["idle0"], st.playerSpot, true);
-        Layer("front");
+        foreach (var name in st.order.Where(o => o.Value > 0 && o.Key != "lightning").OrderBy(o => o.Value).Select(o => o.Key)) Layer(name);
         if (outDir is null) return;
         c.Save(Path.Combine(outDir, "stage_" + id + ".png"));
         if (id == "horror_house") { Layer("lightning"); c.Save(Path.Combine(outDir, "stage_" + id + "_flash.png")); }
@@ -63,7 +71,7 @@ static partial class Sheets
 
     static void UiSheet(string outDir)
     {
-        var c = new Canvas(1900, 1300, Color.Rgb(0x4a5068));
+        var c = new Canvas(1900, 2000, Color.Rgb(0x4a5068));
         for (int lane = 0; lane < 4; lane++)
             for (int k = 0; k < UiArt.ArrowStyles.Length; k++)
                 c.Draw(UiArt.Arrow(lane, UiArt.ArrowStyles[k]).drawing, 10 + k * 130, 10 + lane * 130, 1);

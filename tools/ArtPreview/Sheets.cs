@@ -55,3 +55,26 @@ static partial class Sheets
         c.Save(Path.Combine(outDir, "icons.png"));
     }
 }
+
+static partial class Sheets
+{
+    /// <summary>Everyone in one picture, in a few poses each.</summary>
+    public static void Lineup(string outDir, string[] poses, string file)
+    {
+        float s = 0.4f, cw = 240 * s * 1.0f + 80, ch = 480 * s + 8;
+        int cols = 12;
+        var ids = Characters.Ids;
+        var c = new Canvas((int)(cols * cw), (int)(((ids.Length + cols - 1) / cols) * poses.Length * ch), Color.Rgb(0x5a5f78));
+        for (int i = 0; i < ids.Length; i++)
+        {
+            var art = Characters.Get(ids[i]);
+            for (int k = 0; k < poses.Length; k++)
+            {
+                if (!art.poses.TryGetValue(poses[k], out var sp)) sp = art.poses["idle0"];
+                float x = (i % cols) * cw + cw / 2 - sp.width * s / 2, y = ((i / cols) * poses.Length + k) * ch + ch - sp.height * s;
+                c.Draw(sp.drawing, x, y, s);
+            }
+        }
+        c.Save(Path.Combine(outDir, file));
+    }
+}

@@ -60,9 +60,11 @@ public static class Characters
         var pen = new Pen(d);
         pen.Translate(s.w / 2, s.h);
         if (!s.faceRight) pen.Scale(-1, 1);
-        var p = PoseFor(pose, s.faceRight, s.seated);
+        var p = pose == "alt" && s.alt is { } signature ? signature : PoseFor(pose, s.faceRight, s.seated);
         p = s.mood?.Invoke(p, pose) ?? p;
         bool miss = pose.EndsWith("_miss", StringComparison.Ordinal) || pose == "dead";
+        // A soft shadow grounds the figure; the sprite ends at the feet, so it sits just above.
+        pen.Ellipse(0, -7, s.w * 0.3f, 7, Tone.Hex(0x000000, 0.28f));
         if (pose == "destroy")
         {
             var rng = new Rng(s.id.Length * 31 + 7);
@@ -89,7 +91,7 @@ public static class Characters
     }
 
     /// <summary>The canonical pose for a figure facing +x; screen left/right map to back/forward by facing.</summary>
-    internal static Pose PoseFor(string name, bool faceRight, bool seated)
+    internal static FigurePose PoseFor(string name, bool faceRight, bool seated)
     {
         string n = name.Replace("_miss", "");
         bool miss = name.EndsWith("_miss", StringComparison.Ordinal);
@@ -105,45 +107,61 @@ public static class Characters
         return p;
     }
 
-    static Pose Standing(string n) => n switch
+    static FigurePose Standing(string n) => n switch
     {
-        "idle0" => new Pose(),
-        "idle1" => new Pose { crouch = 0.12f, headTilt = 5, fs = 18, fe = 118, bs = -6, be = 25 },
-        "fwd" => new Pose { lean = 12, fs = 88, fe = 12, bs = -25, be = 40, mouth = Mouth.Open, headTilt = 4, look = new(0.8f, 0) },
-        "back" => new Pose { lean = -12, fs = 25, fe = 125, bs = -95, be = -8, mouth = Mouth.Open, headTilt = -6, look = new(-0.8f, 0) },
-        "up" => new Pose { lean = -4, fs = 168, fe = 8, bs = -30, be = 30, headTilt = -14, mouth = Mouth.Wide, bob = -8, look = new(0.4f, -0.8f) },
-        "down" => new Pose { crouch = 0.45f, lean = 10, fs = 28, fe = 10, bs = -25, be = 10, headTilt = 12, mouth = Mouth.Open, look = new(0.4f, 0.8f) },
-        "cheer" => new Pose { fs = 155, fe = -15, bs = -160, be = 15, eyes = Eyes.Happy, mouth = Mouth.Grin, bob = -6, headTilt = -6, brows = Brows.Raised },
-        "worried" => new Pose { fs = 30, fe = 120, bs = 15, be = 75, crouch = 0.08f, brows = Brows.Worried, mouth = Mouth.Wavy, sweat = true, look = new(-0.6f, 0), headTilt = 4 },
-        "alt" => new Pose { lean = -6, fs = 112, fe = -10, bs = -115, be = 10, mouth = Mouth.Wide, eyes = Eyes.Happy, headTilt = -10, brows = Brows.Raised },
-        "destroy" => new Pose { lean = -8, fs = 140, fe = 25, bs = -140, be = -25, mouth = Mouth.Wide, eyes = Eyes.Wide, headTilt = -12, brows = Brows.Angry, spread = 1.4f },
-        "dead" => new Pose { kneel = true, lean = 22, headTilt = 30, fs = -5, fe = 5, bs = 8, be = 5, eyes = Eyes.Dead, mouth = Mouth.Flat, brows = Brows.Worried, dropMic = true },
-        _ => new Pose(),
+        "idle0" => new FigurePose(),
+        "idle1" => new FigurePose { crouch = 0.12f, headTilt = 5, fs = 18, fe = 118, bs = -6, be = 25 },
+        "fwd" => new FigurePose { lean = 12, fs = 88, fe = 12, bs = -25, be = 40, mouth = Mouth.Open, headTilt = 4, look = new(0.8f, 0) },
+        "back" => new FigurePose { lean = -12, fs = 25, fe = 125, bs = -95, be = -8, mouth = Mouth.Open, headTilt = -6, look = new(-0.8f, 0) },
+        "up" => new FigurePose { lean = -4, fs = 168, fe = 8, bs = -30, be = 30, headTilt = -14, mouth = Mouth.Wide, bob = -8, look = new(0.4f, -0.8f) },
+        "down" => new FigurePose { crouch = 0.45f, lean = 10, fs = 28, fe = 10, bs = -25, be = 10, headTilt = 12, mouth = Mouth.Open, look = new(0.4f, 0.8f) },
+        "cheer" => new FigurePose { fs = 155, fe = -15, bs = -160, be = 15, eyes = Eyes.Happy, mouth = Mouth.Grin, bob = -6, headTilt = -6, brows = Brows.Raised },
+        "worried" => new FigurePose { fs = 30, fe = 120, bs = 15, be = 75, crouch = 0.08f, brows = Brows.Worried, mouth = Mouth.Wavy, sweat = true, look = new(-0.6f, 0), headTilt = 4 },
+        "alt" => new FigurePose { lean = -6, fs = 112, fe = -10, bs = -115, be = 10, mouth = Mouth.Wide, eyes = Eyes.Happy, headTilt = -10, brows = Brows.Raised },
+        "destroy" => new FigurePose { lean = -8, fs = 140, fe = 25, bs = -140, be = -25, mouth = Mouth.Wide, eyes = Eyes.Wide, headTilt = -12, brows = Brows.Angry, spread = 1.4f },
+        "dead" => new FigurePose { kneel = true, lean = 22, headTilt = 30, fs = -5, fe = 5, bs = 8, be = 5, eyes = Eyes.Dead, mouth = Mouth.Flat, brows = Brows.Worried, dropMic = true },
+        _ => new FigurePose(),
     };
 
-    internal static Pose Seated(string n) => n switch
+    internal static FigurePose Seated(string n) => n switch
     {
-        "idle0" => new Pose { fs = 25, fe = 40, bs = -15, be = 40 },
-        "idle1" => new Pose { fs = 30, fe = 45, bs = -10, be = 45, bob = 5, headTilt = 8 },
-        "fwd" => new Pose { lean = 8, headTilt = 10, fs = 150, fe = 25, bs = -20, be = 45, mouth = Mouth.Open, look = new(0.9f, 0) },
-        "back" => new Pose { lean = -8, headTilt = -10, fs = 30, fe = 45, bs = -150, be = -25, mouth = Mouth.Open, look = new(-0.9f, 0) },
-        "up" => new Pose { fs = 165, fe = 10, bs = -165, be = -10, headTilt = -10, mouth = Mouth.Wide, bob = -4, look = new(0.3f, -0.8f) },
-        "down" => new Pose { lean = 10, headTilt = 14, fs = 40, fe = 10, bs = -5, be = 10, mouth = Mouth.Open, bob = 4, look = new(0.3f, 0.8f) },
-        "cheer" => new Pose { fs = 155, fe = -15, bs = -160, be = 15, eyes = Eyes.Happy, mouth = Mouth.Grin, bob = -4, brows = Brows.Raised },
-        "worried" => new Pose { fs = 35, fe = 140, bs = 20, be = 120, brows = Brows.Worried, mouth = Mouth.Wavy, sweat = true, look = new(-0.5f, 0) },
-        "alt" => new Pose { fs = 60, fe = 120, bs = -20, be = 40, eyes = Eyes.Happy, mouth = Mouth.O, headTilt = 10, brows = Brows.Raised },
-        "destroy" => new Pose { fs = 150, fe = 30, bs = -150, be = -30, mouth = Mouth.Wide, eyes = Eyes.Wide, brows = Brows.Angry, headTilt = -8 },
-        _ => new Pose(),
+        "idle0" => new FigurePose { fs = 25, fe = 40, bs = -15, be = 40 },
+        "idle1" => new FigurePose { fs = 30, fe = 45, bs = -10, be = 45, bob = 5, headTilt = 8 },
+        "fwd" => new FigurePose { lean = 8, headTilt = 10, fs = 150, fe = 25, bs = -20, be = 45, mouth = Mouth.Open, look = new(0.9f, 0) },
+        "back" => new FigurePose { lean = -8, headTilt = -10, fs = 30, fe = 45, bs = -150, be = -25, mouth = Mouth.Open, look = new(-0.9f, 0) },
+        "up" => new FigurePose { fs = 165, fe = 10, bs = -165, be = -10, headTilt = -10, mouth = Mouth.Wide, bob = -4, look = new(0.3f, -0.8f) },
+        "down" => new FigurePose { lean = 10, headTilt = 14, fs = 40, fe = 10, bs = -5, be = 10, mouth = Mouth.Open, bob = 4, look = new(0.3f, 0.8f) },
+        "cheer" => new FigurePose { fs = 155, fe = -15, bs = -160, be = 15, eyes = Eyes.Happy, mouth = Mouth.Grin, bob = -4, brows = Brows.Raised },
+        "worried" => new FigurePose { fs = 35, fe = 140, bs = 20, be = 120, brows = Brows.Worried, mouth = Mouth.Wavy, sweat = true, look = new(-0.5f, 0) },
+        "alt" => new FigurePose { fs = 60, fe = 120, bs = -20, be = 40, eyes = Eyes.Happy, mouth = Mouth.O, headTilt = 10, brows = Brows.Raised },
+        "destroy" => new FigurePose { fs = 150, fe = 30, bs = -150, be = -30, mouth = Mouth.Wide, eyes = Eyes.Wide, brows = Brows.Angry, headTilt = -8 },
+        _ => new FigurePose(),
     };
 
     static void Sparkles(Pen pen, CharSpec s)
     {
-        var rng = new Rng(s.id.GetHashCode() & 0xffff);
+        var rng = new Rng(s.id.Length * 131 + 5);
         var accent = s.accent;
         foreach (var (x, y, r) in new[] { (-0.38f, 0.25f, 22f), (0.4f, 0.18f, 18f), (-0.3f, 0.55f, 14f), (0.36f, 0.5f, 24f), (0.05f, 0.06f, 12f) })
         {
             var c = V((x * s.w) * (s.faceRight ? 1 : -1), -s.h * (1 - y));
-            pen.Poly(Tone.Light(accent, 0.35f), Tone.Ink, 2.5f, Star(c.X, c.Y, 4, r, r * 0.35f, rng.Range(-60, 0)));
+            var fill = Tone.Light(accent, 0.35f);
+            switch (s.flourish)
+            {
+                case Flourish.Hearts:
+                    pen.Poly(Tone.Hex(0xff4f8b), Tone.Ink, 2.5f, [.. Arc(c.X - r * 0.45f, c.Y - r * 0.2f, r * 0.5f, r * 0.5f, 150, 360, 6), .. Arc(c.X + r * 0.45f, c.Y - r * 0.2f, r * 0.5f, r * 0.5f, 180, 390, 6), V(c.X, c.Y + r * 0.8f)]);
+                    break;
+                case Flourish.Bolts:
+                    pen.Poly(Tone.Hex(0xfff07a), Tone.Ink, 2.5f, c + V(-r * 0.2f, -r), c + V(r * 0.5f, -r), c + V(r * 0.1f, -r * 0.1f), c + V(r * 0.5f, -r * 0.1f), c + V(-r * 0.4f, r), c + V(-r * 0.05f, r * 0.1f), c + V(-r * 0.5f, r * 0.1f));
+                    break;
+                case Flourish.Bats:
+                    float k = r / 30;
+                    pen.Poly(Tone.Hex(0x1a1030), fill, 2, c, c + V(-30 * k, -20 * k), c + V(-60 * k, -5 * k), c + V(-40 * k, 5 * k), c + V(-12 * k, 12 * k), c + V(0, 4 * k), c + V(12 * k, 12 * k), c + V(40 * k, 5 * k), c + V(60 * k, -5 * k), c + V(30 * k, -20 * k));
+                    break;
+                default:
+                    pen.Poly(fill, Tone.Ink, 2.5f, Star(c.X, c.Y, 4, r, r * 0.35f, rng.Range(-60, 0)));
+                    break;
+            }
         }
     }
 

@@ -52,8 +52,8 @@ public static class Icons
         var spec = Specs.Find(who);
         if (spec is null) return null;
         var pose = hurt
-            ? new Pose { eyes = Eyes.Squeeze, brows = Brows.Worried, mouth = Mouth.Frown, sweat = true, headTilt = 8, fs = -5, fe = 10, bs = 5, be = 10, look = new(-0.5f, 0.3f) }
-            : new Pose { eyes = Eyes.Open, brows = Brows.Raised, mouth = Mouth.Grin, headTilt = -4, fs = -5, fe = 10, bs = 5, be = 10, look = new(0.6f, 0) };
+            ? new FigurePose { eyes = Eyes.Squeeze, brows = Brows.Worried, mouth = Mouth.Frown, sweat = true, headTilt = 8, fs = -5, fe = 10, bs = 5, be = 10, look = new(-0.5f, 0.3f) }
+            : new FigurePose { eyes = Eyes.Open, brows = Brows.Raised, mouth = Mouth.Grin, headTilt = -4, fs = -5, fe = 10, bs = 5, be = 10, look = new(0.6f, 0) };
         if (spec.seated) pose = pose with { fs = 20, fe = 30, bs = -10, be = 30 };
         if (spec.mood is { } mood && !hurt) pose = mood(pose, "icon");
         var (focus, side) = Frame(who, spec);

@@ -12,22 +12,22 @@ public enum Brows { None, Calm, Raised, Angry, Worried }
 public enum Mouth { Smile, Open, Wide, O, Frown, Grin, Wavy, Flat, Jagged }
 
 /// <summary>Who a figure is: proportions, colours, hair, clothes. Variants are made with `with`.</summary>
-public sealed record Look
+public sealed record FigureLook
 {
     public float scale = 1f;
     public float legLen = 118, torsoLen = 100, headR = 44, shoulder = 38, hip = 24, limb = 15, upperArm = 52, foreArm = 48;
     public Color skin = Tone.Hex(0xf2c29b), hair = Tone.Hex(0x6b3a1f), hair2 = Tone.Hex(0x3d1f10);
     public Color top = Tone.Hex(0xffffff), top2 = Tone.Hex(0xdddddd), bottom = Tone.Hex(0x2b3a67), shoe = Tone.Hex(0xe0323c);
     public Color eye = Tone.Hex(0x2f7de1), outline = Tone.Ink, hatColor = Tone.Hex(0xd33b3b), mouthColor = Tone.Hex(0x4a0f22);
-    public Color? jacket, scarf, gloves, cape, trim, blush;
+    public Color? jacket, scarf, gloves, cape, trim, blush, lips;
     public HairStyle hairStyle = HairStyle.Spiky;
     public HatStyle hat = HatStyle.None;
     public HeadKind head = HeadKind.Human;
-    public bool longSleeves, bareLegs, skirt, dress, coat, mic = true, chain, shades, headphones, beard, earrings, seated, floating;
+    public bool longSleeves, bareLegs, skirt, dress, coat, mic = true, chain, shades, headphones, beard, earrings, seated, floating, lashes, sparkles;
 }
 
 /// <summary>How a figure stands at one moment. Angles in degrees; arm angles from straight down, positive toward the facing side.</summary>
-public sealed record Pose
+public sealed record FigurePose
 {
     public float lean, crouch, headTilt, bob, spread = 1f;
     public float fs = 20, fe = 125, bs = -10, be = 15;
@@ -46,9 +46,9 @@ public static class Rig
 {
     const float OutlineW = 3.5f;
 
-    public static float StandingHeight(Look l) => (l.legLen + l.torsoLen + 14 + l.headR * 2.35f) * l.scale;
+    public static float StandingHeight(FigureLook l) => (l.legLen + l.torsoLen + 14 + l.headR * 2.35f) * l.scale;
 
-    public static void Draw(Pen pen, Look L, Pose P)
+    public static void Draw(Pen pen, FigureLook L, FigurePose P)
     {
         pen.Push().Scale(L.scale);
         var ink = L.outline;
@@ -100,7 +100,7 @@ public static class Rig
         pen.Pop();
     }
 
-    static Vector2 HeadCentre(Look L, Vector2 neck, Vector2 up) => neck + up * (L.headR * 0.92f + 8);
+    static Vector2 HeadCentre(FigureLook L, Vector2 neck, Vector2 up) => neck + up * (L.headR * 0.92f + 8);
 
     static void Limb(Pen pen, Color ink, float r, Color c1, Color c2, params Vector2[] joints)
     {
@@ -108,7 +108,7 @@ public static class Rig
         for (int i = 0; i + 1 < joints.Length; i++) pen.Capsule(joints[i], joints[i + 1], r, i == 0 ? c1 : c2);
     }
 
-    static void Arm(Pen pen, Look L, Vector2 sh, float a1, float a2, Color upper, Color fore, Color hand, bool mic, Pose P)
+    static void Arm(Pen pen, FigureLook L, Vector2 sh, float a1, float a2, Color upper, Color fore, Color hand, bool mic, FigurePose P)
     {
         var elbow = sh + Dir(a1) * L.upperArm;
         var fdir = Dir(a1 + a2);
@@ -119,7 +119,7 @@ public static class Rig
         if (mic) Mic(pen, wrist + fdir * 4, fdir, L);
     }
 
-    static void Mic(Pen pen, Vector2 at, Vector2 dir, Look L)
+    static void Mic(Pen pen, Vector2 at, Vector2 dir, FigureLook L)
     {
         pen.Capsule(at - dir * 6, at + dir * 16, 5, Tone.Hex(0x2a2d3a), L.outline, 2.5f);
         var head = at + dir * 25;
@@ -127,7 +127,7 @@ public static class Rig
         pen.Line(Tone.Hex(0x6a7088, 0.8f), 1.5f, head - new Vector2(7, 0), head + new Vector2(7, 0));
     }
 
-    static void Legs(Pen pen, Look L, Pose P, Vector2 hipC, bool back)
+    static void Legs(Pen pen, FigureLook L, FigurePose P, Vector2 hipC, bool back)
     {
         float x = back ? -L.hip * 0.45f : L.hip * 0.45f;
         var hj = hipC + new Vector2(x, -4);
@@ -166,14 +166,14 @@ public static class Rig
         pen.Line(Tone.Hex(0xf4f0ea), 3, sole + V(-16, 3), sole + V(19, 3));
     }
 
-    static void Tail(Pen pen, Look L, Vector2 hipC)
+    static void Tail(Pen pen, FigureLook L, Vector2 hipC)
     {
         var body = L.top2;
         pen.Poly(Paint.Linear(L.top, Tone.Mix(body, Color.Clear, 0.2f), hipC, V(0, 0)), L.outline, OutlineW,
             Ribbon(hipC + V(0, -10), hipC + V(40, L.legLen * 0.45f), V(-38, -6), L.hip * 2.6f, 4, 12));
     }
 
-    static void Torso(Pen pen, Look L, Pose P, Vector2 hipC)
+    static void Torso(Pen pen, FigureLook L, FigurePose P, Vector2 hipC)
     {
         var ink = L.outline;
         float t = L.torsoLen, s = L.shoulder, h = L.hip;
@@ -192,6 +192,8 @@ public static class Rig
                 V(-h - 2, -8), V(h + 3, -8), V(h + 18, 30), V(4, 36), V(-h - 16, 30));
         var shape = new[] { V(-h, 2), V(-h * 1.05f, -t * 0.45f), V(-s * 0.85f, -t + 14), V(-s * 0.55f, -t), V(s * 0.6f, -t), V(s * 0.95f, -t + 14), V(h * 1.15f, -t * 0.45f), V(h, 2) };
         pen.Poly(Paint.Linear(Tone.Light(body, 0.12f), Tone.Dark(L.jacket is null ? L.top2 : body, 0.12f), V(0, -t), V(0, 0)), ink, OutlineW, shape);
+        // Shade on the side turned away.
+        pen.Poly(Tone.Hex(0x000000, 0.16f), null, 0, V(-h + 2, 0), V(-h * 1.02f, -t * 0.45f), V(-s * 0.8f, -t + 16), V(-s * 0.35f, -t + 8), V(-h * 0.45f, -t * 0.4f), V(-h * 0.35f, 0));
         if (L.jacket is not null)
         {
             // The shirt shows through the open front.
@@ -201,13 +203,16 @@ public static class Rig
         }
         else
             pen.Line(Tone.Light(L.top, 0.5f), 5, V(-s * 0.4f, -t + 12), V(-h * 0.6f, -t * 0.35f));
+        if (L.sparkles)
+            foreach (var (x, y) in new[] { (-0.5f, 0.3f), (0.3f, 0.45f), (-0.1f, 0.7f), (0.55f, 0.8f), (-0.6f, 0.85f) })
+                pen.Poly(Color.White.WithAlpha(0.85f), null, 0, Star(x * s, -t * (1 - y), 4, 7, 2));
         if (L.chain) pen.Line(Tone.Hex(0xffd23f), 4, Curve(V(-s * 0.2f, -t + 2), V(h * 0.3f, -t * 0.45f), V(s * 0.55f, -t + 4), 8))
                        .Circle(h * 0.25f, -t * 0.58f, 7, Tone.Hex(0xffd23f), ink, 2);
         if (!L.dress && !L.skirt && !L.coat) pen.Rect(-h - 1, -10, h * 2 + 2, 9, Tone.Dark(L.bottom, 0.35f), ink, 2.5f);
         pen.Pop();
     }
 
-    static void Sheet(Pen pen, Look L, Pose P)
+    static void Sheet(Pen pen, FigureLook L, FigurePose P)
     {
         var ink = L.outline;
         float t = L.torsoLen, R = L.headR, top = -t - 14 - R * 1.9f;
@@ -231,14 +236,14 @@ public static class Rig
         pen.Pop();
     }
 
-    static void Cape(Pen pen, Look L, Vector2 neck, Vector2 hip, Vector2 up, Vector2 side, Color c)
+    static void Cape(Pen pen, FigureLook L, Vector2 neck, Vector2 hip, Vector2 up, Vector2 side, Color c)
     {
         var a = neck - side * L.shoulder * 0.7f; var b = neck + side * L.shoulder * 0.6f;
         pen.Poly(Paint.Linear(c, Tone.Dark(c, 0.4f), neck, V(0, 0)), L.outline, OutlineW,
             a, b, V(hip.X + L.hip * 1.6f, -L.legLen * 0.2f), V(hip.X - 10, -L.legLen * 0.12f), V(hip.X - L.hip * 3.2f, -L.legLen * 0.25f));
     }
 
-    static void Scarf(Pen pen, Look L, Vector2 neck, Vector2 up, Vector2 side, Color c)
+    static void Scarf(Pen pen, FigureLook L, Vector2 neck, Vector2 up, Vector2 side, Color c)
     {
         pen.Capsule(neck - side * 16 + up * 2, neck + side * 16 + up * 2, 9, c, L.outline, 3);
         pen.Poly(c, L.outline, 3, neck - side * 10, neck - side * 2, neck - side * 14 - up * 42, neck - side * 26 - up * 38);
@@ -247,7 +252,7 @@ public static class Rig
 
     // ---------- Head ----------
 
-    public static void Head(Pen pen, Look L, Pose P)
+    public static void Head(Pen pen, FigureLook L, FigurePose P)
     {
         var ink = L.outline;
         float R = L.headR;
@@ -255,11 +260,11 @@ public static class Rig
         if (L.head == HeadKind.Pumpkin) { Pumpkin(pen, L, P); return; }
         if (L.hairStyle is HairStyle.Buns or HairStyle.Wild or HairStyle.Swoop or HairStyle.Bob) HairBehind(pen, L);
         // Ear, head, jaw toward the facing side.
-        pen.Ellipse(-R * 0.25f, R * 0.12f, R * 0.2f, R * 0.26f, Tone.Dark(L.skin, 0.08f), ink, OutlineW);
         pen.Poly(Paint.Linear(Tone.Light(L.skin, 0.1f), Tone.Dark(L.skin, 0.08f), V(0, -R), V(0, R)), ink, OutlineW,
             [.. Arc(0, 0, R * 0.98f, R, 140, 350, 16), V(R * 1.02f, R * 0.25f), V(R * 0.75f, R * 0.85f), V(R * 0.2f, R * 1.02f), V(-R * 0.45f, R * 0.85f)]);
-        pen.Ellipse(-R * 0.25f, R * 0.12f, R * 0.1f, R * 0.14f, Tone.Dark(L.skin, 0.25f));
-        if (L.beard) pen.Poly(Tone.Dark(L.hair, 0.1f).WithAlpha(0.55f), null, 0, V(-R * 0.3f, R * 0.35f), V(R * 0.95f, R * 0.35f), V(R * 0.75f, R * 0.85f), V(R * 0.2f, R * 1.02f), V(-R * 0.45f, R * 0.85f));
+        pen.Ellipse(-R * 0.42f, R * 0.12f, R * 0.17f, R * 0.23f, L.skin, ink, 3);
+        pen.Line(Tone.Dark(L.skin, 0.3f), 3, V(-R * 0.38f, R * 0.02f), V(-R * 0.46f, R * 0.12f), V(-R * 0.38f, R * 0.22f));
+        if (L.beard) pen.Poly(Tone.Dark(L.hair, 0.1f).WithAlpha(0.32f), null, 0, V(-R * 0.3f, R * 0.5f), V(R * 0.95f, R * 0.45f), V(R * 0.75f, R * 0.85f), V(R * 0.2f, R * 1.02f), V(-R * 0.45f, R * 0.85f));
         if (L.blush is { } bl) pen.Ellipse(R * 0.55f, R * 0.38f, R * 0.16f, R * 0.09f, bl.WithAlpha(0.55f));
         // Nose.
         pen.Line(Tone.Dark(L.skin, 0.35f), 3, V(R * 0.9f, R * 0.05f), V(R * 1.0f, R * 0.25f), V(R * 0.86f, R * 0.3f));
@@ -270,7 +275,7 @@ public static class Rig
         if (P.sweat) pen.Poly(Tone.Hex(0x9fe3ff), ink, 2, V(-R * 0.5f, -R * 0.55f), V(-R * 0.62f, -R * 0.28f), V(-R * 0.56f, -R * 0.18f), V(-R * 0.44f, -R * 0.2f), V(-R * 0.4f, -R * 0.3f));
     }
 
-    static void Face(Pen pen, Look L, Pose P, float R)
+    static void Face(Pen pen, FigureLook L, FigurePose P, float R)
     {
         var ink = L.outline;
         var eyes = new[] { (x: R * 0.14f, s: 1f), (x: R * 0.6f, s: 0.85f) };
@@ -282,6 +287,13 @@ public static class Rig
                 V(-R * 0.15f, -R * 0.22f), V(R * 1.0f, -R * 0.22f), V(R * 0.95f, R * 0.05f), V(R * 0.7f, R * 0.18f), V(R * 0.45f, R * 0.05f), V(R * 0.3f, R * 0.18f), V(-R * 0.05f, R * 0.12f));
             pen.Line(Tone.Hex(0xffffff, 0.7f), 3, V(R * 0.05f, -R * 0.12f), V(R * 0.22f, -R * 0.12f));
         }
+        if (L.lashes && !L.shades && P.eyes is Eyes.Open or Eyes.Wide or Eyes.Half)
+            foreach (var (ex, es) in eyes)
+            {
+                float rx = R * 0.17f * es, ry = R * 0.24f * es, dir = ex < R * 0.3f ? -1 : 1;
+                var corner = V(ex + dir * rx * 0.75f, -R * 0.02f - ry * 0.7f);
+                pen.Line(ink, 3.5f, corner, corner + V(dir * 8, -7)).Line(ink, 3, corner + V(-dir * 6, -4), corner + V(-dir * 2, -12));
+            }
         foreach (var (ex, es) in eyes)
         {
             float by = -R * (L.shades ? 0.34f : 0.36f), w = R * 0.2f * es;
@@ -298,7 +310,7 @@ public static class Rig
         pen.Pop();
     }
 
-    static void Eye(Pen pen, Look L, Pose P, float x, float y, float rx, float ry)
+    static void Eye(Pen pen, FigureLook L, FigurePose P, float x, float y, float rx, float ry)
     {
         var ink = L.outline;
         switch (P.eyes)
@@ -325,9 +337,9 @@ public static class Rig
         }
     }
 
-    static void MouthShape(Pen pen, Look L, Mouth m, float R)
+    static void MouthShape(Pen pen, FigureLook L, Mouth m, float R)
     {
-        var ink = L.outline;
+        var ink = L.lips ?? L.outline;
         var dark = L.mouthColor;
         switch (m)
         {
@@ -352,9 +364,9 @@ public static class Rig
         }
     }
 
-    static Paint HairPaint(Look L) => Paint.Linear(L.hair, L.hair2, V(0, -L.headR * 1.2f), V(0, L.headR * 1.2f));
+    static Paint HairPaint(FigureLook L) => Paint.Linear(L.hair, L.hair2, V(0, -L.headR * 1.2f), V(0, L.headR * 1.2f));
 
-    static void HairBack(Pen pen, Look L)
+    static void HairBack(Pen pen, FigureLook L)
     {
         float R = L.headR;
         if (L.hairStyle == HairStyle.Long)
@@ -365,7 +377,7 @@ public static class Rig
                 [.. Arc(-R * 0.1f, 0, R * 1.05f, R * 1.05f, 150, 360, 12), V(R * 0.2f, R * 1.2f), V(-R * 0.4f, R * 1.9f), V(-R * 0.7f, R * 1.5f), V(-R * 1.1f, R * 1.8f), V(-R * 1.2f, R * 0.9f)]);
     }
 
-    static void HairBehind(Pen pen, Look L)
+    static void HairBehind(Pen pen, FigureLook L)
     {
         float R = L.headR;
         var hp = HairPaint(L);
@@ -386,7 +398,7 @@ public static class Rig
         }
     }
 
-    static void HairFront(Pen pen, Look L)
+    static void HairFront(Pen pen, FigureLook L)
     {
         float R = L.headR;
         var ink = L.outline;
@@ -435,7 +447,7 @@ public static class Rig
         }
     }
 
-    static void Hat(Pen pen, Look L)
+    static void Hat(Pen pen, FigureLook L)
     {
         float R = L.headR;
         var ink = L.outline;
@@ -473,7 +485,7 @@ public static class Rig
         }
     }
 
-    static void Pumpkin(Pen pen, Look L, Pose P)
+    static void Pumpkin(Pen pen, FigureLook L, FigurePose P)
     {
         float R = L.headR;
         var ink = L.outline;

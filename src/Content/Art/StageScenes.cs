@@ -100,6 +100,9 @@ public static partial class Stages
             p.Poly(H(0x0e0a18), null, 0, V(x, Ground + 10), V(x, Ground - 150), V(x + 15, Ground - 175), V(x + 30, Ground - 150), V(x + 30, Ground + 10));
         }
         p.Rect(0, Ground - 120, 700, 14, H(0x0e0a18)).Rect(1700, Ground - 120, W - 1700, 14, H(0x0e0a18));
+        p.Poly(H(0x4a3a5a), null, 0, V(1170, Ground), V(1260, Ground), V(1420, Hh), V(980, Hh));
+        foreach (var (x, y, k) in new[] { (600f, 180f, 1f), (760f, 130f, 0.7f), (1500f, 90f, 0.8f), (1680f, 160f, 0.6f) })
+            p.Poly(H(0x05040c), null, 0, V(x, y), V(x - 30 * k, y - 20 * k), V(x - 60 * k, y - 5 * k), V(x - 40 * k, y + 5 * k), V(x - 12 * k, y + 12 * k), V(x, y + 4 * k), V(x + 12 * k, y + 12 * k), V(x + 40 * k, y + 5 * k), V(x + 60 * k, y - 5 * k), V(x + 30 * k, y - 20 * k));
         // Graves and grass in front.
         var f = b.Layer("front", 0, 1060, W, 440);
         foreach (var x in new[] { 250f, 620f, 2250f, 2600f })
@@ -112,8 +115,9 @@ public static partial class Stages
         // Thunder: a flash with a bolt, shown over everything for a moment.
         var l = b.Layer("lightning", 0, 0, W, Hh, 0.5f);
         l.Rect(0, 0, W, Hh, H(0xdde8ff, 0.35f));
-        var bolt = new[] { V(1850, 0), V(1780, 200), V(1860, 220), V(1720, 470), V(1800, 480), V(1640, 800), V(1900, 420), V(1820, 410), V(1960, 190), V(1880, 180), V(1950, 0) };
-        l.Poly(H(0xaabfff, 0.4f), H(0xaabfff, 0.35f), 40, bolt);
+        var bolt = new[] { V(1850, 0), V(1780, 200), V(1860, 220), V(1720, 470), V(1800, 480), V(1660, 720), V(1900, 420), V(1820, 410), V(1960, 190), V(1880, 180), V(1950, 0) }
+            .Select(v => V(v.X - 1420, v.Y * 0.85f)).ToArray();
+        l.Poly(H(0xe0e8ff, 0.35f), H(0xe0e8ff, 0.3f), 40, bolt);
         l.Poly(H(0xffffff), H(0xe8f0ff), 6, bolt);
     }
 
@@ -142,6 +146,16 @@ public static partial class Stages
         p.RoundRect(240, 520, 420, 150, 20, H(0x141028), H(0x3a86ff), 8);
         p.Line(H(0xff5fa2), 10, V(290, 630), V(340, 560), V(390, 630), V(440, 560));
         p.Line(H(0xffd23f), 10, V(480, 560), V(480, 630), V(600, 630));
+        // Rooftop clutter at the wings: air units with fans, a skylight, puddles catching neon.
+        foreach (var x in new[] { 280f, 2280f })
+        {
+            p.RoundRect(x, 880, 300, 170, 12, Paint.Linear(H(0x8a90a8), H(0x4a4e62), V(0, 880), V(0, 1050)), Tone.Ink, 5);
+            p.Circle(x + 150, 965, 60, H(0x2a2838), Tone.Ink, 4);
+            p.Line(H(0x6a7088), 8, V(x + 100, 965), V(x + 200, 965)).Line(H(0x6a7088), 8, V(x + 150, 915), V(x + 150, 1015));
+        }
+        p.Poly(H(0x7ad8ff, 0.25f), H(0x9aa0b8), 4, V(700, 1100), V(950, 1100), V(1000, 1180), V(650, 1180));
+        p.Ellipse(1900, 1150, 180, 26, H(0xff5fa2, 0.22f));
+        p.Ellipse(1050, 1230, 140, 20, H(0x3a86ff, 0.22f));
         var f = b.Layer("front", 0, 1150, W, 350);
         f.Rect(0, 120, W, 230, H(0x0e0a1a));
         f.Rect(0, 100, W, 30, H(0x2a2438), Tone.Ink, 5);
@@ -150,7 +164,8 @@ public static partial class Stages
         // The passing train: engine plus cars, drawn to roll in from the right.
         const float carW = 620, trainH = 260;
         var t = b.Layer("train", 0, 770 - trainH, carW * 5, trainH);
-        b.positions["train"] = ToWorld(new(W + carW * 2.5f + 200, 770 - trainH / 2));
+        // It rests centred on the stage; the animation slides it in from the right and out to the left.
+        b.positions["train"] = ToWorld(new(GfX, 770));
         for (int i = 0; i < 5; i++)
         {
             float x = i * carW + 10;
@@ -163,37 +178,36 @@ public static partial class Stages
         t.Poly(H(0xff5fa2), Tone.Ink, 6, V(0, 40), V(-0, trainH - 40), V(40, trainH - 40), V(40, 40));
     }
 
-    // Week 4: a night highway; both singers ride on cars.
+    // Week 4: a night highway seen from the side; both singers ride in cars and the lane marks slide by.
     static void Highway(Build b)
     {
         b.accent = H(0xff4fb0);
         var p = b.Layer("back", 0, 0, W, Hh);
         Sky(p, 0x140a2e, 0xff7a6a);
-        p.Circle(1400, 640, 260, Paint.Linear(H(0xffe27a), H(0xff4f8b), V(0, 380), V(0, 640)));
-        for (int i = 0; i < 5; i++) p.Rect(1100, 560 + i * 26, 600, 8 + i * 2, H(0xff9a7a));
-        Skyline(p, new Rng(8), 700, 60, 200, H(0x3a1a4a), H(0xffd27a), W, 3);
-        p.Rect(0, 690, W, Hh - 690, Paint.Linear(H(0x2a2438), H(0x121018), V(0, 690), V(0, Hh)));
-        // Lane marks in perspective toward the horizon.
-        for (int lane = -3; lane <= 3; lane++)
-            for (int k = 0; k < 6; k++)
-            {
-                float t0 = k / 6f, t1 = t0 + 0.08f;
-                Vector2 At(float t) => V(1400 + lane * 40 + (lane * 520) * t * t, 700 + t * t * (Hh - 700));
-                var a = At(t0); var c = At(t1);
-                p.Poly(H(0xffe27a, 0.85f), null, 0, a + V(-2 - 6 * t0, 0), a + V(2 + 6 * t0, 0), c + V(2 + 6 * t1, 0), c + V(-2 - 6 * t1, 0));
-            }
-        p.Rect(0, 690, W, 16, H(0x8a90a8));
+        p.Circle(1400, 600, 260, Paint.Linear(H(0xffe27a), H(0xff4f8b), V(0, 340), V(0, 600)));
+        for (int i = 0; i < 5; i++) p.Rect(1100, 520 + i * 26, 600, 8 + i * 2, H(0xff9a7a));
+        Skyline(p, new Rng(8), 760, 80, 260, H(0x3a1a4a), H(0xffd27a), W, 3);
+        Skyline(p, new Rng(9), 800, 40, 140, H(0x24123a), H(0xff9ad8), W, 2);
         for (float x = 60; x < W; x += 400)
         {
-            p.Rect(x, 380, 14, 320, H(0x1a1628));
-            p.Line(H(0x1a1628), 10, V(x + 7, 384), V(x + 90, 380));
-            p.Ellipse(x + 95, 388, 28, 10, H(0xffe9a8));
-            p.Poly(H(0xffe9a8, 0.12f), null, 0, V(x + 70, 392), V(x + 120, 392), V(x + 190, 690), V(x, 690));
+            p.Rect(x, 420, 14, 400, H(0x1a1628));
+            p.Line(H(0x1a1628), 10, V(x + 7, 424), V(x + 90, 420));
+            p.Ellipse(x + 95, 428, 28, 10, H(0xffe9a8));
+            p.Poly(H(0xffe9a8, 0.12f), null, 0, V(x + 70, 432), V(x + 120, 432), V(x + 190, 820), V(x, 820));
         }
-        // The cars: the rival's convertible on the left, the player's pickup with the girlfriend on its bed.
-        var m = b.Layer("mid", 0, Ground - 60, W, 420);
-        Car(m, RivalX - 270, 0, 520, H(0xff4fb0), false);
-        Car(m, GfX - 300, 0, 900, H(0x3a86ff), true);
+        // Guard rail, then the road down to the bottom edge.
+        p.Rect(0, 790, W, 16, H(0x9aa0b8), Tone.Ink, 3);
+        for (float x = 30; x < W; x += 120) p.Rect(x, 806, 12, 24, H(0x6a7088));
+        p.Rect(0, 830, W, Hh - 830, Paint.Linear(H(0x3a3448), H(0x121018), V(0, 830), V(0, Hh)));
+        p.Rect(0, 830, W, 10, H(0xffe27a, 0.8f));
+        p.Rect(0, 1460, W, 10, H(0xffe27a, 0.6f));
+        // Lane marks on their own layer so they can slide by, one period wider than the view.
+        var r = b.Layer("road", 0, 1240, W + RoadPeriod, 24);
+        for (float x = 0; x < W + RoadPeriod; x += RoadPeriod) r.RoundRect(x + 40, 0, 220, 24, 10, H(0xf4f0e0, 0.9f));
+        // The cars ride in front of the singers' legs.
+        var f = b.Layer("front", 0, Ground - 200, W, 600);
+        Car(f, 770, 70, 490, H(0xff4fb0), false);
+        Car(f, 1290, 70, 740, H(0x3a86ff), true);
     }
 
     static void Car(Pen p, float x, float y, float w, Color body, bool pickup)
@@ -201,6 +215,8 @@ public static partial class Stages
         var ink = Tone.Ink;
         float top = y + 60;
         p.Ellipse(x + w / 2, top + 290, w * 0.55f, 28, H(0x000000, 0.35f));
+        // Windshield, leaning back from the hood.
+        p.Poly(H(0xbfe8ff, 0.45f), ink, 4, V(x + w - 150, top + 5), V(x + w - 190, top - 70), V(x + w - 175, top - 72), V(x + w - 120, top + 5));
         p.Poly(Paint.Linear(Tone.Light(body, 0.25f), Tone.Dark(body, 0.35f), V(0, top), V(0, top + 200)), ink, 6,
             V(x + 20, top + 40), V(x + w * 0.35f, top), V(x + w - 60, top), V(x + w, top + 60), V(x + w, top + 200), V(x, top + 200), V(x, top + 60));
         p.Line(Tone.Light(body, 0.5f), 8, V(x + 40, top + 60), V(x + w - 40, top + 60));
@@ -276,14 +292,16 @@ public static partial class Stages
         if (evil)
         {
             // A face in the trunk of the twisted tree.
-            p.Poly(H(0xff2020), null, 0, V(tx - 120, 560), V(tx - 40, 590), V(tx - 110, 610));
-            p.Poly(H(0xff2020), null, 0, V(tx + 120, 560), V(tx + 40, 590), V(tx + 110, 610));
-            p.Poly(H(0xff2020), null, 0, V(tx - 110, 680), V(tx - 60, 700), V(tx - 30, 680), V(tx, 710), V(tx + 30, 680), V(tx + 60, 700), V(tx + 110, 680), V(tx, 760));
+            // High in the crown, above the girlfriend's head.
+            p.Poly(H(0xff2020), null, 0, V(tx - 100, 330), V(tx - 30, 355), V(tx - 92, 372));
+            p.Poly(H(0xff2020), null, 0, V(tx + 100, 330), V(tx + 30, 355), V(tx + 92, 372));
+            p.Poly(H(0xff2020), null, 0, V(tx - 100, 420), V(tx - 55, 438), V(tx - 28, 420), V(tx, 446), V(tx + 28, 420), V(tx + 55, 438), V(tx + 100, 420), V(tx, 490));
         }
         else p.Poly(H(0xffd23f), Tone.Ink, 5, Star(tx, 230, 5, 60, 26));
         // Floor.
         p.Rect(0, Ground - 10, W, Hh - Ground + 10, evil ? Paint.Linear(H(0x2a0a10), H(0x0a0206), V(0, Ground), V(0, Hh)) : Paint.Linear(H(0xe8e0d0), H(0xa8987a), V(0, Ground), V(0, Hh)));
         for (int i = -10; i <= 10; i++) p.Line(evil ? H(0x3a1018) : H(0xc8bca0), 3, V(1400 + i * 110, Ground), V(1400 + i * 380, Hh));
+        for (float y = Ground + 40, step = 40; y < Hh; step *= 1.35f, y += step) p.Line(evil ? H(0x3a1018) : H(0xc8bca0), 3, V(0, y), V(W, y));
         // Presents and snow in front.
         var f = b.Layer("front", 0, 1160, W, 340);
         var snow = evil ? H(0x3a1a20) : H(0xf8faff);
@@ -348,6 +366,10 @@ public static partial class Stages
         p.Rect(1300, 820, 200, Ground - 820, mood == 2 ? H(0x3a0010) : H(0xd8c8a0));
         p.Rect(0, Ground, W, Hh - Ground, mood == 2 ? H(0x2a000a) : H(0xd8c8a0));
         p.Rect(0, Ground + 60, W, 20, Tone.Dark(grass, 0.1f));
+        p.Rect(0, Ground + 120, W, Hh - Ground - 120, Tone.Dark(grass, 0.08f));
+        var petals = mood switch { 0 => new[] { 0xffd23f, 0xff85be, 0xffffff }, 1 => new[] { 0xff7a3a, 0x8a5a6a }, _ => new[] { 0xff2040, 0x5a0010 } };
+        var fr = new Rng(21 + mood);
+        for (int i = 0; i < 40; i++) p.Rect(MathF.Floor(fr.Range(0, W) / cell) * cell, MathF.Floor(fr.Range(Ground + 140, Hh) / cell) * cell, cell, cell, H(petals[i % petals.Length]));
         foreach (var x in new[] { 200f, 2440f })
         {
             p.Rect(x + 60, 560, 60, 360, mood == 2 ? H(0x0a0004) : H(0x7a4a2a));
@@ -356,6 +378,18 @@ public static partial class Stages
         }
         if (mood == 2)
         {
+            // Corruption: torn slices of the wall, tendrils hanging from the roof, a cracked floor grid.
+            var g = new Rng(13);
+            for (int i = 0; i < 7; i++)
+            {
+                float y = 360 + i * 70 + g.Range(0, 30), dx = g.Range(-60, 60);
+                p.Rect(700 + dx, y, 1400, 20, H(i % 2 == 0 ? 0x14000a : 0x8a0018));
+            }
+            for (float x = 680; x < 2140; x += g.Range(60, 140))
+                p.Rect(x, 320, 20, g.Range(60, 260), H(0x0a0004));
+            for (float y = Ground + 40; y < Hh; y += 80) p.Rect(0, y, W, 20, H(0x4a0010));
+            for (float x = 0; x < W; x += 200) p.Rect(x, Ground, 20, Hh - Ground, H(0x4a0010));
+            p.Rect(200, 100, 240, 240, H(0xff2040)).Rect(260, 160, 120, 120, H(0x050005)).Rect(300, 200, 40, 40, H(0xffffff));
             // Red eyes watch from the dark windows.
             var r = new Rng(7);
             for (int i = 0; i < 6; i++)
@@ -386,12 +420,25 @@ public static partial class Stages
             for (int i = 0; i < 6; i++)
                 p.Circle(x + i * 30 * s, 700 - i * 90 * s, (50 + i * 22) * s, H(0x4a4448, 0.55f - i * 0.07f));
         // Distant tanks.
-        foreach (var (x, y, s) in new[] { (380f, 700f, 0.6f), (2150f, 690f, 0.7f) }) Tank(p, x, y, s, H(0x6a6a4a));
+        foreach (var (x, y, s) in new[] { (380f, 700f, 0.6f), (1000f, 720f, 0.42f), (1900f, 700f, 0.5f) }) Tank(p, x, y, s, H(0x6a6a4a));
         p.Rect(0, Ground - 40, W, Hh - Ground + 40, Paint.Linear(H(0xd8a468), H(0x8a6038), V(0, Ground), V(0, Hh)));
         for (int i = 0; i < 12; i++) p.Ellipse(b.rng.Range(0, W), b.rng.Range(Ground + 40, Hh), b.rng.Range(60, 160), b.rng.Range(10, 24), H(0x7a5a38, 0.5f));
+        // Tank tracks curving across the sand, a couple of craters, scattered stones.
+        foreach (var dy in new[] { 0f, 70f })
+            p.Line(H(0x9a6a3a, 0.6f), 18, Curve(V(-50, Ground + 120 + dy), V(1300, Ground + 330 + dy), V(W + 50, Ground + 160 + dy), 16));
+        foreach (var (x, y, r) in new[] { (560f, Ground + 250, 110f), (2250f, Ground + 380, 140f) })
+        {
+            p.Ellipse(x, y, r, r * 0.28f, H(0xe8bc80), null, 0);
+            p.Ellipse(x, y + 6, r * 0.8f, r * 0.2f, H(0x6a4a2a));
+        }
+        for (int i = 0; i < 14; i++)
+        {
+            float x = b.rng.Range(0, W), y = b.rng.Range(Ground + 30, Hh - 40), r = b.rng.Range(8, 20);
+            p.Ellipse(x, y, r * 1.4f, r, H(0x8a7a6a), Tone.Ink, 3, 12);
+        }
         // Sandbags and a big tank behind the singers.
         var m = b.Layer("mid", 0, 500, W, 500);
-        Tank(m, 1700, 360, 1.2f, H(0x5b6b2f));
+        Tank(m, 2420, 350, 1.0f, H(0x5b6b2f));
         for (int row = 0; row < 3; row++)
             for (int k = 0; k < 6 - row; k++)
                 m.RoundRect(120 + k * 110 + row * 55, 410 - row * 50, 120, 60, 28, Paint.Linear(H(0xd8c090), H(0x9a8050), V(0, 410 - row * 50), V(0, 470 - row * 50)), Tone.Ink, 4);

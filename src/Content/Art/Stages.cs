@@ -14,12 +14,15 @@ public readonly record struct WorldRect(float xMin, float yMin, float xMax, floa
 
 /// <summary>
 /// A stage's layers ("back", optional "mid" and "front", plus animated extras such as "lightning"
-/// or "train"), the world centre of each layer sprite, the camera bounds (the back layer's
+/// or "train"), the world position of each layer sprite's bottom centre (its pivot, as for characters), the camera bounds (the back layer's
 /// rectangle), the ground line and where the three characters stand (feet, world units).
+/// <see cref="order"/> sorts layers against the characters (girlfriend 0, singers 1): negative
+/// behind, positive in front. "road" (car stage) repeats every <see cref="RoadPeriod"/> units.
 /// </summary>
 public sealed record StageArt(
     Dictionary<string, Sprite> layers,
     Dictionary<string, Vector2> positions,
+    Dictionary<string, int> order,
     WorldRect bounds,
     float groundY,
     Color accent,
@@ -39,6 +42,14 @@ public static partial class Stages
     /// <summary>Drawing y of the ground line in a back layer (world y = -1.2).</summary>
     internal const float Ground = 920;
     internal const float RivalX = 1100, GfX = 1400, PlayerX = 1700;
+    /// <summary>The car stage's "road" layer looks the same after sliding this many drawing units.</summary>
+    public const float RoadPeriod = 400;
+
+    /// <summary>Where each layer sorts against the characters.</summary>
+    public static int SortingOrder(string layer) => layer switch
+    {
+        "back" => -30, "train" => -20, "road" => -15, "mid" => -10, "front" => 10, "lightning" => 20, _ => -5,
+    };
 
     static readonly Dictionary<string, StageArt> cache = new();
     static readonly object gate = new();
@@ -83,12 +94,12 @@ public static partial class Stages
         public float gfLift;
         public Geo.Rng rng = new(id.Length * 977 + id[0]);
 
-        /// <summary>A layer whose top-left sits at drawing point (x, y) of the back layer's frame.</summary>
+        /// <summary>A layer whose top-left sits at drawing point (x, y) of the back layer's frame; it is placed by its bottom centre.</summary>
         public Pen Layer(string name, float x, float y, float w, float h, float resolution = 0.75f, float pixel = 0)
         {
             var d = new VectorDrawing(w, h);
             pending.Add((name, d, resolution, pixel));
-            positions[name] = ToWorld(new(x + w / 2, y + h / 2));
+            positions[name] = ToWorld(new(x + w / 2, y + h));
             return new Pen(d);
         }
 
@@ -104,7 +115,8 @@ public static partial class Stages
             var origin = Origin;
             var bounds = new WorldRect(origin.X, origin.Y - BackH / 100, origin.X + BackW / 100, origin.Y);
             float gy = MathF.Round(ToWorld(new(0, groundDrawY)).Y, 3);
-            return new StageArt(layers, positions, bounds, gy, accent,
+            var order = layers.Keys.ToDictionary(k => k, SortingOrder);
+            return new StageArt(layers, positions, order, bounds, gy, accent,
                 ToWorld(new(RivalX, groundDrawY)), ToWorld(new(GfX, groundDrawY - gfLift)), ToWorld(new(PlayerX, groundDrawY)));
         }
     }

@@ -239,17 +239,16 @@ public static class UiArt
     {
         var (d, p) = New(900, 300);
         var ink = Tone.Ink;
-        // Swoosh ribbons behind the plate.
-        p.Poly(Paint.Linear(Tone.Hex(0x22d8ff), Tone.Hex(0xb15cff), V(0, 0), V(900, 0)), ink, 6, Ribbon(V(30, 230), V(450, 330), V(880, 60), 18, 60, 16));
-        p.Poly(Paint.Linear(Tone.Hex(0xff5fa2), Tone.Hex(0xffd23f), V(0, 0), V(900, 0)), ink, 6, Ribbon(V(20, 90), V(430, -40), V(870, 240), 50, 14, 16));
-        // The plate for the title text.
-        p.RoundRect(90, 70, 720, 160, 60, Paint.Linear(Tone.Hex(0x3a1a6a), Tone.Hex(0x12062b), V(0, 70), V(0, 230)), ink, 8);
-        p.RoundRect(104, 84, 692, 132, 50, null, Tone.Hex(0xffd23f), 4);
-        // A beamed pair of notes breaking out of the plate.
-        p.Push().Translate(790, 90).Rotate(12);
-        p.Ellipse(-40, 70, 28, 20, Tone.Hex(0xffd23f), ink, 5).Ellipse(30, 55, 28, 20, Tone.Hex(0xffd23f), ink, 5);
-        p.Rect(-18, -30, 10, 100, ink).Rect(52, -45, 10, 100, ink);
-        p.Poly(ink, null, 0, V(-18, -30), V(62, -45), V(62, -20), V(-18, -5));
+        // Swoosh ribbons behind the plate, a burst at the left, a pair of notes on the right.
+        p.Poly(Tone.Hex(0xffd23f, 0.9f), ink, 5, Star(110, 150, 12, 120, 80));
+        p.Poly(Paint.Linear(Tone.Hex(0x22d8ff), Tone.Hex(0xb15cff), V(0, 0), V(900, 0)), ink, 6, Ribbon(V(40, 215), V(450, 330), V(880, 175), 16, 56, 16));
+        p.Poly(Paint.Linear(Tone.Hex(0xff5fa2), Tone.Hex(0xffd23f), V(0, 0), V(900, 0)), ink, 6, Ribbon(V(40, 95), V(450, -30), V(880, 110), 56, 16, 16));
+        p.RoundRect(90, 75, 680, 150, 60, Paint.Linear(Tone.Hex(0x3a1a6a), Tone.Hex(0x12062b), V(0, 75), V(0, 225)), ink, 8);
+        p.RoundRect(104, 89, 652, 122, 50, null, Tone.Hex(0xffd23f), 4);
+        p.Push().Translate(825, 120).Rotate(10);
+        p.Ellipse(-35, 70, 26, 19, Tone.Hex(0xffd23f), ink, 5).Ellipse(35, 58, 26, 19, Tone.Hex(0xffd23f), ink, 5);
+        p.Rect(-14, -25, 10, 95, ink).Rect(56, -37, 10, 95, ink);
+        p.Poly(ink, null, 0, V(-14, -25), V(66, -37), V(66, -12), V(-14, 0));
         p.Pop();
         foreach (var (x, y, r) in new[] { (70f, 60f, 22f), (850f, 250f, 18f), (150f, 260f, 14f) })
             p.Poly(Tone.Hex(0xfff07a), ink, 3, Star(x, y, 4, r, r * 0.35f));

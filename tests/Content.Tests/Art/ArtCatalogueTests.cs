@@ -43,9 +43,10 @@ public class ArtCatalogueTests
     {
         var st = Stages.Get(id);
         var back = st.layers["back"];
-        var centre = st.positions["back"];
-        Assert.Equal(st.bounds.xMin, centre.X - back.width / 200, 3);
-        Assert.Equal(st.bounds.yMax, centre.Y + back.height / 200, 3);
+        var pivot = st.positions["back"];
+        Assert.Equal(st.bounds.xMin, pivot.X - back.width / 200, 3);
+        Assert.Equal(st.bounds.yMin, pivot.Y, 3);
+        Assert.Equal(st.bounds.yMax, pivot.Y + back.height / 100, 3);
         Assert.True(st.bounds.xMin <= -13 && st.bounds.xMax >= 12 && st.bounds.yMin <= -6 && st.bounds.yMax >= 7);
         Assert.InRange(st.groundY, -1.5f, 0f);
         foreach (var spot in new[] { st.rivalSpot, st.gfSpot, st.playerSpot })
