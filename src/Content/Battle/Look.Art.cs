@@ -22,14 +22,7 @@ public static partial class Look
         var layers = new List<StageLayer>();
         foreach (var (name, sprite) in art.layers)
         {
-            int order = name switch
-            {
-                "back" => -30,
-                "mid" => -20,
-                "front" => 10,
-                _ => -25, // moving extras sit between the far background and the props
-            };
-            if (name == "lightning") order = -5;
+            int order = art.order.TryGetValue(name, out var o) ? o : Stages.SortingOrder(name);
             var at = art.positions.TryGetValue(name, out var p) ? p : default;
             layers.Add(new StageLayer(name, sprite, at, order));
         }

@@ -91,7 +91,7 @@ public static class Templates
             var sr = o.AddComponent<SpriteRenderer>();
             sr.sprite = layer.sprite;
             sr.sortingOrder = layer.sortingOrder;
-            sr.pivot = new Vector2(0.5f, 0.5f);
+            sr.pivot = new Vector2(0.5f, 0f); // layer positions are their bottom centres
             if (layer.name == "lightning") Flicker(o, "thunder1", 7f, 5.8f, 0.5f);
             else if (layer.name == "train") PassBy(o, "train_passes", 11f, 3.0f, (look.boundsMax.X - look.boundsMin.X) * 100f + layer.sprite.width + 600f);
             else if (layer.name == "road") Scroll(o, 0.5f, 400f);
