@@ -13,7 +13,9 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
 
     static string Exe => Path.Combine(AppContext.BaseDirectory, "RiffRivals.Desktop");
 
-    (int code, string stdout, string stderr) Run(string file, params string[] args)
+    (int code, string stdout, string stderr) Run(string file, params string[] args) => RunFor(90, file, args);
+
+    (int code, string stdout, string stderr) RunFor(int seconds, string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -22,10 +24,10 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         using var p = Process.Start(start)!;
         var so = p.StandardOutput.ReadToEndAsync();
         var se = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        if (!p.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail($"{Path.GetFileName(file)} {string.Join(' ', args)} did not exit within 90 s");
+            Assert.Fail($"{Path.GetFileName(file)} {string.Join(' ', args)} did not exit within {seconds} s");
         }
         output.WriteLine(se.Result);
         return (p.ExitCode, so.Result, se.Result);
@@ -84,6 +86,82 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(90, doc.RootElement.GetProperty("frames").GetInt32());
     }
 
+    [XvfbFact]
+    public void A_battle_in_the_window_shows_notes_and_characters_mid_song()
+    {
+        var shot = Path.Combine(tmp, "battle.png");
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+            "--battle", "lumbatto", "--autoplay", "--frames", "900", "--screenshot", shot, "--screenshot-frame", "880",
+            "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Assert.Equal("Battles", r.GetProperty("scene").GetString());
+        var battle = r.GetProperty("battle");
+        Assert.True(battle.GetProperty("player_notes").GetInt32() + battle.GetProperty("opponent_notes").GetInt32() > 0, "no notes by the screenshot");
+        // a stage with three characters, notes and the HUD has far more colours than the title screen's flat panels
+        Assert.True(PngColours.Distinct(File.ReadAllBytes(shot), limit: 2000).Count >= 2000, "the battle screenshot is nearly flat");
+    }
+
+    [PulseFact]
+    public void A_battle_plays_its_music_through_a_real_device_in_step_with_the_chart()
+    {
+        var wav = Path.Combine(tmp, "recorded.wav");
+        var report = Path.Combine(tmp, "r.json");
+        var rec = new ProcessStartInfo("parecord") { UseShellExecute = false };
+        foreach (var a in new[] { "--device=nullsink.monitor", "--file-format=wav", wav }) rec.ArgumentList.Add(a);
+        using var recorder = Process.Start(rec)!;
+        try
+        {
+            var (code, _, stderr) = RunFor(180, XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+                "--battle", "tutorial", "--autoplay", "--exit-on-results", "--frames", "20000", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+        }
+        finally
+        {
+            using var stop = Process.Start("kill", new[] { "-INT", recorder.Id.ToString() })!;
+            stop.WaitForExit();
+            if (!recorder.WaitForExit(TimeSpan.FromSeconds(10))) recorder.Kill();
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.True(battle.GetProperty("finished").GetBoolean());
+        var drift = battle.GetProperty("audio_drift_ms");
+        output.WriteLine($"audio drift: {drift}, offset {battle.GetProperty("audio_offset_ms")}");
+        Assert.True(drift.GetProperty("samples").GetInt32() > 1000, "the music position was hardly sampled");
+        Assert.InRange(drift.GetProperty("max").GetDouble(), 0, 20);
+        var (seconds, rms) = WavLoudness(File.ReadAllBytes(wav));
+        output.WriteLine($"recorded {seconds:F1} s, RMS {rms:F4}");
+        Assert.True(seconds > 40, $"only {seconds:F1} s recorded");
+        Assert.True(rms > 0.02, $"the recording is silent (RMS {rms:F4})");
+    }
+
+    /// <summary>Length and loudness of a 16-bit PCM WAV.</summary>
+    static (double seconds, double rms) WavLoudness(byte[] wav)
+    {
+        int channels = BitConverter.ToInt16(wav, 22), rate = BitConverter.ToInt32(wav, 24);
+        int at = 12;
+        while (at + 8 <= wav.Length && System.Text.Encoding.ASCII.GetString(wav, at, 4) != "data") at += 8 + BitConverter.ToInt32(wav, at + 4);
+        int start = at + 8, samples = (wav.Length - start) / 2;
+        double sum = 0;
+        for (int i = 0; i < samples; i++) { double v = BitConverter.ToInt16(wav, start + 2 * i) / 32768.0; sum += v * v; }
+        return (samples / (double)channels / rate, samples == 0 ? 0 : Math.Sqrt(sum / samples));
+    }
+
+}
+
+/// <summary>Runs only where a private sound server (started by .ci/run) and the recorder are there, with a display.</summary>
+public sealed class PulseFactAttribute : FactAttribute
+{
+    public PulseFactAttribute()
+    {
+        static bool OnPath(string tool) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+        if (XvfbFactAttribute.XvfbRun == null) Skip = "xvfb-run is not installed";
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) Skip = "no private PulseAudio server (PULSE_SERVER unset; .ci/run starts one)";
+        else if (!OnPath("parecord")) Skip = "parecord is not installed (pulseaudio-utils)";
+    }
 }
 
 /// <summary>Runs only where xvfb-run can give the game a display.</summary>
