@@ -292,7 +292,7 @@ public static class BattleScene
         var over = Panel("panel_game_over", panels, new Vector2(900, 800));
         var ob = over.GetChild(0);
         Label(ob, "Title", "game_over", 80, new Vector2(0, 310), Color.Rgb(0xff5a7a));
-        var fallen = Ui.Node("Fallen", ob, Ui.Center, new Vector2(0, 70), new Vector2(300, 360), Ui.Center);
+        var fallen = Ui.Node("Fallen", ob, Ui.Center, new Vector2(0, 60), new Vector2(420, 440), Ui.Center);
         Ui.Image(fallen, null).preserveAspect = true;
         var goAnim = fallen.AddComponent<AnimationController>();
         goAnim.updateMode = AnimatorUpdateMode.UnscaledTime;
@@ -314,7 +314,7 @@ public static class BattleScene
         Ui.Text(num, "0", 120, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         var best = Ui.Node("TextHighScore", rb, Ui.Center, new Vector2(0, 40), new Vector2(520, 90), Ui.Center);
         Ui.Image(best, Look.Badge("sick"));
-        Ui.Text(best, "new_best", 48, TextAlign.Center, Color.Rgb(0x3a1a00), bold: true).outline = null;
+        Ui.Text(best, "new_best", 48, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         best.AddComponent<LocalizedText>().key = "new_best";
         best.SetActive(false);
         var sound = results.AddComponent<AudioSource>();

@@ -13,6 +13,7 @@ public static class HeadlessHost
     public static void Run(Runtime rt, DesktopOptions o, RunReport report)
     {
         rt.services.Add<IAudioOutput>(new SilentAudioOutput());
+        rt.services.Add<RiffRivals.Platform.Services.IShareSheet>(new Services.DesktopShareSheet(rt, new Services.Overlays(), setClipboard: null));
         GameBoot.Start(rt, GameSetup.Boot(o));
         while (!rt.QuitRequested && (o.Frames is not { } n || report.Frames < n))
         {

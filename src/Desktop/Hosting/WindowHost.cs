@@ -71,6 +71,9 @@ public sealed class WindowHost
             var font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations));
             Log.Info(Log.Invariant($"desktop: font ready in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
             renderer = new SceneRenderer(atlas, font);
+            var overlays = new Services.Overlays();
+            renderer.Attach(overlays);
+            rt.services.Add<IShareSheet>(new Services.DesktopShareSheet(rt, overlays, text => Raylib.SetClipboardText(text)));
             WarmUp(atlas, font);
             rt.draw = DrawFrame;
             GameBoot.Start(rt, GameSetup.Boot(options));

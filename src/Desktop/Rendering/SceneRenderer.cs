@@ -37,7 +37,20 @@ public sealed class SceneRenderer
         if (font.HasMissing) font.LoadMissing(atlas);
         DrawWorld(rt);
         foreach (var canvas in PointerDispatch.UiRootsInOrder(rt)) DrawUiTree(canvas, rt.canvasScale);
+        if (overlays != null)
+            foreach (var overlay in overlays.Current(rt))
+            {
+                var sprites = SpriteCollector.FromRoots(new[] { overlay });
+                atlas.Prepare(sprites);
+                font.Want(overlay.GetComponentsInChildren<TextLabel>().SelectMany(l => l.text.EnumerateRunes().Select(r => r.Value)));
+                if (font.HasMissing) font.LoadMissing(atlas);
+                DrawUiTree(overlay, rt.canvasScale);
+            }
     }
+
+    Services.Overlays? overlays;
+    /// <summary>The desktop services' overlays, drawn over everything.</summary>
+    public void Attach(Services.Overlays o) => overlays = o;
 
     /// <summary>Rasterizes what a loading scene says the next one will show, one piece per frame.</summary>
     void Prewarm(object item)

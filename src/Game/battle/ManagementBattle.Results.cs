@@ -1,5 +1,6 @@
 using System.Globalization;
 using RiffRivals.Platform;
+using RiffRivals.Platform.Animation;
 using RiffRivals.Platform.Audio;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.UI;
@@ -125,6 +126,15 @@ public sealed partial class ManagementBattle
         app.total_points = 0;
         if (app.battle_name_selected != null && app.battle_parameters.TryGetValue(app.battle_name_selected, out var p))
             p["current"] = "1";
+    }
+
+    /// <summary>Plays the lanes warning again from its start (or starts it the first time).</summary>
+    public void ShowGroupArrowsWarning()
+    {
+        var anim = group_arrows_warning?.GetComponent<AnimationController>();
+        if (anim == null) return;
+        if (anim.enabled) anim.Rebind();
+        else anim.enabled = true;
     }
 
     void LoadScene(string name)
