@@ -18,15 +18,7 @@ public sealed class HeadlessGame
 
     public HeadlessGame(string dataFolder, string settingsFile, BootOptions options, string language = "English", int w = 1920, int h = 1080)
     {
-        ManagementApp.instance = null;
-        ManagementApp.installer_name = "";
-        ManagementApp.play_time = 0;
-        ManagementApp.prefs = null;
-        LocalizationManager.instance = null;
-        ManagementBattle.instance = null;
-        ServicesScript.services_allow = true;
-        ServicesScript.services_on = false;
-        BattleStats.Reset();
+        GameStatics.Reset();
         device.systemLanguage = language;
         rt = new Runtime(w, h);
         rt.services.Add(new DataFolder(dataFolder));

@@ -16,14 +16,7 @@ sealed class AppWorld : IDisposable
 
     public AppWorld(string? dataFolderPath = null, int w = 1920, int h = 1080)
     {
-        ManagementApp.instance = null;
-        ManagementApp.installer_name = "";
-        ManagementApp.play_time = 0;
-        ManagementApp.playerpref_data = null;
-        ManagementApp.prefs = null;
-        LocalizationManager.instance = null;
-        ServicesScript.services_allow = true;
-        ServicesScript.services_on = false;
+        GameStatics.Reset();
         Directory.CreateDirectory(Path.Combine(dataDir, "Notes"));
         Directory.CreateDirectory(Path.Combine(dataDir, "Translations"));
         rt = new Runtime(w, h);

@@ -72,12 +72,9 @@ sealed class BattleFixture : IDisposable
 
     public BattleFixture(int screenHeight = 1080)
     {
-        ManagementApp.instance = null;
-        ManagementBattle.instance = null;
-        LocalizationManager.instance = null;
+        GameStatics.Reset();
         ManagementApp.installer_name = "google";
         ManagementApp.prefs = prefs;
-        BattleStats.Reset();
         rt = new Runtime(1920, screenHeight);
         data = Path.Combine(Path.GetTempPath(), "rr-battle-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(data, "Notes"));
