@@ -49,10 +49,11 @@ public static class BattleScene
         foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
         // build the templates now rather than in the first frames of the song, and let the window
         // draw their pictures into its atlases while the loading screen is up
+        bool drawn = rt.draw != null; // a headless run draws nothing and has nothing to get ready
         foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Characters/") || p.StartsWith("Background/")).ToList())
-            if (Needed(path) && rt.resources.Load<SceneObject>(path) is { } template) rt.prewarm.Enqueue(template);
-        rt.prewarm.Enqueue(HudSprites().ToList());
-        // give the window a moment to take them (headless hosts drop them at once)
+            if (Needed(path) && rt.resources.Load<SceneObject>(path) is { } template && drawn) rt.prewarm.Enqueue(template);
+        if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
+        // give the window a moment to take them, a piece per frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3) yield return 0.97f;
         yield return 1f;

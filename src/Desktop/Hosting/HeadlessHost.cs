@@ -19,7 +19,6 @@ public static class HeadlessHost
         {
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(FrameSeconds);
-            rt.prewarm.Clear(); // nothing is drawn, nothing to get ready
             report.Frame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, rt.LastUpdateMs);
         }
         rt.Quit();
