@@ -35,15 +35,6 @@ public static class TitleArt
         // stage floor
         d.Polygon(Paint.Linear(Color.Rgb(0x2b1838), Color.Rgb(0x120a18), new(0, 860), new(0, 1080)), null, 0, new(0, 880), new(1920, 880), new(1920, 1080), new(0, 1080));
         d.Rect(0, 872, 1920, 10, Color.Rgb(0xff5fd2, 0.9f));
-        // speaker stacks
-        foreach (float x in new[] { 40f, 1680f })
-        {
-            d.RoundRect(x, 560, 200, 320, 14, Paint.Linear(Color.Rgb(0x2a2a34), Color.Rgb(0x121218), new(x, 560), new(x + 200, 880)), Color.Rgb(0x000000), 4);
-            d.Circle(x + 100, 650, 62, Color.Rgb(0x0c0c10), Color.Rgb(0x55556a), 6);
-            d.Circle(x + 100, 650, 22, Color.Rgb(0x3a3a48));
-            d.Circle(x + 100, 800, 48, Color.Rgb(0x0c0c10), Color.Rgb(0x55556a), 5);
-            d.Circle(x + 100, 800, 16, Color.Rgb(0x3a3a48));
-        }
         return d;
     }, 0.5f);
 
