@@ -16,7 +16,7 @@ public static class TitleArt
         }
     }
 
-    /// <summary>Night-club backdrop: gradient sky, spotlight beams, a stage edge, speaker stacks.</summary>
+    /// <summary>Night-club backdrop: gradient sky, spotlight beams, stars, a stage edge.</summary>
     public static Sprite Backdrop => Make("title_backdrop", () =>
     {
         var d = new VectorDrawing(1920, 1080);
