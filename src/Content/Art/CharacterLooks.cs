@@ -5,7 +5,7 @@ using static RiffRivals.Content.Art.Geo;
 namespace RiffRivals.Content.Art;
 
 /// <summary>How to draw one character id: canvas, facing, and a draw call for a pose.</summary>
-internal sealed record CharSpec(string id, float w, float h, bool faceRight, Color accent, Action<Pen, FigurePose, string> draw)
+internal sealed record CharDesign(string id, float w, float h, bool faceRight, Color accent, Action<Pen, FigurePose, string> draw)
 {
     public bool seated;
     public float pixel;
@@ -20,8 +20,8 @@ internal enum Flourish { Stars, Hearts, Bolts, Bats }
 
 internal enum SeatKind { Speaker, Winter, Flames, Crate, City }
 
-/// <summary>The cast: looks built from a few bases, then each id as a spec.</summary>
-internal static class Specs
+/// <summary>The cast: looks built from a few bases, then each id as a design.</summary>
+internal static class Designs
 {
     static Color H(int rgb) => Tone.Hex(rgb);
 
@@ -140,10 +140,10 @@ internal static class Specs
 
     static FigurePose Cool(FigurePose p, string pose) => pose == "idle0" || pose == "idle1" ? p with { eyes = Eyes.Half } : p;
 
-    static CharSpec Solo(string id, FigureLook l, Color accent, bool faceRight, float extraW = 0)
+    static CharDesign Solo(string id, FigureLook l, Color accent, bool faceRight, float extraW = 0)
     {
         var (w, h) = Size(l, extraW);
-        return new CharSpec(id, w, h, faceRight, accent, (pen, p, _) => Rig.Draw(pen, l, p));
+        return new CharDesign(id, w, h, faceRight, accent, (pen, p, _) => Rig.Draw(pen, l, p));
     }
 
     static (float w, float h) Size(FigureLook l, float extraW = 0)
@@ -158,10 +158,10 @@ internal static class Specs
 
     const float SeatH = 150;
 
-    static CharSpec SeatedGf(string id, FigureLook l, SeatKind seat, Color accent)
+    static CharDesign SeatedGf(string id, FigureLook l, SeatKind seat, Color accent)
     {
         float h = MathF.Ceiling((SeatH + (l.torsoLen + 8 + l.headR * 2.6f) * l.scale) / 10) * 10 + 20;
-        return new CharSpec(id, 330, h, true, accent, (pen, p, pose) =>
+        return new CharDesign(id, 330, h, true, accent, (pen, p, pose) =>
         {
             Seat(pen, seat, pose == "idle1" || pose == "cheer");
             pen.Push().Translate(-12, -SeatH + 6);
@@ -223,11 +223,11 @@ internal static class Specs
         }
     }
 
-    static CharSpec Duo(string id, FigureLook back, FigureLook front, Color accent, float backX, float frontX, bool faceRight)
+    static CharDesign Duo(string id, FigureLook back, FigureLook front, Color accent, float backX, float frontX, bool faceRight)
     {
         var (w1, h1) = Size(back); var (w2, h2) = Size(front);
         float w = MathF.Ceiling((MathF.Max(w1, w2) + MathF.Abs(frontX - backX)) / 10) * 10;
-        return new CharSpec(id, w, MathF.Max(h1, h2), faceRight, accent, (pen, p, pose) =>
+        return new CharDesign(id, w, MathF.Max(h1, h2), faceRight, accent, (pen, p, pose) =>
         {
             pen.Push().Translate(backX, 0);
             Rig.Draw(pen, back, p with { fs = p.fs - 6, headTilt = p.headTilt + 3 });
@@ -238,11 +238,11 @@ internal static class Specs
         });
     }
 
-    static CharSpec Carry()
+    static CharDesign Carry()
     {
         var (w, h) = Size(Bf, 40);
         var gf = Gf with { scale = 0.72f };
-        return new CharSpec("bf_gf", w, h + 60, false, H(0x2ec4b6), (pen, p, pose) =>
+        return new CharDesign("bf_gf", w, h + 60, false, H(0x2ec4b6), (pen, p, pose) =>
         {
             // She rides on his back shoulder, so she moves with his lean and bob.
             float hipY = p.kneel ? Bf.legLen * 0.55f : Bf.legLen * (1 - 0.3f * p.crouch);
@@ -256,7 +256,7 @@ internal static class Specs
         });
     }
 
-    static readonly Dictionary<string, Func<CharSpec>> table = new()
+    static readonly Dictionary<string, Func<CharDesign>> table = new()
     {
         ["bf"] = () => Solo("bf", Bf, H(0x2ec4b6), false),
         ["bf_slow"] = () => Solo("bf_slow", Bf with { jacket = H(0x2aa8c4) }, H(0x2ec4b6), false),
@@ -284,5 +284,5 @@ internal static class Specs
         ["dovrick"] = () => Solo("dovrick", Dovrick, H(0x8aa04a), true) with { mood = Angry, alt = new FigurePose { lean = -4, fs = 150, fe = 60, bs = -20, be = 30, mouth = Mouth.Open, brows = Brows.Angry, headTilt = -4, spread = 1.3f } },
     };
 
-    public static CharSpec? Find(string id) => table.TryGetValue(id, out var f) ? f() : null;
+    public static CharDesign? Find(string id) => table.TryGetValue(id, out var f) ? f() : null;
 }

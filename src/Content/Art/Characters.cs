@@ -40,21 +40,21 @@ public static class Characters
         lock (gate)
         {
             if (cache.TryGetValue(id, out var art)) return art;
-            var spec = Specs.Find(id);
-            if (spec is null)
+            var design = Designs.Find(id);
+            if (design is null)
             {
                 Log.Warning($"Art: no character \"{id}\", using \"bf\"");
                 return cache[id] = Get("bf");
             }
             var poses = new Dictionary<string, Sprite>();
-            foreach (var pose in PoseNames(id)) poses[pose] = new Sprite(id + "/" + pose, BuildPose(spec, pose));
-            return cache[id] = new CharacterArt(poses, spec.h, spec.faceRight, spec.accent);
+            foreach (var pose in PoseNames(id)) poses[pose] = new Sprite(id + "/" + pose, BuildPose(design, pose));
+            return cache[id] = new CharacterArt(poses, design.h, design.faceRight, design.accent);
         }
     }
 
     // ---------- Poses ----------
 
-    internal static VectorDrawing BuildPose(CharSpec s, string pose)
+    internal static VectorDrawing BuildPose(CharDesign s, string pose)
     {
         var d = new VectorDrawing(s.w, s.h);
         var pen = new Pen(d);
@@ -138,7 +138,7 @@ public static class Characters
         _ => new FigurePose(),
     };
 
-    static void Sparkles(Pen pen, CharSpec s)
+    static void Sparkles(Pen pen, CharDesign s)
     {
         var rng = new Rng(s.id.Length * 131 + 5);
         var accent = s.accent;
@@ -165,7 +165,7 @@ public static class Characters
         }
     }
 
-    static void Notes(Pen pen, CharSpec s)
+    static void Notes(Pen pen, CharDesign s)
     {
         foreach (var (x, y) in new[] { (-0.4f, 0.22f), (0.4f, 0.3f) })
         {
@@ -175,7 +175,7 @@ public static class Characters
         }
     }
 
-    static void Glitch(Pen pen, CharSpec s, Rng rng)
+    static void Glitch(Pen pen, CharDesign s, Rng rng)
     {
         for (int i = 0; i < 6; i++)
         {

@@ -49,28 +49,28 @@ public static class Icons
             "nastrel_sick" or "nastrel_shit" => "spookykids",
             _ => name.Replace("_sick", "").Replace("_shit", ""),
         };
-        var spec = Specs.Find(who);
-        if (spec is null) return null;
+        var design = Designs.Find(who);
+        if (design is null) return null;
         var pose = hurt
             ? new FigurePose { eyes = Eyes.Squeeze, brows = Brows.Worried, mouth = Mouth.Frown, sweat = true, headTilt = 8, fs = -5, fe = 10, bs = 5, be = 10, look = new(-0.5f, 0.3f) }
             : new FigurePose { eyes = Eyes.Open, brows = Brows.Raised, mouth = Mouth.Grin, headTilt = -4, fs = -5, fe = 10, bs = 5, be = 10, look = new(0.6f, 0) };
-        if (spec.seated) pose = pose with { fs = 20, fe = 30, bs = -10, be = 30 };
-        if (spec.mood is { } mood && !hurt) pose = mood(pose, "icon");
-        var (focus, side) = Frame(who, spec);
-        if (!spec.faceRight) focus.X = -focus.X;
+        if (design.seated) pose = pose with { fs = 20, fe = 30, bs = -10, be = 30 };
+        if (design.mood is { } mood && !hurt) pose = mood(pose, "icon");
+        var (focus, side) = Frame(who, design);
+        if (!design.faceRight) focus.X = -focus.X;
         var d = new VectorDrawing(Size, Size);
         var pen = new Pen(d);
         // Crop square of `side` units around `focus` (relative to the feet) into the icon.
         pen.Translate(Size / 2, Size / 2).Scale(Size / side).Translate(-focus);
-        if (!spec.faceRight) pen.Scale(-1, 1);
+        if (!design.faceRight) pen.Scale(-1, 1);
         if (hurt) pen.filter = c => Tone.Mix(c, Tone.Hex(0x7f8cff, c.a), 0.12f);
-        spec.draw(pen, pose, "icon");
-        var result = spec.pixel > 0 ? Pixelate.Apply(d, 6, spec.pixelOutline) : d;
+        design.draw(pen, pose, "icon");
+        var result = design.pixel > 0 ? Pixelate.Apply(d, 6, design.pixelOutline) : d;
         return Clip.ToBounds(result);
     }
 
     /// <summary>Where the head sits in the figure and how wide a crop shows head and shoulders.</summary>
-    static (Vector2 focus, float side) Frame(string who, CharSpec spec)
+    static (Vector2 focus, float side) Frame(string who, CharDesign design)
     {
         switch (who)
         {
@@ -79,8 +79,8 @@ public static class Icons
         }
         var l = who switch
         {
-            "bf" => Specs.Bf, "bf_pixel" => Specs.BfChibi, "gf" => Specs.Gf, "dad" => Specs.Dad, "mom" => Specs.Mom,
-            "tizmo" => Specs.Tizmo, "drobbin" => Specs.Drobbin, "yundaro" => Specs.Yundaro, "skerrow" => Specs.Skerrow, _ => Specs.Dovrick,
+            "bf" => Designs.Bf, "bf_pixel" => Designs.BfChibi, "gf" => Designs.Gf, "dad" => Designs.Dad, "mom" => Designs.Mom,
+            "tizmo" => Designs.Tizmo, "drobbin" => Designs.Drobbin, "yundaro" => Designs.Yundaro, "skerrow" => Designs.Skerrow, _ => Designs.Dovrick,
         };
         float headAbove = l.seated ? 150 - 6 + (l.torsoLen + l.headR * 0.92f + 8) * l.scale
             : l.floating ? (l.legLen * 0.75f + l.torsoLen + l.headR * 0.92f + 8) * l.scale

@@ -31,9 +31,9 @@ public sealed class OptionsException(string message) : Exception(message);
 /// <summary>Parses the command line; every option is listed by --help.</summary>
 public static class OptionParser
 {
-    sealed record Spec(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply);
+    sealed record OptionRow(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply);
 
-    static readonly Spec[] Specs =
+    static readonly OptionRow[] Table =
     [
         new("--help", null, "show this list and exit", (o, _) => o.Help = true),
         new("--headless", null, "no window and no sound; frames of exactly 1/60 s, as fast as possible", (o, _) => o.Headless = true),
@@ -64,18 +64,18 @@ public static class OptionParser
             string? inline = null;
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
-            var spec = Specs.FirstOrDefault(s => s.Name == name)
+            var row = Table.FirstOrDefault(s => s.Name == name)
                 ?? throw new OptionsException($"unknown option '{arg}' (see --help)");
             string value = "";
-            if (spec.Value != null)
+            if (row.Value != null)
             {
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count) value = args[++i];
-                else throw new OptionsException($"{name} needs a value: {name} {spec.Value}");
+                else throw new OptionsException($"{name} needs a value: {name} {row.Value}");
                 if (value.Length == 0) throw new OptionsException($"{name} needs a non-empty value");
             }
             else if (inline != null) throw new OptionsException($"{name} takes no value");
-            spec.Apply(o, value);
+            row.Apply(o, value);
         }
         return o;
     }
@@ -83,7 +83,7 @@ public static class OptionParser
     public static string HelpText()
     {
         var lines = new List<string> { "Riff Rivals", "", "usage: RiffRivals.Desktop [options]", "" };
-        foreach (var s in Specs)
+        foreach (var s in Table)
         {
             var left = s.Value == null ? s.Name : s.Name + " " + s.Value;
             lines.Add("  " + left.PadRight(32) + " " + s.Help);
