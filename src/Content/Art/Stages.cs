@@ -91,7 +91,6 @@ public static partial class Stages
         public readonly Dictionary<string, Vector2> positions = new();
         public Color accent = Color.White;
         public float groundDrawY = Ground;
-        public float gfLift;
         public Geo.Rng rng = new(id.Length * 977 + id[0]);
 
         /// <summary>A layer whose top-left sits at drawing point (x, y) of the back layer's frame; it is placed by its bottom centre.</summary>
@@ -117,7 +116,7 @@ public static partial class Stages
             float gy = MathF.Round(ToWorld(new(0, groundDrawY)).Y, 3);
             var order = layers.Keys.ToDictionary(k => k, SortingOrder);
             return new StageArt(layers, positions, order, bounds, gy, accent,
-                ToWorld(new(RivalX, groundDrawY)), ToWorld(new(GfX, groundDrawY - gfLift)), ToWorld(new(PlayerX, groundDrawY)));
+                ToWorld(new(RivalX, groundDrawY)), ToWorld(new(GfX, groundDrawY)), ToWorld(new(PlayerX, groundDrawY)));
         }
     }
 

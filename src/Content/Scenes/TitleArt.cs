@@ -61,7 +61,6 @@ public static class TitleArt
     public static Sprite PanelSized(float w, float h) => Make($"panel_dark_{w}x{h}", () =>
         new VectorDrawing(w, h).RoundRect(3, 3, w - 6, h - 6, 30, Color.Rgb(0x0d0717, 0.80f), Color.Rgb(0xff5fd2, 0.85f), 5));
 
-    public static Sprite Panel => PanelSized(200, 200);
 
     public static Sprite RowSized(float w, float h) => Make($"panel_row_{w}x{h}", () =>
         new VectorDrawing(w, h).RoundRect(0, 0, w, h, h / 2.5f, Color.Rgb(0xffffff, 1f)));

@@ -13,7 +13,7 @@ public sealed class SceneObject
     public string name;
     internal Runtime? runtime;
     internal Scene? scene;
-    internal bool destroyed, destroyQueued, survives;
+    internal bool destroyed, survives;
     bool activeSelf = true;
     SceneObject? parentObject;
     readonly List<SceneObject> children = new();
