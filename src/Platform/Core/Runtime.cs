@@ -455,6 +455,7 @@ public sealed class Runtime
             try { foreach (var _ in def.Prepare(this)) { } }
             catch (Exception e) { Log.Error($"preparing scene {def.Name} failed: {e.Message}"); }
         }
+        long t0 = Stopwatch.GetTimestamp();
         foreach (var r in activeScene.roots.ToArray()) DestroyNow(r);
         activeScene = new Scene(def.Name);
         deferDepth++;
@@ -462,6 +463,7 @@ public sealed class Runtime
         catch (Exception e) { Log.Error($"building scene {def.Name} failed: {e.GetType().Name}: {e.Message}"); }
         finally { deferDepth--; }
         if (deferDepth == 0) FlushAwakes();
+        Log.Info(Log.Invariant($"scene {def.Name} built in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
         if (op != null) { op.progress = 1f; op.isDone = true; }
     }
 
