@@ -237,8 +237,9 @@ public static class BattleScene
         var bfIcon = Ui.Node("image_bf", rail, Ui.Center, new Vector2(110, 0), new Vector2(150, 150), Ui.Center);
         battle.image_bf = Ui.Image(bfIcon, null);
 
-        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(0, 30), new Vector2(600, 44), Ui.Center);
-        Ui.Text(score, "0", 40, TextAlign.Center, Color.White, bold: true);
+        // right of the bar, clear of the portraits riding on it
+        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(340, 92), new Vector2(260, 56), new Vector2(0, 0.5f));
+        Ui.Text(score, "0", 44, TextAlign.Left, Color.White, bold: true);
         battle.text_score = score;
         var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, 18), new Vector2(900, 44));
         battle.text_song = Ui.Text(title, "", 32, TextAlign.Left, Color.Rgb(0xffe45f));

@@ -25,13 +25,40 @@ public static class VectorRasterizer
 {
     const int SubScanlines = 4;
 
-    public static RgbaImage Rasterize(VectorDrawing drawing, int width, int height)
+    /// <summary>Pictures at least this many pixels are rasterized in horizontal bands on several cores.</summary>
+    const int BandedAbovePixels = 1_000_000;
+
+    public static RgbaImage Rasterize(VectorDrawing drawing, int width, int height) =>
+        Rasterize(drawing, width, height, width * height >= BandedAbovePixels ? Math.Clamp(height / 128, 1, Environment.ProcessorCount) : 1);
+
+    internal static RgbaImage Rasterize(VectorDrawing drawing, int width, int height, int bands)
     {
         var img = new RgbaImage(Math.Max(1, width), Math.Max(1, height));
         if (drawing.width <= 0 || drawing.height <= 0) return img;
+        bands = Math.Clamp(bands, 1, img.Height);
+        int bandH = (img.Height + bands - 1) / bands;
+        var boxes = new (int x0, int y0, int x1, int y1)[bands];
+        if (bands == 1) boxes[0] = RasterizeRows(drawing, img, 0, img.Height);
+        else Parallel.For(0, bands, b => boxes[b] = RasterizeRows(drawing, img, b * bandH, Math.Min(img.Height, (b + 1) * bandH)));
+        var painted = (x0: int.MaxValue, y0: int.MaxValue, x1: 0, y1: 0);
+        foreach (var b in boxes)
+        {
+            if (b.x1 <= b.x0 || b.y1 <= b.y0) continue;
+            painted = (Math.Min(painted.x0, b.x0), Math.Min(painted.y0, b.y0), Math.Max(painted.x1, b.x1), Math.Max(painted.y1, b.y1));
+        }
+        if (painted.x1 <= painted.x0) return img;
+        Bleed(img, passes: 2, painted);
+        return img;
+    }
+
+    /// <summary>Rasterizes rows [r0, r1) of the picture into the image; returns the painted box.</summary>
+    static (int x0, int y0, int x1, int y1) RasterizeRows(VectorDrawing drawing, RgbaImage img, int r0, int r1)
+    {
+        int w = img.Width, h = r1 - r0;
+        if (h <= 0) return default;
         float sx = img.Width / drawing.width, sy = img.Height / drawing.height;
-        var acc = new float[img.Width * img.Height * 4]; // premultiplied
-        var cov = new float[img.Width * img.Height];
+        var acc = new float[w * h * 4]; // premultiplied
+        var cov = new float[w * h];
         var painted = (x0: int.MaxValue, y0: int.MaxValue, x1: 0, y1: 0);
         void Grow((int x0, int y0, int x1, int y1) b)
         {
@@ -41,24 +68,23 @@ public static class VectorRasterizer
         foreach (var shape in drawing.shapes)
         {
             if (shape.points.Length == 0) continue;
-            var pts = shape.points.Select(p => new Vector2(p.X * sx, p.Y * sy)).ToArray();
+            var pts = shape.points.Select(p => new Vector2(p.X * sx, p.Y * sy - r0)).ToArray();
             if (shape.closed && shape.fill is { } fill && pts.Length >= 3)
-                Grow(Paint(acc, cov, img.Width, img.Height, [pts], fill, sx, sy));
+                Grow(Paint(acc, cov, w, h, [pts], fill, sx, sy, r0));
             if (shape.stroke is { } stroke && shape.strokeWidth > 0)
             {
                 float halfPx = shape.strokeWidth * 0.5f * (sx + sy) * 0.5f;
-                Grow(Paint(acc, cov, img.Width, img.Height, StrokePolygons(pts, halfPx, shape.closed), stroke, sx, sy));
+                Grow(Paint(acc, cov, w, h, StrokePolygons(pts, halfPx, shape.closed), stroke, sx, sy, r0));
             }
         }
-        if (painted.x1 <= painted.x0) return img;
-        Resolve(acc, img);
-        Bleed(img, passes: 2, painted);
-        return img;
+        if (painted.x1 <= painted.x0) return default;
+        Resolve(acc, img, r0, h);
+        return (painted.x0, painted.y0 + r0, painted.x1, painted.y1 + r0);
     }
 
     // runs rarely but over many pixels: compile it optimized from the first call
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static (int x0, int y0, int x1, int y1) Paint(float[] acc, float[] cov, int w, int h, List<Vector2[]> polys, Paint paint, float sx, float sy)
+    static (int x0, int y0, int x1, int y1) Paint(float[] acc, float[] cov, int w, int h, List<Vector2[]> polys, Paint paint, float sx, float sy, int rowOffset)
     {
         var box = Coverage(polys, cov, w, h);
         if (box.x1 <= box.x0 || box.y1 <= box.y0) return box;
@@ -72,7 +98,7 @@ public static class VectorRasterizer
                 if (c <= 0) continue;
                 cov[i] = 0;
                 if (c > 1) c = 1;
-                var col = paint.gradient ? paint.At(new Vector2((x + 0.5f) / sx, (y + 0.5f) / sy)) : solid;
+                var col = paint.gradient ? paint.At(new Vector2((x + 0.5f) / sx, (y + rowOffset + 0.5f) / sy)) : solid;
                 float a = col.a * c;
                 int j = i * 4;
                 float keep = 1 - a;
@@ -200,18 +226,19 @@ public static class VectorRasterizer
 
     // runs rarely but over many pixels: compile it optimized from the first call
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Resolve(float[] acc, RgbaImage img)
+    static void Resolve(float[] acc, RgbaImage img, int row0, int rows)
     {
         var px = img.Pixels;
-        for (int i = 0; i < img.Width * img.Height; i++)
+        int offset = row0 * img.Width * 4;
+        for (int i = 0; i < img.Width * rows; i++)
         {
             int j = i * 4;
             float a = acc[j + 3];
             if (a <= 0) continue;
-            px[j] = ToByte(acc[j] / a);
-            px[j + 1] = ToByte(acc[j + 1] / a);
-            px[j + 2] = ToByte(acc[j + 2] / a);
-            px[j + 3] = ToByte(a);
+            px[offset + j] = ToByte(acc[j] / a);
+            px[offset + j + 1] = ToByte(acc[j + 1] / a);
+            px[offset + j + 2] = ToByte(acc[j + 2] / a);
+            px[offset + j + 3] = ToByte(a);
         }
     }
 

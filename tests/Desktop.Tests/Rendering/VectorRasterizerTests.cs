@@ -135,4 +135,19 @@ public class VectorRasterizerTests
         var shade = new Sprite("shade", new VectorDrawing(16, 9).Rect(0, 0, 16, 9, Paint.Linear(Red, Color.Black, new(0, 0), new(0, 9))), 1f);
         Assert.Equal((16, 9), SpriteAtlas.PixelSize(shade, 1f, new Vector2(1920, 1080)));
     }
+
+    [Fact]
+    public void A_large_picture_rasterized_in_bands_matches_one_pass()
+    {
+        var d = new VectorDrawing(1400, 900)
+            .Rect(0, 0, 1400, 900, Paint.Linear(Color.Rgb(0x3a1470), Color.Rgb(0x0a0618), new(0, 0), new(0, 900)))
+            .Circle(700, 450, 380, Paint.Linear(Color.Rgb(0xff5fd2), Color.Rgb(0x5fd4ff), new(300, 0), new(1100, 900)), Color.Black, 12)
+            .Line(Color.White, 9, new(100, 120), new(700, 860), new(1300, 80));
+        var one = VectorRasterizer.Rasterize(d, 1400, 900, bands: 1);
+        var eight = VectorRasterizer.Rasterize(d, 1400, 900, bands: 8);
+        int differ = 0;
+        for (int i = 0; i < one.Pixels.Length; i++)
+            if (Math.Abs(one.Pixels[i] - eight.Pixels[i]) > 2) differ++;
+        Assert.True(differ < one.Pixels.Length / 10000, $"{differ} channel values differ");
+    }
 }
