@@ -1,5 +1,4 @@
 using System.Numerics;
-using RiffRivals.Content.Scenes;
 using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content.Battle;
@@ -10,9 +9,6 @@ namespace RiffRivals.Content.Battle;
 /// </summary>
 public static partial class Look
 {
-    public static readonly string[] PlayerPoses = { "idle0", "idle1", "left", "down", "up", "right", "left_miss", "down_miss", "up_miss", "right_miss", "cheer", "worried", "dead" };
-    public static readonly string[] OpponentPoses = { "idle0", "idle1", "left", "down", "up", "right", "cheer", "worried", "alt", "destroy", "left_miss", "down_miss", "up_miss", "right_miss" };
-
     public static Color LaneColour(int lane) => Art.UiArt.LaneColors[lane];
 
     static readonly Dictionary<string, Sprite> cache = new();
