@@ -16,6 +16,7 @@ public static class LoadingScene
         app.AddComponent<ManagementApp>();
         app.AddComponent<ServicesScript>();
         rt.CreateObject("LocalizationManager").AddComponent<LocalizationManager>();
+        rt.CreateObject("ManagementAds").AddComponent<ManagementAds>();
 
         var canvas = Ui.Canvas(rt, "Canvas");
         Ui.Image(Ui.Full("Backdrop", canvas), TitleArt.Backdrop);

@@ -11,6 +11,7 @@ public static class GameStatics
         ManagementApp.playerpref_data = null;
         ManagementApp.prefs = null;
         LocalizationManager.instance = null;
+        ManagementAds.instance = null;
         ManagementBattle.instance = null;
         ServicesScript.services_allow = true;
         ServicesScript.services_on = false;
