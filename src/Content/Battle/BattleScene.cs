@@ -14,7 +14,6 @@ namespace RiffRivals.Content.Battle;
 public static class BattleScene
 {
     static readonly string[] LaneNames = { "left", "down", "up", "right" };
-    static readonly Key[] LaneKeys = { Key.Left, Key.Down, Key.Up, Key.Right };
 
     /// <summary>Songs the coming battle needs: the selected song, or all three of a week.</summary>
     public static IEnumerable<string> SongsOfSelection()
@@ -125,7 +124,7 @@ public static class BattleScene
             var pj = Receptor("arrow_pj_" + LaneNames[lane], lanes, lane, Ui.BottomRight, pjX, playerY);
             var pjArrow = pj.AddComponent<PjArrow>();
             pjArrow.arrow_direction = (EnumClass.ArrowDirection)lane;
-            pjArrow.arrow_keycode = LaneKeys[lane];
+            pjArrow.arrow_keycode = PjArrow.LaneKey((EnumClass.ArrowDirection)lane);
             pjArrow.arrow_sick_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "sick");
             pjArrow.arrow_good_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "good");
             pjArrow.arrow_bad_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "bad");

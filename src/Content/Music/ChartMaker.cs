@@ -8,7 +8,7 @@ namespace RiffRivals.Content.Music;
 /// </summary>
 public static class ChartMaker
 {
-    public static readonly IReadOnlyList<string> Difficulties = ["easy", "normal", "hard"];
+    public static readonly IReadOnlyList<string> Difficulties = Difficulty.All.Select(d => d.Name).ToList();
 
     /// <summary>Hold notes shorter than this are written as taps (no trail piece would show).</summary>
     public const float MinHoldMs = 100f;

@@ -27,7 +27,7 @@ public sealed partial class ManagementBattle : Component
     public SceneObject? background;
     public SceneObject? gf, bf, opponent;
     public TextLabel? text_song;
-    public readonly Dictionary<float, string> map_difficulty = new() { [0.5f] = "easy", [1f] = "normal", [2f] = "hard" };
+    public readonly Dictionary<float, string> map_difficulty = Difficulty.All.ToDictionary(d => d.Value, d => d.Name);
 
     public Dictionary<int, SceneObject?> arrows_cpu = new(), arrows_cpu_action = new(), arrows_cpu_action_extra = new(),
         arrows_cpu_action_end = new(), arrows_pj = new(), arrows_pj_action = new(), arrows_action_main = new(),
@@ -117,13 +117,7 @@ public sealed partial class ManagementBattle : Component
     public string DifficultyName(float value) => map_difficulty.TryGetValue(value, out var d) ? d : "";
 
     /// <summary>Travel time across the screen by difficulty name; other names keep the current value.</summary>
-    public static float TravelTime(string difficulty, float current = 1f) => difficulty switch
-    {
-        "easy" => 1.4f,
-        "normal" => 1f,
-        "hard" => 0.75f,
-        _ => current,
-    };
+    public static float TravelTime(string difficulty, float current = 1f) => Difficulty.OfName(difficulty)?.TravelSeconds ?? current;
 
     static bool IsWeek(string? name) => name != null && name.StartsWith("week", StringComparison.Ordinal);
 
@@ -170,7 +164,7 @@ public sealed partial class ManagementBattle : Component
         var probe = runtime.Instantiate(template, canvas_transform);
         probe.SetActive(false); // never drawn
         float height = probe.rect?.height ?? 0f;
-        time_repetitions = (height + runtime.screenHeight) / (time_move_arrow / time_next_loop);
+        time_repetitions = Difficulty.StepDistance(time_move_arrow, runtime.screenHeight, height, time_next_loop);
         runtime.Destroy(probe);
     }
 
