@@ -130,15 +130,15 @@ public static class BattleScene
             pjArrow.arrow_bad_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "bad");
             pjArrow.arrow_hold_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "hold");
             pj.AddComponent<ReceptorTouch>();
-            SetLane(a, "arrow_cpu_", lane, cpu);
-            SetLane(a, "arrow_pj_", lane, pj);
-            SetLane(a, "arrow_cpu_action_", lane, NoteTemplate(lane, Ui.BottomLeft, cpuX, player: false));
-            SetLane(a, "arrow_pj_action_", lane, NoteTemplate(lane, Ui.BottomRight, pjX, player: true));
-            SetLane(a, "arrow_action_main_", lane, TrailTemplate("main", lane, 0, end: false, height: 60));
-            SetLane(a, "arrow_action_extra_", lane, TrailTemplate("extra", lane, Trail, end: false));
-            SetLane(a, "arrow_action_end_", lane, TrailTemplate("end", lane, Trail, end: true));
-            SetLane(a, "arrow_cpu_action_extra_", lane, TrailTemplate("cpu_extra", lane, -Trail, end: false));
-            SetLane(a, "arrow_cpu_action_end_", lane, TrailTemplate("cpu_end", lane, -Trail, end: true, down: true));
+            a[ArrowGroup.CpuReceptor, lane] = cpu;
+            a[ArrowGroup.PjReceptor, lane] = pj;
+            a[ArrowGroup.CpuNote, lane] = NoteTemplate(lane, Ui.BottomLeft, cpuX, player: false);
+            a[ArrowGroup.PjNote, lane] = NoteTemplate(lane, Ui.BottomRight, pjX, player: true);
+            a[ArrowGroup.TrailMain, lane] = TrailTemplate("main", lane, 0, end: false, height: 60);
+            a[ArrowGroup.PjTrailExtra, lane] = TrailTemplate("extra", lane, Trail, end: false);
+            a[ArrowGroup.PjTrailEnd, lane] = TrailTemplate("end", lane, Trail, end: true);
+            a[ArrowGroup.CpuTrailExtra, lane] = TrailTemplate("cpu_extra", lane, -Trail, end: false);
+            a[ArrowGroup.CpuTrailEnd, lane] = TrailTemplate("cpu_end", lane, -Trail, end: true, down: true);
         }
 
         // pop-ups rise over the player's lanes
@@ -166,12 +166,6 @@ public static class BattleScene
 
     const float NoteHeight = Templates.NoteSize;
     const float Trail = ManagementBattle.trail_spacing;
-
-    static void SetLane(Arrows a, string prefix, int lane, SceneObject o)
-    {
-        var field = typeof(Arrows).GetField(prefix + LaneNames[lane])!;
-        field.SetValue(a, o);
-    }
 
     static SceneObject Receptor(string name, SceneObject parent, int lane, Vector2 anchor, float x, float y)
     {
