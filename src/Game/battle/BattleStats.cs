@@ -56,22 +56,4 @@ public static class BattleStats
     }
 
     internal static void Timing(float song_time, float hit_time) => timing.Add((song_time - hit_time) * 1000f);
-
-    /// <summary>A plain copy for a JSON report.</summary>
-    public static Dictionary<string, object> Snapshot() => new()
-    {
-        ["battle"] = battle,
-        ["song"] = song,
-        ["songs"] = songs.ToArray(),
-        ["difficulty"] = difficulty,
-        ["grades"] = new Dictionary<string, int>(grades),
-        ["combos"] = combos,
-        ["player_notes"] = player_notes,
-        ["opponent_notes"] = opponent_notes,
-        ["opponent_hits"] = opponent_hits,
-        ["game_over"] = game_over,
-        ["finished"] = finished,
-        ["score"] = score,
-        ["timing_ms"] = timing.ToArray(),
-    };
 }
