@@ -348,7 +348,9 @@ public sealed class ResultsExit : Component
 /// <summary>Measures how far the music's position is from the battle clock while a song plays.</summary>
 public sealed class AudioDriftMeter : Component
 {
-    public static readonly List<double> drift_ms = new();
+    /// <summary>Music position minus song time, in milliseconds, over the run.</summary>
+    public static List<double> drift_ms => RunState.Current.Get<Samples>().ms;
+    sealed class Samples { public readonly List<double> ms = new(); }
     protected override void Update()
     {
         var b = ManagementBattle.instance;
