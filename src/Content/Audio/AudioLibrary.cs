@@ -33,11 +33,15 @@ public static class AudioLibrary
         if (local != null && SongScores.TryLoad(SongScores.PathOf(local, id), out var score))
         {
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
-            var samples = Synthesizer.Render(score);
-            Log.Info($"music {id}: {samples.Length / 2 / 44100.0:F1} s rendered in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
-            return samples;
+            try
+            {
+                var samples = Synthesizer.Render(score);
+                Log.Info($"music {id}: {samples.Length / 2 / 44100.0:F1} s rendered in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+                return samples;
+            }
+            catch (InvalidDataException e) { Log.Error($"music {id}: {e.Message}"); }
         }
-        Log.Error($"music {id}: no score in the data folder; the song plays silently");
+        Log.Error($"music {id}: no playable score in the data folder; the song plays silently");
         return new float[44100 * 2];
     }
 

@@ -21,6 +21,8 @@ public static class Synthesizer
     public static float[] RenderTracks(SongScore score, Func<ScoreTrack, bool> include)
     {
         var timing = new SongTiming(score);
+        if (!(timing.End <= SongScores.MaxSeconds))
+            throw new InvalidDataException($"score '{score.Id}' is longer than {SongScores.MaxSeconds / 60:F0} minutes; not rendered");
         int total = (int)MathF.Ceiling((timing.End + TailSeconds) * SampleRate);
         var voices = Schedule(score, timing, include, total);
 
