@@ -13,12 +13,15 @@ public sealed class MemoryTrack
     const long SampleEvery = 600;
     readonly long[] peak = new long[Slots];
     long span = SampleEvery;
-    long lastFrame;
+    long lastFrame, nextSample = SampleEvery;
 
+    /// <summary>The run has reached this frame (a window frame may run several ticks at once).</summary>
     public void Frame(long frame)
     {
         lastFrame = frame;
-        if (frame % SampleEvery == 0) Sample(frame, Environment.WorkingSet);
+        if (frame < nextSample) return;
+        Sample(frame, Environment.WorkingSet);
+        nextSample = frame + SampleEvery;
     }
 
     /// <summary>Counts the resident bytes seen at a frame.</summary>
