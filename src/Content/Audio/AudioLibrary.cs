@@ -17,12 +17,14 @@ public static class AudioLibrary
     public static SoundClip Song(string name)
     {
         var id = name.Replace('_', '-');
+        var folder = Runtime.HasCurrent ? Runtime.Current.services.TryGet<DataFolder>()?.path : null;
+        // the render of that folder's score: another data folder has its own
+        var key = "song:" + folder + ":" + id;
         lock (clips)
         {
-            if (clips.TryGetValue("song:" + id, out var c)) return c;
-            var folder = Runtime.HasCurrent ? Runtime.Current.services.TryGet<DataFolder>()?.path : null;
+            if (clips.TryGetValue(key, out var c)) return c;
             c = new SoundClip(name, () => RenderSong(folder, id));
-            clips["song:" + id] = c;
+            clips[key] = c;
             return c;
         }
     }
