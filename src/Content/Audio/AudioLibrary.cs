@@ -29,6 +29,20 @@ public static class AudioLibrary
         }
     }
 
+    /// <summary>
+    /// Lets go of the music of every song but these (the coming battle's): a song's samples are
+    /// tens of megabytes, and a player going through the weeks would otherwise keep them all.
+    /// </summary>
+    public static void KeepSongs(IEnumerable<string> ids)
+    {
+        var keep = ids.Select(id => ":" + id.Replace('_', '-')).ToList();
+        lock (clips)
+        {
+            foreach (var key in clips.Keys.Where(k => k.StartsWith("song:", StringComparison.Ordinal) && !keep.Any(k.EndsWith)).ToList())
+                clips.Remove(key);
+        }
+    }
+
     static float[] RenderSong(string? dataFolder, string id)
     {
         var local = dataFolder == null ? null : LocalPath(dataFolder);

@@ -33,6 +33,7 @@ public static class BattleScene
     public static IEnumerable<float> Prepare(Runtime rt)
     {
         var clips = new List<SoundClip>();
+        AudioLibrary.KeepSongs(SongsOfSelection());
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
