@@ -185,7 +185,7 @@ public sealed partial class ManagementApp : Component
         try
         {
             prefs?.Save();
-            Log.Info("preferences saved");
+            if (prefs?.SavesBlocked != true) Log.Info("preferences saved");
             // bests another copy saved in the meantime show here too
             var merged = new Dictionary<string, int>();
             ParseSongsScore(prefs?.GetString("songs_score") ?? "", merged, warn: false);

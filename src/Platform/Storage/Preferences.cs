@@ -19,6 +19,9 @@ public interface IPreferences
     /// <summary>Said to the player once: the stored data cannot be read, and nothing is saved
     /// over it. Null when all is well.</summary>
     string? Problem => null;
+
+    /// <summary>True while saves are held back (the last one wrote nothing).</summary>
+    bool SavesBlocked => false;
 }
 
 /// <summary>
