@@ -10,7 +10,8 @@ namespace RiffRivals.Desktop.Hosting;
 public sealed class MemoryTrack
 {
     const int Slots = 64;
-    const long SampleEvery = 600;
+    // a minute of game time: reading the figure makes a little garbage
+    const long SampleEvery = 3600;
     readonly long[] peak = new long[Slots];
     long span = SampleEvery;
     long lastFrame, nextSample = SampleEvery;
