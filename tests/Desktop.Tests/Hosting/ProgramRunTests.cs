@@ -148,6 +148,24 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(logs, "riffrivals.2.log")));
     }
 
+    [Fact]
+    public void A_long_headless_run_reports_its_memory_and_fixed_size_summaries()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(Exe, "--headless", "--frames", "50000", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        var memory = r.GetProperty("memory_mb");
+        double peak = memory.GetProperty("peak").GetDouble(), end = memory.GetProperty("end").GetDouble();
+        Assert.True(end > 0 && peak >= end, $"peak {peak}, end {end}");
+        var quarters = memory.GetProperty("quarters").EnumerateArray().Select(q => q.GetDouble()).ToArray();
+        Assert.Equal(4, quarters.Length);
+        Assert.All(quarters, q => Assert.InRange(q, 1, peak));
+        Assert.InRange(r.GetProperty("slow_frames").GetArrayLength(), 0, 10);
+        Assert.True(r.GetProperty("frame_ms").GetProperty("max").GetDouble() >= r.GetProperty("frame_ms").GetProperty("p99").GetDouble());
+    }
+
     [XvfbFact]
     public void The_window_draws_a_screenshot_that_is_not_blank()
     {
