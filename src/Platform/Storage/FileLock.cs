@@ -14,19 +14,25 @@ public sealed class FileLock : IDisposable
     public static FileLock? TryTake(string path, TimeSpan wait)
     {
         var until = DateTime.UtcNow + wait;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         while (true)
         {
             try
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 return new FileLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
             }
-            catch (UnauthorizedAccessException) { return null; }
-            catch (IOException) when (DateTime.UtcNow < until) { Thread.Sleep(10); }
-            catch (IOException) { return null; }
+            catch (IOException e) when (HeldElsewhere(e) && DateTime.UtcNow < until) { Thread.Sleep(10); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         }
     }
+
+    // only a lock someone holds is worth waiting for; a read-only disk will not change
+    static bool HeldElsewhere(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     public void Dispose() => stream.Dispose();
 }
