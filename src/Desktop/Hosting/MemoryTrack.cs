@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace RiffRivals.Desktop.Hosting;
 
 /// <summary>
-/// The process's resident memory over a run, sampled every few seconds of frames into a fixed
+/// The process's resident memory over a run, sampled once a game minute into a fixed
 /// number of slots (two neighbours merge when they run out), so a run of any length can tell
 /// its first quarter from its last.
 /// </summary>

@@ -138,7 +138,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(logs, "riffrivals.log")));
         Assert.True(File.Exists(Path.Combine(logs, "riffrivals.1.log")));
 
-        // this test holds the lock a running copy holds
+        // held here as a running copy holds it
         using (var first = RiffRivals.Platform.Storage.FileLock.TryTake(Path.Combine(ud, "locks", "riffrivals.lock"), TimeSpan.Zero))
         {
             Assert.NotNull(first);
