@@ -32,6 +32,7 @@ public static class BattleScene
     public static IEnumerable<float> Prepare(Runtime rt)
     {
         var clips = new List<SoundClip>();
+        AudioLibrary.KeepSongs(SongsOfSelection());
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
@@ -348,9 +349,8 @@ public sealed class ResultsExit : Component
 /// <summary>Measures how far the music's position is from the battle clock while a song plays.</summary>
 public sealed class AudioDriftMeter : Component
 {
-    /// <summary>Music position minus song time, in milliseconds, over the run.</summary>
-    public static List<double> drift_ms => RunState.Current.Get<Samples>().ms;
-    sealed class Samples { public readonly List<double> ms = new(); }
+    /// <summary>The run's samples; kept as a summary, since a song adds one a frame.</summary>
+    public static DriftSummary drift_ms => RunState.Current.Get<DriftSummary>();
     protected override void Update()
     {
         var b = ManagementBattle.instance;
