@@ -21,6 +21,7 @@ public static class GameBoot
         Battle.Templates.Register(rt.resources);
         Music.MusicLog.ErrorSink = Log.Error;
         ManagementApp.OnBeforeSceneLoadRuntimeMethod();
+        if (options.controls != null) ControlScheme.Choose(options.controls);
         rt.StartWith("Loading");
     }
 

@@ -11,7 +11,7 @@ using RiffRivals.Platform.World;
 namespace RiffRivals.Content.Battle;
 
 /// <summary>The scene "Battles": the battle controller, camera, lanes, HUD and panels.</summary>
-public static class BattleScene
+public static partial class BattleScene
 {
     static readonly string[] LaneNames = { "left", "down", "up", "right" };
     static readonly Key[] LaneKeys = { Key.Left, Key.Down, Key.Up, Key.Right };
@@ -149,6 +149,7 @@ public static class BattleScene
         battle.note_shit = PopUp("shit", 80);
         battle.note_combo = PopUp("combo", 200, y: 700, label: "combo");
         battle.note_splash_left = battle.note_splash_down = battle.note_splash_up = battle.note_splash_right = null;
+        if (OffersScopes(options)) BuildTouchZones(battle, playerY);
 
         BuildHud(rt, battle, hud);
         BuildPanels(rt, battle, panels);
@@ -159,6 +160,7 @@ public static class BattleScene
         managerObject.AddComponent(battle);
         managerObject.AddComponent(loader);
         if (options.autoplay) managerObject.AddComponent<AutoPlayer>();
+        if (options.autoplayScope) managerObject.AddComponent<ScopeAutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
         managerObject.AddComponent<AudioDriftMeter>();
         rt.AddRoot(managerObject);
