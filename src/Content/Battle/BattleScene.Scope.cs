@@ -39,6 +39,7 @@ public static partial class BattleScene
         battle.note_splash_down = SplashTemplate(1);
         battle.note_splash_up = SplashTemplate(2);
         battle.note_splash_right = SplashTemplate(3);
+        KeepScoreClearOfZones(battle);
     }
 
     /// <summary>Lane x in layout units from the right edge, as the receptors are placed.</summary>
@@ -51,6 +52,8 @@ public static partial class BattleScene
         float centre = (PlayerLaneX(laneA) + PlayerLaneX(laneB)) / 2;
         var pad = Ui.Node(name, group, Ui.BottomRight, new Vector2(centre, PadBottom), new Vector2(Look.PadWidth, padHeight), new Vector2(0.5f, 0f));
         var padImage = Ui.Image(pad, Look.TouchPad(laneA, laneB), raycast: true);
+        // the zone steps before its scope, so a scope judges where the finger put it this frame
+        pad.AddComponent(zone);
 
         // the lanes this pad serves, small, where their receptors are above
         for (int i = 0; i < 2; i++)
@@ -76,13 +79,37 @@ public static partial class BattleScene
         scope.arrow_direction2 = (EnumClass.ArrowDirection)laneB;
         scope.zone_shooting = pad;
 
-        pad.AddComponent(zone);
         zone.scope = scopeObject;
         zone.bar = bar;
+        // a glow under the finger while the pad is held
+        var grip = Ui.Node("grip", pad, Ui.BottomLeft, new Vector2(0, padHeight * 0.5f), new Vector2(110, 110), Ui.Center);
+        var gripImage = Ui.Image(grip, Look.Grip);
+        gripImage.enabled = false;
+
         var look = pad.AddComponent<TouchZoneLook>();
         look.pad = padImage;
         look.reticle = reticleImage;
+        look.grip = gripImage;
     }
+
+    /// <summary>The score label moves to the other side of the health bar when a pad would cover it.</summary>
+    static void KeepScoreClearOfZones(ManagementBattle battle)
+    {
+        var score = battle.text_score?.rect;
+        var zones = battle.canvas_transform?.parent?.Children.FirstOrDefault(c => c.name == "TouchZones");
+        if (score == null || zones == null) return;
+        var r = score.PixelRect;
+        bool covered = zones.Children.Any(z => z.rect is { } zr && Overlaps(r, zr.PixelRect));
+        if (!covered) return;
+        // mirrored, and a portrait's width further out, as the portraits ride to the bar's ends
+        score.anchoredPosition = new Vector2(-score.anchoredPosition.X - 80, score.anchoredPosition.Y);
+        score.pivot = new Vector2(1 - score.pivot.X, score.pivot.Y);
+        if (battle.text_score!.GetComponent<TextLabel>() is { } label)
+            label.alignment = label.alignment switch { TextAlign.Left => TextAlign.Right, TextAlign.Right => TextAlign.Left, var a => a };
+    }
+
+    static bool Overlaps(ScreenRect a, ScreenRect b) =>
+        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
 
     /// <summary>The capsule runs along the track and back, easing at the ends.</summary>
     static AnimatorAsset BarSweep(float length)
@@ -144,17 +171,26 @@ public static partial class BattleScene
 /// <summary>Lights a touch pad and its reticle while a finger is on it.</summary>
 public sealed class TouchZoneLook : Component
 {
-    public UIImage? pad, reticle;
-    static readonly Color PadIdle = Color.White.WithAlpha(0.8f), ReticleIdle = Color.White.WithAlpha(0.55f);
+    public UIImage? pad, reticle, grip;
+    static readonly Color PadIdle = Color.White.WithAlpha(0.78f), ReticleIdle = Color.White.WithAlpha(0.5f);
 
     protected override void Update()
     {
-        bool held = GetComponent<TouchZone>() is { touching: true };
-        if (pad != null) pad.color = held ? Color.Rgb(0xffe6fb) : PadIdle;
+        var zone = GetComponent<TouchZone>();
+        bool held = zone is { touching: true };
+        if (pad != null) pad.color = held ? Color.White : PadIdle;
         if (reticle != null)
         {
-            reticle.color = held ? Color.White : ReticleIdle;
-            reticle.sceneObject.localScale = held ? new Vector3(1.08f, 1.08f, 1) : Vector3.One;
+            reticle.color = held ? Color.Rgb(0xfff2a8) : ReticleIdle;
+            reticle.sceneObject.localScale = held ? new Vector3(1.1f, 1.1f, 1) : Vector3.One;
+        }
+        if (grip == null) return;
+        grip.enabled = held;
+        if (held && zone!.touch != null && pad?.sceneObject.rect is { } r)
+        {
+            var area = r.PixelRect;
+            var at = zone.touch.position;
+            grip.sceneObject.position = new Vector3(Math.Clamp(at.X, area.x, area.x + area.width), Math.Clamp(at.Y, area.y, area.y + area.height), 0);
         }
     }
 }

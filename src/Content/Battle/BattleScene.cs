@@ -149,10 +149,10 @@ public static partial class BattleScene
         battle.note_shit = PopUp("shit", 80);
         battle.note_combo = PopUp("combo", 200, y: 700, label: "combo");
         battle.note_splash_left = battle.note_splash_down = battle.note_splash_up = battle.note_splash_right = null;
-        if (OffersScopes(options)) BuildTouchZones(battle, playerY);
 
         BuildHud(rt, battle, hud);
         BuildPanels(rt, battle, panels);
+        if (OffersScopes(options)) BuildTouchZones(battle, playerY);
 
         battle.list_music = Enum.GetValues<EnumClass.MusicName>().Select(m => new RiffRivals.Game.Music { name = m, audio = AudioLibrary.Song(m.ToString()) }).ToList();
         battle.list_icons = Enum.GetValues<EnumClass.IconName>().Select(i => new Icon { name = i, image = Look.Icon(i.ToString()) }).ToList();

@@ -25,12 +25,6 @@ public static partial class Look
         d.Line(b, 6, V(PadWidth / 2 + 8, 3), V(PadWidth - 30, 3));
         d.Line(a, 6, V(30, PadHeight - 3), V(PadWidth / 2 - 8, PadHeight - 3));
         d.Line(b, 6, V(PadWidth / 2 + 8, PadHeight - 3), V(PadWidth - 30, PadHeight - 3));
-        // slide marks: chevrons pointing both ways
-        var ink = Color.Rgb(0xffffff, 0.35f);
-        foreach (float x in new[] { 26f, 44f })
-            d.Line(ink, 5, V(x + 10, PadHeight / 2 - 14), V(x, PadHeight / 2), V(x + 10, PadHeight / 2 + 14));
-        foreach (float x in new[] { PadWidth - 26f, PadWidth - 44f })
-            d.Line(ink, 5, V(x - 10, PadHeight / 2 - 14), V(x, PadHeight / 2), V(x - 10, PadHeight / 2 + 14));
         return d;
     });
 
@@ -66,6 +60,15 @@ public static partial class Look
             d.Line(Color.Rgb(0x160b22, 0.8f), 12, outer, inner);
             d.Line(Color.White, 6, outer, inner);
         }
+        return d;
+    });
+
+    /// <summary>A soft glow under the finger on a held pad.</summary>
+    public static Sprite Grip => Cached("touch_grip", () =>
+    {
+        var d = new VectorDrawing(110, 110);
+        for (int i = 0; i < 5; i++) d.Circle(55, 55, 55 - i * 9, Color.Rgb(0xff9fe6, 0.12f + i * 0.08f));
+        d.Circle(55, 55, 12, Color.White);
         return d;
     });
 

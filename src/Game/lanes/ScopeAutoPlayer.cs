@@ -56,7 +56,7 @@ public sealed class ScopeAutoPlayer : Component
                 if (note == null) continue;
                 float next = note.position.Y - (moves ? step : 0f);
                 if (next < line - aim.scope.time_collision_offset_bad) continue; // out of a scope's reach for good
-                if (next - line > step * 1.5f) continue; // not due yet: the scope takes it a frame after it is put there
+                if (next - line > step * 0.5f) continue; // not due yet
                 if (next < targetNext) (target, targetAim, targetNext) = (note, aim, next);
             }
         }
