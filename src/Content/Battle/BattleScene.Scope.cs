@@ -42,6 +42,18 @@ public static partial class BattleScene
         KeepScoreClearOfZones(battle);
     }
 
+    /// <summary>The pictures of the pads, reticles and splashes, to get ready while the battle loads.</summary>
+    static IEnumerable<Sprite> ScopeSprites()
+    {
+        foreach (var lit in new[] { false, true })
+        {
+            yield return Look.TouchPad(0, 1, lit);
+            yield return Look.TouchPad(2, 3, lit);
+        }
+        yield return Look.PadTrack; yield return Look.PadSweep; yield return Look.Reticle; yield return Look.Grip;
+        for (int lane = 0; lane < 4; lane++) yield return Look.Splash(lane);
+    }
+
     /// <summary>Lane x in layout units from the right edge, as the receptors are placed.</summary>
     static float PlayerLaneX(int lane) => -(Templates.LaneMargin + (3 - lane) * Templates.LaneSpacing);
 
@@ -88,6 +100,8 @@ public static partial class BattleScene
 
         var look = pad.AddComponent<TouchZoneLook>();
         look.pad = padImage;
+        look.idle = padImage.sprite;
+        look.lit = Look.TouchPad(laneA, laneB, lit: true);
         look.reticle = reticleImage;
         look.grip = gripImage;
     }
@@ -172,13 +186,18 @@ public static partial class BattleScene
 public sealed class TouchZoneLook : Component
 {
     public UIImage? pad, reticle, grip;
+    public Sprite? idle, lit;
     static readonly Color PadIdle = Color.White.WithAlpha(0.78f), ReticleIdle = Color.White.WithAlpha(0.5f);
 
     protected override void Update()
     {
         var zone = GetComponent<TouchZone>();
         bool held = zone is { touching: true };
-        if (pad != null) pad.color = held ? Color.White : PadIdle;
+        if (pad != null)
+        {
+            pad.color = held ? Color.White : PadIdle;
+            pad.sprite = held && lit != null ? lit : idle ?? pad.sprite;
+        }
         if (reticle != null)
         {
             reticle.color = held ? Color.Rgb(0xfff2a8) : ReticleIdle;

@@ -53,6 +53,7 @@ public static partial class BattleScene
         foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Characters/") || p.StartsWith("Background/")).ToList())
             if (Needed(path) && rt.resources.Load<SceneObject>(path) is { } template && drawn) rt.prewarm.Enqueue(template);
         if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
+        if (drawn && OffersScopes(GameBoot.Options)) rt.prewarm.Enqueue(ScopeSprites().ToList());
         // give the window a moment to take them, a piece per frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3) yield return 0.97f;

@@ -12,13 +12,17 @@ public static partial class Look
     public const float PadWidth = 240, PadHeight = 180, ReticleSize = 190, SplashSize = 230;
 
     /// <summary>A touch pad for two lanes: dark glass with a rim that runs from one lane's colour to the other's.</summary>
-    public static Sprite TouchPad(int laneA, int laneB) => Cached($"touch_pad{laneA}{laneB}", () =>
+    /// <remarks>Lit: the look while a finger is on it, brighter glass and a glowing rim.</remarks>
+    public static Sprite TouchPad(int laneA, int laneB, bool lit = false) => Cached($"touch_pad{laneA}{laneB}{(lit ? "_lit" : "")}", () =>
     {
         var (a, b) = (LaneColour(laneA), LaneColour(laneB));
+        if (lit) (a, b) = (Tone.Light(a, 0.35f), Tone.Light(b, 0.35f));
         var d = new VectorDrawing(PadWidth, PadHeight);
-        d.RoundRect(0, 0, PadWidth, PadHeight, 30, Color.Rgb(0x160b22, 0.62f), null);
-        d.RoundRect(6, 6, PadWidth - 12, PadHeight - 12, 25, Paint.Linear(Color.Rgb(0xffffff, 0.10f), Color.Rgb(0xffffff, 0.02f), V(0, 0), V(0, PadHeight)),
-            null);
+        if (lit) d.RoundRect(-2, -2, PadWidth + 4, PadHeight + 4, 32, Color.Rgb(0xffffff, 0f), Color.Rgb(0xffffff, 0.55f), 10);
+        d.RoundRect(0, 0, PadWidth, PadHeight, 30, Color.Rgb(0x160b22, lit ? 0.7f : 0.62f), null);
+        if (lit) d.RoundRect(0, 0, PadWidth, PadHeight, 30, Paint.Linear(a.WithAlpha(0.5f), b.WithAlpha(0.5f), V(0, 0), V(PadWidth, 0)), null);
+        d.RoundRect(6, 6, PadWidth - 12, PadHeight - 12, 25,
+            Paint.Linear(Color.Rgb(0xffffff, lit ? 0.26f : 0.10f), Color.Rgb(0xffffff, lit ? 0.06f : 0.02f), V(0, 0), V(0, PadHeight)), null);
         d.RoundRect(3, 3, PadWidth - 6, PadHeight - 6, 28, Color.Rgb(0xffffff, 0f), Color.Lerp(a, b, 0.5f), 6);
         // a rim lit in each lane's colour along its half
         d.Line(a, 6, V(30, 3), V(PadWidth / 2 - 8, 3));
