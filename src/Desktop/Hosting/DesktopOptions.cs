@@ -75,6 +75,7 @@ public static class OptionParser
             string value = "";
             if (row.Optional)
             {
+                if (inline is { Length: 0 }) throw new OptionsException($"{name}= needs a value after the '=': {name}={row.Value}");
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
             }

@@ -7,7 +7,8 @@ namespace RiffRivals.Game;
 /// <summary>
 /// Plays the player's lanes through the touch zones, as one finger (or the mouse) would: puts the
 /// pointer down on the zone whose lane has the next note, slides it over that lane, keeps it down
-/// while a trail is being collected and lifts it when nothing is left to take.
+/// while a trail is being collected or more notes follow closely (parked between the lanes), and
+/// lifts it when nothing is left to take.
 /// </summary>
 /// <remarks>
 /// Pointer input fed during frame N is latched at the start of frame N+1, where the zone moves its
@@ -46,6 +47,7 @@ public sealed class ScopeAutoPlayer : Component
         Aim? targetAim = null;
         float targetNext = float.MaxValue;
         bool holdingHere = false;
+        float soonestHere = float.MaxValue; // steps until the next note of the held zone
         foreach (var aim in aims)
         {
             float line = aim.zone.original_position.Y;
@@ -56,6 +58,7 @@ public sealed class ScopeAutoPlayer : Component
                 if (note == null) continue;
                 float next = note.position.Y - (moves ? step : 0f);
                 if (next < line - aim.scope.time_collision_offset_bad) continue; // out of a scope's reach for good
+                if (ReferenceEquals(aim, pressed) && step > 0) soonestHere = MathF.Min(soonestHere, (next - line) / step);
                 if (next - line > step * 0.5f) continue; // not due yet
                 if (next < targetNext) (target, targetAim, targetNext) = (note, aim, next);
             }
@@ -64,7 +67,10 @@ public sealed class ScopeAutoPlayer : Component
         var input = runtime.input;
         if (target == null || targetAim == null)
         {
-            if (pressed != null && !holdingHere) Lift();
+            if (pressed == null) return;
+            // between notes that follow closely the finger stays down, parked between the lanes
+            if (holdingHere || soonestHere <= KeepDownSteps) input.FeedPointerPosition(Parked(pressed));
+            else Lift();
             return;
         }
         var at = new Vector2(target.position.X, ZoneMiddleY(targetAim.zone));
@@ -87,6 +93,12 @@ public sealed class ScopeAutoPlayer : Component
         runtime.input.FeedPointer(PointerPhase.Up, runtime.input.pointerPosition);
         pressed = null;
     }
+
+    /// <summary>How near (in steps) the next note of a held zone keeps the finger down.</summary>
+    const float KeepDownSteps = 24;
+
+    // the scope's own resting place is out of reach of both its lanes
+    static Vector2 Parked(Aim aim) => new(aim.zone.original_position.X, ZoneMiddleY(aim.zone));
 
     static float ZoneMiddleY(TouchZone zone) => (zone.zone_corners[0].Y + zone.zone_corners[1].Y) * 0.5f;
 
