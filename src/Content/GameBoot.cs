@@ -58,6 +58,7 @@ public static class GameBoot
             ["song"] = BattleStats.song,
             ["songs"] = BattleStats.songs.ToArray(),
             ["difficulty"] = BattleStats.difficulty,
+            ["controls"] = Battle.BattleScene.OffersScopes(Options) ? ControlScheme.scope : ControlScheme.receptors,
             ["total_points"] = ManagementApp.instance?.total_points ?? BattleStats.score,
             ["grades"] = new Dictionary<string, int>(BattleStats.grades),
             ["combos"] = BattleStats.combos,

@@ -99,18 +99,7 @@ public sealed class Scope : Component
         if (dynamic_arrow.GetComponent<UIImage>() is { } head) head.enabled = false;
         if (!trail && action != null) action.is_selectable = false;
 
-        var popup = effect_selected switch
-        {
-            "sick" => battle.note_sick,
-            "good" => battle.note_good,
-            _ => battle.note_bad,
-        };
-        if (popup != null && battle.canvas_transform != null) runtime.Instantiate(popup, battle.canvas_transform);
-
-        battle.AddScore(action?.section_notes ?? 0, effect_selected);
-        battle.SetHealth(effect_selected);
-        BattleStats.Count(effect_selected);
-        if (action != null) BattleStats.Timing(battle.song_progress - 3f, action.hit_time);
+        Judgement.Grade(runtime, battle, action, effect_selected);
 
         var splash = arrow_direction switch
         {

@@ -91,6 +91,16 @@ public class ScopeTests
     static void Up(BattleFixture f) => f.rt.input.FeedPointer(PointerPhase.Up, f.rt.input.pointerPosition);
     static void MoveTo(BattleFixture f, float x, float y = FingerY) => f.rt.input.FeedPointerPosition(new Vector2(x, y));
 
+    /// <summary>Moves a hand-placed note down one step a frame, as its mover would, while the condition holds.</summary>
+    static void Fall(BattleFixture f, SceneObject note, Func<bool> whilst, int maxFrames = 40)
+    {
+        for (int i = 0; i < maxFrames && whilst(); i++)
+        {
+            note.position -= new Vector3(0, 12, 0);
+            f.Step();
+        }
+    }
+
     [Theory]
     // TouchZone1 drags from the screen's left edge to its own right edge, below its top
     [InlineData(1, 0.5f, 100f, true)]
@@ -284,11 +294,7 @@ public class ScopeTests
         Assert.True(f.Anim(b.bf).GetBool("SetExtra"));
         Assert.False(note.GetChild(note.childCount - 1).GetComponent<UIImage>()!.enabled);
         MoveTo(f, BattleFixture.LaneX[3]); // the hold needs only the finger
-        for (int i = 0; i < 40 && note.GetComponent<PjArrowAction>()!.is_selectable; i++)
-        {
-            note.position -= new Vector3(0, 12, 0);
-            f.Step();
-        }
+        Fall(f, note, () => note.GetComponent<PjArrowAction>()!.is_selectable);
         Assert.Equal(3, BattleStats.grades["extra"]);
         Assert.False(z.scopeTwo.checking_extra);
         f.Step();
@@ -304,11 +310,7 @@ public class ScopeTests
         Down(f, BattleFixture.LaneX[0]);
         f.Step();
         var pieces = Enumerable.Range(0, note.childCount).Select(i => note.GetChild(i).GetComponent<UIImage>()!).ToArray();
-        while (pieces[note.childCount - 2].enabled)
-        {
-            note.position -= new Vector3(0, 12, 0);
-            f.Step();
-        }
+        Fall(f, note, () => pieces[note.childCount - 2].enabled);
         int extra = BattleStats.grades["extra"];
         Assert.InRange(extra, 1, 3);
         Up(f);
@@ -319,11 +321,7 @@ public class ScopeTests
         int points = f.app.total_points;
         float health = b.progress_bar!.fillAmount;
         Down(f, BattleFixture.LaneX[0]); // no way back into it
-        for (int i = 0; i < 20; i++)
-        {
-            note.position -= new Vector3(0, 12, 0);
-            f.Step();
-        }
+        Fall(f, note, () => true, 20);
         Assert.Equal(extra, BattleStats.grades["extra"]);
         Assert.Equal((points, health), (f.app.total_points, b.progress_bar.fillAmount));
         Assert.Equal(0, BattleStats.grades["miss"] + BattleStats.grades["shit"]);
