@@ -164,6 +164,7 @@ public static partial class BattleScene
         if (options.autoplayScope) managerObject.AddComponent<ScopeAutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
         managerObject.AddComponent<AudioDriftMeter>();
+        managerObject.AddComponent<MusicFollowsChart>();
         rt.AddRoot(managerObject);
     }
 
