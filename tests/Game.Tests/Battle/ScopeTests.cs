@@ -261,7 +261,7 @@ public class ScopeTests
         Assert.False(head.enabled);
         Assert.False(note.GetComponent<PjArrowAction>()!.is_selectable);
         Assert.Single(b.canvas_transform.Children, c => c.name.StartsWith("popup_" + grade));
-        Assert.Single(f.log.Lines, l => l.text == $"time_collision_offset_{grade}_selected".Replace("_selected", " selected"));
+        Assert.Single(f.log.Lines, l => l.text == $"time_collision_offset_{grade} selected");
         Assert.True(f.Anim(b.bf).IsTriggerSet("SetRightGood"));
         // the lane's splash, where the note was taken, with the grade's trigger
         var splash = Assert.Single(b.canvas_transform.Children, c => c.name.StartsWith("splash_3"));
