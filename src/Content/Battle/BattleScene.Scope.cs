@@ -115,9 +115,17 @@ public static partial class BattleScene
         var r = score.PixelRect;
         bool covered = zones.Children.Any(z => z.rect is { } zr && Overlaps(r, zr.PixelRect));
         if (!covered) return;
+        var (position, pivot) = (score.anchoredPosition, score.pivot);
         // mirrored, and a portrait's width further out, as the portraits ride to the bar's ends
-        score.anchoredPosition = new Vector2(-score.anchoredPosition.X - 80, score.anchoredPosition.Y);
-        score.pivot = new Vector2(1 - score.pivot.X, score.pivot.Y);
+        score.anchoredPosition = new Vector2(-position.X - 80, position.Y);
+        score.pivot = new Vector2(1 - pivot.X, pivot.Y);
+        var moved = score.PixelRect;
+        if (moved.x < 0 || zones.Children.Any(z => z.rect is { } zr && Overlaps(moved, zr.PixelRect)))
+        {
+            // no better place on so narrow a screen
+            (score.anchoredPosition, score.pivot) = (position, pivot);
+            return;
+        }
         if (battle.text_score!.GetComponent<TextLabel>() is { } label)
             label.alignment = label.alignment switch { TextAlign.Left => TextAlign.Right, TextAlign.Right => TextAlign.Left, var a => a };
     }

@@ -41,6 +41,14 @@ public class ScopeBattleTests
             Assert.InRange(b.arrows_pj[2 * z + 1]!.position.X, corners[0].X, corners[3].X);
         }
         Assert.True(zones[0].zone_corners[3].X <= zones[1].zone_corners[0].X);
+        // the score stays in sight, clear of the pads
+        var score = b.text_score!.rect!.PixelRect;
+        Assert.True(score.x >= 0 && score.x + score.width <= h.rt.screenWidth, $"score at {score}");
+        foreach (var zone in zones)
+        {
+            var c = zone.zone_corners;
+            Assert.False(score.x < c[3].X && c[0].X < score.x + score.width && score.y < c[1].Y && c[0].Y < score.y + score.height, $"score at {score} under a pad");
+        }
         foreach (var splash in new[] { b.note_splash_left, b.note_splash_down, b.note_splash_up, b.note_splash_right })
         {
             var asset = splash!.GetComponent<AnimationController>()!.Asset!;
