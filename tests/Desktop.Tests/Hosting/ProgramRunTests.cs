@@ -124,6 +124,22 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, grades.GetProperty("miss").GetInt32() + grades.GetProperty("shit").GetInt32());
     }
 
+    [XvfbFact]
+    public void In_the_window_the_scope_bot_takes_every_note_with_the_pointer()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+            "--battle", "lumbatto", "--autoplay", "scope", "--frames", "1500", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.Equal("scope", battle.GetProperty("controls").GetString());
+        var grades = battle.GetProperty("grades");
+        Assert.True(grades.GetProperty("sick").GetInt32() > 0, "nothing was taken");
+        Assert.Equal(0, grades.GetProperty("miss").GetInt32() + grades.GetProperty("shit").GetInt32());
+    }
+
     [PulseFact]
     public void A_battle_plays_its_music_through_a_real_device_in_step_with_the_chart()
     {
