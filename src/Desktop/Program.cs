@@ -23,6 +23,8 @@ public static class Program
         }
 
         var userData = Path.GetFullPath(o.UserData ?? GameSetup.DefaultUserData());
+        // before the log file is opened, which would start it anew
+        if (o.Notifications) return PrintNotifications(userData);
         var sinks = new List<Log.FileSink>();
         try
         {
@@ -64,8 +66,27 @@ public static class Program
         {
             if (o.ReportPath != null) report.Write(o.ReportPath, rt);
             Log.Info($"desktop: exit {code} after {report.Frames} frames");
+            rt.services.TryGet<Services.ServicesDatabase>()?.Dispose();
             foreach (var s in sinks) s.Dispose();
         }
         return code;
+    }
+
+    /// <summary>--notifications: the pending schedule, soonest first.</summary>
+    static int PrintNotifications(string userData)
+    {
+        var path = GameSetup.ServicesDatabasePath(userData);
+        if (!File.Exists(path)) { Console.Out.Write(Services.DesktopNotifications.Table([])); return 0; }
+        try
+        {
+            using var db = Services.ServicesDatabase.Open(path);
+            Console.Out.Write(Services.DesktopNotifications.Table(new Services.DesktopNotifications(db).Pending()));
+            return 0;
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"riff rivals: cannot read the notifications in {path}: {e.Message}");
+            return 1;
+        }
     }
 }

@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public float Difficulty = 1f;
     public bool Autoplay;
     public bool ExitOnResults;
+    public SignInOutcome Services = SignInOutcome.Allow;
+    public bool Notifications;
 }
 
 public sealed class OptionsException(string message) : Exception(message);
@@ -52,6 +54,8 @@ public static class OptionParser
         new("--difficulty", "0.5|1|2", "difficulty of --battle: 0.5 easy, 1 normal, 2 hard", (o, v) => o.Difficulty = ParseDifficulty(v)),
         new("--autoplay", null, "a bot plays the player's lanes", (o, _) => o.Autoplay = true),
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
+        new("--services", "allow|decline|offline", "how the game-services sign-in ends (default allow)", (o, v) => o.Services = ParseServices(v)),
+        new("--notifications", null, "print the pending notifications and exit", (o, _) => o.Notifications = true),
     ];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -112,6 +116,14 @@ public static class OptionParser
         "1" or "1.0" => 1f,
         "2" or "2.0" => 2f,
         _ => throw new OptionsException($"--difficulty is 0.5, 1 or 2, not '{v}'"),
+    };
+
+    static SignInOutcome ParseServices(string v) => v.ToLowerInvariant() switch
+    {
+        "allow" => SignInOutcome.Allow,
+        "decline" => SignInOutcome.Decline,
+        "offline" => SignInOutcome.Offline,
+        _ => throw new OptionsException($"--services is allow, decline or offline, not '{v}'"),
     };
 
     static Reachability ParseReachability(string v) => v.ToLowerInvariant() switch
