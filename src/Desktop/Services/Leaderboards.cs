@@ -26,5 +26,5 @@ public static class Leaderboards
     }
 
     public static List<(string board, long par)> Boards(AppSettings settings) =>
-        All(settings).Select(b => (b.id, b.week ? SongPar * 3 : SongPar)).ToList();
+        All(settings).Select(b => (b.id, b.week ? SongPar * 3 : b.key == "tutorial" ? SongPar / 4 : SongPar)).ToList();
 }
