@@ -67,6 +67,8 @@ public class OptionParserTests
     [InlineData("--difficulty", "3")]
     [InlineData("--difficulty", "easy")]
     [InlineData("--reachability", "maybe")]
+    [InlineData("--services", "yes")]
+    [InlineData("--notifications=all")]
     [InlineData("--language=")]
     [InlineData("--headless=yes")]
     [InlineData("headless")]
@@ -76,12 +78,23 @@ public class OptionParserTests
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 
+    [Theory]
+    [InlineData("allow", SignInOutcome.Allow)]
+    [InlineData("DECLINE", SignInOutcome.Decline)]
+    [InlineData("offline", SignInOutcome.Offline)]
+    public void Sign_in_outcomes(string value, SignInOutcome expected)
+    {
+        Assert.Equal(SignInOutcome.Allow, OptionParser.Parse([]).Services);
+        Assert.Equal(expected, OptionParser.Parse(["--services", value]).Services);
+        Assert.True(OptionParser.Parse(["--notifications"]).Notifications);
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
         var help = OptionParser.HelpText();
         foreach (var name in new[] { "--headless", "--frames", "--report", "--log", "--screenshot", "--screenshot-frame", "--language", "--installer",
-                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--exit-on-results" })
+                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--exit-on-results", "--services", "--notifications" })
             Assert.Contains(name + " ", help);
     }
 }
