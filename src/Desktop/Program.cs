@@ -66,6 +66,7 @@ public static class Program
         {
             if (o.ReportPath != null) report.Write(o.ReportPath, rt);
             Log.Info($"desktop: exit {code} after {report.Frames} frames");
+            (rt.services.TryGet<RiffRivals.Platform.Services.IGameServices>() as Services.DesktopGameServices)?.Flush();
             rt.services.TryGet<Services.ServicesDatabase>()?.Dispose();
             foreach (var s in sinks) s.Dispose();
         }
@@ -77,6 +78,7 @@ public static class Program
     {
         var path = GameSetup.ServicesDatabasePath(userData);
         if (!File.Exists(path)) { Console.Out.Write(Services.DesktopNotifications.Table([])); return 0; }
+        Log.AddSink((level, message) => { if (level != LogLevel.Info) Console.Error.WriteLine(Log.LevelName(level) + " " + message); });
         try
         {
             using var db = Services.ServicesDatabase.Open(path);

@@ -16,6 +16,7 @@ public sealed class DesktopGameServices : IGameServices, IGameServicesPlatform, 
     readonly ServicesDatabase db;
     readonly SignInOutcome outcome;
     readonly List<(double due, Action action)> pending = new();
+    readonly List<(string board, long score, Action<bool> callback)> reports = new();
     bool initialized, signedIn;
     double now;
 
@@ -66,18 +67,39 @@ public sealed class DesktopGameServices : IGameServices, IGameServicesPlatform, 
 
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
-        bool ok = false;
         if (!signedIn) Log.Warning("game services: a score was reported while signed out");
         else if (string.IsNullOrWhiteSpace(leaderboardId)) Log.Warning("game services: a score was reported without a leaderboard");
         else
         {
-            try { db.Report(leaderboardId, ServicesDatabase.LocalPlayer, score); ok = true; }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
-            {
-                Log.Error($"game services: score for {leaderboardId} not kept: {e.Message}");
-            }
+            // kept at the start of the next frame, all of this frame's reports in one transaction
+            reports.Add((leaderboardId, score, callback));
+            return;
         }
-        pending.Add((now, () => callback(ok)));
+        pending.Add((now, () => callback(false)));
+    }
+
+    /// <summary>Keeps the reports still waiting for a frame (the game is closing).</summary>
+    public void Flush()
+    {
+        if (reports.Count > 0) KeepReports();
+    }
+
+    void KeepReports()
+    {
+        var batch = reports.ToArray();
+        reports.Clear();
+        bool ok = true;
+        try { db.Report(batch.Select(r => (r.board, ServicesDatabase.LocalPlayer, r.score)).ToList()); }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            Log.Error($"game services: {batch.Length} scores not kept: {e.Message}");
+            ok = false;
+        }
+        foreach (var (_, _, callback) in batch)
+        {
+            try { callback(ok); }
+            catch (Exception e) { Log.Error($"game services: callback failed: {e.GetType().Name}: {e.Message}"); }
+        }
     }
 
     public void ShowLeaderboardUI()
@@ -90,6 +112,7 @@ public sealed class DesktopGameServices : IGameServices, IGameServicesPlatform, 
     public void OnFrame(Runtime runtime)
     {
         now = runtime.RealTime;
+        if (reports.Count > 0) KeepReports();
         if (pending.Count == 0) return;
         var due = pending.Where(p => p.due <= now).ToList();
         pending.RemoveAll(p => p.due <= now);

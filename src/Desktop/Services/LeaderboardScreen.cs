@@ -25,6 +25,8 @@ public sealed class LeaderboardScreen : IModalOverlay
     readonly SceneObject closeButton;
     TextLabel boardTitle = null!, yourLine = null!;
     int selected;
+    // standings do not change while the screen is open: read once, reused on every move
+    Dictionary<string, (long? best, int? rank, int entries)>? standings;
 
     public SceneObject Root { get; }
     public int Selected => selected;
@@ -103,18 +105,23 @@ public sealed class LeaderboardScreen : IModalOverlay
 
     static string Score(long s) => s.ToString("N0", CultureInfo.InvariantCulture);
 
-    /// <summary>Reads the boards again from the database.</summary>
+    /// <summary>Reads every board's standing again from the database.</summary>
     public void Refresh()
     {
+        standings = db.Standings(ServicesDatabase.LocalPlayer);
         for (int i = 0; i < boards.Count; i++)
         {
-            var id = boards[i].id;
-            var best = db.Best(id, ServicesDatabase.LocalPlayer);
-            var (back, _, bestLabel, rankLabel) = rows[i];
-            bestLabel.text = best is { } b ? Score(b) : "–";
-            rankLabel.text = db.Rank(id, ServicesDatabase.LocalPlayer) is { } r ? $"#{r} / {db.Entries(id)}" : "–";
-            back.color = i == selected ? Color.Rgb(0xff5fd2, 0.42f) : Color.Rgb(0xffffff, i % 2 == 0 ? 0.05f : 0.09f);
+            var (best, rank, entries) = standings.TryGetValue(boards[i].id, out var st) ? st : (null, null, 0);
+            rows[i].best.text = best is { } b ? Score(b) : "–";
+            rows[i].rank.text = rank is { } r ? $"#{r} / {entries}" : "–";
         }
+        ShowSelected(standings);
+    }
+
+    void ShowSelected(Dictionary<string, (long? best, int? rank, int entries)> standings)
+    {
+        for (int i = 0; i < rows.Count; i++)
+            rows[i].back.color = i == selected ? Color.Rgb(0xff5fd2, 0.42f) : Color.Rgb(0xffffff, i % 2 == 0 ? 0.05f : 0.09f);
         if (boards.Count == 0) return;
         var board = boards[selected];
         boardTitle.text = rows[selected].name.text;
@@ -129,9 +136,8 @@ public sealed class LeaderboardScreen : IModalOverlay
             score.text = has ? Score(top[i].score) : "";
             back.color = you ? Color.Rgb(0x5fd4ff, 0.30f) : Color.Rgb(0xffffff, has ? 0.06f : 0f);
         }
-        var yourRank = db.Rank(board.id, ServicesDatabase.LocalPlayer);
-        yourLine.text = yourRank is { } yr
-            ? $"{Text("leaderboard_rank", "Rank")}: #{yr} / {db.Entries(board.id)}"
+        yourLine.text = standings.TryGetValue(board.id, out var mine) && mine.rank is { } yr
+            ? $"{Text("leaderboard_rank", "Rank")}: #{yr} / {mine.entries}"
             : Text("leaderboard_no_score", "No score yet — play this one!");
     }
 
@@ -139,7 +145,7 @@ public sealed class LeaderboardScreen : IModalOverlay
     {
         if (boards.Count == 0) return;
         selected = Math.Clamp(index, 0, boards.Count - 1);
-        Refresh();
+        ShowSelected(standings ??= db.Standings(ServicesDatabase.LocalPlayer));
     }
 
     public void KeyPressed(Key key)

@@ -155,18 +155,27 @@ public sealed class ServicesDatabase : IDisposable
     }
 
     /// <summary>Keeps the report and raises the player's best on the board; a lower score never lowers it.</summary>
-    public void Report(string board, string player, long score)
+    public void Report(string board, string player, long score) => Report([(board, player, score)]);
+
+    /// <summary>Several reports in one transaction, as a menu visit sends them all at once.</summary>
+    public void Report(IReadOnlyList<(string board, string player, long score)> reports)
     {
+        if (reports.Count == 0) return;
         var now = Now();
         using var tx = Begin();
-        using (var r = Command("INSERT INTO reports (board, player, score, reported_at) VALUES ($b, $p, $s, $t)", ("$b", board), ("$p", player), ("$s", score), ("$t", now)))
+        using var r = Command("INSERT INTO reports (board, player, score, reported_at) VALUES ($b, $p, $s, $t)", ("$b", ""), ("$p", ""), ("$s", 0L), ("$t", now));
+        using var b = Command("INSERT INTO scores (board, player, best, best_at) VALUES ($b, $p, $s, $t) ON CONFLICT (board, player) DO UPDATE SET best = excluded.best, best_at = excluded.best_at WHERE excluded.best > scores.best",
+            ("$b", ""), ("$p", ""), ("$s", 0L), ("$t", now));
+        r.Transaction = tx; b.Transaction = tx;
+        foreach (var (board, player, score) in reports)
         {
-            r.Transaction = tx; r.ExecuteNonQuery();
-        }
-        using (var b = Command("INSERT INTO scores (board, player, best, best_at) VALUES ($b, $p, $s, $t) ON CONFLICT (board, player) DO UPDATE SET best = excluded.best, best_at = excluded.best_at WHERE excluded.best > scores.best",
-            ("$b", board), ("$p", player), ("$s", score), ("$t", now)))
-        {
-            b.Transaction = tx; b.ExecuteNonQuery();
+            foreach (var cmd in new[] { r, b })
+            {
+                cmd.Parameters["$b"].Value = board;
+                cmd.Parameters["$p"].Value = player;
+                cmd.Parameters["$s"].Value = score;
+                cmd.ExecuteNonQuery();
+            }
         }
         tx.Commit();
     }
@@ -236,6 +245,22 @@ public sealed class ServicesDatabase : IDisposable
             }
         }
         tx.Commit();
+    }
+
+    /// <summary>Per board: the player's best and rank, and how many are on it — one query for the whole screen.</summary>
+    public Dictionary<string, (long? best, int? rank, int entries)> Standings(string player)
+    {
+        using var cmd = Command(
+            "SELECT s.board, COUNT(*), me.best, (SELECT COUNT(*) + 1 FROM scores o WHERE o.board = s.board AND o.best > me.best) " +
+            "FROM scores s LEFT JOIN scores me ON me.board = s.board AND me.player = $p GROUP BY s.board", ("$p", player));
+        using var r = cmd.ExecuteReader();
+        var map = new Dictionary<string, (long? best, int? rank, int entries)>();
+        while (r.Read())
+        {
+            bool has = !r.IsDBNull(2);
+            map[r.GetString(0)] = (has ? r.GetInt64(2) : null, has ? r.GetInt32(3) : null, r.GetInt32(1));
+        }
+        return map;
     }
 
     public int ReportCount(string? board = null)
