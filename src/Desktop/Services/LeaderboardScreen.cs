@@ -141,6 +141,12 @@ public sealed class LeaderboardScreen : IModalOverlay
             : Text("leaderboard_no_score", "No score yet — play this one!");
     }
 
+    void Close(string how)
+    {
+        Log.Info("game services: leaderboard screen closed by " + how);
+        close();
+    }
+
     public void Select(int index)
     {
         if (boards.Count == 0) return;
@@ -152,7 +158,7 @@ public sealed class LeaderboardScreen : IModalOverlay
     {
         switch (key)
         {
-            case Key.Escape or Key.Backspace: close(); break;
+            case Key.Escape or Key.Backspace: Close("key " + key); break;
             case Key.Up: Select(selected == 0 ? boards.Count - 1 : selected - 1); break;
             case Key.Down: Select(selected == boards.Count - 1 ? 0 : selected + 1); break;
             case Key.PageUp or Key.Home: Select(0); break;
@@ -162,7 +168,7 @@ public sealed class LeaderboardScreen : IModalOverlay
 
     public void Click(Vector2 position)
     {
-        if (closeButton.rect!.PixelRect.Contains(position)) { close(); return; }
+        if (closeButton.rect!.PixelRect.Contains(position)) { Close("button"); return; }
         for (int i = 0; i < rows.Count; i++)
             if (rows[i].back.sceneObject.rect!.PixelRect.Contains(position)) { Select(i); return; }
     }
