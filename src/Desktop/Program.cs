@@ -65,7 +65,7 @@ public static class Program
         finally
         {
             if (o.ReportPath != null) report.Write(o.ReportPath, rt);
-            Log.Info($"desktop: exit {code} after {report.Frames} frames");
+            Log.Info($"desktop: exit {code} after {rt.FrameCount} frames");
             (rt.services.TryGet<RiffRivals.Platform.Services.IGameServices>() as Services.DesktopGameServices)?.Flush();
             rt.services.TryGet<Services.ServicesDatabase>()?.Dispose();
             foreach (var s in sinks) s.Dispose();
