@@ -52,7 +52,8 @@ public sealed class ScriptedGameServices : IGameServices, IGameServicesPlatform,
             if (pending[i].due > frame) continue;
             var a = pending[i].action;
             pending.RemoveAt(i--);
-            a();
+            try { a(); }
+            catch (Exception e) { Log.Error($"game services: callback failed: {e.GetType().Name}: {e.Message}"); }
         }
     }
 }
