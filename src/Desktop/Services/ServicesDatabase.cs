@@ -52,7 +52,9 @@ public sealed class ServicesDatabase : IDisposable
         clock ??= TimeProvider.System;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         try { return new ServicesDatabase(path, Connect(path), clock); }
-        catch (Exception e) when (e is SqliteException or UnusableDatabase)
+        // only a file that is not a sound database of ours goes aside: a busy, locked or
+        // unreadable one is somebody's live data and stays where it is
+        catch (Exception e) when (e is UnusableDatabase or SqliteException { SqliteErrorCode: SQLiteCorrupt or SQLiteNotADatabase })
         {
             var aside = path + ".unreadable-" + clock.GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             SqliteConnection.ClearAllPools();
@@ -71,6 +73,7 @@ public sealed class ServicesDatabase : IDisposable
     }
 
     sealed class UnusableDatabase(string message) : Exception(message);
+    const int SQLiteCorrupt = 11, SQLiteNotADatabase = 26;
 
     static SqliteConnection Connect(string path)
     {

@@ -156,6 +156,15 @@ public sealed class ServicesDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_opened_at_all_is_left_where_it_is()
+    {
+        Directory.CreateDirectory(DbPath); // something in the way that no database can open
+        Assert.Throws<SqliteException>(() => Open());
+        Assert.True(Directory.Exists(DbPath));
+        Assert.Empty(Directory.GetFileSystemEntries(dir, "*.unreadable-*"));
+    }
+
+    [Fact]
     public void Text_that_looks_like_sql_is_stored_as_it_is()
     {
         using var db = Open();
