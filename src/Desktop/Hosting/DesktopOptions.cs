@@ -32,6 +32,8 @@ public sealed class DesktopOptions
     public int? Fps;
     /// <summary>Window: sleep this long every so many drawn frames, to try hitches.</summary>
     public (long frames, int ms)? StallEvery;
+    public SignInOutcome Services = SignInOutcome.Allow;
+    public bool Notifications;
 }
 
 public sealed class OptionsException(string message) : Exception(message);
@@ -64,6 +66,8 @@ public static class OptionParser
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
         new("--fps", "N", "window only: draw at most N frames a second instead of following vsync (the game still ticks 60 times a second)", (o, v) => o.Fps = (int)Math.Min(PositiveLong("--fps", v), 1000)),
         new("--stall-every", "N:MS", "window only: sleep MS milliseconds every N drawn frames, to try hitches", (o, v) => o.StallEvery = Stall(v)),
+        new("--services", "allow|decline|offline", "how the game-services sign-in ends (default allow)", (o, v) => o.Services = ParseServices(v)),
+        new("--notifications", null, "print the pending notifications and exit", (o, _) => o.Notifications = true),
     ];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -156,6 +160,14 @@ public static class OptionParser
     {
         "receptors" or "scope" => v,
         _ => throw new OptionsException($"--controls is receptors or scope, not '{v}'"),
+    };
+
+    static SignInOutcome ParseServices(string v) => v.ToLowerInvariant() switch
+    {
+        "allow" => SignInOutcome.Allow,
+        "decline" => SignInOutcome.Decline,
+        "offline" => SignInOutcome.Offline,
+        _ => throw new OptionsException($"--services is allow, decline or offline, not '{v}'"),
     };
 
     static Reachability ParseReachability(string v) => v.ToLowerInvariant() switch

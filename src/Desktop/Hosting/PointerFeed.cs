@@ -43,4 +43,11 @@ public sealed class PointerFeed
             delivered = false;
         }
     }
+
+    /// <summary>A screen opened over the game takes the pointer: a press the game saw is lifted where it was.</summary>
+    public void Lift(Input input)
+    {
+        if (delivered) input.FeedPointer(PointerPhase.Up, lastFed ?? Vector2.Zero);
+        delivered = false;
+    }
 }

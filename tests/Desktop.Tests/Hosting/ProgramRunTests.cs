@@ -60,6 +60,40 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.StartsWith("INFO ", File.ReadAllLines(Path.Combine(tmp, "extra.log"))[0]);
     }
 
+    [Fact]
+    public void A_run_signs_in_and_schedules_five_notifications_that_notifications_prints()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var userData = Path.Combine(tmp, "ud");
+        var (code, _, _) = Run(Exe, "--headless", "--frames", "90", "--report", report, "--user-data", userData);
+        Assert.Equal(0, code);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            var r = doc.RootElement;
+            Assert.True(r.GetProperty("services").GetProperty("signed_in").GetBoolean());
+            Assert.Equal(0, r.GetProperty("services").GetProperty("reports_sent").GetInt32());
+            Assert.Equal(5, r.GetProperty("notifications_pending").GetInt32());
+        }
+        Assert.True(File.Exists(Path.Combine(userData, "services.db")));
+        var log = File.ReadAllText(Path.Combine(userData, "logs", "riffrivals.log"));
+
+        var (listed, stdout, _) = Run(Exe, "--notifications", "--user-data", userData);
+        Assert.Equal(0, listed);
+        var lines = stdout.TrimEnd().Split('\n');
+        Assert.Equal(6, lines.Length);
+        Assert.StartsWith("identifier", lines[0]);
+        Assert.Equal(new[] { "870118", "870119", "870120", "870121", "870122" }, lines.Skip(1).Select(l => l.Split(' ')[0]));
+        Assert.Contains("every 7 days", lines[5]);
+        // printing leaves the game's log alone
+        Assert.Equal(log, File.ReadAllText(Path.Combine(userData, "logs", "riffrivals.log")));
+
+        var (declined, _, _) = Run(Exe, "--headless", "--frames", "90", "--report", report, "--user-data", userData, "--services", "decline");
+        Assert.Equal(0, declined);
+        using var again = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.False(again.RootElement.GetProperty("services").GetProperty("signed_in").GetBoolean());
+        Assert.False(again.RootElement.GetProperty("services_allow").GetBoolean());
+    }
+
     [Theory]
     [InlineData("--frames", "nope")]
     [InlineData("--no-such-option")]
