@@ -96,6 +96,7 @@ public static class BattleScene
         camera.orthographicSize = camera.currentSize = 4f;
         camera.center = new Vector2(-0.75f, 0.25f);
         camera.damping = 0.45f;
+        FrameCountdown(camera);
 
         var canvas = Ui.Canvas(rt, "Canvas");
         var hud = Ui.Full("HUD", canvas);
@@ -164,6 +165,20 @@ public static class BattleScene
         rt.AddRoot(managerObject);
     }
 
+    /// <summary>The countdown's view stands on the stage's floor like every later one, so no head starts under the HUD.</summary>
+    static void FrameCountdown(FollowCamera camera)
+    {
+        var app = ManagementApp.instance;
+        var name = app?.battle_name_selected ?? "";
+        string song = name;
+        if (name.StartsWith("week") && app!.battle_parameters.TryGetValue(name, out var week)
+            && week.TryGetValue("current", out var current) && week.TryGetValue("song" + current, out var s)) song = s;
+        if (Framing.ConfinerOfSong(song) is not { } box) return;
+        camera.center.Y = box.yMin + camera.currentSize;
+        float half = camera.currentSize * Framing.Aspect;
+        camera.center.X = box.width <= 2 * half ? (box.xMin + box.xMax) / 2 : Math.Clamp(camera.center.X, box.xMin + half, box.xMax - half);
+    }
+
     const float NoteHeight = Templates.NoteSize;
     const float Trail = ManagementBattle.trail_spacing;
 
@@ -220,7 +235,7 @@ public static class BattleScene
 
     static void BuildHud(Runtime rt, ManagementBattle battle, SceneObject hud)
     {
-        var bar = Ui.Node("HealthBar", hud, Ui.Bottom, new Vector2(0, 92), new Vector2(600, 30), Ui.Center);
+        var bar = Ui.Node("HealthBar", hud, Ui.Bottom, new Vector2(0, 80), new Vector2(600, 30), Ui.Center);
         Ui.Image(bar, Look.BarRival);
         var fill = Ui.Full("Fill", bar);
         var fillImage = Ui.Image(fill, Look.BarPlayer);
@@ -231,14 +246,14 @@ public static class BattleScene
         Ui.Image(frame, Look.BarFrame);
 
         // icons ride on the bar's boundary; x = −240 + (1 − F) × 600 on this rail, bf 50 to the right
-        var rail = Ui.Node("IconRail", hud, Ui.Bottom, new Vector2(-60, 92), new Vector2(10, 10), Ui.Center);
+        var rail = Ui.Node("IconRail", hud, Ui.Bottom, new Vector2(-60, 80), new Vector2(10, 10), Ui.Center);
         var opponentIcon = Ui.Node("image_opponent", rail, Ui.Center, new Vector2(10, 0), new Vector2(150, 150), Ui.Center);
         battle.image_opponent = Ui.Image(opponentIcon, null);
         var bfIcon = Ui.Node("image_bf", rail, Ui.Center, new Vector2(110, 0), new Vector2(150, 150), Ui.Center);
         battle.image_bf = Ui.Image(bfIcon, null);
 
         // right of the bar, clear of the portraits riding on it
-        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(340, 92), new Vector2(260, 56), new Vector2(0, 0.5f));
+        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(340, 80), new Vector2(260, 56), new Vector2(0, 0.5f));
         Ui.Text(score, "0", 44, TextAlign.Left, Color.White, bold: true);
         battle.text_score = score;
         var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, 18), new Vector2(900, 44));

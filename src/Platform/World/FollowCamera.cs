@@ -71,8 +71,9 @@ public sealed class FollowCamera : Component, IFrameSystemMember
         // a view larger than the box shrinks to it
         if (2 * halfH > maxY - minY) { currentSize = halfH = (maxY - minY) / 2; halfW = halfH * aspect; }
         if (2 * halfW > maxX - minX) { halfW = (maxX - minX) / 2; currentSize = halfH = halfW / aspect; }
-        center.X = Math.Clamp(center.X, minX + halfW, maxX - halfW);
-        center.Y = Math.Clamp(center.Y, minY + halfH, maxY - halfH);
+        // a view as large as the box is centred in it (a clamp between two rounded bounds could be given min > max)
+        center.X = 2 * halfW >= maxX - minX ? (minX + maxX) / 2 : Math.Clamp(center.X, minX + halfW, maxX - halfW);
+        center.Y = 2 * halfH >= maxY - minY ? (minY + maxY) / 2 : Math.Clamp(center.Y, minY + halfH, maxY - halfH);
     }
 
     /// <summary>World point to screen pixel (y up).</summary>
