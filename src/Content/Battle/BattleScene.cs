@@ -72,7 +72,7 @@ public static class BattleScene
         }
         foreach (var g in new[] { "sick", "good", "bad", "shit", "combo" }) yield return Look.Badge(g);
         yield return Look.BarFrame; yield return Look.BarRival; yield return Look.BarPlayer;
-        yield return Look.PauseIcon; yield return Look.ButtonBack; yield return Look.Plate;
+        yield return Look.PauseIcon; yield return Look.ButtonBack; yield return Look.Plate; yield return Look.FocusRing;
         foreach (var i in Enum.GetValues<EnumClass.IconName>()) yield return Look.Icon(i.ToString());
     }
 
@@ -279,6 +279,8 @@ public static class BattleScene
         var box = Ui.Node("Box", root, Ui.Center, Vector2.Zero, size, Ui.Center);
         Ui.Image(box, TitleArt.PanelSized(size.X, size.Y));
         root.SetActive(false);
+        // keys and hover on every panel; Escape stays with the battle's own pause rules
+        root.AddComponent<FocusGroup>().ring = Look.FocusRing;
         return root;
     }
 

@@ -56,6 +56,15 @@ public static partial class Look
 
     public static Sprite PauseIcon => Art.UiArt.Get("pause");
 
+    /// <summary>The ring around a panel's focused button, stretched to the button.</summary>
+    public static Sprite FocusRing => Cached("focus_ring", () =>
+    {
+        var d = new VectorDrawing(388, 128);
+        d.RoundRect(5, 5, 378, 118, 34, Color.Rgb(0xffffff, 0f), Color.Rgb(0x160b22), 10);
+        d.RoundRect(5, 5, 378, 118, 34, Color.Rgb(0xffffff, 0f), Color.Rgb(0xffe45f), 6);
+        return d;
+    });
+
     public static Sprite Shade => Cached("shade", () => new VectorDrawing(16, 9).Rect(0, 0, 16, 9, Color.Rgb(0x05020c, 0.72f)));
 
     public static Sprite Warning => Cached("lanes_warning", () =>

@@ -29,7 +29,9 @@ public sealed class FocusGroup : Component
     readonly Dictionary<UIImage, Color> restTint = new(ReferenceEqualityComparer.Instance);
 
     static long showings;
-    static readonly ConditionalWeakTable<Runtime, List<FocusGroup>> groups = new();
+    /// <summary>The groups of one runtime, and the frame whose keys one of them has already used.</summary>
+    sealed class Registry { public readonly List<FocusGroup> list = new(); public long keysUsedAt = -1; }
+    static readonly ConditionalWeakTable<Runtime, Registry> groups = new();
 
     /// <summary>The focused button, or null when the panel has none.</summary>
     public Button? Focused { get { var b = Buttons(); return focused >= 0 && focused < b.Count ? b[focused] : null; } }
@@ -45,13 +47,13 @@ public sealed class FocusGroup : Component
 
     protected internal override void Awake()
     {
-        var list = groups.GetOrCreateValue(runtime);
-        lock (list) list.Add(this);
+        var r = groups.GetOrCreateValue(runtime);
+        lock (r) r.list.Add(this);
     }
 
     protected internal override void OnDestroy()
     {
-        if (groups.TryGetValue(runtime, out var list)) lock (list) list.Remove(this);
+        if (groups.TryGetValue(runtime, out var r)) lock (r) r.list.Remove(this);
     }
 
     protected internal override void Update()
@@ -65,7 +67,8 @@ public sealed class FocusGroup : Component
             lastPointer = rt.input.pointerPosition;
         }
         lastFrame = rt.FrameCount;
-        if (!OnTop(rt)) return;
+        var registry = groups.GetOrCreateValue(rt);
+        if (!OnTop(rt, registry)) return;
 
         var buttons = Buttons();
         if (buttons.Count == 0) { Show(null); return; }
@@ -87,15 +90,16 @@ public sealed class FocusGroup : Component
         else if (input.GetKeyDown(Key.Down)) focused = Nearest(buttons, new Vector2(0, -1));
         Show(buttons[focused]);
 
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) buttons[focused].Click();
-        else if (input.GetKeyDown(Key.Escape)) onBack?.Invoke();
+        // a key is used once: a panel that a click hides must not hand the same Enter to the one under it
+        if (registry.keysUsedAt == rt.FrameCount) return;
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) { registry.keysUsedAt = rt.FrameCount; buttons[focused].Click(); }
+        else if (input.GetKeyDown(Key.Escape) && onBack != null) { registry.keysUsedAt = rt.FrameCount; onBack(); }
     }
 
-    bool OnTop(Runtime rt)
+    bool OnTop(Runtime rt, Registry registry)
     {
-        if (!groups.TryGetValue(rt, out var list)) return true;
-        lock (list)
-            foreach (var g in list)
+        lock (registry)
+            foreach (var g in registry.list)
                 if (g != this && g.shownAt > shownAt && g.lastFrame >= rt.FrameCount - 1 && g.sceneObject.activeInHierarchy) return false;
         return true;
     }
