@@ -11,7 +11,7 @@ using RiffRivals.Platform.World;
 namespace RiffRivals.Content.Battle;
 
 /// <summary>The scene "Battles": the battle controller, camera, lanes, HUD and panels.</summary>
-public static class BattleScene
+public static partial class BattleScene
 {
     static readonly string[] LaneNames = { "left", "down", "up", "right" };
     static readonly Key[] LaneKeys = { Key.Left, Key.Down, Key.Up, Key.Right };
@@ -72,7 +72,8 @@ public static class BattleScene
         }
         foreach (var g in new[] { "sick", "good", "bad", "shit", "combo" }) yield return Look.Badge(g);
         yield return Look.BarFrame; yield return Look.BarRival; yield return Look.BarPlayer;
-        yield return Look.PauseIcon; yield return Look.ButtonBack; yield return Look.Plate; yield return Look.FocusRing;
+        yield return Look.PauseIcon; yield return Look.ButtonBack; yield return Look.Plate; yield return Look.FocusRing; yield return Look.SideGlow;
+        for (int lane = 0; lane < 4; lane++) yield return Look.KeyCap(lane);
         foreach (var i in Enum.GetValues<EnumClass.IconName>()) yield return Look.Icon(i.ToString());
     }
 
@@ -143,7 +144,7 @@ public static class BattleScene
             SetLane(a, "arrow_cpu_action_end_", lane, TrailTemplate("cpu_end", lane, -Trail, end: true, down: true));
         }
 
-        // pop-ups rise over the player's lanes
+        // pop-ups rise in a column of their own left of the player's lanes
         battle.note_sick = PopUp("sick", 140);
         battle.note_good = PopUp("good", 120);
         battle.note_bad = PopUp("bad", 100);
@@ -153,6 +154,9 @@ public static class BattleScene
 
         BuildHud(rt, battle, hud);
         BuildPanels(rt, battle, panels);
+        BuildPlayerSide(lanes, playerY);
+        BuildTutorialOverlay(lanes, playerY);
+        BuildWeekSongLine(hud);
 
         battle.list_music = Enum.GetValues<EnumClass.MusicName>().Select(m => new RiffRivals.Game.Music { name = m, audio = AudioLibrary.Song(m.ToString()) }).ToList();
         battle.list_icons = Enum.GetValues<EnumClass.IconName>().Select(i => new Icon { name = i, image = Look.Icon(i.ToString()) }).ToList();
@@ -168,12 +172,7 @@ public static class BattleScene
     /// <summary>The countdown's view stands on the stage's floor like every later one, so no head starts under the HUD.</summary>
     static void FrameCountdown(FollowCamera camera)
     {
-        var app = ManagementApp.instance;
-        var name = app?.battle_name_selected ?? "";
-        string song = name;
-        if (name.StartsWith("week") && app!.battle_parameters.TryGetValue(name, out var week)
-            && week.TryGetValue("current", out var current) && week.TryGetValue("song" + current, out var s)) song = s;
-        if (Framing.ConfinerOfSong(song) is not { } box) return;
+        if (Framing.ConfinerOfSong(SelectedSong()) is not { } box) return;
         camera.center.Y = box.yMin + camera.currentSize;
         float half = camera.currentSize * Framing.Aspect;
         camera.center.X = box.width <= 2 * half ? (box.xMin + box.xMax) / 2 : Math.Clamp(camera.center.X, box.xMin + half, box.xMax - half);
@@ -218,14 +217,16 @@ public static class BattleScene
         return o;
     }
 
+    const float BadgeWidth = 250f;
+
     static SceneObject PopUp(string grade, float rise, float y = 430, string? label = null)
     {
         var o = new SceneObject("note_" + grade);
         var r = o.AddComponent<LayoutRect>();
-        r.anchor = Ui.BottomRight; r.pivot = Ui.Center; r.sizeDelta = new Vector2(320, 130);
-        r.anchoredPosition = new Vector2(-(Templates.LaneMargin + 1.5f * Templates.LaneSpacing), y);
+        r.anchor = Ui.BottomRight; r.pivot = Ui.Center; r.sizeDelta = new Vector2(BadgeWidth, BadgeWidth * 130f / 320f);
+        r.anchoredPosition = new Vector2(-(PlayerLanesLeft + 12 + BadgeWidth / 2), y);
         Ui.Image(o, Look.Badge(grade));
-        var t = Ui.Text(o, grade, 64, TextAlign.Center, Color.White, bold: true);
+        var t = Ui.Text(o, grade, 50, TextAlign.Center, Color.White, bold: true);
         t.outline = Color.Rgb(0x160b22);
         var lt = o.AddComponent<LocalizedText>();
         lt.key = label ?? grade;
@@ -252,9 +253,9 @@ public static class BattleScene
         var bfIcon = Ui.Node("image_bf", rail, Ui.Center, new Vector2(110, 0), new Vector2(150, 150), Ui.Center);
         battle.image_bf = Ui.Image(bfIcon, null);
 
-        // right of the bar, clear of the portraits riding on it
-        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(340, 80), new Vector2(260, 56), new Vector2(0, 0.5f));
-        Ui.Text(score, "0", 44, TextAlign.Left, Color.White, bold: true);
+        // above the bar, clear of the portraits however far they ride along it
+        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(0, 160), new Vector2(360, 56), new Vector2(0.5f, 0f));
+        Ui.Text(score, "0", 44, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         battle.text_score = score;
         var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, 18), new Vector2(900, 44));
         battle.text_song = Ui.Text(title, "", 32, TextAlign.Left, Color.Rgb(0xffe45f));
@@ -326,21 +327,22 @@ public static class BattleScene
         LocalizedButton(ob, "Quit", "back_to_menu", new Vector2(200, -220), () => battle.Quit());
         battle.panel_game_over = over;
 
-        var results = Panel("panel_score", panels, new Vector2(900, 760));
+        var results = Panel("panel_score", panels, new Vector2(1100, 900));
         var rb = results.GetChild(0);
-        Label(rb, "Title", "score", 64, new Vector2(0, 280), Color.Rgb(0xff9fe6));
-        var num = Ui.Node("TextScoreNum", rb, Ui.Center, new Vector2(0, 150), new Vector2(800, 140), Ui.Center);
+        Label(rb, "Title", "score", 64, new Vector2(0, 360), Color.Rgb(0xff9fe6));
+        var num = Ui.Node("TextScoreNum", rb, Ui.Center, new Vector2(0, 240), new Vector2(800, 140), Ui.Center);
         Ui.Text(num, "0", 120, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
-        var best = Ui.Node("TextHighScore", rb, Ui.Center, new Vector2(0, 40), new Vector2(520, 90), Ui.Center);
+        var best = Ui.Node("TextHighScore", rb, Ui.Center, new Vector2(0, 130), new Vector2(520, 90), Ui.Center);
         Ui.Image(best, Look.Badge("sick"));
         Ui.Text(best, "new_best", 48, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         best.AddComponent<LocalizedText>().key = "new_best";
         best.SetActive(false);
         var sound = results.AddComponent<AudioSource>();
         sound.clip = AudioLibrary.Effect("newBest");
-        LocalizedButton(rb, "Share", "share", new Vector2(0, -90), () => battle.ShareScore());
-        LocalizedButton(rb, "PlayAgain", "play_again", new Vector2(-200, -220), () => battle.Restart());
-        LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(200, -220), () => battle.Quit());
+        BuildResultsCounts(rb);
+        LocalizedButton(rb, "Share", "share", new Vector2(0, -210), () => battle.ShareScore());
+        LocalizedButton(rb, "PlayAgain", "play_again", new Vector2(-200, -330), () => battle.Restart());
+        LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(200, -330), () => battle.Quit());
         battle.panel_score = results;
     }
 }

@@ -34,7 +34,9 @@ public static class Framing
             float cx = feet.X + h.x * 0.01f * AnimationStretch, cy = feet.Y + h.y * 0.01f * AnimationStretch;
             heads.Add(new WorldRect(cx - rx, cy - (h.r * 1.05f + PoseReach) * 0.01f - AnimationSlack, cx + rx, cy + (h.r * 1.15f + PoseReach) * 0.01f + AnimationSlack));
         }
-        var shoes = new WorldRect(feet.X - w * 0.25f - AnimationSlack, feet.Y - AnimationSlack, feet.X + w * 0.25f + AnimationSlack, feet.Y + 0.3f);
+        // the feet stand about a hip's width apart, whatever the arms reach
+        float stance = MathF.Min(w * 0.25f, 0.5f);
+        var shoes = new WorldRect(feet.X - stance - AnimationSlack, feet.Y - AnimationSlack, feet.X + stance + AnimationSlack, feet.Y + 0.3f);
         return (heads, shoes);
     }
 
@@ -84,7 +86,8 @@ public static class Framing
         // enough right for the closest view (the left edge of those receptors is `lanes` half view
         // heights right of the centre)
         float lanes = (Aspect * 540f - (Templates.LaneMargin + 3 * Templates.LaneSpacing + Templates.NoteSize / 2)) / 540f;
-        float xMin = right - width;
+        // ... but never past the far side's faces, which the view's left edge would then cut
+        float xMin = MathF.Max(right - width, MathF.Min(playerFace - CloseView * (lanes + Aspect), left - 0.05f));
         return new WorldRect(MathF.Max(art.xMin, xMin), MathF.Max(art.yMin, lowest - (FloorMargin - AnimationSlack)),
             MathF.Min(art.xMax, left + width), art.yMax);
     }

@@ -93,8 +93,6 @@ public class FramingTests
                 var head = ToScreen(rt, cam, face);
                 foreach (var (name, r) in hud)
                 {
-                    // known gap: at the wide views the player's chin still grazes the player's own receptor row
-                    if (name == "player receptors" && Characters.IsPlayer(id)) continue;
                     // known gap: on easy the rival's row sits lowest, and the tall rival of the first week
                     // reaches it in the closest view
                     if (name == "rival receptors" && id == "dad" && KnownEasyGap) continue;
