@@ -166,6 +166,7 @@ public static partial class BattleScene
         if (options.autoplay) managerObject.AddComponent<AutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
         managerObject.AddComponent<AudioDriftMeter>();
+        managerObject.AddComponent<MusicFollowsChart>();
         rt.AddRoot(managerObject);
     }
 
