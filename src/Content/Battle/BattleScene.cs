@@ -173,9 +173,11 @@ public static partial class BattleScene
     /// <summary>The countdown's view stands on the stage's floor like every later one, so no head starts under the HUD.</summary>
     static void FrameCountdown(FollowCamera camera)
     {
-        if (Framing.ConfinerOfSong(SelectedSong()) is not { } box) return;
-        camera.center.Y = box.yMin + camera.currentSize;
-        float half = camera.currentSize * Framing.Aspect;
+        if (Framing.StageOfSong(SelectedSong()) is not { } stage) return;
+        camera.viewScale = Framing.ViewScale(stage);
+        var box = Framing.Confiner(stage, Art.Stages.Get(stage).bounds);
+        float halfH = camera.currentSize * camera.viewScale, half = halfH * Framing.Aspect;
+        camera.center.Y = box.yMin + halfH;
         camera.center.X = box.width <= 2 * half ? (box.xMin + box.xMax) / 2 : Math.Clamp(camera.center.X, box.xMin + half, box.xMax - half);
     }
 

@@ -80,30 +80,59 @@ public static class Framing
                 }
             }
         if (lowest == float.MaxValue) return art;
-        float width = 2 * CloseView * Aspect;
+        float scale = ViewScale(stage), close = CloseView * scale, width = 2 * close * Aspect;
         // the wider views follow the girlfriend and, while the camera eases out from the player,
         // would put the player's face under the player's receptors: keep the view's left edge far
-        // enough right for the closest view (the left edge of those receptors is `lanes` half view
-        // heights right of the centre)
-        float lanes = (Aspect * 540f - (Templates.LaneMargin + 3 * Templates.LaneSpacing + Templates.NoteSize / 2)) / 540f;
+        // enough right for the closest view
         // ... but never past the far side's faces, which the view's left edge would then cut
-        float xMin = MathF.Max(right - width, MathF.Min(playerFace - CloseView * (lanes + Aspect), left - 0.05f));
+        float xMin = MathF.Max(right - width, MathF.Min(playerFace - close * (LanesFromCentre + Aspect), left - 0.05f));
         return new WorldRect(MathF.Max(art.xMin, xMin), MathF.Max(art.yMin, lowest - (FloorMargin - AnimationSlack)),
             MathF.Min(art.xMax, left + width), art.yMax);
     }
 
-    /// <summary>The confining rectangle of the stage of a song, or null for an unknown song or stage.</summary>
-    public static WorldRect? ConfinerOfSong(string song)
+    /// <summary>The stage a song is staged on, or null for an unknown song.</summary>
+    public static string? StageOfSong(string song)
     {
         foreach (var stage in Stages.Ids)
             foreach (var (name, _) in CastsOf(stage))
-                if (name == song)
-                {
-                    var art = Stages.Get(stage).bounds;
-                    return Confiner(stage, art);
-                }
+                if (name == song) return stage;
         return null;
     }
+
+    /// <summary>
+    /// How much wider than the battle's own view sizes a stage's camera looks: enough for the
+    /// closest view, following the player, to hold the far side's faces and still keep the
+    /// player's face left of the player's receptors. 1 on a stage whose line-up fits.
+    /// </summary>
+    public static float ViewScale(string stage)
+    {
+        var (left, playerFace, top, lowest) = (float.MaxValue, float.MinValue, float.MinValue, float.MaxValue);
+        foreach (var (_, cast) in CastsOf(stage))
+            foreach (var (id, feet) in cast)
+            {
+                var (heads, shoes) = CharacterBounds(id, feet);
+                lowest = MathF.Min(lowest, shoes.yMin);
+                foreach (var b in heads)
+                {
+                    left = MathF.Min(left, b.xMin);
+                    top = MathF.Max(top, b.yMax);
+                    if (Characters.IsPlayer(id)) playerFace = MathF.Max(playerFace, b.xMax);
+                }
+            }
+        if (left == float.MaxValue || playerFace == float.MinValue) return 1f;
+        float wide = (playerFace - left + 0.1f) / ((Aspect + LanesFromCentre) * CloseView);
+        // and tall enough that the highest face stays under the rival's receptors where they sit
+        // lowest (on easy), the view's bottom edge resting on the floor
+        float floor = lowest - (FloorMargin - AnimationSlack);
+        float tall = (top - floor + 0.05f) / (2 * CloseView * RivalRowBottom);
+        return MathF.Max(1f, MathF.Ceiling(MathF.Max(wide, tall) * 50f) / 50f);
+    }
+
+    /// <summary>The bottom of the rival's receptors on easy, as a share of the screen's height from the bottom.</summary>
+    static float RivalRowBottom => (ManagementBattle.ReceptorY(0.5f, 1080, Templates.NoteSize, opponent: true) - Templates.NoteSize / 2) / 1080f;
+
+    /// <summary>The left edge of the player's receptors, in half view heights right of the screen's centre.</summary>
+    static float LanesFromCentre => (Aspect * 540f - (Templates.LaneMargin + 3 * Templates.LaneSpacing + Templates.NoteSize / 2)) / 540f;
 
     static float Number(string s) => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -48,7 +48,6 @@ public class FramingTests
         var cast = new[] { battle.gf, battle.bf, battle.opponent }.Where(o => o != null)
             .Select(o => { var (heads, feet) = Framing.CharacterBounds(o!.name, new Vector2(o.position.X, o.position.Y)); return (o.name, heads, feet); }).ToList();
         var failures = new List<string>();
-        KnownEasyGap = difficulty == 0.5f;
 
         // the view of the countdown, as the scene builds it
         Check(rt, battle.virtualCamera!, cast, hud, "before the song", failures);
@@ -56,6 +55,7 @@ public class FramingTests
         // a camera like the battle's, driven through every framing and the easing between them
         var probe = rt.CreateObject("ProbeCamera").AddComponent<FollowCamera>();
         probe.damping = battle.virtualCamera!.damping;
+        probe.viewScale = battle.virtualCamera.viewScale;
         probe.center = battle.virtualCamera.center;
         probe.orthographicSize = probe.currentSize = battle.virtualCamera.orthographicSize;
         probe.confiner = battle.background!.GetComponentInChildren<PolygonShape>();
@@ -93,16 +93,11 @@ public class FramingTests
                 var head = ToScreen(rt, cam, face);
                 foreach (var (name, r) in hud)
                 {
-                    // known gap: on easy the rival's row sits lowest, and the tall rival of the first week
-                    // reaches it in the closest view
-                    if (name == "rival receptors" && id == "dad" && KnownEasyGap) continue;
                     if (Overlap(head, r)) failures.Add($"{when}: {name} {r} covers {id}'s face at {head}");
                 }
             }
         }
     }
-
-    [ThreadStatic] static bool KnownEasyGap;
 
     static ScreenRect ToScreen(Runtime rt, FollowCamera cam, WorldRect w)
     {
