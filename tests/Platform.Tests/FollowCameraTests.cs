@@ -56,4 +56,18 @@ public class FollowCameraTests
         Assert.True(cam.currentSize * 16f / 9f * 2 <= x1 - x0 + 1e-3f);
         Assert.Equal(-1.75f + cam.currentSize, cam.center.Y, 3);
     }
+
+    [Fact]
+    public void A_view_scale_widens_what_the_camera_shows_and_how_it_is_confined()
+    {
+        var (rt, cam, target) = Scene(Box(-20, -2, 20, 8));
+        target.position = new Vector3(2, -1.5f, 0);
+        cam.orthographicSize = cam.currentSize = 3.5f;
+        cam.viewScale = 1.2f;
+        rt.Step(1 / 60.0);
+        Assert.Equal(3.5f, cam.currentSize, 3); // the size asked for is kept
+        Assert.Equal(-2f + 3.5f * 1.2f, cam.center.Y, 3);
+        Assert.Equal(1080f / (2 * 3.5f * 1.2f), cam.PixelsPerUnit(1080), 2);
+        Assert.Equal(0f, cam.WorldToScreen(new Vector3(0, -2, 0), 1920, 1080).Y, 2);
+    }
 }
