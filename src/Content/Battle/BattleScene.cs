@@ -165,6 +165,7 @@ public static partial class BattleScene
         managerObject.AddComponent(loader);
         if (options.autoplay) managerObject.AddComponent<AutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
+        if (options.presses.Count > 0) managerObject.AddComponent<ScriptedKeys>().presses = options.presses;
         managerObject.AddComponent<AudioDriftMeter>();
         managerObject.AddComponent<MusicFollowsChart>();
         rt.AddRoot(managerObject);
@@ -357,6 +358,19 @@ public sealed class ReceptorTouch : Component, IPointerDownHandler
     {
         var receptor = GetComponent<PjArrow>();
         if (receptor != null) receptor.button_pressed = true;
+    }
+}
+
+/// <summary>Presses keys at given frames, as a player would (scripted runs and screenshots).</summary>
+public sealed class ScriptedKeys : Component
+{
+    public List<(long frame, Key key)> presses = new();
+    protected override void Update()
+    {
+        // fed now, seen by the next frame: a press lands on its frame
+        foreach (var (frame, key) in presses)
+            if (frame == runtime.FrameCount + 1) runtime.input.FeedKey(key, true);
+            else if (frame == runtime.FrameCount) runtime.input.FeedKey(key, false);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 
 namespace RiffRivals.Desktop.Hosting;
@@ -28,6 +29,8 @@ public sealed class DesktopOptions
     public int? Fps;
     /// <summary>Window: sleep this long every so many drawn frames, to try hitches.</summary>
     public (long frames, int ms)? StallEvery;
+    /// <summary>Keys pressed at given frames, as a player would (screenshots of panels, scripted runs).</summary>
+    public List<(long frame, Key key)> Presses = new();
 }
 
 public sealed class OptionsException(string message) : Exception(message);
@@ -58,6 +61,7 @@ public static class OptionParser
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
         new("--fps", "N", "window only: draw at most N frames a second instead of following vsync (the game still ticks 60 times a second)", (o, v) => o.Fps = (int)Math.Min(PositiveLong("--fps", v), 1000)),
         new("--stall-every", "N:MS", "window only: sleep MS milliseconds every N drawn frames, to try hitches", (o, v) => o.StallEvery = Stall(v)),
+        new("--press", "F:KEY,…", "press KEY at frame F (keys by name: Escape, Enter, Down, Tab, …)", (o, v) => o.Presses.AddRange(Presses(v))),
     ];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -100,6 +104,20 @@ public static class OptionParser
     static long PositiveLong(string name, string v) =>
         long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n : throw new OptionsException($"{name} wants a positive whole number, not '{v}'");
+
+    static IEnumerable<(long, Key)> Presses(string v)
+    {
+        var list = new List<(long, Key)>();
+        foreach (var part in v.Split(','))
+        {
+            var bits = part.Split(':');
+            if (bits.Length == 2 && long.TryParse(bits[0], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
+                && Enum.TryParse<Key>(bits[1], ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k))
+                list.Add((f, k));
+            else throw new OptionsException($"--press wants FRAME:KEY[,FRAME:KEY…], such as 600:Escape,640:Down, not '{part}'");
+        }
+        return list;
+    }
 
     static (long, int) Stall(string v)
     {
