@@ -100,10 +100,10 @@ public static partial class BattleScene
         for (int lane = 0; lane < 4; lane++)
         {
             float x = -(Templates.LaneMargin + (3 - lane) * Templates.LaneSpacing);
-            var cap = Ui.Node("Key_" + LaneNames[lane], overlay, Ui.BottomRight, new Vector2(x, receptorY - 100), new Vector2(88, 88), Ui.Center);
+            var cap = Ui.Node("Key_" + LaneNames[lane], overlay, Ui.BottomRight, new Vector2(x, receptorY - 112), new Vector2(88, 88), Ui.Center);
             Ui.Image(cap, Look.KeyCap(lane));
         }
-        var hint = Ui.Node("Hint", overlay, Ui.BottomRight, new Vector2(-(Templates.LaneMargin + 1.5f * Templates.LaneSpacing), receptorY - 175), new Vector2(700, 50), Ui.Center);
+        var hint = Ui.Node("Hint", overlay, Ui.BottomRight, new Vector2(-(Templates.LaneMargin + 1.5f * Templates.LaneSpacing), receptorY - 190), new Vector2(700, 50), Ui.Center);
         Ui.Text(hint, "tutorial_hint", 34, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         hint.AddComponent<LocalizedText>().key = "tutorial_hint";
         var fade = overlay.AddComponent<FadeAfterHits>();
