@@ -26,7 +26,7 @@ public sealed class FocusGroup : Component
     long shownAt;
     SceneObject? ringObject;
     Vector2 lastPointer = new(float.NaN);
-    readonly Dictionary<UIImage, Color> restTint = new(ReferenceEqualityComparer.Instance);
+    Dictionary<UIImage, Color> restTint = new(ReferenceEqualityComparer.Instance);
 
     static long showings;
     /// <summary>The groups of one runtime, and the frame whose keys one of them has already used.</summary>
@@ -49,6 +49,14 @@ public sealed class FocusGroup : Component
     {
         var r = groups.GetOrCreateValue(runtime);
         lock (r) r.list.Add(this);
+    }
+
+    protected internal override void OnCloned()
+    {
+        // a copy of a panel keeps its own colours and starts unfocused
+        restTint = new Dictionary<UIImage, Color>(ReferenceEqualityComparer.Instance);
+        focused = -1;
+        lastFrame = -10;
     }
 
     protected internal override void OnDestroy()

@@ -12,7 +12,7 @@ namespace RiffRivals.Content.Tests.Battle;
 /// <summary>
 /// Every singer's head and feet stay on screen, and no piece of the HUD sits on a face, wherever
 /// the camera goes in a battle: the view before the song, each framing the beat clock asks for, and
-/// every frame of the camera easing from one to the next (there, heads and feet on screen).
+/// every frame of the camera easing from one to the next.
 /// </summary>
 [Collection("Singletons")]
 public class FramingTests
@@ -69,12 +69,35 @@ public class FramingTests
             {
                 rt.timeScale = 1f;
                 h.Frames(1);
-                // while it eases between framings only the screen's edges are checked; a face may
-                // still pass under a receptor row for a few frames there
-                Check(rt, probe, cast, f >= 60 ? hud : new(), $"following {follow.name} at {size}, frame {f}", failures);
+                Check(rt, probe, cast, hud, $"following {follow.name} at {size}, frame {f}", failures);
             }
         }
         rt.timeScale = scale;
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Distinct().Take(12)));
+    }
+
+    public static IEnumerable<object[]> FirstSongOfEachStage() =>
+        Stages.Ids.Select(stage => new object[] { stage, Framing.CastsOf(stage).First().song });
+
+    [Theory]
+    [MemberData(nameof(FirstSongOfEachStage))]
+    public void A_whole_song_keeps_every_face_framed(string stage, string song)
+    {
+        using var h = new GameHarness(new BootOptions { headless = true, battle = song, difficulty = 0.5f, autoplay = true, exitOnResults = true, renderMusic = false });
+        for (int i = 0; i < 600 && ManagementBattle.instance?.bf == null; i++) h.Frames(1);
+        var battle = ManagementBattle.instance!;
+        Assert.Equal(stage, battle.background!.name);
+        var hud = HudRects(h.rt, battle);
+        var cast = new[] { battle.gf, battle.bf, battle.opponent }.Where(o => o != null)
+            .Select(o => { var (heads, feet) = Framing.CharacterBounds(o!.name, new Vector2(o.position.X, o.position.Y)); return (o.name, heads, feet); }).ToList();
+        var failures = new List<string>();
+        int frames = 0;
+        while (!h.rt.QuitRequested && frames++ < 60 * 60 * 4 && !battle.panel_score!.activeSelfFlag)
+        {
+            h.Frames(1);
+            Check(h.rt, battle.virtualCamera!, cast, hud, $"frame {h.rt.FrameCount}", failures);
+        }
+        Assert.True(battle.panel_score!.activeSelfFlag, "the song did not end");
         Assert.True(failures.Count == 0, string.Join("\n", failures.Distinct().Take(12)));
     }
 
