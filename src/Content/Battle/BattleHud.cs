@@ -79,12 +79,12 @@ public static partial class BattleScene
     /// <summary>The player's lanes span this many layout units from the right edge.</summary>
     static float PlayerLanesLeft => Templates.LaneMargin + 3 * Templates.LaneSpacing + Templates.NoteSize / 2;
 
-    /// <summary>"YOU" under the player's receptors, pointing up at them, until the first hit.</summary>
+    /// <summary>"YOU" just over the player's receptors, pointing down at them, until the first hit (the notes fall across it, drawn on top).</summary>
     static void BuildPlayerSide(SceneObject lanes, float receptorY)
     {
         if (SelectedSong() == "tutorial") return; // the tutorial's keys say it better
         float centre = -(Templates.LaneMargin + 1.5f * Templates.LaneSpacing);
-        var mark = Ui.Node("PlayerSide", lanes, Ui.BottomRight, new Vector2(centre, receptorY - 105), new Vector2(PlayerLanesLeft - Templates.LaneMargin + Templates.NoteSize, 70), Ui.Center);
+        var mark = Ui.Node("PlayerSide", lanes, Ui.BottomRight, new Vector2(centre, receptorY + 105), new Vector2(PlayerLanesLeft - Templates.LaneMargin + Templates.NoteSize, 70), Ui.Center);
         Ui.Image(mark, Look.SideGlow);
         var label = Ui.Full("Label", mark);
         Ui.Text(label, "YOU", 44, TextAlign.Center, Color.Rgb(0xfff6a8), bold: true).outline = Color.Rgb(0x160b22);
@@ -92,7 +92,10 @@ public static partial class BattleScene
         mark.AddComponent<FadeAfterHits>().hits = 1;
     }
 
-    /// <summary>The tutorial's lesson: a key cap under each of the player's receptors and what to do with them.</summary>
+    /// <summary>
+    /// The tutorial's lesson: a key cap over each of the player's receptors (the notes fall across
+    /// them, drawn on top) and, beside the lanes, what to do with them.
+    /// </summary>
     static void BuildTutorialOverlay(SceneObject lanes, float receptorY)
     {
         if (SelectedSong() != "tutorial") return;
@@ -100,10 +103,12 @@ public static partial class BattleScene
         for (int lane = 0; lane < 4; lane++)
         {
             float x = -(Templates.LaneMargin + (3 - lane) * Templates.LaneSpacing);
-            var cap = Ui.Node("Key_" + LaneNames[lane], overlay, Ui.BottomRight, new Vector2(x, receptorY - 112), new Vector2(88, 88), Ui.Center);
+            var cap = Ui.Node("Key_" + LaneNames[lane], overlay, Ui.BottomRight, new Vector2(x, receptorY + 112), new Vector2(88, 88), Ui.Center);
             Ui.Image(cap, Look.KeyCap(lane));
         }
-        var hint = Ui.Node("Hint", overlay, Ui.BottomRight, new Vector2(-(Templates.LaneMargin + 1.5f * Templates.LaneSpacing), receptorY - 190), new Vector2(700, 50), Ui.Center);
+        // in the badges' column, at the height of the receptors (where the grades will rise), and
+        // above the portraits however far they ride
+        var hint = Ui.Node("Hint", overlay, Ui.BottomRight, new Vector2(-(PlayerLanesLeft + 12 + BadgeWidth / 2), MathF.Max(receptorY, 250)), new Vector2(BadgeWidth, 150), Ui.Center);
         Ui.Text(hint, "tutorial_hint", 34, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         hint.AddComponent<LocalizedText>().key = "tutorial_hint";
         var fade = overlay.AddComponent<FadeAfterHits>();

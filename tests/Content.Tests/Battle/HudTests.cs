@@ -47,6 +47,13 @@ public class HudTests
         using var h = Boot("lumbatto", autoplay: true);
         var mark = h.rt.FindObject("PlayerSide")!;
         Assert.Equal("YOU", mark.GetComponentInChildren<TextLabel>()!.text);
+        var b = ManagementBattle.instance!;
+        var r = Rect(mark);
+        foreach (var lane in Enumerable.Range(0, 4).Select(l => Rect(b.arrows_pj[l]!)))
+        {
+            Assert.True(r.y >= lane.y + lane.height, "the mark covers a receptor");
+            Assert.InRange(lane.Center.X, r.x, r.x + r.width);
+        }
         for (int i = 0; i < 60 * 60 && BattleStats.HitNotes == 0; i++) h.Frames(1);
         Assert.True(mark.activeSelfFlag, "gone before the first hit");
         h.Frames(60);
@@ -55,11 +62,12 @@ public class HudTests
     }
 
     [Theory]
-    [InlineData("English", "Press them as the arrows reach them")]
-    [InlineData("Korean", "화살표가 닿을 때 누르세요")]
-    public void The_tutorial_shows_the_keys_under_the_receptors_until_a_few_hits(string language, string hint)
+    [InlineData("English", "Press them as the arrows reach them", 1f)]
+    [InlineData("Korean", "화살표가 닿을 때 누르세요", 0.5f)]
+    [InlineData("English", "Press them as the arrows reach them", 2f)]
+    public void The_tutorial_shows_the_keys_over_the_receptors_until_a_few_hits(string language, string hint, float difficulty)
     {
-        using var h = Boot("tutorial", autoplay: true, language: language);
+        using var h = Boot("tutorial", autoplay: true, difficulty: difficulty, language: language);
         var b = ManagementBattle.instance!;
         var overlay = h.rt.FindObject("TutorialKeys")!;
         Assert.Equal(hint, overlay.Find("Hint")!.GetComponent<TextLabel>()!.text);
@@ -69,8 +77,12 @@ public class HudTests
             var key = Rect(overlay.Find("Key_" + new[] { "left", "down", "up", "right" }[lane])!);
             var receptor = Rect(b.arrows_pj[lane]!);
             Assert.InRange(key.Center.X, receptor.x, receptor.x + receptor.width);
-            Assert.True(key.y + key.height <= receptor.y, "a key cap covers its receptor");
+            Assert.True(key.y >= receptor.y + receptor.height, "a key cap covers its receptor");
         }
+        var hintRect = Rect(overlay.Find("Hint")!);
+        Assert.True(hintRect.x + hintRect.width <= Enumerable.Range(0, 4).Min(l => Rect(b.arrows_pj[l]!).x), "the hint reaches into the lanes");
+        var icon = Rect(b.image_bf!.sceneObject);
+        Assert.True(hintRect.y >= icon.y + icon.height, "the hint meets the portraits' run");
         for (int i = 0; i < 60 * 60 && BattleStats.HitNotes < 3; i++) h.Frames(1);
         h.Frames(5);
         Assert.True(overlay.activeSelfFlag, "gone after fewer than four hits");
