@@ -21,6 +21,7 @@ public static class GameBoot
         Battle.Templates.Register(rt.resources);
         Music.MusicLog.ErrorSink = Log.Error;
         ManagementApp.OnBeforeSceneLoadRuntimeMethod();
+        if (options.controls != null) ControlScheme.Choose(options.controls);
         rt.StartWith("Loading");
     }
 
@@ -57,6 +58,7 @@ public static class GameBoot
             ["song"] = BattleStats.song,
             ["songs"] = BattleStats.songs.ToArray(),
             ["difficulty"] = BattleStats.difficulty,
+            ["controls"] = Battle.BattleScene.OffersScopes(Options) ? ControlScheme.scope : ControlScheme.receptors,
             ["total_points"] = ManagementApp.instance?.total_points ?? BattleStats.score,
             ["grades"] = new Dictionary<string, int>(BattleStats.grades),
             ["combos"] = BattleStats.combos,

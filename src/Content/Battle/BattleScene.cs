@@ -54,6 +54,7 @@ public static partial class BattleScene
         foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Characters/") || p.StartsWith("Background/")).ToList())
             if (Needed(path) && rt.resources.Load<SceneObject>(path) is { } template && drawn) rt.prewarm.Enqueue(template);
         if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
+        if (drawn && OffersScopes(GameBoot.Options)) rt.prewarm.Enqueue(ScopeSprites().ToList());
         // give the window a moment to take them, a piece per frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3) yield return 0.97f;
@@ -158,6 +159,7 @@ public static partial class BattleScene
         BuildPlayerSide(lanes, playerY);
         BuildTutorialOverlay(lanes, playerY);
         BuildWeekSongLine(hud);
+        if (OffersScopes(options)) BuildTouchZones(battle, playerY);
 
         battle.list_music = Enum.GetValues<EnumClass.MusicName>().Select(m => new RiffRivals.Game.Music { name = m, audio = AudioLibrary.Song(m.ToString()) }).ToList();
         battle.list_icons = Enum.GetValues<EnumClass.IconName>().Select(i => new Icon { name = i, image = Look.Icon(i.ToString()) }).ToList();
@@ -165,6 +167,7 @@ public static partial class BattleScene
         managerObject.AddComponent(battle);
         managerObject.AddComponent(loader);
         if (options.autoplay) managerObject.AddComponent<AutoPlayer>();
+        if (options.autoplayScope) managerObject.AddComponent<ScopeAutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
         if (options.presses.Count > 0) managerObject.AddComponent<ScriptedKeys>().presses = options.presses;
         managerObject.AddComponent<AudioDriftMeter>();

@@ -58,7 +58,9 @@ public static class GameSetup
     {
         battle = o.Battle,
         difficulty = o.Difficulty,
-        autoplay = o.Autoplay,
+        autoplay = o.Autoplay && o.AutoplayWith != "scope",
+        autoplayScope = o.Autoplay && o.AutoplayWith == "scope",
+        controls = o.Controls,
         exitOnResults = o.ExitOnResults,
         headless = o.Headless,
         presses = o.Presses.ToList(),

@@ -23,7 +23,8 @@ public sealed class WindowHost
     RenderTexture2D target;
     SceneRenderer renderer = null!;
     RaylibAudioOutput? audio;
-    bool mouseWasDown, screenshotTaken;
+    bool screenshotTaken;
+    readonly PointerFeed pointer = new();
 
     const string NoWindowMessage = "riff rivals: cannot open a window (no display?). Set DISPLAY, run under xvfb-run, or use --headless.";
 
@@ -144,15 +145,15 @@ public sealed class WindowHost
             if (KeyMap.FromRaylib(code) is { } k) input.FeedTap(k);
 
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
-        var mouse = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !mouseWasDown);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && mouseWasDown);
-        var clamped = box.ToLogicalClamped(mouse, rt.screenWidth, rt.screenHeight);
-        input.FeedPointerPosition(clamped);
-        if (pressed && box.ToLogical(mouse, rt.screenHeight) is { } p) { input.FeedPointer(PointerPhase.Down, p); mouseWasDown = true; }
-        else if (pressed) mouseWasDown = false; // a press on a bar is nobody's
-        if (released && mouseWasDown) { input.FeedPointer(PointerPhase.Up, clamped); mouseWasDown = false; }
+        pointer.Feed(input, box, rt.screenWidth, rt.screenHeight, SamplePointer());
+    }
+
+    // the first touch of a touch screen is the pointer, as the left mouse button is
+    static PointerSample SamplePointer()
+    {
+        int touches = Raylib.GetTouchPointCount();
+        return new PointerSample(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.GetMousePosition(), touches, touches > 0 ? Raylib.GetTouchPosition(0) : Vector2.Zero);
     }
 
     void DrawFrame()

@@ -96,12 +96,37 @@ public class OptionParserTests
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, "keys")]
+    [InlineData(new[] { "--autoplay", "scope" }, "scope")]
+    [InlineData(new[] { "--autoplay=scope" }, "scope")]
+    [InlineData(new[] { "--autoplay", "keys", "--frames", "5" }, "keys")]
+    [InlineData(new[] { "--autoplay", "--headless" }, "keys")]
+    public void Autoplay_plays_with_keys_unless_told_the_scope(string[] args, string with)
+    {
+        var o = OptionParser.Parse(args);
+        Assert.True(o.Autoplay);
+        Assert.Equal(with, o.AutoplayWith);
+    }
+
+    [Theory]
+    [InlineData("receptors")]
+    [InlineData("scope")]
+    public void Controls_are_receptors_or_scope(string value) => Assert.Equal(value, OptionParser.Parse(["--controls", value]).Controls);
+
+    [Theory]
+    [InlineData("--autoplay", "mouse")]
+    [InlineData("--autoplay=")]
+    [InlineData("--controls", "touch")]
+    [InlineData("--controls")]
+    public void Bad_control_options_are_refused(params string[] args) => Assert.Throws<OptionsException>(() => OptionParser.Parse(args));
+
     [Fact]
     public void Help_lists_every_option()
     {
         var help = OptionParser.HelpText();
         foreach (var name in new[] { "--headless", "--frames", "--report", "--log", "--screenshot", "--screenshot-frame", "--language", "--installer",
-                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--exit-on-results" })
+                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--controls", "--exit-on-results" })
             Assert.Contains(name + " ", help);
     }
 }

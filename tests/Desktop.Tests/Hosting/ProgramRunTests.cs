@@ -203,6 +203,41 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(PngColours.Distinct(File.ReadAllBytes(shot), limit: 2000).Count >= 2000, "the battle screenshot is nearly flat");
     }
 
+    [Fact]
+    public void The_scope_bot_plays_a_whole_song_with_the_pointer_and_the_report_shows_its_grades()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(Exe, "--headless", "--battle", "tutorial", "--autoplay", "scope", "--exit-on-results", "--frames", "20000",
+            "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.Equal("scope", battle.GetProperty("controls").GetString());
+        Assert.True(battle.GetProperty("finished").GetBoolean());
+        var grades = battle.GetProperty("grades");
+        int notes = battle.GetProperty("player_notes").GetInt32();
+        Assert.True(notes > 0);
+        Assert.Equal(notes, grades.GetProperty("sick").GetInt32() + grades.GetProperty("good").GetInt32() + grades.GetProperty("bad").GetInt32());
+        Assert.Equal(0, grades.GetProperty("miss").GetInt32() + grades.GetProperty("shit").GetInt32());
+    }
+
+    [XvfbFact]
+    public void In_the_window_the_scope_bot_takes_every_note_with_the_pointer()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+            "--battle", "lumbatto", "--autoplay", "scope", "--frames", "1500", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.Equal("scope", battle.GetProperty("controls").GetString());
+        var grades = battle.GetProperty("grades");
+        Assert.True(grades.GetProperty("sick").GetInt32() > 0, "nothing was taken");
+        Assert.Equal(0, grades.GetProperty("miss").GetInt32() + grades.GetProperty("shit").GetInt32());
+    }
+
     [PulseFact]
     public void A_battle_plays_its_music_through_a_real_device_in_step_with_the_chart()
     {
