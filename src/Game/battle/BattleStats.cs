@@ -16,6 +16,8 @@ public sealed class BattleRecord
     public int combos;
     public int player_notes, opponent_notes, opponent_hits;
     public bool game_over, finished;
+    /// <summary>Player notes hit in a row (sick, good or bad), and the longest such run.</summary>
+    public int run, longest_run;
     public int score;
     /// <summary>Song time at each graded hit minus the note's hit time, in milliseconds.</summary>
     public readonly List<float> timing = new();
@@ -40,6 +42,8 @@ public static class BattleStats
     public static int opponent_hits { get => Record.opponent_hits; set => Record.opponent_hits = value; }
     public static bool game_over { get => Record.game_over; set => Record.game_over = value; }
     public static bool finished { get => Record.finished; set => Record.finished = value; }
+    public static int run { get => Record.run; set => Record.run = value; }
+    public static int longest_run { get => Record.longest_run; set => Record.longest_run = value; }
     public static int score { get => Record.score; set => Record.score = value; }
     public static List<float> timing => Record.timing;
 
@@ -59,9 +63,27 @@ public static class BattleStats
         songs.Add(song);
     }
 
-    internal static void Count(string grade)
+    /// <summary>One judgement of a player note (or "extra" for a hold piece, "miss" for a note let pass).</summary>
+    public static void Count(string grade)
     {
         if (grades.TryGetValue(grade, out var n)) grades[grade] = n + 1;
+        if (grade is "sick" or "good" or "bad") longest_run = Math.Max(longest_run, ++run);
+        else if (grade is "shit" or "miss") run = 0;
+    }
+
+    /// <summary>Player notes judged so far: hit, botched or let pass.</summary>
+    public static int JudgedNotes => grades["sick"] + grades["good"] + grades["bad"] + grades["shit"] + grades["miss"];
+
+    /// <summary>Player notes hit so far (sick, good or bad).</summary>
+    public static int HitNotes => grades["sick"] + grades["good"] + grades["bad"];
+
+    /// <summary>How close the judged notes came to all "sick", 0 to 1, weighted as the grades score
+    /// (good half, bad a quarter); null before the first judged note.</summary>
+    public static double? Accuracy()
+    {
+        int judged = JudgedNotes;
+        if (judged == 0) return null;
+        return (grades["sick"] + grades["good"] * 0.5 + grades["bad"] * 0.25) / judged;
     }
 
     internal static void Timing(float song_time, float hit_time) => timing.Add((song_time - hit_time) * 1000f);
