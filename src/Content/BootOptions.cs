@@ -8,6 +8,8 @@ public sealed class BootOptions
     public float difficulty = 1f;
     /// <summary>A bot plays the player's lanes through the keyboard input.</summary>
     public bool autoplay;
+    /// <summary>The bot lets the first this many notes of a battle pass.</summary>
+    public int autoplayMiss;
     /// <summary>Quit two seconds of game time after the results panel shows.</summary>
     public bool exitOnResults;
     public bool headless;

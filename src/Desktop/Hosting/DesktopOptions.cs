@@ -24,7 +24,12 @@ public sealed class DesktopOptions
     public float Difficulty = 1f;
     public bool Autoplay;
     public bool ExitOnResults;
+    public AdsMode Ads = AdsMode.House;
+    public int AutoplayMiss;
 }
+
+/// <summary>Which ads a run gets: the house network, none at all, or a network whose every load fails.</summary>
+public enum AdsMode { House, Off, Fail }
 
 public sealed class OptionsException(string message) : Exception(message);
 
@@ -52,6 +57,8 @@ public static class OptionParser
         new("--difficulty", "0.5|1|2", "difficulty of --battle: 0.5 easy, 1 normal, 2 hard", (o, v) => o.Difficulty = ParseDifficulty(v)),
         new("--autoplay", null, "a bot plays the player's lanes", (o, _) => o.Autoplay = true),
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
+        new("--ads", "house|off|fail", "ads from the local house network (default), none at all, or every load failing", (o, v) => o.Ads = ParseAds(v)),
+        new("--autoplay-miss", "N", "with --autoplay: the bot lets the first N notes of each battle pass", (o, v) => o.AutoplayMiss = (int)Math.Min(int.MaxValue, PositiveLong("--autoplay-miss", v))),
     ];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -112,6 +119,14 @@ public static class OptionParser
         "1" or "1.0" => 1f,
         "2" or "2.0" => 2f,
         _ => throw new OptionsException($"--difficulty is 0.5, 1 or 2, not '{v}'"),
+    };
+
+    static AdsMode ParseAds(string v) => v.ToLowerInvariant() switch
+    {
+        "house" => AdsMode.House,
+        "off" or "none" => AdsMode.Off,
+        "fail" => AdsMode.Fail,
+        _ => throw new OptionsException($"--ads is house, off or fail, not '{v}'"),
     };
 
     static Reachability ParseReachability(string v) => v.ToLowerInvariant() switch

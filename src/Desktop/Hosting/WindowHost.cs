@@ -25,6 +25,7 @@ public sealed class WindowHost
     SceneRenderer renderer = null!;
     RaylibAudioOutput? audio;
     bool mouseWasDown, screenshotTaken;
+    Services.AdOverlay? ads;
 
     public WindowHost(Runtime rt, DesktopOptions options, RunReport report)
     {
@@ -74,6 +75,7 @@ public sealed class WindowHost
             var overlays = new Services.Overlays();
             renderer.Attach(overlays);
             rt.services.Add<IShareSheet>(new Services.DesktopShareSheet(rt, overlays, text => Raylib.SetClipboardText(text)));
+            ads = AttachAds(overlays);
             WarmUp(atlas, font);
             rt.draw = DrawFrame;
             GameBoot.Start(rt, GameSetup.Boot(options));
@@ -115,13 +117,47 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>The house network's ads drawn over the game; clicking through one shows where it leads.</summary>
+    Services.AdOverlay? AttachAds(Services.Overlays overlays)
+    {
+        if (rt.services.TryGet<IAdMediation>() is not Services.HouseAdNetwork network) return null;
+        var view = new Services.AdOverlay(network);
+        overlays.AddSource(view.Roots);
+        network.onClickThrough = c => overlays.Toast(rt, c.title + " — " + c.clickText);
+        network.onCreativeChosen = c => rt.prewarm.Enqueue(c.Sprites().ToList());
+        return view;
+    }
+
+    /// <summary>Pointer and keys go to a covering ad rather than the game, as a phone's ad screen
+    /// takes them; a click on the banner is the banner's. True when the game gets no pointer now.</summary>
+    bool FeedAds(out bool covering)
+    {
+        covering = false;
+        if (ads == null) return false;
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
+        var p = box.ToLogical(Raylib.GetMousePosition(), rt.screenHeight);
+        bool took = false;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && p is { } down) took = ads.Pointer(PointerPhase.Down, down);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && p is { } up) took |= ads.Pointer(PointerPhase.Up, up);
+        if (!ads.Covering) return took;
+        covering = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) ads.Back();
+        foreach (var (key, _) in KeyMap.All) rt.input.FeedKey(key, false);
+        while (Raylib.GetKeyPressed() != 0) { }
+        return true;
+    }
+
     void FeedInput()
     {
         var input = rt.input;
+        bool adsTookPointer = FeedAds(out bool covering);
+        if (covering) { mouseWasDown = false; return; }
         foreach (var (key, rk) in KeyMap.All) input.FeedKey(key, Raylib.IsKeyDown(rk));
         // keys that went down and up between two frames still count as presses
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyMap.FromRaylib(code) is { } k) input.FeedTap(k);
+        // a press the banner took is nobody else's, down to its release
+        if (adsTookPointer) { mouseWasDown = Raylib.IsMouseButtonDown(MouseButton.Left); return; }
 
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
         var mouse = Raylib.GetMousePosition();

@@ -11,6 +11,10 @@ namespace RiffRivals.Desktop.Services;
 public sealed class Overlays
 {
     readonly List<(SceneObject root, double until)> shown = new();
+    readonly List<Func<Runtime, IEnumerable<SceneObject>>> sources = new();
+
+    /// <summary>Adds something that shows its own trees for as long as it likes (ads), drawn under the toasts.</summary>
+    public void AddSource(Func<Runtime, IEnumerable<SceneObject>> source) => sources.Add(source);
     static readonly Sprite ToastBack = new("toast_back", new VectorDrawing(900, 90)
         .RoundRect(2, 2, 896, 86, 40, Color.Rgb(0x0d0717, 0.88f), Color.Rgb(0x9fe8ff, 0.9f), 4));
 
@@ -35,6 +39,9 @@ public sealed class Overlays
     public IReadOnlyList<SceneObject> Current(Runtime rt)
     {
         shown.RemoveAll(o => o.until <= rt.RealTime);
-        return shown.Select(o => o.root).ToList();
+        var list = new List<SceneObject>();
+        foreach (var source in sources) list.AddRange(source(rt));
+        list.AddRange(shown.Select(o => o.root));
+        return list;
     }
 }

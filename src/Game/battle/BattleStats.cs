@@ -17,6 +17,8 @@ public static class BattleStats
     public static int combos;
     public static int player_notes, opponent_notes, opponent_hits;
     public static bool game_over, finished;
+    /// <summary>Pauses opened, game overs reached and continues after a rewarded video.</summary>
+    public static int pauses, game_overs, resumes;
     public static int score;
     /// <summary>Song time at each graded hit minus the note's hit time, in milliseconds.</summary>
     public static readonly List<float> timing = new();
@@ -32,6 +34,7 @@ public static class BattleStats
         songs.Clear();
         foreach (var k in grades.Keys.ToList()) grades[k] = 0;
         combos = player_notes = opponent_notes = opponent_hits = score = 0;
+        pauses = game_overs = resumes = 0;
         game_over = finished = false;
         timing.Clear();
     }
@@ -71,6 +74,9 @@ public static class BattleStats
         ["opponent_hits"] = opponent_hits,
         ["game_over"] = game_over,
         ["finished"] = finished,
+        ["pauses"] = pauses,
+        ["game_overs"] = game_overs,
+        ["resumes"] = resumes,
         ["score"] = score,
         ["timing_ms"] = timing.ToArray(),
     };
