@@ -124,7 +124,8 @@ public sealed class WindowHost
         var view = new Services.AdOverlay(network);
         overlays.AddSource(view.Roots);
         network.onClickThrough = c => overlays.Toast(rt, c.title + " — " + c.clickText);
-        network.onCreativeChosen = c => rt.prewarm.Enqueue(c.Sprites().ToList());
+        // one picture a frame, so getting an ad ready never costs a frame much
+        network.onCreativeChosen = c => { foreach (var s in c.Sprites()) rt.prewarm.Enqueue(s); };
         return view;
     }
 

@@ -18,11 +18,27 @@ public static class AdArt
 
     static readonly Color Ink = Color.Rgb(0x160b22);
 
-    public static Sprite BannerBack(Color accent) => Make($"ad_banner_{accent}", () => new VectorDrawing(728, 90)
+    /// <summary>A stage's back layer for an ad: the game's drawing at a lighter raster than in a
+    /// battle, since it is only a backdrop here and gets ready in a frame or two.</summary>
+    public static Sprite? StageBackdrop(string stage)
+    {
+        var back = Content.Battle.Look.Stage(stage).layers.FirstOrDefault(l => l.name == "back");
+        if (back == null) return null;
+        lock (cache)
+        {
+            var name = "ad_stage_" + stage;
+            if (!cache.TryGetValue(name, out var s)) cache[name] = s = new Sprite(name, back.sprite.drawing, 0.45f);
+            return s;
+        }
+    }
+
+    static string Key(Color c) => Platform.Log.Invariant($"{c.r:F3}_{c.g:F3}_{c.b:F3}");
+
+    public static Sprite BannerBack(Color accent) => Make($"ad_banner_{Key(accent)}", () => new VectorDrawing(728, 90)
         .RoundRect(1, 1, 726, 88, 14, Paint.Linear(Color.Lerp(accent, Ink, 0.55f), Color.Lerp(accent, Ink, 0.85f), new(0, 0), new(728, 0)), Color.Rgb(0xffffff, 0.35f), 2)
         .RoundRect(8, 6, 712, 30, 12, Color.Rgb(0xffffff, 0.07f)));
 
-    public static Sprite Pill(Color colour) => Make($"ad_pill_{colour}", () => new VectorDrawing(220, 64)
+    public static Sprite Pill(Color colour) => Make($"ad_pill_{Key(colour)}", () => new VectorDrawing(220, 64)
         .RoundRect(2, 2, 216, 60, 30, Paint.Linear(Color.Lerp(colour, Color.White, 0.25f), colour, new(0, 0), new(0, 64)), Ink, 4)
         .RoundRect(14, 7, 192, 18, 9, Color.Rgb(0xffffff, 0.25f)));
 
@@ -33,7 +49,7 @@ public static class AdArt
 
     public static Sprite Black => Make("ad_black", () => new VectorDrawing(16, 9).Rect(0, 0, 16, 9, Color.Rgb(0x05020c)));
 
-    public static Sprite Card(Color accent) => Make($"ad_card_{accent}", () => new VectorDrawing(1600, 960)
+    public static Sprite Card(Color accent) => Make($"ad_card_{Key(accent)}", () => new VectorDrawing(1600, 960)
         .RoundRect(4, 4, 1592, 952, 36, Paint.Linear(Color.Lerp(accent, Ink, 0.7f), Ink, new(0, 0), new(0, 960)), Color.Rgb(0xffffff, 0.5f), 6));
 
     public static Sprite Frame => Make("ad_frame", () => new VectorDrawing(1520, 600)
@@ -72,13 +88,16 @@ public static class AdArt
         var d = new VectorDrawing(760, 300);
         d.RoundRect(4, 4, 752, 292, 40, Paint.Linear(Color.Rgb(0x3be36b), Color.Rgb(0x14a36a), new(0, 0), new(0, 300)), Ink, 8);
         d.RoundRect(24, 16, 712, 70, 30, Color.Rgb(0xffffff, 0.2f));
+        // a tick under the words
+        d.Circle(380, 222, 44, Color.Rgb(0xffffff), Ink, 5);
+        d.Line(Color.Rgb(0x14a36a), 12, new(356, 222), new(374, 242), new(406, 204));
         return d;
     });
 
-    public static Sprite Spotlight(Color accent) => Make($"ad_spot_{accent}", () =>
+    public static Sprite Spotlight(Color accent) => Make($"ad_spot_{Key(accent)}", () =>
     {
         var d = new VectorDrawing(400, 400);
-        for (int i = 0; i < 8; i++) d.Circle(200, 200, 200 - i * 22, accent.WithAlpha(0.08f));
+        for (int i = 0; i < 16; i++) d.Circle(200, 200, 200 - i * 11, accent.WithAlpha(0.035f));
         return d;
     });
 

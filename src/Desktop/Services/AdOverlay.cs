@@ -197,8 +197,6 @@ public sealed class AdOverlay
             Ui.Image(rewardCard, AdArt.RewardCard);
             var earned = Ui.Node("Earned", rewardCard, Ui.Center, new Vector2(0, 40), new Vector2(720, 110));
             Ui.Text(earned, L("ad_reward_earned"), 72, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
-            var sub = Ui.Node("Sub", rewardCard, Ui.Center, new Vector2(0, -70), new Vector2(720, 60));
-            Ui.Text(sub, "✓", 54, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
             rewardCard.SetActive(false);
         }
 
@@ -222,8 +220,8 @@ public sealed class AdOverlay
             Ui.Image(icon, c.appIcon).preserveAspect = true;
             return;
         }
-        if (c.stage != null && Look.Stage(c.stage).layers.FirstOrDefault(l => l.name == "back") is { } back)
-            Ui.Image(Ui.Full("Stage", media), back.sprite);
+        if (c.stage != null && AdArt.StageBackdrop(c.stage) is { } back)
+            Ui.Image(Ui.Full("Stage", media), back);
         var spotlight = Ui.Node("Spot", media, Ui.Center, new Vector2(0, 0), new Vector2(1100, 1100));
         Ui.Image(spotlight, AdArt.Spotlight(c.accent));
         float h = 560 * characterScale;

@@ -26,9 +26,12 @@ public sealed record HouseCreative(
     public IEnumerable<Sprite> Sprites()
     {
         if (appIcon != null) yield return appIcon;
-        if (stage != null && Look.Stage(stage).layers.FirstOrDefault(l => l.name == "back") is { } back) yield return back.sprite;
-        if (rival != null && Look.Character(rival).poses.TryGetValue("idle0", out var r)) yield return r;
-        if (player != null && Look.Character(player).poses.TryGetValue("idle0", out var p)) yield return p;
+        if (stage != null && AdArt.StageBackdrop(stage) is { } back) yield return back;
+        // the video's singers take turns through these poses
+        foreach (var who in new[] { rival, player })
+            if (who != null)
+                foreach (var pose in new[] { "idle0", "idle1", "left", "down", "up", "right" })
+                    if (Look.Character(who).poses.TryGetValue(pose, out var s)) yield return s;
         if (portrait != null) yield return Look.Icon(portrait);
     }
 }
