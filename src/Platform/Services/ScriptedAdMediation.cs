@@ -83,7 +83,13 @@ public sealed class ScriptedAdMediation : IAdMediation, IFrameService
         calls.Add("LoadRewardedAd:" + unit);
         if (autoFill is { } network) After(1, () => CompleteLoad(unit, network, rewarded: true));
     }
-    public bool IsRewardedAdReady(string unit) => ready.Contains(unit);
+    /// <summary>How often the rewarded unit's ready state was asked.</summary>
+    public int rewardedReadyQuestions;
+    public bool IsRewardedAdReady(string unit)
+    {
+        rewardedReadyQuestions++;
+        return ready.Contains(unit);
+    }
     public void ShowRewardedAd(string unit, string placement, string? customData = null)
     {
         calls.Add("ShowRewardedAd:" + unit + ":" + placement);
