@@ -26,6 +26,10 @@ public sealed class DesktopOptions
     public bool ExitOnResults;
     public AdsMode Ads = AdsMode.House;
     public int AutoplayMiss;
+    /// <summary>Window: cap on drawn frames a second (vsync when not given).</summary>
+    public int? Fps;
+    /// <summary>Window: sleep this long every so many drawn frames, to try hitches.</summary>
+    public (long frames, int ms)? StallEvery;
 }
 
 /// <summary>Which ads a run gets: the house network, none at all, or a network whose every load fails.</summary>
@@ -59,6 +63,8 @@ public static class OptionParser
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
         new("--ads", "house|off|fail", "ads from the local house network (default), none at all, or every load failing", (o, v) => o.Ads = ParseAds(v)),
         new("--autoplay-miss", "N", "with --autoplay: the bot lets the first N notes of each battle pass", (o, v) => o.AutoplayMiss = (int)Math.Min(int.MaxValue, PositiveLong("--autoplay-miss", v))),
+        new("--fps", "N", "window only: draw at most N frames a second instead of following vsync (the game still ticks 60 times a second)", (o, v) => o.Fps = (int)Math.Min(PositiveLong("--fps", v), 1000)),
+        new("--stall-every", "N:MS", "window only: sleep MS milliseconds every N drawn frames, to try hitches", (o, v) => o.StallEvery = Stall(v)),
     ];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -101,6 +107,16 @@ public static class OptionParser
     static long PositiveLong(string name, string v) =>
         long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n : throw new OptionsException($"{name} wants a positive whole number, not '{v}'");
+
+    static (long, int) Stall(string v)
+    {
+        var parts = v.Split(':');
+        if (parts.Length == 2
+            && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms is > 0 and <= 10_000)
+            return (n, ms);
+        throw new OptionsException($"--stall-every wants FRAMES:MILLISECONDS, such as 120:80, not '{v}'");
+    }
 
     public static (int, int) ScreenSize(string v)
     {
