@@ -52,8 +52,8 @@ public static class AdArt
     public static Sprite Card(Color accent) => Make($"ad_card_{Key(accent)}", () => new VectorDrawing(1600, 960)
         .RoundRect(4, 4, 1592, 952, 36, Paint.Linear(Color.Lerp(accent, Ink, 0.7f), Ink, new(0, 0), new(0, 960)), Color.Rgb(0xffffff, 0.5f), 6));
 
-    public static Sprite Frame => Make("ad_frame", () => new VectorDrawing(1520, 600)
-        .RoundRect(3, 3, 1514, 594, 24, Color.Rgb(0x000000, 0), Color.Rgb(0xffffff, 0.85f), 6));
+    public static Sprite AppBackdrop(Color accent) => Make($"ad_app_back_{Key(accent)}", () => new VectorDrawing(1600, 900)
+        .Rect(0, 0, 1600, 900, Paint.Linear(Color.Lerp(accent, Ink, 0.45f), Color.Lerp(accent, Ink, 0.9f), new(0, 0), new(0, 900))));
 
     /// <summary>A dark band under the titles so they read over any stage.</summary>
     public static Sprite TitleBand => Make("ad_title_band", () => new VectorDrawing(100, 100)

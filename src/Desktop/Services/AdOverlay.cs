@@ -213,7 +213,7 @@ public sealed class AdOverlay
     {
         if (c.IsApp)
         {
-            Ui.Image(Ui.Full("Back", media), AdArt.Card(c.accent));
+            Ui.Image(Ui.Full("Back", media), AdArt.AppBackdrop(c.accent));
             var spot = Ui.Node("Spot", media, Ui.Center, new Vector2(0, 60), new Vector2(760, 760));
             Ui.Image(spot, AdArt.Spotlight(Color.White));
             var icon = Ui.Node("AppIcon", media, Ui.Center, new Vector2(0, 90), new Vector2(400, 400));
