@@ -34,9 +34,9 @@ public static class AdArt
 
     static string Key(Color c) => Platform.Log.Invariant($"{c.r:F3}_{c.g:F3}_{c.b:F3}");
 
-    public static Sprite BannerBack(Color accent) => Make($"ad_banner_{Key(accent)}", () => new VectorDrawing(728, 90)
-        .RoundRect(1, 1, 726, 88, 14, Paint.Linear(Color.Lerp(accent, Ink, 0.55f), Color.Lerp(accent, Ink, 0.85f), new(0, 0), new(728, 0)), Color.Rgb(0xffffff, 0.35f), 2)
-        .RoundRect(8, 6, 712, 30, 12, Color.Rgb(0xffffff, 0.07f)));
+    public static Sprite BannerBack(Color accent) => Make($"ad_banner_{Key(accent)}", () => new VectorDrawing(620, 68)
+        .RoundRect(1, 1, 618, 66, 12, Paint.Linear(Color.Lerp(accent, Ink, 0.55f), Color.Lerp(accent, Ink, 0.85f), new(0, 0), new(620, 0)), Color.Rgb(0xffffff, 0.35f), 2)
+        .RoundRect(7, 5, 606, 22, 10, Color.Rgb(0xffffff, 0.07f)));
 
     public static Sprite Pill(Color colour) => Make($"ad_pill_{Key(colour)}", () => new VectorDrawing(220, 64)
         .RoundRect(2, 2, 216, 60, 30, Paint.Linear(Color.Lerp(colour, Color.White, 0.25f), colour, new(0, 0), new(0, 64)), Ink, 4)

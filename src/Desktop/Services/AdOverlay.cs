@@ -109,27 +109,28 @@ public sealed class AdOverlay
         var root = new SceneObject("AdBanner");
         root.AddComponent<Canvas>().sortingOrder = 900;
         Ui.Stretch(root.AddComponent<LayoutRect>());
-        var bar = Ui.Node("Banner", root, Ui.Bottom, new Vector2(0, 6), new Vector2(728, 90));
+        // low enough to leave the battle's health bar in sight above it
+        var bar = Ui.Node("Banner", root, Ui.Bottom, new Vector2(0, 4), new Vector2(620, 68));
         Ui.Image(bar, AdArt.BannerBack(c.accent));
-        var icon = Ui.Node("Icon", bar, Ui.Left, new Vector2(10, 0), new Vector2(74, 74), new Vector2(0, 0.5f));
+        var icon = Ui.Node("Icon", bar, Ui.Left, new Vector2(8, 0), new Vector2(58, 58), new Vector2(0, 0.5f));
         Ui.Image(icon, c.appIcon ?? (c.portrait != null ? Look.Icon(c.portrait) : null)).preserveAspect = true;
-        var title = Ui.Node("Title", bar, Ui.Left, new Vector2(96, 14), new Vector2(430, 38), new Vector2(0, 0.5f));
-        Ui.Text(title, c.title, 28, TextAlign.Left, Color.White, bold: true);
-        var tag = Ui.Node("Tagline", bar, Ui.Left, new Vector2(96, -18), new Vector2(430, 28), new Vector2(0, 0.5f));
-        Ui.Text(tag, c.tagline, 19, TextAlign.Left, Color.Rgb(0xe6dcf5)).outline = null;
-        var pill = Ui.Node("Action", bar, Ui.Right, new Vector2(-12, 0), new Vector2(176, 54), new Vector2(1, 0.5f));
+        var title = Ui.Node("Title", bar, Ui.Left, new Vector2(76, 11), new Vector2(380, 30), new Vector2(0, 0.5f));
+        Ui.Text(title, c.title, 23, TextAlign.Left, Color.White, bold: true);
+        var tag = Ui.Node("Tagline", bar, Ui.Left, new Vector2(76, -14), new Vector2(380, 22), new Vector2(0, 0.5f));
+        Ui.Text(tag, c.tagline, 16, TextAlign.Left, Color.Rgb(0xe6dcf5)).outline = null;
+        var pill = Ui.Node("Action", bar, Ui.Right, new Vector2(-10, 0), new Vector2(148, 46), new Vector2(1, 0.5f));
         Ui.Image(pill, AdArt.Pill(c.accent));
-        Ui.Text(Ui.Full("Label", pill), c.clickText, 24, TextAlign.Center, Color.White, bold: true);
-        Badge(bar, Ui.TopLeft, new Vector2(6, -5), info.networkName, small: true);
+        Ui.Text(Ui.Full("Label", pill), c.clickText, 21, TextAlign.Center, Color.White, bold: true);
+        Badge(bar, Ui.TopLeft, new Vector2(5, -4), info.networkName, small: true);
         bannerBody = bar;
         bannerRoot = root;
     }
 
     static void Badge(SceneObject parent, Vector2 anchor, Vector2 pos, string network, bool small)
     {
-        var badge = Ui.Node("AdBadge", parent, anchor, pos, small ? new Vector2(34, 18) : new Vector2(52, 26));
+        var badge = Ui.Node("AdBadge", parent, anchor, pos, small ? new Vector2(28, 15) : new Vector2(52, 26));
         Ui.Image(badge, AdArt.Badge);
-        Ui.Text(Ui.Full("Text", badge), "Ad", small ? 13 : 19, TextAlign.Center, Color.Rgb(0x160b22), bold: true).outline = null;
+        Ui.Text(Ui.Full("Text", badge), "Ad", small ? 11 : 19, TextAlign.Center, Color.Rgb(0x160b22), bold: true).outline = null;
         if (small) return;
         var by = Ui.Node("Network", parent, anchor, pos + new Vector2(64, 0), new Vector2(600, 26));
         Ui.Text(by, network, 20, TextAlign.Left, Color.Rgb(0xffffff, 0.7f)).outline = null;
