@@ -76,8 +76,9 @@ public sealed class AdOverlay
                 var target = Hit(p);
                 if (target != null && ReferenceEquals(target, pressed))
                 {
-                    if (ReferenceEquals(target, closeNode)) network.Close();
-                    else network.Click(network.showing.format);
+                    var format = network.showing.format;
+                    if (ReferenceEquals(target, closeNode)) network.Request(network.Close);
+                    else network.Request(() => network.Click(format));
                 }
                 pressed = null;
             }
@@ -85,14 +86,14 @@ public sealed class AdOverlay
         }
         if (network.VisibleBanner != null && bannerBody?.rect is { } r && r.PixelRect.Contains(p))
         {
-            if (phase == PointerPhase.Up) network.Click(AdFormat.Banner);
+            if (phase == PointerPhase.Up) network.Request(() => network.Click(AdFormat.Banner));
             return true;
         }
         return false;
     }
 
     /// <summary>The back key over a covering ad closes it when it may be closed.</summary>
-    public void Back() { if (network.CanClose) network.Close(); }
+    public void Back() => network.Request(network.Close);
 
     SceneObject? Hit(Vector2 p)
     {

@@ -93,9 +93,17 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
 
     // ---------------- the frame loop ----------------
 
+    readonly List<Action> playerRequests = new();
+
+    /// <summary>The window hands over what the player did between two ticks; it happens in the next one.</summary>
+    public void Request(Action whatThePlayerDid) => playerRequests.Add(whatThePlayerDid);
+
     public void OnFrame(Runtime runtime)
     {
         now = runtime.RealTime;
+        var asked = playerRequests.ToArray();
+        playerRequests.Clear();
+        foreach (var a in asked) a();
         // timers set by what runs now wait for a later frame
         var due = timers.Where(t => t.due <= now).ToList();
         timers.RemoveAll(t => t.due <= now);

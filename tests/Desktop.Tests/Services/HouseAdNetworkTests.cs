@@ -205,6 +205,42 @@ public sealed class HouseAdNetworkTests
         Assert.Equal(2, n.What.Count(w => w == "banner loaded:Riff House"));
     }
 
+    [Fact]
+    public void The_overlay_takes_clicks_on_its_ads_and_hands_them_over_on_the_next_frame()
+    {
+        var n = new Net();
+        var view = new AdOverlay(n.network, k => k);
+        n.Seconds(1);
+        n.network.CreateBanner(Unit, BannerPosition.BottomCenter);
+        n.network.LoadRewardedAd(Unit2);
+        n.Seconds(2.1);
+        n.network.ShowBanner(Unit);
+        var banner = view.Roots(n.rt).Single();
+        var bannerAt = banner.Find("Banner")!.rect!.PixelRect.Center;
+        Assert.False(view.Pointer(PointerPhase.Down, new System.Numerics.Vector2(100, 900)));
+        Assert.True(view.Pointer(PointerPhase.Down, bannerAt));
+        Assert.True(view.Pointer(PointerPhase.Up, bannerAt));
+        Assert.DoesNotContain("banner clicked:Riff House", n.What);
+        n.rt.Step(1.0 / 60);
+        Assert.Equal("banner clicked:Riff House", n.What.Last());
+
+        n.network.ShowRewardedAd(Unit2, "google");
+        n.Seconds(1);
+        var cover = view.Roots(n.rt).Single(); // the banner makes way for a covering ad
+        Assert.True(view.Covering);
+        var close = cover.Find("Close")!.rect!.PixelRect.Center;
+        Assert.True(view.Pointer(PointerPhase.Down, new System.Numerics.Vector2(100, 900)));
+        Assert.True(view.Pointer(PointerPhase.Up, close)); // pressed elsewhere: no close
+        n.rt.Step(1.0 / 60);
+        Assert.NotNull(n.network.showing);
+        view.Pointer(PointerPhase.Down, close);
+        view.Pointer(PointerPhase.Up, close);
+        n.rt.Step(1.0 / 60);
+        Assert.Null(n.network.showing);
+        Assert.Equal("rewarded hidden", n.What.Last());
+        Assert.DoesNotContain("rewarded reward", n.What);
+    }
+
     [Theory]
     [InlineData("A=3,B=1", "A:3|B:1")]
     [InlineData(" Google AdMob = 2 , Riff House", "Google AdMob:2|Riff House:1")]
