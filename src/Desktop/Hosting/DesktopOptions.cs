@@ -1,4 +1,5 @@
 using System.Globalization;
+using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 
 namespace RiffRivals.Desktop.Hosting;
@@ -23,6 +24,10 @@ public sealed class DesktopOptions
     public string? Battle;
     public float Difficulty = 1f;
     public bool Autoplay;
+    /// <summary>What the bot plays with: "keys" (the arrow keys) or "scope" (the pointer on the touch zones).</summary>
+    public string AutoplayWith = "keys";
+    /// <summary>Battle controls to store as the player's choice: "receptors" or "scope".</summary>
+    public string? Controls;
     public bool ExitOnResults;
     public AdsMode Ads = AdsMode.House;
     public int AutoplayMiss;
@@ -30,6 +35,10 @@ public sealed class DesktopOptions
     public int? Fps;
     /// <summary>Window: sleep this long every so many drawn frames, to try hitches.</summary>
     public (long frames, int ms)? StallEvery;
+    public SignInOutcome Services = SignInOutcome.Allow;
+    public bool Notifications;
+    /// <summary>Keys pressed at given frames, as a player would (screenshots of panels, scripted runs).</summary>
+    public List<(long frame, Key key)> Presses = new();
 }
 
 /// <summary>Which ads a run gets: the house network, none at all, or a network whose every load fails.</summary>
@@ -40,7 +49,8 @@ public sealed class OptionsException(string message) : Exception(message);
 /// <summary>Parses the command line; every option is listed by --help.</summary>
 public static class OptionParser
 {
-    sealed record OptionRow(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply);
+    /// <summary>An option row; an optional value is taken from the next argument unless that is another option.</summary>
+    sealed record OptionRow(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply, bool Optional = false);
 
     static readonly OptionRow[] Table =
     [
@@ -59,12 +69,16 @@ public static class OptionParser
         new("--reachability", "lan|carrier|none", "network reachability the device reports (default lan)", (o, v) => o.Reachability = ParseReachability(v)),
         new("--battle", "NAME", "go straight to a song or week", (o, v) => o.Battle = v),
         new("--difficulty", "0.5|1|2", "difficulty of --battle: 0.5 easy, 1 normal, 2 hard", (o, v) => o.Difficulty = ParseDifficulty(v)),
-        new("--autoplay", null, "a bot plays the player's lanes", (o, _) => o.Autoplay = true),
+        new("--autoplay", "[keys|scope]", "a bot plays the player's lanes, with the arrow keys (default) or the pointer on the touch zones", (o, v) => (o.Autoplay, o.AutoplayWith) = (true, ParseAutoplay(v)), Optional: true),
+        new("--controls", "receptors|scope", "battle controls, remembered: the receptors, or touch zones with scopes as well (arrow keys work in both)", (o, v) => o.Controls = ParseControls(v)),
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
         new("--ads", "house|off|fail", "ads from the local house network (default), none at all, or every load failing", (o, v) => o.Ads = ParseAds(v)),
         new("--autoplay-miss", "N", "with --autoplay: the bot lets the first N notes of each battle pass", (o, v) => o.AutoplayMiss = (int)Math.Min(int.MaxValue, PositiveLong("--autoplay-miss", v))),
         new("--fps", "N", "window only: draw at most N frames a second instead of following vsync (the game still ticks 60 times a second)", (o, v) => o.Fps = (int)Math.Min(PositiveLong("--fps", v), 1000)),
         new("--stall-every", "N:MS", "window only: sleep MS milliseconds every N drawn frames, to try hitches", (o, v) => o.StallEvery = Stall(v)),
+        new("--services", "allow|decline|offline", "how the game-services sign-in ends (default allow)", (o, v) => o.Services = ParseServices(v)),
+        new("--notifications", null, "print the pending notifications and exit", (o, _) => o.Notifications = true),
+        new("--press", "F:KEY,…", "press KEY at frame F (keys by name: Escape, Enter, Down, Tab, …)", (o, v) => o.Presses.AddRange(Presses(v))),
     ];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -80,12 +94,21 @@ public static class OptionParser
             var row = Table.FirstOrDefault(s => s.Name == name)
                 ?? throw new OptionsException($"unknown option '{arg}' (see --help)");
             string value = "";
-            if (row.Value != null)
+            if (row.Optional)
+            {
+                if (inline is { Length: 0 }) throw new OptionsException($"{name}= needs a value after the '=': {name}={row.Value}");
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            }
+            else if (row.Value != null)
             {
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count) value = args[++i];
                 else throw new OptionsException($"{name} needs a value: {name} {row.Value}");
                 if (value.Length == 0) throw new OptionsException($"{name} needs a non-empty value");
+                // "--battle --headless" forgot the name: never take the next option for it
+                if (value.StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionsException($"{name} needs a value before the next option: {name} {row.Value}, not '{value}'");
             }
             else if (inline != null) throw new OptionsException($"{name} takes no value");
             row.Apply(o, value);
@@ -107,6 +130,20 @@ public static class OptionParser
     static long PositiveLong(string name, string v) =>
         long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n : throw new OptionsException($"{name} wants a positive whole number, not '{v}'");
+
+    static IEnumerable<(long, Key)> Presses(string v)
+    {
+        var list = new List<(long, Key)>();
+        foreach (var part in v.Split(','))
+        {
+            var bits = part.Split(':');
+            if (bits.Length == 2 && long.TryParse(bits[0], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
+                && Enum.TryParse<Key>(bits[1], ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k))
+                list.Add((f, k));
+            else throw new OptionsException($"--press wants FRAME:KEY[,FRAME:KEY…], such as 600:Escape,640:Down, not '{part}'");
+        }
+        return list;
+    }
 
     static (long, int) Stall(string v)
     {
@@ -143,6 +180,27 @@ public static class OptionParser
         "off" or "none" => AdsMode.Off,
         "fail" => AdsMode.Fail,
         _ => throw new OptionsException($"--ads is house, off or fail, not '{v}'"),
+    };
+
+    static string ParseAutoplay(string v) => v switch
+    {
+        "" or "keys" => "keys",
+        "scope" => "scope",
+        _ => throw new OptionsException($"--autoplay plays with keys or scope, not '{v}'"),
+    };
+
+    static string ParseControls(string v) => v switch
+    {
+        "receptors" or "scope" => v,
+        _ => throw new OptionsException($"--controls is receptors or scope, not '{v}'"),
+    };
+
+    static SignInOutcome ParseServices(string v) => v.ToLowerInvariant() switch
+    {
+        "allow" => SignInOutcome.Allow,
+        "decline" => SignInOutcome.Decline,
+        "offline" => SignInOutcome.Offline,
+        _ => throw new OptionsException($"--services is allow, decline or offline, not '{v}'"),
     };
 
     static Reachability ParseReachability(string v) => v.ToLowerInvariant() switch
