@@ -50,8 +50,9 @@ public sealed class ContinueOffer : Component
         bool waiting = loading != null && loading.activeSelfFlag;
         if (button != null) button.interactable = !waiting;
         if (back != null) back.color = waiting ? Dim : Color.White;
-        if (icon != null) icon.color = waiting ? Dim : Color.White;
-        if (label != null) label.color = waiting ? Color.White.WithAlpha(0.25f) : Color.White;
+        // the indicator lies over the button: nothing of the offer shows through it
+        if (icon != null) icon.color = waiting ? Color.White.WithAlpha(0) : Color.White;
+        if (label != null) label.color = waiting ? Color.White.WithAlpha(0) : Color.White;
         // a slow pulse so the wait reads as work going on
         if (waiting && loadingLabel != null)
             loadingLabel.color = Color.Rgb(0xd8d0e6).WithAlpha(0.55f + 0.45f * MathF.Abs(MathF.Sin(Time.realtimeSinceStartup * 2.2f)));
@@ -68,5 +69,5 @@ public sealed class ContinueOffer : Component
         .Polygon(Color.Rgb(0x14a36a), null, 0, new(27, 22), new(27, 48), new(49, 35)));
 
     static Sprite LoadingBack => loadingBack ??= new Sprite("continue_loading", new VectorDrawing(600, 110)
-        .RoundRect(3, 3, 594, 104, 52, Color.Rgb(0x1d1430, 0.9f), Color.Rgb(0x8a8296), 4));
+        .RoundRect(3, 3, 594, 104, 52, Color.Rgb(0x1d1430), Color.Rgb(0x8a8296), 4));
 }
