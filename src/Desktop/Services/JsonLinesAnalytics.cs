@@ -18,7 +18,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
     {
         var line = new Dictionary<string, object?>
         {
-            ["time"] = DateTimeOffset.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+            ["time"] = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
             ["event"] = name,
         };
         foreach (var (k, v) in data) line[k] = v;
