@@ -1,23 +1,11 @@
 namespace RiffRivals.Platform.Services;
 
-/// <summary>The eight rewarded-ad events.</summary>
-public sealed class RewardedEvents
+/// <summary>The eight rewarded-ad events: those of every full-screen ad, its revenue and its reward.</summary>
+public sealed class RewardedEvents : FullscreenAdEvents
 {
-    public event Action<string, AdInfo>? OnAdLoadedEvent;
-    public event Action<string, AdError>? OnAdLoadFailedEvent;
-    public event Action<string, AdInfo>? OnAdDisplayedEvent;
-    public event Action<string, AdError, AdInfo>? OnAdDisplayFailedEvent;
-    public event Action<string, AdInfo>? OnAdClickedEvent;
     public event Action<string, AdInfo>? OnAdRevenuePaidEvent;
     public event Action<string, AdReward, AdInfo>? OnAdReceivedRewardEvent;
-    public event Action<string, AdInfo>? OnAdHiddenEvent;
 
-    public void Loaded(string unit, AdInfo info) => OnAdLoadedEvent?.Invoke(unit, info);
-    public void LoadFailed(string unit, AdError error) => OnAdLoadFailedEvent?.Invoke(unit, error);
-    public void Displayed(string unit, AdInfo info) => OnAdDisplayedEvent?.Invoke(unit, info);
-    public void DisplayFailed(string unit, AdError error, AdInfo info) => OnAdDisplayFailedEvent?.Invoke(unit, error, info);
-    public void Clicked(string unit, AdInfo info) => OnAdClickedEvent?.Invoke(unit, info);
     public void RevenuePaid(string unit, AdInfo info) => OnAdRevenuePaidEvent?.Invoke(unit, info);
     public void ReceivedReward(string unit, AdReward reward, AdInfo info) => OnAdReceivedRewardEvent?.Invoke(unit, reward, info);
-    public void Hidden(string unit, AdInfo info) => OnAdHiddenEvent?.Invoke(unit, info);
 }
