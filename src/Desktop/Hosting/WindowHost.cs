@@ -67,6 +67,9 @@ public sealed class WindowHost
         if (options.Fps is { } fps) Raylib.SetTargetFPS(fps);
         // the device needs a second or two before it plays: open it long before the first song
         Raylib.InitAudioDevice();
+        // streams hold this many frames twice over: a busy machine that leaves the game off the
+        // processor for a while must not let the music run dry (positions still follow what plays)
+        Raylib.SetAudioStreamBufferSizeDefault(RaylibAudioOutput.StreamBufferFrames);
         IAudioOutput output;
         if (Raylib.IsAudioDeviceReady())
         {
