@@ -24,6 +24,7 @@ public sealed class DesktopOptions
     public float Difficulty = 1f;
     public bool Autoplay;
     public bool ExitOnResults;
+    public InputScript? Script;
 }
 
 public sealed class OptionsException(string message) : Exception(message);
@@ -52,6 +53,7 @@ public static class OptionParser
         new("--difficulty", "0.5|1|2", "difficulty of --battle: 0.5 easy, 1 normal, 2 hard", (o, v) => o.Difficulty = ParseDifficulty(v)),
         new("--autoplay", null, "a bot plays the player's lanes", (o, _) => o.Autoplay = true),
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
+        new("--script", "FILE", "replay timed inputs (keys, clicks on named controls, wheel, waits) from FILE", (o, v) => o.Script = InputScript.Load(v)),
     ];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)

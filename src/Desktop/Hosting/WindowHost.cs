@@ -102,6 +102,7 @@ public sealed class WindowHost
         {
             if (Raylib.WindowShouldClose()) { rt.Quit(); break; }
             FeedInput();
+            options.Script?.BeforeFrame(rt);
             double now = clock.Elapsed.TotalSeconds;
             double dt = Math.Clamp(now - last, 0, MaxFrameSeconds);
             // the first frame has no previous one: call it a normal frame
@@ -130,6 +131,7 @@ public sealed class WindowHost
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && mouseWasDown);
         var clamped = box.ToLogicalClamped(mouse, rt.screenWidth, rt.screenHeight);
         input.FeedPointerPosition(clamped);
+        input.FeedWheel(Raylib.GetMouseWheelMove());
         if (pressed && box.ToLogical(mouse, rt.screenHeight) is { } p) { input.FeedPointer(PointerPhase.Down, p); mouseWasDown = true; }
         else if (pressed) mouseWasDown = false; // a press on a bar is nobody's
         if (released && mouseWasDown) { input.FeedPointer(PointerPhase.Up, clamped); mouseWasDown = false; }

@@ -35,6 +35,8 @@ public class TranslationFilesTests
         "quit_game_question", "yes", "no", "loading", "ready", "set", "go",
         "sick", "good", "bad", "shit", "combo", "share_copied", "ad_house", "close", "reward_in",
         "notifications",
+        // the menu
+        "connect_services", "all_games", "menu_hint", "week_songs",
     ];
 
     public static TheoryData<string> AllLanguages() => new(Languages);
