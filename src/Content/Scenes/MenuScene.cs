@@ -105,8 +105,8 @@ public static class MenuScene
         var subtitle = Ui.Node("Subtitle", left, Ui.TopLeft, new Vector2(70, -286), new Vector2(880, 54));
         Ui.Text(subtitle, L("title_subtitle"), 36, TextAlign.Left, MenuArt.Gold);
 
-        var details = Ui.Node("Details", left, Ui.TopLeft, new Vector2(50, -356), new Vector2(920, 380));
-        Ui.Image(details, TitleArt.PanelSized(920, 380));
+        var details = Ui.Node("Details", left, Ui.TopLeft, new Vector2(50, -352), new Vector2(920, 366));
+        Ui.Image(details, TitleArt.PanelSized(920, 366));
         nav.detailIcon = Ui.Image(Ui.Node("DetailIcon", details, Ui.TopLeft, new Vector2(36, -34), new Vector2(130, 130)), null);
         nav.detailIcon.preserveAspect = true;
         nav.detailTitle = Ui.Text(Ui.Node("DetailTitle", details, Ui.TopLeft, new Vector2(190, -30), new Vector2(700, 80)), "", 54, TextAlign.Left, Color.White, bold: true);
@@ -119,9 +119,12 @@ public static class MenuScene
         nav.sideButtons.Add(SideButton("ButtonSignIn", services, 1, "sign_in", MenuArt.Person, Color.Rgb(0x2aa8c8), () => menu.SignIn()));
         nav.sideButtons.Add(SideButton("ButtonRate", services, 2, "rate_us", MenuArt.Star, Color.Rgb(0xd0407a), () => menu.RateUs()));
 
-        var more = Ui.Node("MoreGames", left, Ui.BottomLeft, new Vector2(50, 30), new Vector2(920, 200));
-        Ui.Text(Ui.Node("MoreGamesTitle", more, Ui.TopLeft, new Vector2(6, 0), new Vector2(560, 54)), L("more_games"), 34, TextAlign.Left, MenuArt.Pink, bold: true);
-        var (allObj, allButton, _) = Ui.Button("ButtonAllGames", more, Ui.TopRight, new Vector2(0, 4), new Vector2(300, 56), MenuArt.Pill(300, 56, Color.Rgb(0x3b2a6a)), L("all_games"), 26, () => menu.LaunchApp(SiblingApps.AllGames));
+        var more = Ui.Node("MoreGames", left, Ui.BottomLeft, new Vector2(50, 24), new Vector2(920, 212));
+        Ui.Image(more, TitleArt.PanelSized(920, 212));
+        Ui.Text(Ui.Node("MoreGamesTitle", more, Ui.TopLeft, new Vector2(30, -14), new Vector2(540, 54)), L("more_games"), 32, TextAlign.Left, MenuArt.Pink, bold: true);
+        var (allObj, allButton, allLabel) = Ui.Button("ButtonAllGames", more, Ui.TopRight, new Vector2(-22, -12), new Vector2(300, 58), MenuArt.Pill(300, 58, Color.Rgb(0x3b2a6a)), L("all_games"), 26, () => menu.LaunchApp(SiblingApps.AllGames));
+        allLabel.sceneObject.rect!.sizeDelta = new Vector2(-60, 0);
+        allLabel.sceneObject.rect.anchoredPosition = new Vector2(24, 0);
         Ui.Image(Ui.Node("Icon", allObj, Ui.Left, new Vector2(14, 0), new Vector2(40, 40), Ui.Left), MenuArt.Grid);
         nav.sideButtons.Add(allButton);
         var apps = SiblingApps.FromSettings(rt.services.TryGet<AppSettings>());
@@ -131,8 +134,8 @@ public static class MenuScene
             // a product not offered on this store gets no button
             if (apps.PackageFor(sibling.key, ManagementApp.installer_name) == null) continue;
             var key = sibling.key;
-            float px = (shown % 4) * 230, py = -70 - (shown / 4) * 66;
-            var (o, b, label) = Ui.Button("App_" + key, more, Ui.TopLeft, new Vector2(px, py), new Vector2(220, 58), MenuArt.Pill(220, 58, Color.Rgb(0x24163c)), sibling.title, 22, () => menu.LaunchApp(key));
+            float px = 24 + (shown % 4) * 218, py = -80 - (shown / 4) * 64;
+            var (o, b, label) = Ui.Button("App_" + key, more, Ui.TopLeft, new Vector2(px, py), new Vector2(210, 58), MenuArt.Pill(210, 58, Color.Rgb(0x24163c)), sibling.title, 21, () => menu.LaunchApp(key));
             o.rect!.pivot = new Vector2(0, 1);
             label.sceneObject.rect!.sizeDelta = new Vector2(-56, 0);
             label.sceneObject.rect.anchoredPosition = new Vector2(22, 0);
@@ -181,14 +184,14 @@ public static class MenuScene
         Ui.Text(Ui.Node("TextName", entry, Ui.TopLeft, new Vector2(104, -10), new Vector2(500, 70)), L(key), 36, TextAlign.Left, MenuArt.Gold, bold: true);
         var p = app.battle_parameters.TryGetValue(key, out var wp) ? wp : new Dictionary<string, string>();
         var songs = new[] { "song1", "song2", "song3" }.Select(s => p.TryGetValue(s, out var id) ? L(id) : "").Where(s => s != "");
-        Ui.Text(Ui.Node("TextSongs", entry, Ui.TopLeft, new Vector2(104, -80), new Vector2(520, 66)), string.Join(" · ", songs), 25, TextAlign.Left, Color.Rgb(0xe6dcff));
+        Ui.Text(Ui.Node("TextSongs", entry, Ui.TopLeft, new Vector2(104, -68), new Vector2(380, 84)), string.Join(" · ", songs), 24, TextAlign.Left, Color.Rgb(0xe6dcff));
         Ui.Text(Ui.Node("TextPointsNum", entry, Ui.TopRight, new Vector2(-24, -10), new Vector2(200, 70)), "0", 36, TextAlign.Right, MenuArt.Gold, bold: true);
         // the scene's look of a week: locked until a rewarded video is ready
         var play = Ui.Node("button_play", entry, Ui.BottomRight, new Vector2(-26, 10), new Vector2(68, 68));
         Ui.Image(play, MenuArt.Play).material = TransparencyUi();
-        var video = Ui.Node("loading_video", entry, Ui.BottomRight, new Vector2(-104, 18), new Vector2(200, 50));
+        var video = Ui.Node("loading_video", entry, Ui.BottomRight, new Vector2(-100, 18), new Vector2(236, 50));
         Ui.Image(Ui.Node("Lock", video, Ui.Right, Vector2.Zero, new Vector2(36, 44), Ui.Right), MenuArt.Lock);
-        Ui.Text(Ui.Node("Text", video, Ui.Right, new Vector2(-44, 0), new Vector2(300, 44), Ui.Right), L("video_loading"), 22, TextAlign.Right, MenuArt.Sky);
+        Ui.Text(Ui.Node("Text", video, Ui.Right, new Vector2(-44, 0), new Vector2(192, 50), Ui.Right), L("video_loading"), 20, TextAlign.Right, MenuArt.Sky);
         entry.GetComponent<Button>()!.enabled = false;
         return entry;
     }

@@ -13,11 +13,13 @@ namespace RiffRivals.Desktop.Hosting;
 /// at 600 tap Enter      at frame 600, press and release Enter
 /// wait 30               30 frames (or "wait 1.5s": every frame is 1/60 s)
 /// press Down / release Down / tap Down
-/// click week1           press and release the pointer on the front-most active control of that name
+/// click week1           press and release the pointer on the front-most shown control of that name
+///                       (waiting until one is shown)
 /// click panel_quit/ButtonClose   (a path picks among controls of the same name)
 /// wheel -3              turn the mouse wheel (positive scrolls up)
 /// </code>
 /// Any step may start with "at FRAME" or "after SCENE"; the step then waits for that first.
+/// Each input takes a frame of its own (a tap two: down, then up).
 /// </summary>
 public sealed class InputScript
 {
@@ -28,7 +30,7 @@ public sealed class InputScript
     readonly List<Step> steps = new();
     readonly string name;
     int next, sceneCursor;
-    long waitUntil = -1;
+    long waitUntil = -1, busyUntil;
     readonly List<Key> held = new(), releaseNext = new();
 
     public int Count => steps.Count;
@@ -123,7 +125,7 @@ public sealed class InputScript
         foreach (var k in releaseNext) input.FeedKey(k, false);
         releaseNext.Clear();
         long frame = rt.FrameCount + 1; // the frame about to run
-        while (next < steps.Count)
+        while (next < steps.Count && frame >= busyUntil)
         {
             var s = steps[next];
             if (s.atFrame is { } at && frame < at) break;
@@ -136,8 +138,17 @@ public sealed class InputScript
                 next++;
                 continue;
             }
+            if (s.kind == Kind.Click && FindControl(rt, s.target) == null)
+            {
+                if (waitUntil < 0) waitUntil = frame;
+                else if (frame - waitUntil == 600) Log.Warning($"script {name} line {s.line}: still no control named '{s.target}' on screen after 10 s");
+                break;
+            }
+            waitUntil = -1;
             Run(rt, s);
             next++;
+            // one input a frame, and a tap's release gets a frame of its own
+            busyUntil = frame + (s.kind == Kind.Tap ? 2 : s.kind == Kind.Nothing ? 0 : 1);
         }
         // keys held by the script stay down whatever the keyboard says
         foreach (var k in held) input.FeedKey(k, true);
@@ -172,13 +183,7 @@ public sealed class InputScript
                 input.FeedWheel((float)s.amount);
                 break;
             case Kind.Click:
-                var control = FindControl(rt, s.target);
-                if (control == null)
-                {
-                    Log.Error($"script {name} line {s.line}: no control named '{s.target}' on screen");
-                    break;
-                }
-                var at = control.rect!.PixelRect.Center;
+                var at = FindControl(rt, s.target)!.rect!.PixelRect.Center;
                 input.FeedPointer(PointerPhase.Down, at);
                 input.FeedPointer(PointerPhase.Up, at);
                 break;

@@ -18,6 +18,9 @@ public sealed class ManagementMenu : Component
     public LayoutRect? content_songs;
     public int next_check_showrewarded = -1;
     public int next_check_loadrewarded = -1;
+    /// <summary>Where the menu asks about rewarded videos: the ad controller, unless something else is set.</summary>
+    public IRewardedVideos? videos;
+    IRewardedVideos Videos => videos ?? AdsRewardedVideos.Shared;
 
     const int Weeks = 7;
 
@@ -48,11 +51,11 @@ public sealed class ManagementMenu : Component
 
     protected override void Update()
     {
-        var ads = ManagementAds.instance;
+        var ads = Videos;
         if (next_check_loadrewarded != -1 && Seconds >= next_check_loadrewarded)
         {
             next_check_loadrewarded++;
-            if (ads != null && ads.IsLoadedRewardedVideo())
+            if (ads.IsLoadedRewardedVideo())
             {
                 next_check_loadrewarded = -1;
                 SetWeeksLocked(false);
@@ -61,7 +64,7 @@ public sealed class ManagementMenu : Component
         if (next_check_showrewarded != -1 && Seconds >= next_check_showrewarded)
         {
             next_check_showrewarded++;
-            if (ads != null && ads.CheckShownRewardedVideo() == 1)
+            if (ads.CheckShownRewardedVideo() == 1)
             {
                 next_check_showrewarded = -1;
                 panel_difficulty?.SetActive(true);
@@ -113,7 +116,7 @@ public sealed class ManagementMenu : Component
             panel_difficulty?.SetActive(true);
             return;
         }
-        ManagementAds.instance?.ShowRewardedVideo();
+        Videos.ShowRewardedVideo();
         next_check_showrewarded = Seconds;
     }
 
@@ -185,8 +188,25 @@ public sealed class ManagementMenu : Component
         }
         catch (AppLaunchException e)
         {
-            Log.Info(e.Message);
+            Log.Warning(e.Message);
             runtime.services.TryGet<IDevice>()?.OpenURL(app.GetStoreURL(package));
         }
     }
+}
+
+/// <summary>The three questions the menu asks about rewarded videos.</summary>
+public interface IRewardedVideos
+{
+    bool IsLoadedRewardedVideo();
+    void ShowRewardedVideo();
+    int CheckShownRewardedVideo();
+}
+
+/// <summary>The ad controller's rewarded videos; none ready while it is missing.</summary>
+public sealed class AdsRewardedVideos : IRewardedVideos
+{
+    public static readonly AdsRewardedVideos Shared = new();
+    public bool IsLoadedRewardedVideo() => ManagementAds.instance?.IsLoadedRewardedVideo() ?? false;
+    public void ShowRewardedVideo() => ManagementAds.instance?.ShowRewardedVideo();
+    public int CheckShownRewardedVideo() => ManagementAds.instance?.CheckShownRewardedVideo() ?? -1;
 }
