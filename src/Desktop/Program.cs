@@ -63,7 +63,7 @@ public static class Program
         finally
         {
             if (o.ReportPath != null) report.Write(o.ReportPath, rt);
-            Log.Info($"desktop: exit {code} after {report.Frames} frames");
+            Log.Info($"desktop: exit {code} after {rt.FrameCount} frames");
             foreach (var s in sinks) s.Dispose();
         }
         return code;

@@ -161,6 +161,7 @@ public static class BattleScene
         if (options.autoplay) managerObject.AddComponent<AutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
         managerObject.AddComponent<AudioDriftMeter>();
+        managerObject.AddComponent<MusicFollowsChart>();
         rt.AddRoot(managerObject);
     }
 

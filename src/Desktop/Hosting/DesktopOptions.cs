@@ -25,6 +25,10 @@ public sealed class DesktopOptions
     public bool Autoplay;
     public bool ExitOnResults;
     public InputScript? Script;
+    /// <summary>Window: cap on drawn frames a second (vsync when not given).</summary>
+    public int? Fps;
+    /// <summary>Window: sleep this long every so many drawn frames, to try hitches.</summary>
+    public (long frames, int ms)? StallEvery;
 }
 
 public sealed class OptionsException(string message) : Exception(message);
@@ -54,6 +58,8 @@ public static class OptionParser
         new("--autoplay", null, "a bot plays the player's lanes", (o, _) => o.Autoplay = true),
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
         new("--script", "FILE", "replay timed inputs (keys, clicks on named controls, wheel, waits) from FILE", (o, v) => o.Script = InputScript.Load(v)),
+        new("--fps", "N", "window only: draw at most N frames a second instead of following vsync (the game still ticks 60 times a second)", (o, v) => o.Fps = (int)Math.Min(PositiveLong("--fps", v), 1000)),
+        new("--stall-every", "N:MS", "window only: sleep MS milliseconds every N drawn frames, to try hitches", (o, v) => o.StallEvery = Stall(v)),
     ];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -96,6 +102,16 @@ public static class OptionParser
     static long PositiveLong(string name, string v) =>
         long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n : throw new OptionsException($"{name} wants a positive whole number, not '{v}'");
+
+    static (long, int) Stall(string v)
+    {
+        var parts = v.Split(':');
+        if (parts.Length == 2
+            && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms is > 0 and <= 10_000)
+            return (n, ms);
+        throw new OptionsException($"--stall-every wants FRAMES:MILLISECONDS, such as 120:80, not '{v}'");
+    }
 
     public static (int, int) ScreenSize(string v)
     {

@@ -13,12 +13,20 @@ public sealed class RunReport
     public long Frames => frameMs.Count;
     const double SlowFrameMs = 25;
 
-    public void Frame(double wholeMs, double updateOnlyMs)
+    long ticks, drawnFrames;
+    double droppedMs;
+
+    /// <summary>One frame: headless, one tick; in the window, one drawn frame with the ticks it ran.</summary>
+    public void Frame(double wholeMs, double updateOnlyMs, int ticksRun = 1)
     {
         FirstFrameMs ??= SinceProcessStartMs();
         frameMs.Add(wholeMs);
         updateMs.Add(updateOnlyMs);
+        ticks += ticksRun;
     }
+
+    /// <summary>Window runs: drawn frames and the stall time dropped instead of caught up.</summary>
+    public void Paced(long drawn, double dropped) { drawnFrames = drawn; droppedMs = dropped; }
 
     public static double SinceProcessStartMs()
     {
@@ -50,7 +58,11 @@ public sealed class RunReport
         var report = new Dictionary<string, object?>
         {
             ["scene"] = rt.activeScene.name,
-            ["frames"] = Frames,
+            // every frame of the game is a tick, whatever the window drew
+            ["frames"] = ticks,
+            ["ticks"] = ticks,
+            ["drawn_frames"] = drawnFrames,
+            ["dropped_ms"] = Math.Round(droppedMs, 1),
             ["first_frame_ms"] = Math.Round(FirstFrameMs ?? 0, 1),
             ["frame_ms"] = Summary(frameMs),
             ["update_ms"] = Summary(updateMs),

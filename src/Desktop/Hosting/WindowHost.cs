@@ -17,7 +17,6 @@ namespace RiffRivals.Desktop.Hosting;
 /// <summary>The game in a resizable window: the logical screen drawn into a render texture, letterboxed.</summary>
 public sealed class WindowHost
 {
-    const float MaxFrameSeconds = 0.1f;
     readonly Runtime rt;
     readonly DesktopOptions options;
     readonly RunReport report;
@@ -36,7 +35,8 @@ public sealed class WindowHost
     {
         var title = rt.services.TryGet<AppSettings>()?.Get("product_name", "Riff Rivals") ?? "Riff Rivals";
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // vsync paces the drawing; the game itself runs in fixed ticks whatever the refresh rate
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Fps == null ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(1280, 720, title);
         if (!Raylib.IsWindowReady())
         {
@@ -45,7 +45,7 @@ public sealed class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        if (options.Fps is { } fps) Raylib.SetTargetFPS(fps);
         // the device needs a second or two before it plays: open it long before the first song
         Raylib.InitAudioDevice();
         IAudioOutput output;
@@ -96,24 +96,30 @@ public sealed class WindowHost
 
     void Loop()
     {
+        var pacer = new TickPacer();
+        var vsync = new VsyncWatch(options.Fps == null);
         var clock = Stopwatch.StartNew();
         double last = 0;
         while (true)
         {
             if (Raylib.WindowShouldClose()) { rt.Quit(); break; }
+            if (options.StallEvery is { } stall && pacer.DrawnFrames > 0 && pacer.DrawnFrames % stall.frames == 0)
+                Thread.Sleep(stall.ms);
+            // input is read once a drawn frame and waits for the first tick that runs after it
             FeedInput();
             options.Script?.BeforeFrame(rt);
             double now = clock.Elapsed.TotalSeconds;
-            double dt = Math.Clamp(now - last, 0, MaxFrameSeconds);
-            // the first frame has no previous one: call it a normal frame
-            if (last == 0) dt = 1.0 / 60;
             long frameStart = Stopwatch.GetTimestamp();
-            rt.Step(dt);
+            double updateMs = 0;
+            // a scripted input lands before its own tick, also when one drawn frame runs several
+            int ticks = pacer.RunFrame(rt, now - last, ms => { updateMs += ms; options.Script?.BeforeFrame(rt); }, options.Frames);
             last = now;
-            report.Frame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, rt.LastUpdateMs);
+            report.Frame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, updateMs, ticks);
+            if (vsync.Watch(now) is { } cap) Raylib.SetTargetFPS(cap);
             if (rt.QuitRequested) break;
-            if (options.Frames is { } n && report.Frames >= n) { rt.Quit(); break; }
+            if (options.Frames is { } n && rt.FrameCount >= n) { rt.Quit(); break; }
         }
+        report.Paced(pacer.DrawnFrames, pacer.DroppedSeconds * 1000);
     }
 
     void FeedInput()
@@ -145,7 +151,8 @@ public sealed class WindowHost
         renderer.Draw(rt);
         report.Draw(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         Raylib.EndTextureMode();
-        if (options.ScreenshotPath is { } shot && rt.FrameCount == options.ScreenshotFrame) Screenshot(shot);
+        // a drawn frame may run two ticks: the first drawing at or after the asked-for tick
+        if (options.ScreenshotPath is { } shot && !screenshotTaken && rt.FrameCount >= options.ScreenshotFrame) Screenshot(shot);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);

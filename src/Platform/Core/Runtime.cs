@@ -71,6 +71,10 @@ public sealed class Runtime
     readonly Stopwatch workClock = new();
     public double LastUpdateMs { get; private set; }
     public Action? draw;
+    /// <summary>True while the host draws; positions read then are blended between the last two ticks.</summary>
+    internal bool drawing;
+    /// <summary>How far drawing is from the previous tick towards the last one (1 = at the last tick).</summary>
+    internal float drawAlpha = 1f;
 
     public Runtime(int screenWidth = 1920, int screenHeight = 1080)
     {
@@ -92,7 +96,13 @@ public sealed class Runtime
 
     /// <summary>Runs one frame: clocks, input, scene change, first runs, pointer, frame steps,
     /// routines, animation, drawing, end-of-frame routines, destroys.</summary>
-    public void Step(double realDelta)
+    public void Step(double realDelta) => Step(realDelta, drawFrame: true, 1f);
+
+    /// <summary>
+    /// Runs one tick of the game. A window running several ticks for one drawn frame draws only in
+    /// the last, at <paramref name="alpha"/> of the way from the tick before it to this one.
+    /// </summary>
+    public void Step(double realDelta, bool drawFrame, float alpha)
     {
         Current = this;
         workClock.Restart();
@@ -132,18 +142,30 @@ public sealed class Runtime
             catch (Exception e) { Log.Error($"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
         }
         // 9. drawing
-        if (draw != null)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            try { draw(); }
-            catch (Exception e) { Log.Error($"draw failed: {e.GetType().Name}: {e.Message}"); }
-            drawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
+        if (drawFrame && draw != null) drawMs = Draw(alpha);
         // 10. end of frame
         routines.ResumeEndOfFrame();
         // 11. destroys
         ProcessDestroys();
         LastUpdateMs = workClock.Elapsed.TotalMilliseconds - drawMs;
+    }
+
+    /// <summary>
+    /// Draws without a tick, for a window whose drawn frame came before the next tick is due:
+    /// what moves is shown at <paramref name="alpha"/> of the way from the previous tick to the last.
+    /// Returns the milliseconds it took.
+    /// </summary>
+    public double Draw(float alpha)
+    {
+        if (draw == null) return 0;
+        Current = this;
+        long t0 = Stopwatch.GetTimestamp();
+        drawing = true;
+        drawAlpha = Math.Clamp(alpha, 0f, 1f);
+        try { draw(); }
+        catch (Exception e) { Log.Error($"draw failed: {e.GetType().Name}: {e.Message}"); }
+        finally { drawing = false; drawAlpha = 1f; }
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     void RunStarts()
@@ -191,6 +213,7 @@ public sealed class Runtime
 
     void AttachTree(SceneObject o, Scene? scene)
     {
+        if (o.runtime == null) o.bornTick = frameCount;
         o.runtime = this;
         o.scene = scene;
         foreach (var c in o.ComponentList) Register(c, awakeNow: true);

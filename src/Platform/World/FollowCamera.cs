@@ -20,6 +20,10 @@ public sealed class FollowCamera : Component, IFrameSystemMember
     /// <summary>A short shake (vibration on the desktop), in world units, decaying.</summary>
     public float shake;
     bool placed;
+    // where the view stood at the end of the previous tick, for drawing between ticks
+    Vector2 previousCenter;
+    float previousSize = 5f;
+    long stamp;
 
     public void Join(Runtime runtime) => CameraSystem.For(runtime).cameras.Add(this);
     public void Leave(Runtime runtime) => CameraSystem.For(runtime).cameras.Remove(this);
@@ -30,6 +34,8 @@ public sealed class FollowCamera : Component, IFrameSystemMember
         currentSize = orthographicSize;
         Confine();
         placed = true;
+        previousCenter = center;
+        previousSize = currentSize;
     }
 
     Vector2 Target()
@@ -38,8 +44,9 @@ public sealed class FollowCamera : Component, IFrameSystemMember
         return new Vector2(p.X, p.Y);
     }
 
-    internal void Advance(float dt, float aspect)
+    internal void Advance(float dt, float aspect, long tick)
     {
+        if (stamp != tick) { previousCenter = center; previousSize = currentSize; stamp = tick; }
         if (follow != null && follow.Exists)
         {
             var t = Target();
@@ -78,11 +85,21 @@ public sealed class FollowCamera : Component, IFrameSystemMember
     /// <summary>World point to screen pixel (y up).</summary>
     public Vector2 WorldToScreen(Vector3 world, int screenW, int screenH)
     {
-        float ppu = screenH / (2f * currentSize);
-        return new Vector2(screenW / 2f + (world.X - center.X) * ppu, screenH / 2f + (world.Y - center.Y) * ppu);
+        var (c, size) = View();
+        float ppu = screenH / (2f * size);
+        return new Vector2(screenW / 2f + (world.X - c.X) * ppu, screenH / 2f + (world.Y - c.Y) * ppu);
     }
 
-    public float PixelsPerUnit(int screenH) => screenH / (2f * currentSize);
+    public float PixelsPerUnit(int screenH) => screenH / (2f * View().size);
+
+    /// <summary>The view's centre and size; while the window draws between ticks, part of the way from the previous tick.</summary>
+    (Vector2 center, float size) View()
+    {
+        var rt = sceneObject?.runtime;
+        if (rt == null || !rt.drawing || stamp != rt.frameCount || rt.drawAlpha >= 1f) return (center, currentSize);
+        float a = rt.drawAlpha;
+        return (Vector2.Lerp(previousCenter, center, a), previousSize + (currentSize - previousSize) * a);
+    }
 }
 
 /// <summary>Steps the cameras after the animation of each frame.</summary>
@@ -103,6 +120,6 @@ public sealed class CameraSystem : IFrameSystem
     {
         float aspect = runtime.screenWidth / (float)runtime.screenHeight;
         foreach (var c in cameras.ToArray())
-            if (c.sceneObject.activeInHierarchy) c.Advance(runtime.deltaTime, aspect);
+            if (c.sceneObject.activeInHierarchy) c.Advance(runtime.deltaTime, aspect, runtime.FrameCount);
     }
 }

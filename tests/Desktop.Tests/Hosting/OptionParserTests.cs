@@ -26,7 +26,7 @@ public class OptionParserTests
             "--headless", "--frames", "120", "--report", "r.json", "--log", "l.txt", "--screenshot", "s.png",
             "--screenshot-frame=30", "--language", "Korean", "--installer", "com.android.vending", "--data-folder", "file:///tmp/d",
             "--user-data", "/tmp/u", "--screen", "1080x1920", "--battle", "week1", "--difficulty", "2", "--autoplay",
-            "--exit-on-results", "--reachability", "none",
+            "--exit-on-results", "--reachability", "none", "--fps", "144", "--stall-every", "120:80",
         ]);
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
@@ -44,6 +44,8 @@ public class OptionParserTests
         Assert.True(o.Autoplay);
         Assert.True(o.ExitOnResults);
         Assert.Equal(Reachability.NotReachable, o.Reachability);
+        Assert.Equal(144, o.Fps);
+        Assert.Equal((120L, 80), o.StallEvery);
     }
 
     [Theory]
@@ -67,6 +69,10 @@ public class OptionParserTests
     [InlineData("--difficulty", "3")]
     [InlineData("--difficulty", "easy")]
     [InlineData("--reachability", "maybe")]
+    [InlineData("--fps", "0")]
+    [InlineData("--stall-every", "120")]
+    [InlineData("--stall-every", "0:80")]
+    [InlineData("--stall-every", "120:-5")]
     [InlineData("--language=")]
     [InlineData("--headless=yes")]
     [InlineData("headless")]
