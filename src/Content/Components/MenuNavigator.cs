@@ -204,9 +204,16 @@ public sealed class MenuNavigator : Component
         bool week = key.StartsWith("week", StringComparison.Ordinal);
         if (detailSongs != null)
         {
+            string[] slots = ["song1", "song2", "song3"];
             if (week && app.battle_parameters.TryGetValue(key, out var p))
-                detailSongs.text = L("week_songs") + "\n" + string.Join("  ·  ", new[] { "song1", "song2", "song3" }.Where(p.ContainsKey).Select(k => L(p[k])));
-            else detailSongs.text = "";
+                detailSongs.text = L("week_songs") + "\n" + string.Join("  ·  ", slots.Where(p.ContainsKey).Select(k => L(p[k])));
+            else
+            {
+                // a song names the week it belongs to
+                var owner = app.list_songs.FirstOrDefault(w => w.StartsWith("week", StringComparison.Ordinal)
+                    && app.battle_parameters.TryGetValue(w, out var wp) && slots.Any(k => wp.TryGetValue(k, out var s) && s == key));
+                detailSongs.text = owner == null ? "" : L(owner);
+            }
         }
         if (detailHint != null)
         {
