@@ -31,6 +31,8 @@ public static class MenuArt
         return d;
     }, 0.25f);
 
+    static string Hex(Color c) => $"{(int)(c.r * 255):x2}{(int)(c.g * 255):x2}{(int)(c.b * 255):x2}";
+
     public static Sprite Flat(float w, float h) => Make($"menu_flat_{w}x{h}", () => new VectorDrawing(w, h).Rect(0, 0, w, h, Drawer), 0.25f);
 
     public static Sprite Divider(float w) => Make($"menu_divider_{w}", () =>
@@ -62,7 +64,7 @@ public static class MenuArt
     });
 
     /// <summary>A pill button in a colour, white-topped like the battle's buttons.</summary>
-    public static Sprite Pill(float w, float h, Color c) => Make($"menu_pill_{w}x{h}_{c}", () =>
+    public static Sprite Pill(float w, float h, Color c) => Make($"menu_pill_{w}x{h}_{Hex(c)}", () =>
     {
         var d = new VectorDrawing(w, h);
         d.RoundRect(3, 6, w - 6, h - 8, h / 2.4f, Tone.Hex(0x0e0a18, 0.6f));
@@ -147,7 +149,7 @@ public static class MenuArt
         if (rival != null) Place(d, rival.drawing, new Vector2(320, CardH - 62), 560, 520);
         d.RoundRect(600, 36, CardW - 636, CardH - 72, 34, Color.Rgb(0x0b0614, 0.62f), accent.WithAlpha(0.9f), 4);
         return d;
-    }, 0.8f);
+    });
 
     /// <summary>Copies a drawing into another, scaled to fit a box and standing on a point (bottom centre).</summary>
     static void Place(VectorDrawing dst, VectorDrawing src, Vector2 feet, float maxH, float maxW)

@@ -33,7 +33,8 @@ public static class MenuScene
             if (drawn && theme != null) rt.prewarm.Enqueue(theme.clips.Values.Select(c => c.Evaluate(0).sprite).OfType<Sprite>().ToList());
             yield return (i + 1f) / (themes.Length + 1);
         }
-        if (drawn) rt.prewarm.Enqueue(new List<Sprite> { MenuArt.Play, MenuArt.Lock, MenuArt.Trophy, MenuArt.Person, MenuArt.Star, MenuArt.Grid, MenuArt.Close });
+        // the screen itself, made once without being shown, a part a frame so the bar keeps moving
+        if (drawn) foreach (var part in BuildTree(rt).canvas.Children) rt.prewarm.Enqueue(part);
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3) yield return 0.97f;
         yield return 1f;
@@ -43,11 +44,22 @@ public static class MenuScene
 
     public static void Build(Runtime rt)
     {
+        var (menuObject, canvas) = BuildTree(rt);
+        // the menu controller first: it puts the list where the player left it before the keys look at it
+        rt.AddRoot(menuObject);
+        rt.AddRoot(canvas);
+    }
+
+    /// <summary>The scene's objects, not yet in the scene.</summary>
+    static (SceneObject menuObject, SceneObject canvas) BuildTree(Runtime rt)
+    {
         var app = ManagementApp.instance;
-        var menuObject = rt.CreateObject("ManagementMenu");
+        var menuObject = new SceneObject("ManagementMenu");
         var menu = menuObject.AddComponent<ManagementMenu>();
 
-        var canvas = Ui.Canvas(rt, "Canvas");
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Ui.Stretch(canvas.AddComponent<LayoutRect>());
         Ui.Image(Ui.Full("Backdrop", canvas), TitleArt.Backdrop);
         var nav = canvas.AddComponent<MenuNavigator>();
         nav.menu = menu;
@@ -148,6 +160,7 @@ public static class MenuScene
         BuildDifficultyPanel(rt, canvas, menu, nav);
         BuildConnectPanel(canvas, menu, nav);
         BuildQuitPanel(canvas, menu, nav);
+        return (menuObject, canvas);
     }
 
     static Sprite? IconFor(ManagementApp app, string key)
@@ -197,6 +210,7 @@ public static class MenuScene
     }
 
     static Material? TransparencyUi() => Runtime.Current.resources.Load<Material>("Materials/TransparencyUI");
+
 
     static Button SideButton(string name, SceneObject parent, int column, string key, Sprite icon, Color colour, Action onClick)
     {

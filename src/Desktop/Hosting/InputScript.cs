@@ -141,7 +141,7 @@ public sealed class InputScript
             if (s.kind == Kind.Click && FindControl(rt, s.target) == null)
             {
                 if (waitUntil < 0) waitUntil = frame;
-                else if (frame - waitUntil == 600) Log.Warning($"script {name} line {s.line}: still no control named '{s.target}' on screen after 10 s");
+                else if (frame - waitUntil == 60 * 300) Log.Warning($"script {name} line {s.line}: still no control named '{s.target}' on screen after 5 minutes");
                 break;
             }
             waitUntil = -1;
