@@ -110,6 +110,9 @@ public static class MenuScene
 
         // ---- the left side: logo, details, services, more games ----
         var left = Ui.Node("Side", canvas, Ui.Left, new Vector2(0, 0), new Vector2(1920 - DrawerWidth, 1080), Ui.Left);
+        // a screen narrower than 16:9 (a tablet) shrinks the left side to the room the list leaves it
+        float room = rt.screenWidth / rt.canvasScale - DrawerWidth;
+        if (room < 1920 - DrawerWidth) { float k = Math.Max(0.5f, room / (1920 - DrawerWidth)); left.localScale = new Vector3(k, k, 1); }
         var logo = Ui.Node("Logo", left, Ui.TopLeft, new Vector2(60, -36), new Vector2(720, 240));
         Ui.Image(logo, TitleArt.Logo);
         var product = rt.services.TryGet<IDevice>()?.productName ?? "Riff Rivals";
