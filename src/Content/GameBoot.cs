@@ -78,14 +78,12 @@ public static class GameBoot
         {
             // music position minus song time while a song plays; the median is the output's steady
             // offset, the largest distance from song time is what the player could hear
-            var signed = drift.OrderBy(x => x).ToArray();
-            var sorted = drift.Select(Math.Abs).OrderBy(x => x).ToArray();
-            report["audio_offset_ms"] = Math.Round(signed[signed.Length / 2], 2);
+            report["audio_offset_ms"] = Math.Round(drift.Median(), 2);
             report["audio_drift_ms"] = new Dictionary<string, double>
             {
-                ["p50"] = Math.Round(sorted[sorted.Length / 2], 2),
-                ["max"] = Math.Round(sorted[^1], 2),
-                ["samples"] = sorted.Length,
+                ["p50"] = Math.Round(drift.MedianAbs(), 2),
+                ["max"] = Math.Round(drift.MaxAbs, 2),
+                ["samples"] = drift.Count,
             };
         }
         return report;

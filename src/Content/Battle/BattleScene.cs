@@ -33,6 +33,7 @@ public static class BattleScene
     public static IEnumerable<float> Prepare(Runtime rt)
     {
         var clips = new List<SoundClip>();
+        AudioLibrary.KeepSongs(SongsOfSelection());
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
@@ -355,7 +356,8 @@ public sealed class ResultsExit : Component
 /// <summary>Measures how far the music's position is from the battle clock while a song plays.</summary>
 public sealed class AudioDriftMeter : Component
 {
-    public static readonly List<double> drift_ms = new();
+    /// <summary>Every sample of the process; kept as a summary, since a song adds one a frame.</summary>
+    public static readonly DriftSummary drift_ms = new();
     protected override void Update()
     {
         var b = ManagementBattle.instance;

@@ -81,6 +81,9 @@ public static class OptionParser
                 else if (i + 1 < args.Count) value = args[++i];
                 else throw new OptionsException($"{name} needs a value: {name} {row.Value}");
                 if (value.Length == 0) throw new OptionsException($"{name} needs a non-empty value");
+                // "--battle --headless" forgot the name: never take the next option for it
+                if (value.StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionsException($"{name} needs a value before the next option: {name} {row.Value}, not '{value}'");
             }
             else if (inline != null) throw new OptionsException($"{name} takes no value");
             row.Apply(o, value);

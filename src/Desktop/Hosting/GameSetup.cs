@@ -27,6 +27,18 @@ public static class GameSetup
         return Uri.TryCreate(dataFolder, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : null;
     }
 
+    /// <summary>Why a data folder cannot be used (it does not exist, is a file, is a URL of a kind not
+    /// served); null when it can.</summary>
+    public static string? DataFolderProblem(string dataFolder)
+    {
+        if (dataFolder.Contains("://") && !DataFolder.IsServedUrl(dataFolder))
+            return $"the data folder {dataFolder} is a URL of a kind the game cannot read (only file:// URLs are)";
+        var dir = LocalDataDirectory(dataFolder)!;
+        if (File.Exists(dir)) return $"the data folder {dir} is a file, not a folder";
+        if (!Directory.Exists(dir)) return $"the data folder {dir} does not exist";
+        return null;
+    }
+
     public static Runtime CreateRuntime(DesktopOptions o, string userData, string dataFolder, bool launchOpener)
     {
         var rt = new Runtime(o.ScreenWidth, o.ScreenHeight);

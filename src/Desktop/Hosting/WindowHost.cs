@@ -25,6 +25,13 @@ public sealed class WindowHost
     RaylibAudioOutput? audio;
     bool mouseWasDown, screenshotTaken;
 
+    const string NoWindowMessage = "riff rivals: cannot open a window (no display?). Set DISPLAY, run under xvfb-run, or use --headless.";
+
+    /// <summary>False on a Linux or BSD desktop session with neither an X nor a Wayland display.</summary>
+    public static bool HasDisplay(Func<string, string?> environment) =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+
     public WindowHost(Runtime rt, DesktopOptions options, RunReport report)
     {
         this.rt = rt; this.options = options; this.report = report;
@@ -34,13 +41,20 @@ public sealed class WindowHost
     public int Run(string dataFolder)
     {
         var title = rt.services.TryGet<AppSettings>()?.Get("product_name", "Riff Rivals") ?? "Riff Rivals";
+        // without a display raylib's window layer crashes the process before it can say why
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(NoWindowMessage);
+            Log.Error("desktop: cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set)");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // vsync paces the drawing; the game itself runs in fixed ticks whatever the refresh rate
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Fps == null ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(1280, 720, title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("riff rivals: cannot open a window (no display?). Set DISPLAY, run under xvfb-run, or use --headless.");
+            Console.Error.WriteLine(NoWindowMessage);
             Log.Error("desktop: cannot open a window");
             return 1;
         }
@@ -77,6 +91,7 @@ public sealed class WindowHost
             WarmUp(atlas, font);
             rt.draw = DrawFrame;
             GameBoot.Start(rt, GameSetup.Boot(options));
+            if (Game.ManagementApp.prefs?.Problem is { } problem) overlays.Toast(rt, problem, 8);
             Loop();
             if (options.ScreenshotPath != null && !screenshotTaken)
                 Log.Warning($"desktop: no screenshot: the run ended at frame {rt.FrameCount}, before frame {options.ScreenshotFrame}");

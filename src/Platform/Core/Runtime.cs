@@ -280,8 +280,9 @@ public sealed class Runtime
         if (deferDepth == 0) FlushAwakes();
     }
 
-    /// <summary>Clones a template (or a live object) with its whole tree and components.</summary>
-    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
+    /// <summary>Clones a template (or a live object) with its whole tree and components; under a
+    /// parent it goes last, or at <paramref name="siblingIndex"/> when one is given.</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null, int siblingIndex = -1)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, map);
@@ -297,7 +298,7 @@ public sealed class Runtime
         deferDepth++;
         try
         {
-            if (parent != null) copy.SetParent(parent);
+            if (parent != null) copy.SetParent(parent, siblingIndex);
             else AddRoot(copy);
         }
         finally { deferDepth--; }

@@ -76,6 +76,8 @@ public class OptionParserTests
     [InlineData("--language=")]
     [InlineData("--headless=yes")]
     [InlineData("headless")]
+    [InlineData("--battle", "--headless")]
+    [InlineData("--log=--report")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => OptionParser.Parse(args));

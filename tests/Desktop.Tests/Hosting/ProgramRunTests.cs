@@ -15,12 +15,15 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
 
     (int code, string stdout, string stderr) Run(string file, params string[] args) => RunFor(90, file, args);
 
-    (int code, string stdout, string stderr) RunFor(int seconds, string file, params string[] args)
+    (int code, string stdout, string stderr) RunFor(int seconds, string file, params string[] args) => RunWith(seconds, null, file, args);
+
+    (int code, string stdout, string stderr) RunWith(int seconds, Dictionary<string, string?>? environment, string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
         // the game must not pick up the developer's own profile
         start.Environment["XDG_DATA_HOME"] = Path.Combine(tmp, "xdg");
+        foreach (var (k, v) in environment ?? new()) start.Environment[k] = v;
         using var p = Process.Start(start)!;
         var so = p.StandardOutput.ReadToEndAsync();
         var se = p.StandardError.ReadToEndAsync();
@@ -78,6 +81,101 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("bad.txt line 2", stderr);
         Assert.False(Directory.Exists(Path.Combine(tmp, "ud")), "the game started");
+    }
+
+    [Theory]
+    [InlineData("--battle", "nosuchsong")]
+    [InlineData("--battle", "week 9")]
+    public void A_battle_that_is_not_in_the_catalogue_exits_with_2_listing_the_valid_ones(params string[] args)
+    {
+        var (code, _, stderr) = Run(Exe, [.. args, "--headless", "--frames", "5", "--user-data", Path.Combine(tmp, "ud")]);
+        Assert.Equal(2, code);
+        Assert.Contains($"'{args[1]}'", stderr);
+        foreach (var valid in new[] { "tutorial", "lumbatto  (Sugar Rush)", "week7" }) Assert.Contains(valid, stderr);
+    }
+
+    [Theory]
+    [InlineData("SUGAR RUSH", "lumbatto")]
+    [InlineData("Week1", "week1")]
+    public void A_battle_is_found_by_its_title_or_id_in_any_case(string name, string id)
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(Exe, "--battle", name, "--headless", "--frames", "300", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(id, doc.RootElement.GetProperty("battle").GetProperty("battle").GetString());
+    }
+
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("file", "is a file")]
+    [InlineData("http://example.com/data", "URL of a kind")]
+    public void A_data_folder_that_cannot_serve_exits_with_2_naming_it(string kind, string why)
+    {
+        var folder = kind switch
+        {
+            "missing" => Path.Combine(tmp, "no-such-data"),
+            "file" => Path.Combine(tmp, "a-file"),
+            _ => kind,
+        };
+        if (kind == "file") File.WriteAllText(folder, "");
+        var (code, _, stderr) = Run(Exe, "--headless", "--frames", "5", "--data-folder", folder, "--user-data", Path.Combine(tmp, "ud"));
+        Assert.Equal(2, code);
+        Assert.Contains(folder, stderr);
+        Assert.Contains(why, stderr);
+    }
+
+    [Fact]
+    public void Surroundings_that_fail_end_in_a_message_or_a_warning_never_a_crash()
+    {
+        var ud = Path.Combine(tmp, "ud");
+        // a log file that takes no lines: the game still runs and saves
+        var (code, _, stderr) = Run(Exe, "--headless", "--frames", "30", "--log", "/dev/full", "--user-data", ud);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("cannot write the log file /dev/full", stderr);
+        Assert.True(File.Exists(Path.Combine(ud, "preferences.dat")));
+
+        // no display at all: the game's own message, not a crash inside the window layer
+        (code, _, stderr) = RunWith(60, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, Exe, "--frames", "5", "--user-data", ud);
+        Assert.Equal(1, code);
+        Assert.Contains("cannot open a window", stderr);
+    }
+
+    [Fact]
+    public void Logs_of_earlier_runs_are_kept_and_a_second_copy_is_told_about_the_first()
+    {
+        var ud = Path.Combine(tmp, "ud");
+        var logs = Path.Combine(ud, "logs");
+        for (int run = 0; run < 2; run++) Assert.Equal(0, Run(Exe, "--headless", "--frames", "5", "--user-data", ud).code);
+        Assert.True(File.Exists(Path.Combine(logs, "riffrivals.log")));
+        Assert.True(File.Exists(Path.Combine(logs, "riffrivals.1.log")));
+
+        // held here as a running copy holds it
+        using (var first = RiffRivals.Platform.Storage.FileLock.TryTake(Path.Combine(ud, "locks", "riffrivals.lock"), TimeSpan.Zero))
+        {
+            Assert.NotNull(first);
+            Assert.Equal(0, Run(Exe, "--headless", "--frames", "5", "--user-data", ud).code);
+        }
+        Assert.Contains("another copy of the game is running", File.ReadAllText(Path.Combine(logs, "riffrivals.log")));
+        Assert.True(File.Exists(Path.Combine(logs, "riffrivals.2.log")));
+    }
+
+    [Fact]
+    public void A_long_headless_run_reports_its_memory_and_fixed_size_summaries()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(Exe, "--headless", "--frames", "50000", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        var memory = r.GetProperty("memory_mb");
+        double peak = memory.GetProperty("peak").GetDouble(), end = memory.GetProperty("end").GetDouble();
+        Assert.True(end > 0 && peak >= end, $"peak {peak}, end {end}");
+        var quarters = memory.GetProperty("quarters").EnumerateArray().Select(q => q.GetDouble()).ToArray();
+        Assert.Equal(4, quarters.Length);
+        Assert.All(quarters, q => Assert.InRange(q, 1, peak));
+        Assert.InRange(r.GetProperty("slow_frames").GetArrayLength(), 0, 10);
+        Assert.True(r.GetProperty("frame_ms").GetProperty("max").GetDouble() >= r.GetProperty("frame_ms").GetProperty("p99").GetDouble());
     }
 
     [XvfbFact]
