@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using RiffRivals.Game;
 using RiffRivals.Platform;
+using RiffRivals.Platform.Audio;
 using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content.Components;
@@ -21,6 +22,8 @@ public sealed class MenuNavigator : Component
     public readonly List<Button> sideButtons = new();
     /// <summary>Later panels lie on top of earlier ones.</summary>
     public readonly List<PanelKeys> panels = new();
+    public AudioSource? sound;
+    public SoundClip? moveSound, confirmSound, backSound;
     public UIImage? detailIcon;
     public TextLabel? detailTitle, detailScore, detailSongs, detailHint;
 
@@ -75,14 +78,15 @@ public sealed class MenuNavigator : Component
         var hovered = Hovered(input);
         for (int i = 0; i < p.buttons.Count; i++)
             if (hovered != null && IsUnder(hovered, p.buttons[i].sceneObject)) panelFocus = i;
-        int n = p.buttons.Count;
+        int n = p.buttons.Count, was = panelFocus;
         if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Tab)) panelFocus = (panelFocus + 1) % n;
         if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)) panelFocus = (panelFocus + n - 1) % n;
-        if (input.GetKeyDown(Key.Backspace)) p.close.Click();
+        if (panelFocus != was && hovered == null) Play(moveSound);
+        if (input.GetKeyDown(Key.Backspace)) { Play(backSound); p.close.Click(); }
         else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
         {
             var b = p.buttons[panelFocus];
-            if (b.enabled && b.interactable) b.Click();
+            if (b.enabled && b.interactable) { Play(b == p.close ? backSound : confirmSound); b.Click(); }
         }
     }
 
@@ -110,7 +114,7 @@ public sealed class MenuNavigator : Component
             int n = sideButtons.Count;
             if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down)) side = (side + 1) % n;
             if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up)) side = (side + n - 1) % n;
-            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) sideButtons[side].Click();
+            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) { Play(confirmSound); sideButtons[side].Click(); }
             return;
         }
         int count = entries.Count;
@@ -123,12 +127,22 @@ public sealed class MenuNavigator : Component
         if (input.GetKeyDown(Key.Home)) to = 0;
         if (input.GetKeyDown(Key.End)) to = count - 1;
         to = Math.Clamp(to, 0, count - 1);
-        if (to != selected) Select(to, scroll: true);
+        if (to != selected) { Play(moveSound); Select(to, scroll: true); }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
         {
             var b = entries[selected].GetComponent<Button>();
             if (b != null && b.enabled && b.interactable) b.Click();
         }
+    }
+
+    /// <summary>An entry was opened (by a click or by Enter).</summary>
+    public void Confirm() => Play(confirmSound);
+
+    void Play(SoundClip? clip)
+    {
+        if (sound == null || clip == null) return;
+        sound.clip = clip;
+        sound.Play();
     }
 
     SceneObject? Hovered(Input input) => PointerDispatch.HitTest(runtime, input.pointerPosition);

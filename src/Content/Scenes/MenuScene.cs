@@ -4,6 +4,7 @@ using RiffRivals.Content.Components;
 using RiffRivals.Game;
 using RiffRivals.Platform;
 using RiffRivals.Platform.Animation;
+using RiffRivals.Platform.Audio;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.UI;
 
@@ -27,6 +28,12 @@ public static class MenuScene
     {
         var themes = Templates.MenuThemes;
         bool drawn = rt.draw != null;
+        var output = rt.services.TryGet<IAudioOutput>();
+        foreach (var e in new[] { "menuMove", "menuConfirm", "menuBack" })
+        {
+            var clip = Audio.AudioLibrary.Effect(e);
+            _ = output?.Preload(clip) ?? clip.PrepareAsync();
+        }
         for (int i = 0; i < themes.Length; i++)
         {
             var theme = rt.resources.Load<AnimatorOverride>("Animations/" + themes[i].theme);
@@ -63,6 +70,11 @@ public static class MenuScene
         Ui.Image(Ui.Full("Backdrop", canvas), TitleArt.Backdrop);
         var nav = canvas.AddComponent<MenuNavigator>();
         nav.menu = menu;
+        nav.sound = canvas.AddComponent<AudioSource>();
+        nav.sound.volume = 0.6f;
+        nav.moveSound = Audio.AudioLibrary.Effect("menuMove");
+        nav.confirmSound = Audio.AudioLibrary.Effect("menuConfirm");
+        nav.backSound = Audio.AudioLibrary.Effect("menuBack");
 
         // ---- the song list ----
         var drawer = Ui.Node("SongList", canvas, Ui.Right, Vector2.Zero, new Vector2(DrawerWidth, 0), Ui.Right);
@@ -86,7 +98,7 @@ public static class MenuScene
             entry.SetParent(content);
             int index = i;
             var button = entry.GetComponent<Button>()!;
-            button.AddListener(() => nav.Select(index, scroll: false));
+            button.AddListener(() => { nav.Select(index, scroll: false); nav.Confirm(); });
             button.AddListener(() => menu.OpenDifficulty(key));
             nav.entries.Add(entry);
             y += (week ? WeekHeight : SongHeight) + Gap;
