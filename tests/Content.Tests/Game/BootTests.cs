@@ -170,6 +170,26 @@ public class BootTests
     }
 
     [Fact]
+    public void Tab_reaches_the_side_buttons_and_Enter_presses_one()
+    {
+        using var h = new GameHarness(new BootOptions { headless = true });
+        ToMenu(h);
+        var nav = h.rt.FindFirst<MenuNavigator>()!;
+        var device = (RiffRivals.Platform.Services.ScriptedDevice)h.rt.services.Get<RiffRivals.Platform.Services.IDevice>();
+        h.rt.input.FeedTap(Key.Tab); h.Frames(1);
+        Assert.True(nav.inSideButtons);
+        Assert.False(nav.entries[0].Find("Glow")!.activeSelfFlag);
+        // leaderboards, sign in, rate us
+        h.rt.input.FeedTap(Key.Right); h.Frames(1);
+        h.rt.input.FeedTap(Key.Right); h.Frames(1);
+        h.rt.input.FeedTap(Key.Enter); h.Frames(1);
+        Assert.Equal(["market://details?id=com.riffrivals.game"], device.openedUrls);
+        h.rt.input.FeedTap(Key.Tab); h.Frames(1);
+        Assert.False(nav.inSideButtons);
+        Assert.True(nav.entries[0].Find("Glow")!.activeSelfFlag);
+    }
+
+    [Fact]
     public void An_unknown_battle_on_the_command_line_is_logged_and_the_menu_follows()
     {
         using var h = new GameHarness(new BootOptions { headless = true, battle = "nosuchsong" });
