@@ -22,7 +22,21 @@ public static class GameBoot
         Battle.Templates.Register(rt.resources);
         Music.MusicLog.ErrorSink = Log.Error;
         ManagementApp.OnBeforeSceneLoadRuntimeMethod();
+        if (options.controls != null) ControlScheme.Choose(options.controls);
+        AfterFirstScene(rt, GoogleServicesScript.OnAfterSceneLoadRuntimeMethod);
         rt.StartWith("Loading");
+    }
+
+    /// <summary>Runs a start-up hook once, right after the first scene has loaded (later loads, a restart's included, do not run it).</summary>
+    static void AfterFirstScene(Runtime rt, Action hook)
+    {
+        Action<Scene>? once = null;
+        once = _ =>
+        {
+            rt.sceneLoaded -= once;
+            hook();
+        };
+        rt.sceneLoaded += once;
     }
 
     /// <summary>Leaves for the battle of the current selection.</summary>
@@ -45,6 +59,12 @@ public static class GameBoot
             ["services_allow"] = ServicesScript.services_allow,
             ["play_time"] = ManagementApp.play_time,
             ["scenes"] = rt.LoadedScenes.ToArray(),
+            ["services"] = new Dictionary<string, object?>
+            {
+                ["signed_in"] = ServicesScript.services_on,
+                ["reports_sent"] = ServicesScript.reports_sent,
+            },
+            ["notifications_pending"] = rt.services.TryGet<RiffRivals.Platform.Services.ILocalNotifications>()?.Pending().Count ?? 0,
         };
         if (BattleStats.battle != "") facts["battle"] = BattleReport();
         return facts;
@@ -59,6 +79,7 @@ public static class GameBoot
             ["song"] = BattleStats.song,
             ["songs"] = BattleStats.songs.ToArray(),
             ["difficulty"] = BattleStats.difficulty,
+            ["controls"] = Battle.BattleScene.OffersScopes(Options) ? ControlScheme.scope : ControlScheme.receptors,
             ["total_points"] = ManagementApp.instance?.total_points ?? BattleStats.score,
             ["grades"] = new Dictionary<string, int>(BattleStats.grades),
             ["combos"] = BattleStats.combos,

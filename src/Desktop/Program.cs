@@ -46,6 +46,8 @@ public static class Program
         }
 
         var userData = Path.GetFullPath(o.UserData ?? GameSetup.DefaultUserData());
+        // before the log file is opened, which would start it anew
+        if (o.Notifications) return PrintNotifications(userData);
         var sinks = new List<Log.FileSink>();
         try
         {
@@ -90,6 +92,8 @@ public static class Program
         {
             if (o.ReportPath != null) report.Write(o.ReportPath, rt);
             Log.Info($"desktop: exit {code} after {rt.FrameCount} frames");
+            (rt.services.TryGet<RiffRivals.Platform.Services.IGameServices>() as Services.DesktopGameServices)?.Flush();
+            rt.services.TryGet<Services.ServicesDatabase>()?.Dispose();
             foreach (var s in sinks)
             {
                 Log.RemoveSink(s.Write);
@@ -97,5 +101,24 @@ public static class Program
             }
         }
         return code;
+    }
+
+    /// <summary>--notifications: the pending schedule, soonest first.</summary>
+    static int PrintNotifications(string userData)
+    {
+        var path = GameSetup.ServicesDatabasePath(userData);
+        if (!File.Exists(path)) { Console.Out.Write(Services.DesktopNotifications.Table([])); return 0; }
+        Log.AddSink((level, message) => { if (level != LogLevel.Info) Console.Error.WriteLine(Log.LevelName(level) + " " + message); });
+        try
+        {
+            using var db = Services.ServicesDatabase.Open(path);
+            Console.Out.Write(Services.DesktopNotifications.Table(new Services.DesktopNotifications(db).Pending()));
+            return 0;
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"riff rivals: cannot read the notifications in {path}: {e.Message}");
+            return 1;
+        }
     }
 }

@@ -11,7 +11,7 @@ using RiffRivals.Platform.World;
 namespace RiffRivals.Content.Battle;
 
 /// <summary>The scene "Battles": the battle controller, camera, lanes, HUD and panels.</summary>
-public static class BattleScene
+public static partial class BattleScene
 {
     static readonly string[] LaneNames = { "left", "down", "up", "right" };
     static readonly Key[] LaneKeys = { Key.Left, Key.Down, Key.Up, Key.Right };
@@ -54,6 +54,7 @@ public static class BattleScene
         foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Characters/") || p.StartsWith("Background/")).ToList())
             if (Needed(path) && rt.resources.Load<SceneObject>(path) is { } template && drawn) rt.prewarm.Enqueue(template);
         if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
+        if (drawn && OffersScopes(GameBoot.Options)) rt.prewarm.Enqueue(ScopeSprites().ToList());
         // give the window a moment to take them, a piece per frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3) yield return 0.97f;
@@ -153,6 +154,7 @@ public static class BattleScene
 
         BuildHud(rt, battle, hud);
         BuildPanels(rt, battle, panels);
+        if (OffersScopes(options)) BuildTouchZones(battle, playerY);
 
         battle.list_music = Enum.GetValues<EnumClass.MusicName>().Select(m => new RiffRivals.Game.Music { name = m, audio = AudioLibrary.Song(m.ToString()) }).ToList();
         battle.list_icons = Enum.GetValues<EnumClass.IconName>().Select(i => new Icon { name = i, image = Look.Icon(i.ToString()) }).ToList();
@@ -160,6 +162,7 @@ public static class BattleScene
         managerObject.AddComponent(battle);
         managerObject.AddComponent(loader);
         if (options.autoplay) managerObject.AddComponent<AutoPlayer>();
+        if (options.autoplayScope) managerObject.AddComponent<ScopeAutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
         managerObject.AddComponent<AudioDriftMeter>();
         managerObject.AddComponent<MusicFollowsChart>();

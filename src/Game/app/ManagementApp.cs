@@ -24,6 +24,8 @@ public sealed partial class ManagementApp : Component
     public int content_songs_scroll_position;
     public static string? playerpref_data;
     public static double play_time;
+    /// <summary>Game time already added to play_time: a restart and a later save each add only what came since.</summary>
+    internal static double play_time_counted;
     public List<string> list_songs = new();
     public Dictionary<string, int> songs_score = new();
 
@@ -178,7 +180,7 @@ public sealed partial class ManagementApp : Component
     public void SetPlayerPrefData()
     {
         Log.Info("SetPlayerPrefData");
-        play_time += (double)Time.time;
+        AddPlayTime();
         var scores = SetPrefsSongsScore();
         var services = SetPrefsServices();
         playerpref_data = scores + "#" + services;
@@ -216,8 +218,15 @@ public sealed partial class ManagementApp : Component
     public void RestartGame()
     {
         Log.Info("restart game");
-        play_time += (double)Time.time;
+        AddPlayTime();
         runtime.LoadScene("Loading");
+    }
+
+    static void AddPlayTime()
+    {
+        double now = (double)Time.time;
+        play_time += now - play_time_counted;
+        play_time_counted = now;
     }
 
     public void TransformScale(SceneObject t) => t.localScale = new Vector3(factor_destination / factor_target, 1, 0);

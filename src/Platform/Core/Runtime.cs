@@ -493,7 +493,13 @@ public sealed class Runtime
         loadedScenes.Add(def.Name);
         Log.Info(Log.Invariant($"scene {def.Name} built in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
         if (op != null) { op.progress = 1f; op.isDone = true; }
+        // after every new component has woken, before any of them first runs
+        try { sceneLoaded?.Invoke(activeScene); }
+        catch (Exception e) { Log.Error($"after loading scene {def.Name}: {e.GetType().Name}: {e.Message}"); }
     }
+
+    /// <summary>Raised each time a scene has been built and its objects have woken.</summary>
+    public event Action<Scene>? sceneLoaded;
 
     /// <summary>Loads the first scene immediately (before the first frame).</summary>
     public void StartWith(string name)

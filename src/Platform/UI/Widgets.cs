@@ -69,6 +69,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler
     public void OnPointerUp(Vector2 position)
     {
         bool was = pressed; pressed = false;
+        if (float.IsNaN(position.X)) return; // let go somewhere else: no click
         if (was && interactable) Click();
     }
 

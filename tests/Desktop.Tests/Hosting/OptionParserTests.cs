@@ -73,6 +73,8 @@ public class OptionParserTests
     [InlineData("--stall-every", "120")]
     [InlineData("--stall-every", "0:80")]
     [InlineData("--stall-every", "120:-5")]
+    [InlineData("--services", "yes")]
+    [InlineData("--notifications=all")]
     [InlineData("--language=")]
     [InlineData("--headless=yes")]
     [InlineData("headless")]
@@ -84,12 +86,48 @@ public class OptionParserTests
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, "keys")]
+    [InlineData(new[] { "--autoplay", "scope" }, "scope")]
+    [InlineData(new[] { "--autoplay=scope" }, "scope")]
+    [InlineData(new[] { "--autoplay", "keys", "--frames", "5" }, "keys")]
+    [InlineData(new[] { "--autoplay", "--headless" }, "keys")]
+    public void Autoplay_plays_with_keys_unless_told_the_scope(string[] args, string with)
+    {
+        var o = OptionParser.Parse(args);
+        Assert.True(o.Autoplay);
+        Assert.Equal(with, o.AutoplayWith);
+    }
+
+    [Theory]
+    [InlineData("receptors")]
+    [InlineData("scope")]
+    public void Controls_are_receptors_or_scope(string value) => Assert.Equal(value, OptionParser.Parse(["--controls", value]).Controls);
+
+    [Theory]
+    [InlineData("--autoplay", "mouse")]
+    [InlineData("--autoplay=")]
+    [InlineData("--controls", "touch")]
+    [InlineData("--controls")]
+    public void Bad_control_options_are_refused(params string[] args) => Assert.Throws<OptionsException>(() => OptionParser.Parse(args));
+
+    [Theory]
+    [InlineData("allow", SignInOutcome.Allow)]
+    [InlineData("DECLINE", SignInOutcome.Decline)]
+    [InlineData("offline", SignInOutcome.Offline)]
+    public void Sign_in_outcomes(string value, SignInOutcome expected)
+    {
+        Assert.Equal(SignInOutcome.Allow, OptionParser.Parse([]).Services);
+        Assert.Equal(expected, OptionParser.Parse(["--services", value]).Services);
+        Assert.True(OptionParser.Parse(["--notifications"]).Notifications);
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
         var help = OptionParser.HelpText();
         foreach (var name in new[] { "--headless", "--frames", "--report", "--log", "--screenshot", "--screenshot-frame", "--language", "--installer",
-                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--exit-on-results" })
+                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--controls", "--exit-on-results", "--services", "--notifications" })
             Assert.Contains(name + " ", help);
     }
 }

@@ -61,6 +61,40 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.StartsWith("INFO ", File.ReadAllLines(Path.Combine(tmp, "extra.log"))[0]);
     }
 
+    [Fact]
+    public void A_run_signs_in_and_schedules_five_notifications_that_notifications_prints()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var userData = Path.Combine(tmp, "ud");
+        var (code, _, _) = Run(Exe, "--headless", "--frames", "90", "--report", report, "--user-data", userData);
+        Assert.Equal(0, code);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            var r = doc.RootElement;
+            Assert.True(r.GetProperty("services").GetProperty("signed_in").GetBoolean());
+            Assert.Equal(0, r.GetProperty("services").GetProperty("reports_sent").GetInt32());
+            Assert.Equal(5, r.GetProperty("notifications_pending").GetInt32());
+        }
+        Assert.True(File.Exists(Path.Combine(userData, "services.db")));
+        var log = File.ReadAllText(Path.Combine(userData, "logs", "riffrivals.log"));
+
+        var (listed, stdout, _) = Run(Exe, "--notifications", "--user-data", userData);
+        Assert.Equal(0, listed);
+        var lines = stdout.TrimEnd().Split('\n');
+        Assert.Equal(6, lines.Length);
+        Assert.StartsWith("identifier", lines[0]);
+        Assert.Equal(new[] { "870118", "870119", "870120", "870121", "870122" }, lines.Skip(1).Select(l => l.Split(' ')[0]));
+        Assert.Contains("every 7 days", lines[5]);
+        // printing leaves the game's log alone
+        Assert.Equal(log, File.ReadAllText(Path.Combine(userData, "logs", "riffrivals.log")));
+
+        var (declined, _, _) = Run(Exe, "--headless", "--frames", "90", "--report", report, "--user-data", userData, "--services", "decline");
+        Assert.Equal(0, declined);
+        using var again = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.False(again.RootElement.GetProperty("services").GetProperty("signed_in").GetBoolean());
+        Assert.False(again.RootElement.GetProperty("services_allow").GetBoolean());
+    }
+
     [Theory]
     [InlineData("--frames", "nope")]
     [InlineData("--no-such-option")]
@@ -213,6 +247,41 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(battle.GetProperty("player_notes").GetInt32() + battle.GetProperty("opponent_notes").GetInt32() > 0, "no notes by the screenshot");
         // a stage with three characters, notes and the HUD has far more colours than the title screen's flat panels
         Assert.True(PngColours.Distinct(File.ReadAllBytes(shot), limit: 2000).Count >= 2000, "the battle screenshot is nearly flat");
+    }
+
+    [Fact]
+    public void The_scope_bot_plays_a_whole_song_with_the_pointer_and_the_report_shows_its_grades()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(Exe, "--headless", "--battle", "tutorial", "--autoplay", "scope", "--exit-on-results", "--frames", "20000",
+            "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.Equal("scope", battle.GetProperty("controls").GetString());
+        Assert.True(battle.GetProperty("finished").GetBoolean());
+        var grades = battle.GetProperty("grades");
+        int notes = battle.GetProperty("player_notes").GetInt32();
+        Assert.True(notes > 0);
+        Assert.Equal(notes, grades.GetProperty("sick").GetInt32() + grades.GetProperty("good").GetInt32() + grades.GetProperty("bad").GetInt32());
+        Assert.Equal(0, grades.GetProperty("miss").GetInt32() + grades.GetProperty("shit").GetInt32());
+    }
+
+    [XvfbFact]
+    public void In_the_window_the_scope_bot_takes_every_note_with_the_pointer()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+            "--battle", "lumbatto", "--autoplay", "scope", "--frames", "1500", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.Equal("scope", battle.GetProperty("controls").GetString());
+        var grades = battle.GetProperty("grades");
+        Assert.True(grades.GetProperty("sick").GetInt32() > 0, "nothing was taken");
+        Assert.Equal(0, grades.GetProperty("miss").GetInt32() + grades.GetProperty("shit").GetInt32());
     }
 
     [PulseFact]
