@@ -190,6 +190,41 @@ public class BootTests
     }
 
     [Fact]
+    public void Signed_in_the_menu_reports_every_score_of_at_least_1_and_the_leaderboard_button_opens_the_board()
+    {
+        using var h = new GameHarness(new BootOptions { headless = true });
+        h.prefs.store.values["songs_score"] = "tutorial:1|lumbatto:0|week3:9000";
+        ToMenu(h);
+        Assert.True(ServicesScript.services_on);
+        Assert.Equal([(1L, GPGSIds.ForKey("tutorial")!), (9000L, GPGSIds.ForKey("week3")!)], h.gameServices.reports);
+        Click(h, h.rt.FindObject("ButtonLeaderboards")!);
+        Assert.Equal(1, h.gameServices.leaderboardScreens);
+        Assert.False(h.rt.FindObject("Panel_ConnectServices")!.activeSelfFlag);
+    }
+
+    [Fact]
+    public void Signed_out_the_leaderboard_button_offers_the_sign_in_which_restarts_at_the_loading_screen()
+    {
+        using var h = new GameHarness(new BootOptions { headless = true });
+        h.gameServices.outcome = RiffRivals.Platform.Services.SignInOutcome.Decline;
+        ToMenu(h);
+        Assert.False(ServicesScript.services_on);
+        Assert.Empty(h.gameServices.reports);
+        var connect = h.rt.FindObject("Panel_ConnectServices")!;
+        Click(h, h.rt.FindObject("ButtonLeaderboards")!);
+        Assert.True(connect.activeSelfFlag);
+        Click(h, connect.Find("ButtonClose")!);
+        Assert.False(connect.activeSelfFlag);
+        Click(h, h.rt.FindObject("ButtonLeaderboards")!);
+        h.gameServices.outcome = RiffRivals.Platform.Services.SignInOutcome.Allow;
+        Click(h, connect.Find("ButtonSignIn")!);
+        h.Frames(1);
+        Assert.Equal("Loading", h.rt.activeScene.name);
+        ToMenu(h);
+        Assert.True(ServicesScript.services_on);
+    }
+
+    [Fact]
     public void An_unknown_battle_on_the_command_line_is_logged_and_the_menu_follows()
     {
         using var h = new GameHarness(new BootOptions { headless = true, battle = "nosuchsong" });
