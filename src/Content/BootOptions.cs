@@ -17,4 +17,6 @@ public sealed class BootOptions
     public bool headless;
     /// <summary>Render the songs' music while loading (tests of the charts alone switch it off).</summary>
     public bool renderMusic = true;
+    /// <summary>Keys pressed at given frames, as a player would.</summary>
+    public List<(long frame, RiffRivals.Platform.Key key)> presses = new();
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 
 namespace RiffRivals.Desktop.Hosting;
@@ -35,6 +36,8 @@ public sealed class DesktopOptions
     public (long frames, int ms)? StallEvery;
     public SignInOutcome Services = SignInOutcome.Allow;
     public bool Notifications;
+    /// <summary>Keys pressed at given frames, as a player would (screenshots of panels, scripted runs).</summary>
+    public List<(long frame, Key key)> Presses = new();
 }
 
 public sealed class OptionsException(string message) : Exception(message);
@@ -70,6 +73,7 @@ public static class OptionParser
         new("--stall-every", "N:MS", "window only: sleep MS milliseconds every N drawn frames, to try hitches", (o, v) => o.StallEvery = Stall(v)),
         new("--services", "allow|decline|offline", "how the game-services sign-in ends (default allow)", (o, v) => o.Services = ParseServices(v)),
         new("--notifications", null, "print the pending notifications and exit", (o, _) => o.Notifications = true),
+        new("--press", "F:KEY,…", "press KEY at frame F (keys by name: Escape, Enter, Down, Tab, …)", (o, v) => o.Presses.AddRange(Presses(v))),
     ];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -121,6 +125,20 @@ public static class OptionParser
     static long PositiveLong(string name, string v) =>
         long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n : throw new OptionsException($"{name} wants a positive whole number, not '{v}'");
+
+    static IEnumerable<(long, Key)> Presses(string v)
+    {
+        var list = new List<(long, Key)>();
+        foreach (var part in v.Split(','))
+        {
+            var bits = part.Split(':');
+            if (bits.Length == 2 && long.TryParse(bits[0], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
+                && Enum.TryParse<Key>(bits[1], ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k))
+                list.Add((f, k));
+            else throw new OptionsException($"--press wants FRAME:KEY[,FRAME:KEY…], such as 600:Escape,640:Down, not '{part}'");
+        }
+        return list;
+    }
 
     static (long, int) Stall(string v)
     {

@@ -89,5 +89,6 @@ public static class GameSetup
         controls = o.Controls,
         exitOnResults = o.ExitOnResults,
         headless = o.Headless,
+        presses = o.Presses.ToList(),
     };
 }

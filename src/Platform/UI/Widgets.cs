@@ -73,6 +73,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler
         if (was && interactable) Click();
     }
 
+    /// <summary>The press was released somewhere else: no click.</summary>
+    public void CancelPress() => pressed = false;
+
     /// <summary>Runs the handlers as a click would (also used by keyboard shortcuts).</summary>
     public void Click()
     {

@@ -48,6 +48,13 @@ public class OptionParserTests
         Assert.Equal((120L, 80), o.StallEvery);
     }
 
+    [Fact]
+    public void Presses_add_up_in_order()
+    {
+        var o = OptionParser.Parse(["--press", "600:Escape,640:down", "--press=700:Enter"]);
+        Assert.Equal(new (long, RiffRivals.Platform.Key)[] { (600, RiffRivals.Platform.Key.Escape), (640, RiffRivals.Platform.Key.Down), (700, RiffRivals.Platform.Key.Enter) }, o.Presses);
+    }
+
     [Theory]
     [InlineData("0.5", 0.5f)]
     [InlineData("1", 1f)]
@@ -75,6 +82,11 @@ public class OptionParserTests
     [InlineData("--stall-every", "120:-5")]
     [InlineData("--services", "yes")]
     [InlineData("--notifications=all")]
+    [InlineData("--press", "600")]
+    [InlineData("--press", "0:Escape")]
+    [InlineData("--press", "600:Nope")]
+    [InlineData("--press", "600:Escape,")]
+    [InlineData("--press", "600:None")]
     [InlineData("--language=")]
     [InlineData("--headless=yes")]
     [InlineData("headless")]
