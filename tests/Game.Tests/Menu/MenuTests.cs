@@ -86,18 +86,13 @@ sealed class MenuWorld : IDisposable
             var e = Entry("week" + n);
             Assert.Equal(!locked, e.GetComponent<Button>()!.enabled);
             Assert.Equal(locked, e.Find("button_play")!.GetComponent<UIImage>()!.material?.name == "TransparencyUI");
-            Assert.Equal(locked, e.Find("loading_video")!.activeSelf());
+            Assert.Equal(locked, e.Find("loading_video")!.activeSelfFlag);
         }
     }
 
     public int Seconds => (int)w.rt.RealTime;
     public void Frames(int n) => w.Frames(n);
     public void Dispose() => w.Dispose();
-}
-
-static class SceneObjectTestExtensions
-{
-    public static bool activeSelf(this SceneObject o) => o.activeSelfFlag;
 }
 
 [Collection("Singletons")]
