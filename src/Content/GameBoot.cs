@@ -60,6 +60,7 @@ public static class GameBoot
             ["services_allow"] = ServicesScript.services_allow,
             ["play_time"] = ManagementApp.play_time,
             ["scenes"] = rt.LoadedScenes.ToArray(),
+            ["ads"] = AdStats.Snapshot(),
             ["services"] = new Dictionary<string, object?>
             {
                 ["signed_in"] = ServicesScript.services_on,
@@ -90,6 +91,9 @@ public static class GameBoot
             ["opponent_hits"] = BattleStats.opponent_hits,
             ["game_over"] = BattleStats.game_over,
             ["finished"] = BattleStats.finished,
+            ["game_overs"] = BattleStats.game_overs,
+            ["pauses"] = BattleStats.pauses,
+            ["resumes"] = BattleStats.resumes,
             ["timing_ms"] = new Dictionary<string, double>
             {
                 ["mean"] = timing.Count == 0 ? 0 : Math.Round(timing.Average(), 3),
