@@ -131,10 +131,12 @@ public sealed class WindowHost
                 Thread.Sleep(stall.ms);
             // input is read once a drawn frame and waits for the first tick that runs after it
             FeedInput();
+            options.Script?.BeforeFrame(rt);
             double now = clock.Elapsed.TotalSeconds;
             long frameStart = Stopwatch.GetTimestamp();
             double updateMs = 0;
-            int ticks = pacer.RunFrame(rt, now - last, ms => updateMs += ms, options.Frames);
+            // a scripted input lands before its own tick, also when one drawn frame runs several
+            int ticks = pacer.RunFrame(rt, now - last, ms => { updateMs += ms; options.Script?.BeforeFrame(rt); }, options.Frames);
             last = now;
             report.Frame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, updateMs, ticks);
             if (vsync.Watch(now) is { } cap) Raylib.SetTargetFPS(cap);
@@ -209,6 +211,7 @@ public sealed class WindowHost
 
         if (BannerTakesPointer()) return;
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
+        input.FeedWheel(Raylib.GetMouseWheelMove());
         pointer.Feed(input, box, rt.screenWidth, rt.screenHeight, SamplePointer());
     }
 
