@@ -157,13 +157,18 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip from its start.</summary>
     public void Play() => PlayFrom(0);
 
-    /// <summary>Plays the clip from a moment into it (a song started a little after its moment).</summary>
+    /// <summary>Plays the clip from a moment into it (a song started a little after its moment):
+    /// the clip is at that moment when the tick being run stands, not when the call is made.</summary>
     public void PlayFrom(double seconds)
     {
         voice?.Stop();
         voice = null;
         if (clip == null) return;
-        try { voice = Output.Play(clip, volume, loop, seconds); }
+        var output = Output;
+        // a window's tick may stand a little ahead of now (or behind, catching up): a sound card
+        // plays in real time, so start where the clip is now for it to be at `seconds` then
+        double lead = output.HasDevice ? sceneObject?.runtime?.TickLead ?? 0 : 0;
+        try { voice = output.Play(clip, volume, loop, Math.Max(0, seconds - lead)); }
         catch (Exception e) { Log.Error($"audio: cannot play {clip.name}: {e.Message}"); }
     }
 
