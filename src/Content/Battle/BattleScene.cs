@@ -55,7 +55,13 @@ public static class BattleScene
         if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
         // give the window a moment to take them, a piece per frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3) yield return 0.97f;
+        long frame = rt.FrameCount;
+        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3)
+        {
+            // prepared all at once (a plain scene change) no frame is drawn in between: nobody takes them
+            if (rt.FrameCount == frame && wait.ElapsedMilliseconds > 50) break;
+            yield return 0.97f;
+        }
         yield return 1f;
     }
 

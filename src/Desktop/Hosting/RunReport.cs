@@ -45,6 +45,29 @@ public sealed class RunReport
         ["max"] = Math.Round(v.Count == 0 ? 0 : v.Max(), 3),
     };
 
+    /// <summary>How many frames took longer than a 60 Hz frame (with a little slack) and than two of them.</summary>
+    public static Dictionary<string, int> FramesOver(IReadOnlyList<double> frames)
+    {
+        int over17 = 0, over33 = 0;
+        foreach (var ms in frames)
+        {
+            if (ms > 17.5) over17++;
+            if (ms > 33) over33++;
+        }
+        return new() { ["17.5"] = over17, ["33"] = over33 };
+    }
+
+    /// <summary>The process's resident memory: its peak so far and now.</summary>
+    static Dictionary<string, double> MemoryMb()
+    {
+        using var p = Process.GetCurrentProcess();
+        return new()
+        {
+            ["peak"] = Math.Round(p.PeakWorkingSet64 / 1048576.0, 1),
+            ["end"] = Math.Round(p.WorkingSet64 / 1048576.0, 1),
+        };
+    }
+
     public Dictionary<string, object?> Build(Runtime rt)
     {
         var report = new Dictionary<string, object?>
@@ -59,6 +82,14 @@ public sealed class RunReport
             ["slow_frames"] = frameMs.Select((ms, i) => (ms, frame: i + 1)).Where(f => f.ms > SlowFrameMs)
                 .OrderByDescending(f => f.ms).Take(10).OrderBy(f => f.frame)
                 .Select(f => new Dictionary<string, double> { ["frame"] = f.frame, ["ms"] = Math.Round(f.ms, 1) }).ToList(),
+            ["frames_over_ms"] = FramesOver(frameMs),
+            ["memory_mb"] = MemoryMb(),
+            ["gc"] = new Dictionary<string, int>
+            {
+                ["gen0"] = GC.CollectionCount(0),
+                ["gen1"] = GC.CollectionCount(1),
+                ["gen2"] = GC.CollectionCount(2),
+            },
             ["log"] = new Dictionary<string, int>
             {
                 ["info"] = Log.Count(LogLevel.Info),
