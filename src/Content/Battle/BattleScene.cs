@@ -62,6 +62,8 @@ public static class BattleScene
             if (rt.FrameCount == frame && wait.ElapsedMilliseconds > 50) break;
             yield return 0.97f;
         }
+        // the loading's garbage (rendered samples, pictures already on the GPU) goes now, not in the song
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         yield return 1f;
     }
 

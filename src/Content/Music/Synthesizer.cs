@@ -102,6 +102,9 @@ public static class Synthesizer
         var bufR = new float[chunks][];
         var bufS = new float[chunks][];
         var reach = new int[chunks]; // end sample covered by chunk c's buffer
+        // a pool of this song's own: every chunk's buffers are out at once, and the shared pool
+        // would keep all of them (hundreds of megabytes) for the rest of the game
+        var pool = ArrayPool<float>.Create(1 << 22, 4 * Environment.ProcessorCount);
 
         Parallel.For(0, chunks, c =>
         {
@@ -112,12 +115,12 @@ public static class Synthesizer
             for (int v = from; v < to; v++) { end = Math.Max(end, voices[v].End); longest = Math.Max(longest, voices[v].Length); }
             reach[c] = end;
             int len = end - origin;
-            var l = bufL[c] = ArrayPool<float>.Shared.Rent(Math.Max(1, len));
-            var r = bufR[c] = ArrayPool<float>.Shared.Rent(Math.Max(1, len));
-            var s = bufS[c] = ArrayPool<float>.Shared.Rent(Math.Max(1, len));
+            var l = bufL[c] = pool.Rent(Math.Max(1, len));
+            var r = bufR[c] = pool.Rent(Math.Max(1, len));
+            var s = bufS[c] = pool.Rent(Math.Max(1, len));
             Array.Clear(l, 0, len); Array.Clear(r, 0, len); Array.Clear(s, 0, len);
-            var mono = ArrayPool<float>.Shared.Rent(Math.Max(1, longest));
-            var scratch = ArrayPool<float>.Shared.Rent(Math.Max(1, longest));
+            var mono = pool.Rent(Math.Max(1, longest));
+            var scratch = pool.Rent(Math.Max(1, longest));
             bool anySend = false;
             for (int v = from; v < to; v++)
             {
@@ -131,8 +134,8 @@ public static class Synthesizer
             }
             // the echo is darker than the dry sound; filtering each chunk from rest equals filtering the sum
             if (anySend) Dsp.OnePole(s.AsSpan(0, len), 3000f);
-            ArrayPool<float>.Shared.Return(mono);
-            ArrayPool<float>.Shared.Return(scratch);
+            pool.Return(mono);
+            pool.Return(scratch);
         });
 
         Parallel.For(0, chunks, k =>
@@ -151,9 +154,9 @@ public static class Synthesizer
         });
         for (int c = 0; c < chunks; c++)
         {
-            ArrayPool<float>.Shared.Return(bufL[c]);
-            ArrayPool<float>.Shared.Return(bufR[c]);
-            ArrayPool<float>.Shared.Return(bufS[c]);
+            pool.Return(bufL[c]);
+            pool.Return(bufR[c]);
+            pool.Return(bufS[c]);
         }
     }
 

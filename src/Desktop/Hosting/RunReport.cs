@@ -65,6 +65,9 @@ public sealed class RunReport
         {
             ["peak"] = Math.Round(p.PeakWorkingSet64 / 1048576.0, 1),
             ["end"] = Math.Round(p.WorkingSet64 / 1048576.0, 1),
+            // of which the managed heap
+            ["managed"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
+
         };
     }
 

@@ -65,6 +65,9 @@ public sealed class WindowHost
         {
             target = Raylib.LoadRenderTexture(rt.screenWidth, rt.screenHeight);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(RColor.Black);
+            Raylib.EndTextureMode();
             long t0 = Stopwatch.GetTimestamp();
             var atlas = new SpriteAtlas(rt.screenHeight / 1080f);
             var translations = GameSetup.LocalDataDirectory(dataFolder) is { } dir ? Path.Combine(dir, "Translations") : null;
@@ -137,12 +140,8 @@ public sealed class WindowHost
 
     void DrawFrame()
     {
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(RColor.Black);
-        long t0 = Stopwatch.GetTimestamp();
-        renderer.Draw(rt);
-        report.Draw(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        Raylib.EndTextureMode();
+        // while the scene's pictures are being made the last frame stays on screen
+        if (renderer.ReadyToDraw(rt)) DrawScene();
         if (options.ScreenshotPath is { } shot && rt.FrameCount == options.ScreenshotFrame) Screenshot(shot);
 
         Raylib.BeginDrawing();
@@ -152,6 +151,16 @@ public sealed class WindowHost
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
             new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RColor.White);
         Raylib.EndDrawing();
+    }
+
+    void DrawScene()
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RColor.Black);
+        long t0 = Stopwatch.GetTimestamp();
+        renderer.Draw(rt);
+        report.Draw(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        Raylib.EndTextureMode();
     }
 
     void Screenshot(string path)
