@@ -63,7 +63,10 @@ public static class BattleScene
             yield return 0.97f;
         }
         // the loading's garbage (rendered samples, pictures already on the GPU) goes now, not in the song
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        var gc0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // compacting, and the freed memory handed back to the system
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info(Log.Invariant($"battle: loading garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(gc0).TotalMilliseconds:F0} ms"));
         yield return 1f;
     }
 

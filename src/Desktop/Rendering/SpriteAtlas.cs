@@ -113,7 +113,9 @@ public sealed class SpriteAtlas : IDisposable
     static void Rasterize(RasterJob job)
     {
         long t0 = Stopwatch.GetTimestamp();
-        Parallel.For(0, job.sprites.Length, i =>
+        // a core stays free for the frames drawn meanwhile
+        var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        Parallel.For(0, job.sprites.Length, cores, i =>
         {
             var sprite = job.sprites[i];
             var (w, h) = job.sizes[i];

@@ -34,14 +34,21 @@ public static class VectorRasterizer
     /// <summary>A shape's fill or outline in raster pixels, with the rows it spans.</summary>
     readonly record struct Layer(List<Vector2[]> polys, Paint paint, float top, float bottom, (float x0, float y0, float x1, float y1)? rect);
 
-    // working buffers of the thread: premultiplied colour and coverage of one strip, edges, crossings
-    [ThreadStatic] static float[]? stripAcc, stripCov;
-    [ThreadStatic] static List<(float x0, float y0, float x1, float y1, int dir)>? edgeList;
-    [ThreadStatic] static float[]? crossX;
-    [ThreadStatic] static int[]? crossDir;
-    [ThreadStatic] static List<int>? activeEdges;
-    [ThreadStatic] static bool[]? bleedFilled;
-    [ThreadStatic] static List<(int i, byte r, byte g, byte b)>? bleedNext;
+    /// <summary>Working buffers: premultiplied colour and coverage of one strip, edges, crossings, the bleed's marks.</summary>
+    internal sealed class Scratch
+    {
+        public float[]? acc, cov, crossX;
+        public int[]? crossDir;
+        public bool[]? filled;
+        public readonly List<(float x0, float y0, float x1, float y1, int dir)> edges = new();
+        public readonly List<int> active = new();
+        public readonly List<(int i, byte r, byte g, byte b)> next = new();
+    }
+
+    // a set of buffers per core at most is kept between pictures; any more are left to the collector
+    static readonly System.Collections.Concurrent.ConcurrentBag<Scratch> spare = new();
+    static Scratch Rent() => spare.TryTake(out var s) ? s : new Scratch();
+    static void Return(Scratch s) { if (spare.Count < Environment.ProcessorCount) spare.Add(s); }
 
     public static RgbaImage Rasterize(VectorDrawing drawing, int width, int height) =>
         Rasterize(drawing, width, height, width * height >= BandedAbovePixels ? Math.Clamp(height / 128, 1, Environment.ProcessorCount) : 1);
@@ -56,9 +63,15 @@ public static class VectorRasterizer
         int strips = (img.Height + StripRows - 1) / StripRows;
         var boxes = new (int x0, int y0, int x1, int y1)[strips];
         bands = Math.Clamp(bands, 1, strips);
-        if (bands == 1) for (int t = 0; t < strips; t++) boxes[t] = RasterizeRows(layers, img, t * StripRows, Math.Min(img.Height, (t + 1) * StripRows), sx, sy);
-        else Parallel.For(0, strips, new ParallelOptions { MaxDegreeOfParallelism = bands },
-            t => boxes[t] = RasterizeRows(layers, img, t * StripRows, Math.Min(img.Height, (t + 1) * StripRows), sx, sy));
+        if (bands == 1)
+        {
+            var scratch = Rent();
+            for (int t = 0; t < strips; t++) boxes[t] = RasterizeRows(layers, img, t * StripRows, Math.Min(img.Height, (t + 1) * StripRows), sx, sy, scratch);
+            Return(scratch);
+        }
+        else Parallel.For(0, strips, new ParallelOptions { MaxDegreeOfParallelism = bands }, Rent,
+            (t, _, scratch) => { boxes[t] = RasterizeRows(layers, img, t * StripRows, Math.Min(img.Height, (t + 1) * StripRows), sx, sy, scratch); return scratch; },
+            Return);
         var painted = (x0: int.MaxValue, y0: int.MaxValue, x1: 0, y1: 0);
         foreach (var b in boxes)
         {
@@ -66,7 +79,9 @@ public static class VectorRasterizer
             painted = (Math.Min(painted.x0, b.x0), Math.Min(painted.y0, b.y0), Math.Max(painted.x1, b.x1), Math.Max(painted.y1, b.y1));
         }
         if (painted.x1 <= painted.x0) return img;
-        Bleed(img, passes: 2, painted);
+        var bleed = Rent();
+        Bleed(img, passes: 2, painted, bleed);
+        Return(bleed);
         return img;
     }
 
@@ -114,19 +129,19 @@ public static class VectorRasterizer
     }
 
     /// <summary>Rasterizes rows [r0, r1) of the picture into the image; returns the painted box.</summary>
-    static (int x0, int y0, int x1, int y1) RasterizeRows(List<Layer> layers, RgbaImage img, int r0, int r1, float sx, float sy)
+    static (int x0, int y0, int x1, int y1) RasterizeRows(List<Layer> layers, RgbaImage img, int r0, int r1, float sx, float sy, Scratch scratch)
     {
         int w = img.Width, h = r1 - r0;
         if (h <= 0) return default;
-        var acc = Buffer(ref stripAcc, w * h * 4);
-        var cov = Buffer(ref stripCov, w * h);
+        var acc = Buffer(ref scratch.acc, w * h * 4);
+        var cov = Buffer(ref scratch.cov, w * h);
         Array.Clear(acc, 0, w * h * 4);
         Array.Clear(cov, 0, w * h);
         var painted = (x0: int.MaxValue, y0: int.MaxValue, x1: 0, y1: 0);
         foreach (var layer in layers)
         {
             if (layer.bottom <= r0 || layer.top >= r1) continue;
-            var b = layer.rect is { } rect ? RectCoverage(rect, cov, w, h, r0) : Coverage(layer.polys, cov, w, h, r0);
+            var b = layer.rect is { } rect ? RectCoverage(rect, cov, w, h, r0) : Coverage(layer.polys, cov, w, h, r0, scratch);
             if (b.x1 <= b.x0 || b.y1 <= b.y0) continue;
             Paint(acc, cov, w, b, layer.paint, sx, sy, r0);
             painted = (Math.Min(painted.x0, b.x0), Math.Min(painted.y0, b.y0), Math.Max(painted.x1, b.x1), Math.Max(painted.y1, b.y1));
@@ -200,9 +215,9 @@ public static class VectorRasterizer
     /// </summary>
     // runs rarely but over many pixels: compile it optimized from the first call
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static (int x0, int y0, int x1, int y1) Coverage(List<Vector2[]> polys, float[] cov, int w, int h, int rowOffset = 0)
+    internal static (int x0, int y0, int x1, int y1) Coverage(List<Vector2[]> polys, float[] cov, int w, int h, int rowOffset, Scratch scratch)
     {
-        var edges = edgeList ??= new();
+        var edges = scratch.edges;
         edges.Clear();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         float stripTop = rowOffset, stripBottom = rowOffset + h;
@@ -225,10 +240,10 @@ public static class VectorRasterizer
         int row0 = Math.Max(0, (int)MathF.Floor(minY)), row1 = Math.Min(h, (int)MathF.Ceiling(maxY));
         int col0 = Math.Max(0, (int)MathF.Floor(minX)), col1 = Math.Min(w, (int)MathF.Ceiling(maxX) + 1);
         edges.Sort(static (p, q) => p.y0.CompareTo(q.y0));
-        var xs = Buffer(ref crossX, edges.Count);
-        var dirs = Buffer(ref crossDir, edges.Count);
+        var xs = Buffer(ref scratch.crossX, edges.Count);
+        var dirs = Buffer(ref scratch.crossDir, edges.Count);
         // edges crossing the current sub-scanline; sub-scanlines only go down, so edges join and leave once
-        var active = activeEdges ??= new();
+        var active = scratch.active;
         active.Clear();
         int nextEdge = 0;
         const float weight = 1f / SubScanlines;
@@ -343,16 +358,16 @@ public static class VectorRasterizer
     /// </summary>
     // runs rarely but over many pixels: compile it optimized from the first call
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void Bleed(RgbaImage img, int passes, (int x0, int y0, int x1, int y1) painted)
+    internal static void Bleed(RgbaImage img, int passes, (int x0, int y0, int x1, int y1) painted, Scratch scratch)
     {
         int w = img.Width, h = img.Height;
         var px = img.Pixels;
-        var filled = Buffer(ref bleedFilled, w * h);
+        var filled = Buffer(ref scratch.filled, w * h);
         for (int i = 0; i < w * h; i++) filled[i] = px[i * 4 + 3] > 0;
         // only pixels near paint can change
         int bx0 = Math.Max(0, painted.x0 - passes), by0 = Math.Max(0, painted.y0 - passes);
         int bx1 = Math.Min(w, painted.x1 + passes), by1 = Math.Min(h, painted.y1 + passes);
-        var next = bleedNext ??= new();
+        var next = scratch.next;
         for (int pass = 0; pass < passes; pass++)
         {
             next.Clear();
