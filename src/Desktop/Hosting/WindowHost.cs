@@ -37,7 +37,7 @@ public sealed class WindowHost
         var title = rt.services.TryGet<AppSettings>()?.Get("product_name", "Riff Rivals") ?? "Riff Rivals";
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, title);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("riff rivals: cannot open a window (no display?). Set DISPLAY, run under xvfb-run, or use --headless.");
@@ -63,13 +63,11 @@ public sealed class WindowHost
 
         try
         {
-            target = Raylib.LoadRenderTexture(rt.screenWidth, rt.screenHeight);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(RColor.Black);
-            Raylib.EndTextureMode();
+            FitTarget();
             long t0 = Stopwatch.GetTimestamp();
-            var atlas = new SpriteAtlas(rt.screenHeight / 1080f);
+            // pictures are rasterized for the pixels they will cover in this window
+            var atlas = new SpriteAtlas(target.Texture.Height / 1080f);
+            Log.Info(Log.Invariant($"desktop: drawing at {target.Texture.Width}x{target.Texture.Height} for a {rt.screenWidth}x{rt.screenHeight} screen"));
             var translations = GameSetup.LocalDataDirectory(dataFolder) is { } dir ? Path.Combine(dir, "Translations") : null;
             var font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations));
             Log.Info(Log.Invariant($"desktop: font ready in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
@@ -140,6 +138,7 @@ public sealed class WindowHost
 
     void DrawFrame()
     {
+        FitTarget();
         // while the scene's pictures are being made the last frame stays on screen
         if (renderer.ReadyToDraw(rt)) DrawScene();
         if (options.ScreenshotPath is { } shot && rt.FrameCount == options.ScreenshotFrame) Screenshot(shot);
@@ -157,9 +156,31 @@ public sealed class WindowHost
     {
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RColor.Black);
+        Raylib.BeginMode2D(LogicalToTarget());
         long t0 = Stopwatch.GetTimestamp();
         renderer.Draw(rt);
         report.Draw(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>The game lays out a fixed logical screen; this scales it to the target's pixels.</summary>
+    Camera2D LogicalToTarget() => new(Vector2.Zero, Vector2.Zero, 0, target.Texture.Height / (float)rt.screenHeight);
+
+    /// <summary>
+    /// The picture is drawn at the size it shows in the window, not at the logical size: a small
+    /// window pushes fewer pixels, a large one stays sharp. Made again when the window is resized.
+    /// </summary>
+    void FitTarget()
+    {
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
+        int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
+        if (w < 1 || h < 1 || (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h)) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RColor.Black);
         Raylib.EndTextureMode();
     }
 
@@ -196,7 +217,9 @@ public sealed class WindowHost
             {
                 Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(RColor.Black);
+                Raylib.BeginMode2D(LogicalToTarget());
                 warmRenderer.Draw(scratch);
+                Raylib.EndMode2D();
                 Raylib.EndTextureMode();
             };
             for (int i = 0; i < 60; i++) scratch.Step(1.0 / 60);

@@ -141,6 +141,9 @@ public sealed class SceneRenderer
         var sprites = SpriteCollector.FromRoots(rt.AllRoots());
         var shown = new Dictionary<Sprite, Vector2>(ReferenceEqualityComparer.Instance);
         foreach (var root in rt.AllRoots()) MeasureShown(root, rt, shown);
+        // measured in logical pixels; the atlas may be rasterized for a smaller or larger window
+        float toAtlas = atlas.density / rt.canvasScale;
+        if (toAtlas != 1) foreach (var k in shown.Keys.ToList()) shown[k] *= toAtlas;
         sceneJob = atlas.Begin(sprites, shown);
         if (font.HasMissing) font.LoadMissing(atlas);
         double ms = Stopwatch.GetElapsedTime(sceneJobStart).TotalMilliseconds;
