@@ -70,7 +70,7 @@ public class WholeSongBenchmark
 
 /// <summary>
 /// One frame of the densest battle: mid-song, both sides streaming 16th notes. Every iteration
-/// starts a new battle and times its seconds 10 to 20, so every frame timed has notes in play.
+/// starts a new battle and times its frames 600 to 1200 (about 7 to 17 s of song), so every frame timed has notes in play.
 /// </summary>
 [MemoryDiagnoser]
 public class DenseBattleFrameBenchmark
@@ -97,6 +97,7 @@ public class DenseBattleFrameBenchmark
         game.Frames(FramesPerInvoke);
         if (ManagementBattle.instance is not { } b || BattleStats.finished || game.rt.activeScene.name != "Battles")
             throw new InvalidOperationException("the battle was over before the timed frames ended");
-        if (b.song_progress - 3 < 19) throw new InvalidOperationException($"only {b.song_progress - 3:F1} s into the song");
+        // ten seconds of frames after the countdown and seven seconds of song
+        if (b.song_progress - 3 < 12) throw new InvalidOperationException($"only {b.song_progress - 3:F1} s into the song");
     }
 }

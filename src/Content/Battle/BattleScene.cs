@@ -53,6 +53,9 @@ public static class BattleScene
         foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Characters/") || p.StartsWith("Background/")).ToList())
             if (Needed(path) && rt.resources.Load<SceneObject>(path) is { } template && drawn) rt.prewarm.Enqueue(template);
         if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
+        // the player's fall on a game over
+        foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Animations/death_")).ToList())
+            if (drawn && rt.resources.Load<object>(path) is { } death) rt.prewarm.Enqueue(death);
         // give the window a moment to take them, a piece per frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
         long frame = rt.FrameCount;
@@ -84,6 +87,9 @@ public static class BattleScene
         foreach (var g in new[] { "sick", "good", "bad", "shit", "combo" }) yield return Look.Badge(g);
         yield return Look.BarFrame; yield return Look.BarRival; yield return Look.BarPlayer;
         yield return Look.PauseIcon; yield return Look.ButtonBack; yield return Look.Plate;
+        // the panels, hidden until paused, lost or finished, and the lanes warning
+        yield return Look.Shade; yield return Look.Warning;
+        foreach (var size in new[] { PauseSize, GameOverSize, ResultsSize }) yield return TitleArt.PanelSized(size.X, size.Y);
         foreach (var i in Enum.GetValues<EnumClass.IconName>()) yield return Look.Icon(i.ToString());
     }
 
@@ -268,6 +274,8 @@ public static class BattleScene
         battle.group_arrows_warning = warning;
     }
 
+    static readonly Vector2 PauseSize = new(620, 560), GameOverSize = new(900, 800), ResultsSize = new(900, 760);
+
     static SceneObject Panel(string name, SceneObject parent, Vector2 size)
     {
         var root = Ui.Full(name, parent);
@@ -294,7 +302,7 @@ public static class BattleScene
 
     static void BuildPanels(Runtime rt, ManagementBattle battle, SceneObject panels)
     {
-        var pause = Panel("panel_pause", panels, new Vector2(620, 560));
+        var pause = Panel("panel_pause", panels, PauseSize);
         var pb = pause.GetChild(0);
         Label(pb, "Title", "pause", 64, new Vector2(0, 190), Color.Rgb(0xff9fe6));
         LocalizedButton(pb, "Resume", "resume", new Vector2(0, 60), () => battle.HidePause());
@@ -302,7 +310,7 @@ public static class BattleScene
         LocalizedButton(pb, "Quit", "quit", new Vector2(0, -180), () => battle.Quit());
         battle.panel_pause = pause;
 
-        var over = Panel("panel_game_over", panels, new Vector2(900, 800));
+        var over = Panel("panel_game_over", panels, GameOverSize);
         var ob = over.GetChild(0);
         Label(ob, "Title", "game_over", 80, new Vector2(0, 310), Color.Rgb(0xff5a7a));
         var fallen = Ui.Node("Fallen", ob, Ui.Center, new Vector2(0, 60), new Vector2(420, 440), Ui.Center);
@@ -320,7 +328,7 @@ public static class BattleScene
         LocalizedButton(ob, "Quit", "back_to_menu", new Vector2(200, -220), () => battle.Quit());
         battle.panel_game_over = over;
 
-        var results = Panel("panel_score", panels, new Vector2(900, 760));
+        var results = Panel("panel_score", panels, ResultsSize);
         var rb = results.GetChild(0);
         Label(rb, "Title", "score", 64, new Vector2(0, 280), Color.Rgb(0xff9fe6));
         var num = Ui.Node("TextScoreNum", rb, Ui.Center, new Vector2(0, 150), new Vector2(800, 140), Ui.Center);

@@ -69,7 +69,9 @@ public sealed class SceneRenderer
         if (sceneJob != null)
         {
             if (!atlas.Upload(sceneJob, UploadBytesPerFrame)) return false;
-            Log.Info(Log.Invariant($"renderer: scene {rt.activeScene.name}: {sceneJob.Count} sprites made in {Stopwatch.GetElapsedTime(sceneJobStart).TotalMilliseconds:F0} ms ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB)"));
+            // a scene's own pictures should have been made ahead: name the few that were not
+            var names = sceneJob.Count <= 8 ? ": " + string.Join(", ", sceneJob.Sprites.Select(sp => sp.name)) : "";
+            Log.Info(Log.Invariant($"renderer: scene {rt.activeScene.name}: {sceneJob.Count} sprites made in {Stopwatch.GetElapsedTime(sceneJobStart).TotalMilliseconds:F0} ms ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB){names}"));
             sceneJob = null;
         }
         AdvancePrewarm(rt);
@@ -95,6 +97,7 @@ public sealed class SceneRenderer
                     case Sprite s: sprites.Add(s); break;
                     case SceneObject o: sprites.AddRange(SpriteCollector.FromRoots(new[] { o })); break;
                     case IEnumerable<Sprite> list: sprites.AddRange(list); break;
+                    default: sprites.AddRange(SpriteCollector.FromObject(item)); break;
                 }
             }
             prewarmTaken = items.Length;
