@@ -36,6 +36,8 @@ public static class BattleScene
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
+        // the same battle again finds its music made and leaves next to no garbage
+        bool fresh = clips.Any(c => !c.IsPrepared);
         var output = rt.services.TryGet<IAudioOutput>();
         var tasks = clips.Select(c => output?.Preload(c) ?? c.PrepareAsync()).ToArray();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -65,11 +67,14 @@ public static class BattleScene
             if (rt.FrameCount == frame && wait.ElapsedMilliseconds > 50) break;
             yield return 0.97f;
         }
-        // the loading's garbage (rendered samples, pictures already on the GPU) goes now, not in the song
-        var gc0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        // compacting, and the freed memory handed back to the system
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Log.Info(Log.Invariant($"battle: loading garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(gc0).TotalMilliseconds:F0} ms"));
+        if (fresh)
+        {
+            // the loading's garbage (rendered samples, pictures already on the GPU) goes now, not
+            // in the song: compacted, and the memory handed back to the system
+            var gc0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Log.Info(Log.Invariant($"battle: loading garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(gc0).TotalMilliseconds:F0} ms"));
+        }
         yield return 1f;
     }
 
