@@ -21,6 +21,8 @@ public static class Synthesizer
     public static float[] RenderTracks(SongScore score, Func<ScoreTrack, bool> include)
     {
         var timing = new SongTiming(score);
+        if (!(timing.End <= SongScores.MaxSeconds))
+            throw new InvalidDataException($"score '{score.Id}' is longer than {SongScores.MaxSeconds / 60:F0} minutes; not rendered");
         int total = (int)MathF.Ceiling((timing.End + TailSeconds) * SampleRate);
         var voices = Schedule(score, timing, include, total);
 
@@ -102,9 +104,8 @@ public static class Synthesizer
         var bufR = new float[chunks][];
         var bufS = new float[chunks][];
         var reach = new int[chunks]; // end sample covered by chunk c's buffer
-        // a pool of this song's own: every chunk's buffers are out at once, and the shared pool
-        // would keep all of them (hundreds of megabytes) for the rest of the game
-        var pool = ArrayPool<float>.Create(1 << 22, 4 * Environment.ProcessorCount);
+        // a pool of this render's own: the shared one would keep song-sized buffers of every core for good
+        var pool = ArrayPool<float>.Create(1 << 24, 4 * Environment.ProcessorCount);
 
         Parallel.For(0, chunks, c =>
         {
@@ -186,8 +187,8 @@ public static class Synthesizer
         if (delay < Vector<float>.Count * 2) return;
         const float feedback = 0.38f;
         int n = send.Length;
-        var e = ArrayPool<float>.Shared.Rent(n);
-        Array.Clear(e, 0, n);
+        // as long as the song: a pooled array this size would stay in the shared pool for good
+        var e = new float[n];
         var fb = new Vector<float>(feedback);
         int i = delay;
         // d ≥ vector width, so each vector depends only on samples already computed
@@ -197,7 +198,6 @@ public static class Synthesizer
         const int haas = 331;
         AddScaled(left, e.AsSpan(0, n), 0.7f);
         AddScaled(right.AsSpan(haas), e.AsSpan(0, n - haas), 0.7f);
-        ArrayPool<float>.Shared.Return(e);
     }
 
     /// <summary>

@@ -68,6 +68,10 @@ public sealed class Runtime
     readonly Stopwatch workClock = new();
     public double LastUpdateMs { get; private set; }
     public Action? draw;
+    /// <summary>True while the host draws; positions read then are blended between the last two ticks.</summary>
+    internal bool drawing;
+    /// <summary>How far drawing is from the previous tick towards the last one (1 = at the last tick).</summary>
+    internal float drawAlpha = 1f;
 
     public Runtime(int screenWidth = 1920, int screenHeight = 1080)
     {
@@ -89,7 +93,13 @@ public sealed class Runtime
 
     /// <summary>Runs one frame: clocks, input, scene change, first runs, pointer, frame steps,
     /// routines, animation, drawing, end-of-frame routines, destroys.</summary>
-    public void Step(double realDelta)
+    public void Step(double realDelta) => Step(realDelta, drawFrame: true, 1f);
+
+    /// <summary>
+    /// Runs one tick of the game. A window running several ticks for one drawn frame draws only in
+    /// the last, at <paramref name="alpha"/> of the way from the tick before it to this one.
+    /// </summary>
+    public void Step(double realDelta, bool drawFrame, float alpha)
     {
         Current = this;
         workClock.Restart();
@@ -129,18 +139,30 @@ public sealed class Runtime
             catch (Exception e) { Log.Error($"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
         }
         // 9. drawing
-        if (draw != null)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            try { draw(); }
-            catch (Exception e) { Log.Error($"draw failed: {e.GetType().Name}: {e.Message}"); }
-            drawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
+        if (drawFrame && draw != null) drawMs = Draw(alpha);
         // 10. end of frame
         routines.ResumeEndOfFrame();
         // 11. destroys
         ProcessDestroys();
         LastUpdateMs = workClock.Elapsed.TotalMilliseconds - drawMs;
+    }
+
+    /// <summary>
+    /// Draws without a tick, for a window whose drawn frame came before the next tick is due:
+    /// what moves is shown at <paramref name="alpha"/> of the way from the previous tick to the last.
+    /// Returns the milliseconds it took.
+    /// </summary>
+    public double Draw(float alpha)
+    {
+        if (draw == null) return 0;
+        Current = this;
+        long t0 = Stopwatch.GetTimestamp();
+        drawing = true;
+        drawAlpha = Math.Clamp(alpha, 0f, 1f);
+        try { draw(); }
+        catch (Exception e) { Log.Error($"draw failed: {e.GetType().Name}: {e.Message}"); }
+        finally { drawing = false; drawAlpha = 1f; }
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     void RunStarts()
@@ -188,6 +210,7 @@ public sealed class Runtime
 
     void AttachTree(SceneObject o, Scene? scene)
     {
+        if (o.runtime == null) o.bornTick = frameCount;
         o.runtime = this;
         o.scene = scene;
         foreach (var c in o.ComponentList) Register(c, awakeNow: true);
@@ -254,8 +277,9 @@ public sealed class Runtime
         if (deferDepth == 0) FlushAwakes();
     }
 
-    /// <summary>Clones a template (or a live object) with its whole tree and components.</summary>
-    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
+    /// <summary>Clones a template (or a live object) with its whole tree and components; under a
+    /// parent it goes last, or at <paramref name="siblingIndex"/> when one is given.</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null, int siblingIndex = -1)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, map);
@@ -271,7 +295,7 @@ public sealed class Runtime
         deferDepth++;
         try
         {
-            if (parent != null) copy.SetParent(parent);
+            if (parent != null) copy.SetParent(parent, siblingIndex);
             else AddRoot(copy);
         }
         finally { deferDepth--; }
@@ -465,7 +489,13 @@ public sealed class Runtime
         if (deferDepth == 0) FlushAwakes();
         Log.Info(Log.Invariant($"scene {def.Name} built in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
         if (op != null) { op.progress = 1f; op.isDone = true; }
+        // after every new component has woken, before any of them first runs
+        try { sceneLoaded?.Invoke(activeScene); }
+        catch (Exception e) { Log.Error($"after loading scene {def.Name}: {e.GetType().Name}: {e.Message}"); }
     }
+
+    /// <summary>Raised each time a scene has been built and its objects have woken.</summary>
+    public event Action<Scene>? sceneLoaded;
 
     /// <summary>Loads the first scene immediately (before the first frame).</summary>
     public void StartWith(string name)

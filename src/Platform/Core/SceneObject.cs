@@ -14,12 +14,19 @@ public sealed class SceneObject
     internal Runtime? runtime;
     internal Scene? scene;
     internal bool destroyed, survives;
+    /// <summary>The tick in which the object joined a runtime.</summary>
+    internal long bornTick;
     bool activeSelf = true;
     SceneObject? parentObject;
     readonly List<SceneObject> children = new();
     readonly List<Component> components = new();
 
-    public Vector3 localPosition;
+    TickBlended localPos;
+    public Vector3 localPosition
+    {
+        get => localPos.Get(runtime, this);
+        set => localPos.Set(value, runtime);
+    }
     public Vector3 localScale = Vector3.One;
     public LayoutRect? rect { get; private set; }
 

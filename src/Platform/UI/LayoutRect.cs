@@ -18,7 +18,12 @@ public sealed class LayoutRect : Component
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
+    TickBlended anchored;
+    public Vector2 anchoredPosition
+    {
+        get { var v = anchored.Get(sceneObject?.runtime, sceneObject); return new Vector2(v.X, v.Y); }
+        set => anchored.Set(new Vector3(value, 0), sceneObject?.runtime);
+    }
     public Vector2 sizeDelta = new(100, 100);
 
     public Vector2 anchor { set { anchorMin = anchorMax = value; } }

@@ -69,8 +69,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler
     public void OnPointerUp(Vector2 position)
     {
         bool was = pressed; pressed = false;
+        if (float.IsNaN(position.X)) return; // let go somewhere else: no click
         if (was && interactable) Click();
     }
+
+    /// <summary>The press was released somewhere else: no click.</summary>
+    public void CancelPress() => pressed = false;
 
     /// <summary>Runs the handlers as a click would (also used by keyboard shortcuts).</summary>
     public void Click()
@@ -100,10 +104,24 @@ public sealed class SpriteRenderer : Component
     /// <summary>World units per sprite unit.</summary>
     public float unitsPerPixel = 0.01f;
     public Vector2 pivot = new(0.5f, 0f);
-    /// <summary>Extra offset, scale and alpha set by the animation of the same object.</summary>
-    public Vector2 animOffset;
-    public Vector2 animScale = Vector2.One;
-    public float animRotation;
+    /// <summary>Extra offset, scale and rotation set by the animation of the same object; drawn
+    /// part of the way from the previous tick when the window draws between ticks.</summary>
+    public Vector2 animOffset
+    {
+        get { var v = offsetAndTurn.Get(sceneObject?.runtime, sceneObject); return new(v.X, v.Y); }
+        set => offsetAndTurn.Set(new Vector3(value, offsetAndTurn.Value.Z), sceneObject?.runtime);
+    }
+    public float animRotation
+    {
+        get => offsetAndTurn.Get(sceneObject?.runtime, sceneObject).Z;
+        set { var v = offsetAndTurn.Value; offsetAndTurn.Set(new Vector3(v.X, v.Y, value), sceneObject?.runtime); }
+    }
+    public Vector2 animScale
+    {
+        get { var v = scale.Get(sceneObject?.runtime, sceneObject); return new(v.X, v.Y); }
+        set => scale.Set(new Vector3(value, 0), sceneObject?.runtime);
+    }
+    TickBlended offsetAndTurn, scale = TickBlended.Of(new Vector3(1, 1, 0));
 }
 
 /// <summary>A closed polygon in world units that keeps the camera inside a stage.</summary>

@@ -17,9 +17,16 @@ public sealed class FollowCamera : Component, IFrameSystemMember
     public Vector2 center;
     /// <summary>Size being eased towards orthographicSize.</summary>
     public float currentSize = 5f;
+    /// <summary>World units shown per unit of view size: a stage whose singers stand wider apart than
+    /// its neighbours' widens every framing asked of the camera by this much.</summary>
+    public float viewScale = 1f;
     /// <summary>A short shake (vibration on the desktop), in world units, decaying.</summary>
     public float shake;
     bool placed;
+    // where the view stood at the end of the previous tick, for drawing between ticks
+    Vector2 previousCenter;
+    float previousSize = 5f;
+    long stamp;
 
     public void Join(Runtime runtime) => CameraSystem.For(runtime).cameras.Add(this);
     public void Leave(Runtime runtime) => CameraSystem.For(runtime).cameras.Remove(this);
@@ -30,6 +37,8 @@ public sealed class FollowCamera : Component, IFrameSystemMember
         currentSize = orthographicSize;
         Confine();
         placed = true;
+        previousCenter = center;
+        previousSize = currentSize;
     }
 
     Vector2 Target()
@@ -38,8 +47,9 @@ public sealed class FollowCamera : Component, IFrameSystemMember
         return new Vector2(p.X, p.Y);
     }
 
-    internal void Advance(float dt, float aspect)
+    internal void Advance(float dt, float aspect, long tick)
     {
+        if (stamp != tick) { previousCenter = center; previousSize = currentSize; stamp = tick; }
         if (follow != null && follow.Exists)
         {
             var t = Target();
@@ -67,22 +77,33 @@ public sealed class FollowCamera : Component, IFrameSystemMember
             minX = MathF.Min(minX, p.X + o.X); maxX = MathF.Max(maxX, p.X + o.X);
             minY = MathF.Min(minY, p.Y + o.Y); maxY = MathF.Max(maxY, p.Y + o.Y);
         }
-        float halfH = currentSize, halfW = currentSize * aspect;
+        float halfH = currentSize * viewScale, halfW = halfH * aspect;
         // a view larger than the box shrinks to it
-        if (2 * halfH > maxY - minY) { currentSize = halfH = (maxY - minY) / 2; halfW = halfH * aspect; }
-        if (2 * halfW > maxX - minX) { halfW = (maxX - minX) / 2; currentSize = halfH = halfW / aspect; }
-        center.X = Math.Clamp(center.X, minX + halfW, maxX - halfW);
-        center.Y = Math.Clamp(center.Y, minY + halfH, maxY - halfH);
+        if (2 * halfH > maxY - minY) { halfH = (maxY - minY) / 2; halfW = halfH * aspect; currentSize = halfH / viewScale; }
+        if (2 * halfW > maxX - minX) { halfW = (maxX - minX) / 2; halfH = halfW / aspect; currentSize = halfH / viewScale; }
+        // a view as large as the box is centred in it (a clamp between two rounded bounds could be given min > max)
+        center.X = 2 * halfW >= maxX - minX ? (minX + maxX) / 2 : Math.Clamp(center.X, minX + halfW, maxX - halfW);
+        center.Y = 2 * halfH >= maxY - minY ? (minY + maxY) / 2 : Math.Clamp(center.Y, minY + halfH, maxY - halfH);
     }
 
     /// <summary>World point to screen pixel (y up).</summary>
     public Vector2 WorldToScreen(Vector3 world, int screenW, int screenH)
     {
-        float ppu = screenH / (2f * currentSize);
-        return new Vector2(screenW / 2f + (world.X - center.X) * ppu, screenH / 2f + (world.Y - center.Y) * ppu);
+        var (c, size) = View();
+        float ppu = screenH / (2f * size);
+        return new Vector2(screenW / 2f + (world.X - c.X) * ppu, screenH / 2f + (world.Y - c.Y) * ppu);
     }
 
-    public float PixelsPerUnit(int screenH) => screenH / (2f * currentSize);
+    public float PixelsPerUnit(int screenH) => screenH / (2f * View().size);
+
+    /// <summary>The view's centre and size; while the window draws between ticks, part of the way from the previous tick.</summary>
+    (Vector2 center, float size) View()
+    {
+        var rt = sceneObject?.runtime;
+        if (rt == null || !rt.drawing || stamp != rt.frameCount || rt.drawAlpha >= 1f) return (center, currentSize * viewScale);
+        float a = rt.drawAlpha;
+        return (Vector2.Lerp(previousCenter, center, a), (previousSize + (currentSize - previousSize) * a) * viewScale);
+    }
 }
 
 /// <summary>Steps the cameras after the animation of each frame.</summary>
@@ -103,6 +124,6 @@ public sealed class CameraSystem : IFrameSystem
     {
         float aspect = runtime.screenWidth / (float)runtime.screenHeight;
         foreach (var c in cameras.ToArray())
-            if (c.sceneObject.activeInHierarchy) c.Advance(runtime.deltaTime, aspect);
+            if (c.sceneObject.activeInHierarchy) c.Advance(runtime.deltaTime, aspect, runtime.FrameCount);
     }
 }

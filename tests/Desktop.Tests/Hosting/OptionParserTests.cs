@@ -26,7 +26,7 @@ public class OptionParserTests
             "--headless", "--frames", "120", "--report", "r.json", "--log", "l.txt", "--screenshot", "s.png",
             "--screenshot-frame=30", "--language", "Korean", "--installer", "com.android.vending", "--data-folder", "file:///tmp/d",
             "--user-data", "/tmp/u", "--screen", "1080x1920", "--battle", "week1", "--difficulty", "2", "--autoplay",
-            "--exit-on-results", "--reachability", "none",
+            "--exit-on-results", "--reachability", "none", "--fps", "144", "--stall-every", "120:80",
         ]);
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
@@ -44,6 +44,15 @@ public class OptionParserTests
         Assert.True(o.Autoplay);
         Assert.True(o.ExitOnResults);
         Assert.Equal(Reachability.NotReachable, o.Reachability);
+        Assert.Equal(144, o.Fps);
+        Assert.Equal((120L, 80), o.StallEvery);
+    }
+
+    [Fact]
+    public void Presses_add_up_in_order()
+    {
+        var o = OptionParser.Parse(["--press", "600:Escape,640:down", "--press=700:Enter"]);
+        Assert.Equal(new (long, RiffRivals.Platform.Key)[] { (600, RiffRivals.Platform.Key.Escape), (640, RiffRivals.Platform.Key.Down), (700, RiffRivals.Platform.Key.Enter) }, o.Presses);
     }
 
     [Theory]
@@ -67,13 +76,62 @@ public class OptionParserTests
     [InlineData("--difficulty", "3")]
     [InlineData("--difficulty", "easy")]
     [InlineData("--reachability", "maybe")]
+    [InlineData("--fps", "0")]
+    [InlineData("--stall-every", "120")]
+    [InlineData("--stall-every", "0:80")]
+    [InlineData("--stall-every", "120:-5")]
+    [InlineData("--services", "yes")]
+    [InlineData("--notifications=all")]
+    [InlineData("--press", "600")]
+    [InlineData("--press", "0:Escape")]
+    [InlineData("--press", "600:Nope")]
+    [InlineData("--press", "600:Escape,")]
+    [InlineData("--press", "600:None")]
     [InlineData("--language=")]
     [InlineData("--headless=yes")]
     [InlineData("headless")]
+    [InlineData("--battle", "--headless")]
+    [InlineData("--log=--report")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => OptionParser.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, "keys")]
+    [InlineData(new[] { "--autoplay", "scope" }, "scope")]
+    [InlineData(new[] { "--autoplay=scope" }, "scope")]
+    [InlineData(new[] { "--autoplay", "keys", "--frames", "5" }, "keys")]
+    [InlineData(new[] { "--autoplay", "--headless" }, "keys")]
+    public void Autoplay_plays_with_keys_unless_told_the_scope(string[] args, string with)
+    {
+        var o = OptionParser.Parse(args);
+        Assert.True(o.Autoplay);
+        Assert.Equal(with, o.AutoplayWith);
+    }
+
+    [Theory]
+    [InlineData("receptors")]
+    [InlineData("scope")]
+    public void Controls_are_receptors_or_scope(string value) => Assert.Equal(value, OptionParser.Parse(["--controls", value]).Controls);
+
+    [Theory]
+    [InlineData("--autoplay", "mouse")]
+    [InlineData("--autoplay=")]
+    [InlineData("--controls", "touch")]
+    [InlineData("--controls")]
+    public void Bad_control_options_are_refused(params string[] args) => Assert.Throws<OptionsException>(() => OptionParser.Parse(args));
+
+    [Theory]
+    [InlineData("allow", SignInOutcome.Allow)]
+    [InlineData("DECLINE", SignInOutcome.Decline)]
+    [InlineData("offline", SignInOutcome.Offline)]
+    public void Sign_in_outcomes(string value, SignInOutcome expected)
+    {
+        Assert.Equal(SignInOutcome.Allow, OptionParser.Parse([]).Services);
+        Assert.Equal(expected, OptionParser.Parse(["--services", value]).Services);
+        Assert.True(OptionParser.Parse(["--notifications"]).Notifications);
     }
 
     [Fact]
@@ -81,7 +139,7 @@ public class OptionParserTests
     {
         var help = OptionParser.HelpText();
         foreach (var name in new[] { "--headless", "--frames", "--report", "--log", "--screenshot", "--screenshot-frame", "--language", "--installer",
-                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--exit-on-results" })
+                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--controls", "--exit-on-results", "--services", "--notifications" })
             Assert.Contains(name + " ", help);
     }
 }

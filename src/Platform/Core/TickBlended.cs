@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace RiffRivals.Platform;
+
+/// <summary>
+/// A value the game moves during ticks that also remembers where it stood at the end of the
+/// previous tick, so a window drawing between two ticks can show it part of the way along.
+/// The game always reads and writes the plain value; only drawing sees the blend.
+/// </summary>
+internal struct TickBlended
+{
+    Vector3 current, previous;
+    long stamp;
+
+    public readonly Vector3 Value => current;
+
+    public static TickBlended Of(Vector3 value) => new() { current = value, previous = value };
+
+    public void Set(Vector3 value, Runtime? rt)
+    {
+        if (rt == null) previous = value;
+        else if (stamp != rt.frameCount) { previous = current; stamp = rt.frameCount; }
+        current = value;
+    }
+
+    /// <summary>Forgets the way here: the next drawing shows the value where it is (a jump, not a move).</summary>
+    public void Settle() => previous = current;
+
+    /// <summary>The plain value, or while the runtime draws, the blend between the last two ticks.</summary>
+    public readonly Vector3 Get(Runtime? rt, SceneObject? owner)
+    {
+        if (rt == null || !rt.drawing || stamp != rt.frameCount || rt.drawAlpha >= 1f) return current;
+        // an object born in the last tick has no earlier place to come from
+        if (owner != null && owner.bornTick == rt.frameCount) return current;
+        return Vector3.Lerp(previous, current, rt.drawAlpha);
+    }
+}

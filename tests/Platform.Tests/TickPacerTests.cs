@@ -1,0 +1,167 @@
+using System.Numerics;
+using RiffRivals.Platform;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Platform.Tests;
+
+/// <summary>Counts the presses and ticks the game sees.</summary>
+sealed class PressCounter : Component
+{
+    public int presses, ticks;
+    protected override void Update()
+    {
+        ticks++;
+        if (runtime.input.GetKeyDown(Key.Left)) presses++;
+    }
+}
+
+/// <summary>Moves its object 10 px up each tick, like a note.</summary>
+sealed class Riser : Component
+{
+    protected override void Update() => sceneObject.rect!.anchoredPosition += new Vector2(0, 10);
+}
+
+public class TickPacerTests
+{
+    static Runtime NewRuntime(Action<Runtime> build)
+    {
+        var rt = new Runtime();
+        rt.RegisterScene(new SceneDefinition("A", build));
+        rt.StartWith("A");
+        return rt;
+    }
+
+    // A fake drawn-frame clock: frame lengths in seconds, repeated.
+    static IEnumerable<double> Frames(double seconds, params double[] pattern)
+    {
+        double t = 0;
+        for (int i = 0; t < seconds - 1e-9; i++)
+        {
+            double dt = pattern[i % pattern.Length];
+            t += dt;
+            yield return dt;
+        }
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(50)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void Sixty_ticks_run_per_second_of_real_time_at_any_drawn_rate(int fps)
+    {
+        var rt = NewRuntime(r => r.CreateObject("c").AddComponent<PressCounter>());
+        var pacer = new TickPacer();
+        int draws = 0;
+        rt.draw = () => draws++;
+        foreach (var dt in Frames(10, 1.0 / fps)) pacer.RunFrame(rt, dt);
+        // within one tick of real time: the first frame stands for one tick however long it was
+        Assert.InRange(rt.FrameCount, 599, 601);
+        Assert.Equal(rt.FrameCount, pacer.Ticks);
+        Assert.Equal(pacer.DrawnFrames, draws);
+        Assert.Equal(rt.FrameCount, rt.FindFirst<PressCounter>()!.ticks);
+    }
+
+    [Fact]
+    public void Frames_that_jitter_around_sixty_a_second_run_exactly_one_tick_each()
+    {
+        var pacer = new TickPacer();
+        double[] jitter = [0.0166, 0.0121, 0.0212, 0.0150, 0.0184, 0.0167];
+        var counts = Frames(20, jitter).Select(dt => pacer.Plan(dt).ticks).ToList();
+        Assert.All(counts, n => Assert.Equal(1, n));
+    }
+
+    [Fact]
+    public void Irregular_frames_still_add_up_to_real_time()
+    {
+        var pacer = new TickPacer();
+        var random = new Random(11);
+        double total = 0;
+        for (int i = 0; i < 5000; i++)
+        {
+            double dt = 0.002 + random.NextDouble() * 0.045;
+            total += dt;
+            pacer.Plan(dt);
+        }
+        Assert.InRange(pacer.Ticks, total * 60 - 1, total * 60 + 1);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 30)]   // two ticks a frame
+    [InlineData(1.0 / 144)]  // mostly none
+    public void A_press_reaches_the_game_once_whatever_the_ticks_of_its_frame(double frame)
+    {
+        var rt = NewRuntime(r => r.CreateObject("c").AddComponent<PressCounter>());
+        var pacer = new TickPacer();
+        pacer.RunFrame(rt, frame);
+        for (int press = 0; press < 40; press++)
+        {
+            // down for one drawn frame, up the next; a tap between frames on every fourth
+            if (press % 4 == 3) rt.input.FeedTap(Key.Left);
+            else rt.input.FeedKey(Key.Left, true);
+            pacer.RunFrame(rt, frame);
+            rt.input.FeedKey(Key.Left, false);
+            pacer.RunFrame(rt, frame);
+            // at a fast refresh rate both frames may pass without a tick: the press waits for the next
+            for (int i = 0; i < 3; i++) pacer.RunFrame(rt, frame);
+        }
+        Assert.Equal(40, rt.FindFirst<PressCounter>()!.presses);
+    }
+
+    [Fact]
+    public void A_long_stall_is_dropped_and_logged_once_with_its_length()
+    {
+        var pacer = new TickPacer();
+        using var log = new Log.Capture();
+        pacer.Plan(1.0 / 60);
+        var (ticks, _) = pacer.Plan(0.8);
+        Assert.Equal(1, ticks);
+        Assert.Equal(0.8 - 1.0 / 60, pacer.DroppedSeconds, 9);
+        Assert.Single(log.Lines, l => l.level == LogLevel.Warning && l.text == "frame loop: a stall of 800 ms dropped, not caught up");
+        // a hitch under the bound is caught up: the notes stay on the music
+        Assert.Equal(12, pacer.Plan(0.2).ticks);
+    }
+
+    [Fact]
+    public void Drawing_between_ticks_shows_moving_things_part_of_the_way_and_never_ahead()
+    {
+        LayoutRect? rect = null;
+        var rt = NewRuntime(r =>
+        {
+            var canvas = r.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<LayoutRect>();
+            var note = r.CreateObject("Note", canvas);
+            rect = note.AddComponent<LayoutRect>();
+            note.AddComponent<Riser>();
+        });
+        var drawn = new List<float>();
+        rt.draw = () => drawn.Add(rect!.anchoredPosition.Y);
+        var pacer = new TickPacer();
+        // 144 drawn frames a second: between ticks the note is drawn between its last two places
+        for (int i = 0; i < 60; i++) pacer.RunFrame(rt, 1.0 / 144);
+        float last = rect!.anchoredPosition.Y;
+        Assert.Equal(rt.FrameCount * 10, last);
+        Assert.All(drawn, y => Assert.InRange(y, 0, last));
+        Assert.Equal(drawn.OrderBy(y => y), drawn);
+        Assert.True(drawn.Distinct().Count() > rt.FrameCount, "drawing between ticks showed nothing new");
+        // the game itself never sees a blended place
+        Assert.Equal(last, rect.anchoredPosition.Y);
+    }
+
+    [Fact]
+    public void Exact_sixty_frames_a_second_run_the_game_as_the_headless_host_does()
+    {
+        // the same component sees the same ticks with the same time either way
+        static (long, double, double) Run(Action<Runtime> stepper)
+        {
+            var rt = NewRuntime(r => r.CreateObject("c").AddComponent<PressCounter>());
+            stepper(rt);
+            return (rt.FrameCount, rt.GameTime, rt.RealTime);
+        }
+        var headless = Run(rt => { for (int i = 0; i < 600; i++) rt.Step(TickPacer.TickSeconds); });
+        var paced = Run(rt => { var p = new TickPacer(); for (int i = 0; i < 600; i++) p.RunFrame(rt, TickPacer.TickSeconds); });
+        Assert.Equal(headless, paced);
+    }
+}
