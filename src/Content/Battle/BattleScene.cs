@@ -50,6 +50,8 @@ public static partial class BattleScene
             yield return Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length + 1))));
         }
         foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
+        // the song renderer's scratch goes before the pictures are made, so they reuse its room
+        if (fresh) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         // build the templates now rather than in the first frames of the song, and let the window
         // draw their pictures into its atlases while the loading screen is up
         bool drawn = rt.draw != null; // a headless run draws nothing and has nothing to get ready
