@@ -79,9 +79,6 @@ public sealed class SceneRenderer
         return true;
     }
 
-    /// <summary>Whether a scene's pictures, or some asked for ahead, are still being made.</summary>
-    public bool Busy => sceneJob != null || prewarmJob != null || lateJob != null;
-
     /// <summary>Rasterizes on worker threads what a loading scene says the next one will show; the items leave the queue once on the GPU.</summary>
     void AdvancePrewarm(Runtime rt)
     {
@@ -140,6 +137,8 @@ public sealed class SceneRenderer
     void BeginScene(Runtime rt)
     {
         warmedScene = rt.activeScene;
+        // a scene left before its pictures were in: they still go up, in the background
+        if (sceneJob != null && lateJob == null) lateJob = sceneJob;
         sceneJobStart = Stopwatch.GetTimestamp();
         var sprites = SpriteCollector.FromRoots(rt.AllRoots());
         var shown = new Dictionary<Sprite, Vector2>(ReferenceEqualityComparer.Instance);

@@ -197,14 +197,19 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>A new page for the rest of a job is as tall as that rest needs, up to a full page.</summary>
     static int PageHeightFor(RasterJob job)
     {
-        var trial = new ShelfPacker(PageSize, PageSize, padding: 1);
+        var rest = new List<(int w, int h)>();
         for (int k = job.next; k < job.order!.Length; k++)
-        {
-            var img = job.images[job.order[k]];
-            if (img == null) continue;
-            if (!trial.TryAdd(img.Width + 2, img.Height + 2, out _, out _)) return PageSize;
-        }
-        // a little room over for what comes later (glyphs, a toast)
+            if (job.images[job.order[k]] is { } img) rest.Add((img.Width, img.Height));
+        return PageHeightFor(rest);
+    }
+
+    /// <summary>The page height that holds pictures of these sizes (tallest first, each with its one-pixel border), with a little room over.</summary>
+    internal static int PageHeightFor(IEnumerable<(int w, int h)> sizes)
+    {
+        var trial = new ShelfPacker(PageSize, PageSize, padding: 1);
+        foreach (var (w, h) in sizes)
+            if (!trial.TryAdd(w + 2, h + 2, out _, out _)) return PageSize;
+        // room over for what comes later (glyphs, a toast)
         return Math.Min(PageSize, (trial.UsedHeight + 64 + 63) / 64 * 64);
     }
 

@@ -177,4 +177,13 @@ public class VectorRasterizerTests
         Assert.Equal(0, narrow[5, 5].a);
         Assert.Equal(255, narrow[17, 17].a);
     }
+
+    [Theory]
+    [InlineData(3, 100, 100, 192)]     // one shelf of 102 rows and room over, in steps of 64
+    [InlineData(40, 400, 300, 2048)]   // more than a page holds: a full page
+    [InlineData(1, 2040, 1093, 1216)]  // a stage's back layer
+    public void A_page_made_for_a_batch_is_as_tall_as_the_batch_needs(int count, int w, int h, int height)
+    {
+        Assert.Equal(height, SpriteAtlas.PageHeightFor(Enumerable.Repeat((w, h), count)));
+    }
 }
