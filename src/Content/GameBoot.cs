@@ -10,11 +10,12 @@ namespace RiffRivals.Content;
 /// </summary>
 public static class GameBoot
 {
-    public static BootOptions Options { get; private set; } = new();
+    /// <summary>What the boot of the current run asked for.</summary>
+    public static BootOptions Options => RunState.Current.Get<BootOptions>();
 
     public static void Start(Runtime rt, BootOptions options)
     {
-        Options = options;
+        RunState.Of(rt).Set(options);
         rt.RegisterScene(new SceneDefinition("Loading", LoadingScene.Build));
         rt.RegisterScene(new SceneDefinition("LoadingBattles", Battle.LoadingBattlesScene.Build));
         rt.RegisterScene(new SceneDefinition("Battles", Battle.BattleScene.Build, Battle.BattleScene.Prepare));
@@ -81,6 +82,7 @@ public static class GameBoot
             ["total_points"] = ManagementApp.instance?.total_points ?? BattleStats.score,
             ["grades"] = new Dictionary<string, int>(BattleStats.grades),
             ["combos"] = BattleStats.combos,
+            ["longest_run"] = BattleStats.longest_run,
             ["player_notes"] = BattleStats.player_notes,
             ["opponent_notes"] = BattleStats.opponent_notes,
             ["opponent_hits"] = BattleStats.opponent_hits,

@@ -14,7 +14,6 @@ namespace RiffRivals.Content.Battle;
 public static partial class BattleScene
 {
     static readonly string[] LaneNames = { "left", "down", "up", "right" };
-    static readonly Key[] LaneKeys = { Key.Left, Key.Down, Key.Up, Key.Right };
 
     /// <summary>Songs the coming battle needs: the selected song, or all three of a week.</summary>
     public static IEnumerable<string> SongsOfSelection()
@@ -153,21 +152,21 @@ public static partial class BattleScene
             var pj = Receptor("arrow_pj_" + LaneNames[lane], lanes, lane, Ui.BottomRight, pjX, playerY);
             var pjArrow = pj.AddComponent<PjArrow>();
             pjArrow.arrow_direction = (EnumClass.ArrowDirection)lane;
-            pjArrow.arrow_keycode = LaneKeys[lane];
+            pjArrow.arrow_keycode = PjArrow.LaneKey((EnumClass.ArrowDirection)lane);
             pjArrow.arrow_sick_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "sick");
             pjArrow.arrow_good_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "good");
             pjArrow.arrow_bad_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "bad");
             pjArrow.arrow_hold_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "hold");
             pj.AddComponent<ReceptorTouch>();
-            SetLane(a, "arrow_cpu_", lane, cpu);
-            SetLane(a, "arrow_pj_", lane, pj);
-            SetLane(a, "arrow_cpu_action_", lane, NoteTemplate(lane, Ui.BottomLeft, cpuX, player: false));
-            SetLane(a, "arrow_pj_action_", lane, NoteTemplate(lane, Ui.BottomRight, pjX, player: true));
-            SetLane(a, "arrow_action_main_", lane, TrailTemplate("main", lane, 0, end: false, height: 60));
-            SetLane(a, "arrow_action_extra_", lane, TrailTemplate("extra", lane, Trail, end: false));
-            SetLane(a, "arrow_action_end_", lane, TrailTemplate("end", lane, Trail, end: true));
-            SetLane(a, "arrow_cpu_action_extra_", lane, TrailTemplate("cpu_extra", lane, -Trail, end: false));
-            SetLane(a, "arrow_cpu_action_end_", lane, TrailTemplate("cpu_end", lane, -Trail, end: true, down: true));
+            a[ArrowGroup.CpuReceptor, lane] = cpu;
+            a[ArrowGroup.PjReceptor, lane] = pj;
+            a[ArrowGroup.CpuNote, lane] = NoteTemplate(lane, Ui.BottomLeft, cpuX, player: false);
+            a[ArrowGroup.PjNote, lane] = NoteTemplate(lane, Ui.BottomRight, pjX, player: true);
+            a[ArrowGroup.TrailMain, lane] = TrailTemplate("main", lane, 0, end: false, height: 60);
+            a[ArrowGroup.PjTrailExtra, lane] = TrailTemplate("extra", lane, Trail, end: false);
+            a[ArrowGroup.PjTrailEnd, lane] = TrailTemplate("end", lane, Trail, end: true);
+            a[ArrowGroup.CpuTrailExtra, lane] = TrailTemplate("cpu_extra", lane, -Trail, end: false);
+            a[ArrowGroup.CpuTrailEnd, lane] = TrailTemplate("cpu_end", lane, -Trail, end: true, down: true);
         }
 
         // pop-ups rise in a column of their own left of the player's lanes
@@ -212,12 +211,6 @@ public static partial class BattleScene
 
     const float NoteHeight = Templates.NoteSize;
     const float Trail = ManagementBattle.trail_spacing;
-
-    static void SetLane(Arrows a, string prefix, int lane, SceneObject o)
-    {
-        var field = typeof(Arrows).GetField(prefix + LaneNames[lane])!;
-        field.SetValue(a, o);
-    }
 
     static SceneObject Receptor(string name, SceneObject parent, int lane, Vector2 anchor, float x, float y)
     {
@@ -420,8 +413,8 @@ public sealed class ResultsExit : Component
 /// <summary>Measures how far the music's position is from the battle clock while a song plays.</summary>
 public sealed class AudioDriftMeter : Component
 {
-    /// <summary>Every sample of the process; kept as a summary, since a song adds one a frame.</summary>
-    public static readonly DriftSummary drift_ms = new();
+    /// <summary>The run's samples; kept as a summary, since a song adds one a frame.</summary>
+    public static DriftSummary drift_ms => RunState.Current.Get<DriftSummary>();
     protected override void Update()
     {
         var b = ManagementBattle.instance;

@@ -16,7 +16,7 @@ namespace RiffRivals.Game;
 /// </remarks>
 public sealed class AutoPlayer : Component
 {
-    static readonly Key[] keys = { Key.Left, Key.Down, Key.Up, Key.Right };
+    static readonly Key[] keys = [.. Enumerable.Range(0, 4).Select(l => PjArrow.LaneKey((EnumClass.ArrowDirection)l))];
 
     readonly bool[] holding = new bool[4];
     readonly bool[] regrab = new bool[4];

@@ -31,7 +31,6 @@ public sealed class Runtime
     public double GameTime => gameTime;
     public double RealTime => realTime;
     public long FrameCount => frameCount;
-    public int targetFrameRate = -1;
 
     public int screenWidth { get; private set; }
     public int screenHeight { get; private set; }
