@@ -110,10 +110,12 @@ public static class Synthesizer
         // a few chunks at a time, so only their buffers are out at once; each is added in chunk
         // order, which keeps every sample's sum in the order it always had
         int batch = Math.Max(1, Environment.ProcessorCount);
+        // a core stays free for the loading screen drawn meanwhile
+        var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
         for (int c0 = 0; c0 < chunks; c0 += batch)
         {
             int c1 = Math.Min(chunks, c0 + batch);
-            Parallel.For(c0, c1, c =>
+            Parallel.For(c0, c1, cores, c =>
             {
                 int from = firstVoice[c], to = firstVoice[c + 1];
                 int origin = c * ChunkSamples;
