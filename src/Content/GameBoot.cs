@@ -17,6 +17,7 @@ public static class GameBoot
     {
         RunState.Of(rt).Set(options);
         rt.RegisterScene(new SceneDefinition("Loading", LoadingScene.Build));
+        rt.RegisterScene(new SceneDefinition("Menu", MenuScene.Build, MenuScene.Prepare));
         rt.RegisterScene(new SceneDefinition("LoadingBattles", Battle.LoadingBattlesScene.Build));
         rt.RegisterScene(new SceneDefinition("Battles", Battle.BattleScene.Build, Battle.BattleScene.Prepare));
         Battle.Templates.Register(rt.resources);
@@ -58,6 +59,8 @@ public static class GameBoot
             ["installer_name"] = ManagementApp.installer_name,
             ["services_allow"] = ServicesScript.services_allow,
             ["play_time"] = ManagementApp.play_time,
+            ["scenes"] = rt.LoadedScenes.ToArray(),
+            ["ads"] = AdStats.Snapshot(),
             ["services"] = new Dictionary<string, object?>
             {
                 ["signed_in"] = ServicesScript.services_on,
@@ -88,6 +91,9 @@ public static class GameBoot
             ["opponent_hits"] = BattleStats.opponent_hits,
             ["game_over"] = BattleStats.game_over,
             ["finished"] = BattleStats.finished,
+            ["game_overs"] = BattleStats.game_overs,
+            ["pauses"] = BattleStats.pauses,
+            ["resumes"] = BattleStats.resumes,
             ["timing_ms"] = new Dictionary<string, double>
             {
                 ["mean"] = timing.Count == 0 ? 0 : Math.Round(timing.Average(), 3),

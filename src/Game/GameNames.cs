@@ -14,3 +14,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:RiffRivals.Game.SongNotesDataLoader.getSections")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:RiffRivals.Game.SongNotesDataLoader.getBpm")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:RiffRivals.Game.SongNotesDataLoader.getSpeed")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:RiffRivals.Game.MAXMediation.showBanner")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:RiffRivals.Game.MAXMediation.hideBanner")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:RiffRivals.Game.MAXMediation.showInterstitial")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:RiffRivals.Game.MAXMediation.showRewardedVideo")]

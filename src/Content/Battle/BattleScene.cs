@@ -189,12 +189,13 @@ public static partial class BattleScene
 
         managerObject.AddComponent(battle);
         managerObject.AddComponent(loader);
-        if (options.autoplay) managerObject.AddComponent<AutoPlayer>();
+        if (options.autoplay) managerObject.AddComponent<AutoPlayer>().let_pass = options.autoplayMiss;
         if (options.autoplayScope) managerObject.AddComponent<ScopeAutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
         if (options.presses.Count > 0) managerObject.AddComponent<ScriptedKeys>().presses = options.presses;
-        managerObject.AddComponent<AudioDriftMeter>();
+        // the music is put back on the chart first, so the meter hears what the player hears
         managerObject.AddComponent<MusicFollowsChart>();
+        managerObject.AddComponent<AudioDriftMeter>();
         rt.AddRoot(managerObject);
     }
 
@@ -339,19 +340,14 @@ public static partial class BattleScene
         var over = Panel("panel_game_over", panels, GameOverSize);
         var ob = over.GetChild(0);
         Label(ob, "Title", "game_over", 80, new Vector2(0, 310), Color.Rgb(0xff5a7a));
-        var fallen = Ui.Node("Fallen", ob, Ui.Center, new Vector2(0, 60), new Vector2(420, 440), Ui.Center);
+        var fallen = Ui.Node("Fallen", ob, Ui.Center, new Vector2(0, 80), new Vector2(340, 340), Ui.Center);
         Ui.Image(fallen, null).preserveAspect = true;
         var goAnim = fallen.AddComponent<AnimationController>();
         goAnim.updateMode = AnimatorUpdateMode.UnscaledTime;
         battle.game_over_animatior = goAnim;
-        // continuing with a rewarded video arrives with the ads; until then: retry or leave
-        var loadingVideo = Ui.Node("loading_video", ob, Ui.Center, new Vector2(0, -290), new Vector2(360, 50), Ui.Center);
-        Ui.Text(loadingVideo, "", 26, TextAlign.Center, Color.Rgb(0xcccccc));
-        loadingVideo.AddComponent<LocalizedText>().key = "video_loading";
-        loadingVideo.SetActive(false);
-        battle.loading_video = loadingVideo;
-        LocalizedButton(ob, "Restart", "retry", new Vector2(-200, -220), () => battle.Restart());
-        LocalizedButton(ob, "Quit", "back_to_menu", new Vector2(200, -220), () => battle.Quit());
+        ContinueOffer.Build(ob, battle);
+        LocalizedButton(ob, "Restart", "retry", new Vector2(-200, -300), () => battle.Restart());
+        LocalizedButton(ob, "Quit", "back_to_menu", new Vector2(200, -300), () => battle.Quit());
         battle.panel_game_over = over;
 
         var results = Panel("panel_score", panels, ResultsSize);

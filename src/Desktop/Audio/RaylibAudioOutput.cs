@@ -14,6 +14,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 {
     /// <summary>Clips longer than this stream; shorter ones are loaded whole.</summary>
     public const double StreamAboveSeconds = 5.0;
+    /// <summary>Frames in each of a music stream's two buffers: about 0.19 s at 44.1 kHz.</summary>
+    public const int StreamBufferFrames = 8192;
 
     readonly List<MusicVoice> music = new();
     readonly List<SoundVoice> sounds = new();
@@ -62,7 +64,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     {
         for (int i = 0; i < music.Count; i++)
         {
-            music[i].Update();
+            music[i].Update(runtime.TickLead);
             if (music[i].Released) music.RemoveAt(i--);
         }
         for (int i = 0; i < sounds.Count; i++)
@@ -111,7 +113,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             Raylib.UpdateMusicStream(stream);
         }
 
-        internal void Update()
+        /// <param name="lead">How far the tick being run stands ahead of now: the position is the one the music has at the tick's moment.</param>
+        internal void Update(double lead)
         {
             if (Released || finished) return;
             Raylib.UpdateMusicStream(stream);
@@ -133,7 +136,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             else if (t != lastReading) { anchorPosition += (t - estimate) * 0.1; estimate = anchorPosition + (now - anchorTime); }
             lastReading = t;
             // it wraps to 0 just before the end and reports the end a little early: only forwards
-            position = Math.Clamp(Math.Max(position, estimate), 0, length);
+            position = Math.Clamp(Math.Max(position, estimate + lead), 0, length);
         }
 
         public void Pause() { if (!finished && !Released) { paused = true; anchored = false; Raylib.PauseMusicStream(stream); } }

@@ -16,6 +16,8 @@ public static class GameStatics
         ManagementApp.prefs = null;
         LocalizationManager.instance = null;
         ManagementAds.instance = null;
+        MAXMediation.instance = null;
+        AdStats.Reset();
         ManagementBattle.instance = null;
         ServicesScript.services_allow = true;
         ServicesScript.services_on = false;

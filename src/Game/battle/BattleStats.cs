@@ -16,6 +16,8 @@ public sealed class BattleRecord
     public int combos;
     public int player_notes, opponent_notes, opponent_hits;
     public bool game_over, finished;
+    /// <summary>Pauses opened, game overs reached and continues after a rewarded video.</summary>
+    public int pauses, game_overs, resumes;
     /// <summary>Player notes hit in a row (sick, good or bad), and the longest such run.</summary>
     public int run, longest_run;
     public int score;
@@ -42,6 +44,9 @@ public static class BattleStats
     public static int opponent_hits { get => Record.opponent_hits; set => Record.opponent_hits = value; }
     public static bool game_over { get => Record.game_over; set => Record.game_over = value; }
     public static bool finished { get => Record.finished; set => Record.finished = value; }
+    public static int pauses { get => Record.pauses; set => Record.pauses = value; }
+    public static int game_overs { get => Record.game_overs; set => Record.game_overs = value; }
+    public static int resumes { get => Record.resumes; set => Record.resumes = value; }
     public static int run { get => Record.run; set => Record.run = value; }
     public static int longest_run { get => Record.longest_run; set => Record.longest_run = value; }
     public static int score { get => Record.score; set => Record.score = value; }

@@ -106,6 +106,7 @@ public sealed partial class ManagementBattle : Component
     protected override void Update()
     {
         if (song_progress != -1f) song_progress += runtime.deltaTime;
+        RewardedChecks();
         PauseChecks();
     }
 

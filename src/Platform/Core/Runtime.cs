@@ -58,6 +58,9 @@ public sealed class Runtime
 
     readonly List<SceneObject> survivors = new();
     public Scene activeScene { get; private set; }
+    readonly List<string> loadedScenes = new();
+    /// <summary>Names of the scenes built so far, in the order they loaded.</summary>
+    public IReadOnlyList<string> LoadedScenes => loadedScenes;
     ISceneDefinition? pendingScene;
     AsyncOperation? pendingAsync;
     AsyncOperation? preparing;
@@ -67,6 +70,13 @@ public sealed class Runtime
     readonly Stopwatch workClock = new();
     public double LastUpdateMs { get; private set; }
     public Action? draw;
+    /// <summary>
+    /// Seconds the tick being run stands ahead of the real moment: a window runs the game up to a
+    /// tick ahead and catches up late frames with ticks that stand for moments already past
+    /// (negative). Whatever follows a real clock (the music) is read at the tick's own moment by it.
+    /// 0 for a host whose ticks are the real moments (headless).
+    /// </summary>
+    public double TickLead { get; internal set; }
     /// <summary>True while the host draws; positions read then are blended between the last two ticks.</summary>
     internal bool drawing;
     /// <summary>How far drawing is from the previous tick towards the last one (1 = at the last tick).</summary>
@@ -486,6 +496,7 @@ public sealed class Runtime
         catch (Exception e) { Log.Error($"building scene {def.Name} failed: {e.GetType().Name}: {e.Message}"); }
         finally { deferDepth--; }
         if (deferDepth == 0) FlushAwakes();
+        loadedScenes.Add(def.Name);
         Log.Info(Log.Invariant($"scene {def.Name} built in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
         if (op != null) { op.progress = 1f; op.isDone = true; }
         // after every new component has woken, before any of them first runs
