@@ -13,6 +13,9 @@ public sealed class SoundClip
     readonly object gate = new();
     float[]? samples;
     Task? preparing;
+    // let go of once something else holds the sound (the window's encoded copy); made again if asked for
+    bool released;
+    int releasedLength;
 
     public SoundClip(string name, Func<float[]> source, int sampleRate = 44100)
     {
@@ -26,7 +29,7 @@ public sealed class SoundClip
         return c;
     }
 
-    public bool IsPrepared { get { lock (gate) return samples != null; } }
+    public bool IsPrepared { get { lock (gate) return samples != null || released; } }
 
     /// <summary>Makes the samples now (or waits for a preparation already running).</summary>
     public float[] Samples
@@ -51,7 +54,7 @@ public sealed class SoundClip
     {
         lock (gate)
         {
-            if (samples != null) return Task.CompletedTask;
+            if (samples != null || released) return Task.CompletedTask;
             return preparing ??= Task.Run(() =>
             {
                 var made = source();
@@ -60,7 +63,30 @@ public sealed class SoundClip
         }
     }
 
-    public double LengthSeconds => Samples.Length / (double)Channels / sampleRate;
+    public double LengthSeconds
+    {
+        get
+        {
+            lock (gate) if (samples == null && released) return releasedLength / (double)Channels / sampleRate;
+            return Samples.Length / (double)Channels / sampleRate;
+        }
+    }
+
+    /// <summary>
+    /// Drops the samples once the sound lives elsewhere (a long song is tens of megabytes); the
+    /// length stays known, and asking for the samples again makes them again.
+    /// </summary>
+    public void ReleaseSamples()
+    {
+        lock (gate)
+        {
+            if (samples == null) return;
+            releasedLength = samples.Length;
+            released = true;
+            samples = null;
+            preparing = null;
+        }
+    }
     public override string ToString() => name;
 }
 
