@@ -43,7 +43,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         if (length > StreamAboveSeconds)
         {
             preloaded.TryGetValue(clip, out var wavBytes);
-            var v = new MusicVoice(clip, wavBytes == null ? clip.Samples : null, length, volume, loop, wavBytes, startAt);
+            var v = new MusicVoice(clip, wavBytes == null ? clip.Samples : null, length, volume, loop, wavBytes, startAt, tickLead);
             music.Add(v);
             return v;
         }
@@ -60,11 +60,16 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         return s;
     }
 
+    // the tick being run: how far it stands ahead of now, and how long it is
+    double tickLead, tickSeconds;
+
     public void OnFrame(Runtime runtime)
     {
+        tickLead = runtime.TickLead;
+        tickSeconds = runtime.unscaledDeltaTime;
         for (int i = 0; i < music.Count; i++)
         {
-            music[i].Update(runtime.TickLead);
+            music[i].Update(tickLead, tickSeconds);
             if (music[i].Released) music.RemoveAt(i--);
         }
         for (int i = 0; i < sounds.Count; i++)
@@ -97,7 +102,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         bool anchored;
         public bool Released { get; private set; }
 
-        public MusicVoice(SoundClip clip, float[]? samples, double length, float volume, bool loop, byte[]? pinnedWav, double startAt)
+        /// <param name="startAt">Seconds into the clip to start from now; below 0, the clip starts that much later.</param>
+        /// <param name="lead">How far the tick that asked for it stands ahead of now.</param>
+        public MusicVoice(SoundClip clip, float[]? samples, double length, float volume, bool loop, byte[]? pinnedWav, double startAt, double lead)
         {
             this.length = length; this.loop = loop;
             wav = pinnedWav ?? WavEncoder.Encode(samples!, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
@@ -108,15 +115,36 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             }
             stream.Looping = loop;
             Raylib.SetMusicVolume(stream, volume);
+            // a clip due a little after now (its tick stands ahead) starts at the first tick it has begun by
+            if (startAt < 0) { waiting = true; dueAtTick = startAt + lead; position = dueAtTick; return; }
+            Start(startAt);
+        }
+
+        // while waiting to start: where the clip should be at the moment of the last tick
+        bool waiting;
+        double dueAtTick;
+
+        void Start(double at)
+        {
             Raylib.PlayMusicStream(stream);
-            if (startAt > 0 && startAt < length) { Raylib.SeekMusicStream(stream, (float)startAt); position = startAt; }
+            if (at > 0 && at < length) { Raylib.SeekMusicStream(stream, (float)at); position = at; }
             Raylib.UpdateMusicStream(stream);
         }
 
         /// <param name="lead">How far the tick being run stands ahead of now: the position is the one the music has at the tick's moment.</param>
-        internal void Update(double lead)
+        internal void Update(double lead, double tickSeconds)
         {
             if (Released || finished) return;
+            if (waiting)
+            {
+                if (paused) return;
+                dueAtTick += tickSeconds;
+                position = dueAtTick;
+                if (dueAtTick - lead < 0) return;
+                waiting = false;
+                Start(dueAtTick - lead);
+                return;
+            }
             Raylib.UpdateMusicStream(stream);
             if (paused) return;
             if (!Raylib.IsMusicStreamPlaying(stream)) { finished = true; position = length; Release(); return; }
@@ -139,8 +167,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             position = Math.Clamp(Math.Max(position, estimate + lead), 0, length);
         }
 
-        public void Pause() { if (!finished && !Released) { paused = true; anchored = false; Raylib.PauseMusicStream(stream); } }
-        public void Resume() { if (paused && !finished && !Released) { paused = false; anchored = false; Raylib.ResumeMusicStream(stream); } }
+        public void Pause() { if (!finished && !Released) { paused = true; anchored = false; if (!waiting) Raylib.PauseMusicStream(stream); } }
+        public void Resume() { if (paused && !finished && !Released) { paused = false; anchored = false; if (!waiting) Raylib.ResumeMusicStream(stream); } }
         public void Stop() { if (!Released) { Raylib.StopMusicStream(stream); finished = true; Release(); } }
         public bool IsPlaying => !finished && !paused;
         public bool IsPaused => paused && !finished;

@@ -106,7 +106,7 @@ public interface IVoice
 public interface IAudioOutput
 {
     bool HasDevice { get; }
-    /// <summary>Starts a clip, <paramref name="startAt"/> seconds into it.</summary>
+    /// <summary>Starts a clip, <paramref name="startAt"/> seconds into it (an output may take below 0 as "that much later").</summary>
     IVoice Play(SoundClip clip, float volume, bool loop, double startAt = 0);
     /// <summary>Gets a clip ready to start at once (the clip made, and whatever the output needs);
     /// called while a scene loads so that Play costs nothing in the middle of a song.</summary>
@@ -193,8 +193,10 @@ public sealed class AudioSource : Component
         var output = Output;
         // a window's tick may stand a little ahead of now (or behind, catching up): a sound card
         // plays in real time, so start where the clip is now for it to be at `seconds` then
+        // (below 0 if it is not due yet; at the very start of a clip, 0)
         double lead = output.HasDevice ? sceneObject?.runtime?.TickLead ?? 0 : 0;
-        try { voice = output.Play(clip, volume, loop, Math.Max(0, seconds - lead)); }
+        double at = seconds <= 0 ? seconds : seconds - lead;
+        try { voice = output.Play(clip, volume, loop, at); }
         catch (Exception e) { Log.Error($"audio: cannot play {clip.name}: {e.Message}"); }
     }
 
