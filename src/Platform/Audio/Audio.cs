@@ -193,10 +193,9 @@ public sealed class AudioSource : Component
         var output = Output;
         // a window's tick may stand a little ahead of now (or behind, catching up): a sound card
         // plays in real time, so start where the clip is now for it to be at `seconds` then
-        // (below 0 if it is not due yet; at the very start of a clip, 0)
+        // (below 0 when it is not due yet)
         double lead = output.HasDevice ? sceneObject?.runtime?.TickLead ?? 0 : 0;
-        double at = seconds <= 0 ? seconds : seconds - lead;
-        try { voice = output.Play(clip, volume, loop, at); }
+        try { voice = output.Play(clip, volume, loop, seconds - lead); }
         catch (Exception e) { Log.Error($"audio: cannot play {clip.name}: {e.Message}"); }
     }
 
