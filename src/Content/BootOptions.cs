@@ -13,4 +13,6 @@ public sealed class BootOptions
     public bool headless;
     /// <summary>Render the songs' music while loading (tests of the charts alone switch it off).</summary>
     public bool renderMusic = true;
+    /// <summary>Audio offset in milliseconds for this run, instead of the stored one.</summary>
+    public int? offsetMs;
 }

@@ -21,6 +21,10 @@ public static class GameBoot
         Battle.Templates.Register(rt.resources);
         Music.MusicLog.ErrorSink = Log.Error;
         ManagementApp.OnBeforeSceneLoadRuntimeMethod();
+        var settings = GameSettings.Load(ManagementApp.prefs);
+        // an offset from the command line holds for this run
+        if (options.offsetMs is { } offset) settings.audio_offset_ms = GameSettings.ClampOffset(offset);
+        settings.Apply();
         rt.StartWith("Loading");
     }
 
@@ -43,6 +47,7 @@ public static class GameBoot
             ["installer_name"] = ManagementApp.installer_name,
             ["services_allow"] = ServicesScript.services_allow,
             ["play_time"] = ManagementApp.play_time,
+            ["offset_ms"] = GameSettings.current.audio_offset_ms,
         };
         if (BattleStats.battle != "") facts["battle"] = BattleReport();
         return facts;

@@ -14,7 +14,6 @@ namespace RiffRivals.Content.Battle;
 public static class BattleScene
 {
     static readonly string[] LaneNames = { "left", "down", "up", "right" };
-    static readonly Key[] LaneKeys = { Key.Left, Key.Down, Key.Up, Key.Right };
 
     /// <summary>Songs the coming battle needs: the selected song, or all three of a week.</summary>
     public static IEnumerable<string> SongsOfSelection()
@@ -125,7 +124,7 @@ public static class BattleScene
             var pj = Receptor("arrow_pj_" + LaneNames[lane], lanes, lane, Ui.BottomRight, pjX, playerY);
             var pjArrow = pj.AddComponent<PjArrow>();
             pjArrow.arrow_direction = (EnumClass.ArrowDirection)lane;
-            pjArrow.arrow_keycode = LaneKeys[lane];
+            pjArrow.arrow_keycode = KeyBindings.current.primary[lane];
             pjArrow.arrow_sick_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "sick");
             pjArrow.arrow_good_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "good");
             pjArrow.arrow_bad_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "bad");
@@ -362,9 +361,10 @@ public sealed class AudioDriftMeter : Component
         var source = b?.background?.GetComponent<AudioSource>();
         if (b == null || source == null || !source.isPlaying || runtime.timeScale == 0) return;
         if (runtime.services.TryGet<IAudioOutput>()?.HasDevice != true) return;
-        double songTime = b.song_progress - 3.0;
+        // measured against where the music should be, after the player's audio offset
+        double musicTime = ManagementBattle.MusicTime(b.song_progress - 3.0);
         // skip the device's start-up and the clip's last moments, where positions are clamped
-        if (songTime < 0.5 || songTime > source.clip!.LengthSeconds - 0.5) return;
-        drift_ms.Add((source.time - songTime) * 1000.0);
+        if (musicTime < 0.5 || musicTime > source.clip!.LengthSeconds - 0.5) return;
+        drift_ms.Add((source.time - musicTime) * 1000.0);
     }
 }

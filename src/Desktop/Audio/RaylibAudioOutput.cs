@@ -23,6 +23,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 
     public bool HasDevice => true;
 
+    // the player's volumes; long clips are the songs, short ones the effects
+    AudioMix? mix;
+    float masterShown = -1, musicShown = -1, effectsShown = -1;
+    float MusicGain => mix?.music ?? 1f;
+    float EffectsGain => mix?.effects ?? 1f;
+
     public Task Preload(SoundClip clip) => clip.PrepareAsync().ContinueWith(t =>
     {
         if (!t.IsCompletedSuccessfully) return;
@@ -40,7 +46,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         if (length > StreamAboveSeconds)
         {
             preloaded.TryGetValue(clip, out var wavBytes);
-            var v = new MusicVoice(clip, samples, length, volume, loop, wavBytes, startAt);
+            var v = new MusicVoice(clip, samples, length, volume, MusicGain, loop, wavBytes, startAt);
             music.Add(v);
             return v;
         }
@@ -52,13 +58,21 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             Raylib.UnloadWave(wave);
             loadedSounds[clip] = baseSound;
         }
-        var s = new SoundVoice(Raylib.LoadSoundAlias(baseSound), length, volume, loop);
+        var s = new SoundVoice(Raylib.LoadSoundAlias(baseSound), length, volume, EffectsGain, loop);
         sounds.Add(s);
         return s;
     }
 
     public void OnFrame(Runtime runtime)
     {
+        mix ??= runtime.services.TryGet<AudioMix>();
+        if (mix != null && (mix.master != masterShown || mix.music != musicShown || mix.effects != effectsShown))
+        {
+            if (mix.master != masterShown) Raylib.SetMasterVolume(Math.Clamp(mix.master, 0f, 1f));
+            masterShown = mix.master; musicShown = mix.music; effectsShown = mix.effects;
+            foreach (var m in music) m.SetGain(MusicGain);
+            foreach (var e in sounds) e.SetGain(EffectsGain);
+        }
         for (int i = 0; i < music.Count; i++)
         {
             music[i].Update();
@@ -94,9 +108,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         bool anchored;
         public bool Released { get; private set; }
 
-        public MusicVoice(SoundClip clip, float[] samples, double length, float volume, bool loop, byte[]? pinnedWav, double startAt)
+        readonly float volume;
+
+        public MusicVoice(SoundClip clip, float[] samples, double length, float volume, float gain, bool loop, byte[]? pinnedWav, double startAt)
         {
-            this.length = length; this.loop = loop;
+            this.length = length; this.loop = loop; this.volume = volume;
             wav = pinnedWav ?? WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
             fixed (byte* data = wav)
             {
@@ -104,7 +120,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
                 stream = Raylib.LoadMusicStreamFromMemory(type, data, wav.Length);
             }
             stream.Looping = loop;
-            Raylib.SetMusicVolume(stream, volume);
+            Raylib.SetMusicVolume(stream, volume * gain);
             Raylib.PlayMusicStream(stream);
             if (startAt > 0 && startAt < length) { Raylib.SeekMusicStream(stream, (float)startAt); position = startAt; }
             Raylib.UpdateMusicStream(stream);
@@ -135,6 +151,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             position = Math.Clamp(Math.Max(position, estimate), 0, length);
         }
 
+        internal void SetGain(float gain) { if (!Released) Raylib.SetMusicVolume(stream, volume * Math.Clamp(gain, 0f, 1f)); }
+
         public void Pause() { if (!finished && !Released) { paused = true; anchored = false; Raylib.PauseMusicStream(stream); } }
         public void Resume() { if (paused && !finished && !Released) { paused = false; anchored = false; Raylib.ResumeMusicStream(stream); } }
         public void Stop() { if (!Released) { Raylib.StopMusicStream(stream); finished = true; Release(); } }
@@ -162,10 +180,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         bool paused, finished;
         public bool Released { get; private set; }
 
-        public SoundVoice(Sound alias, double length, float volume, bool loop)
+        readonly float volume;
+
+        public SoundVoice(Sound alias, double length, float volume, float gain, bool loop)
         {
-            this.alias = alias; this.length = length; this.loop = loop;
-            Raylib.SetSoundVolume(alias, volume);
+            this.alias = alias; this.length = length; this.loop = loop; this.volume = volume;
+            Raylib.SetSoundVolume(alias, volume * gain);
             Raylib.PlaySound(alias);
             clock.Start();
         }
@@ -178,6 +198,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             finished = true;
             Release();
         }
+
+        internal void SetGain(float gain) { if (!Released) Raylib.SetSoundVolume(alias, volume * Math.Clamp(gain, 0f, 1f)); }
 
         public void Pause() { if (!finished && !paused) { paused = true; clock.Stop(); Raylib.PauseSound(alias); } }
         public void Resume() { if (paused && !finished) { paused = false; clock.Start(); Raylib.ResumeSound(alias); } }

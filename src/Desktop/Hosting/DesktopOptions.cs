@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     public int? Fps;
     /// <summary>Window: sleep this long every so many drawn frames, to try hitches.</summary>
     public (long frames, int ms)? StallEvery;
+    /// <summary>Audio offset in milliseconds for this run (−300 … +300).</summary>
+    public int? OffsetMs;
 }
 
 public sealed class OptionsException(string message) : Exception(message);
@@ -58,6 +60,7 @@ public static class OptionParser
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
         new("--fps", "N", "window only: draw at most N frames a second instead of following vsync (the game still ticks 60 times a second)", (o, v) => o.Fps = (int)Math.Min(PositiveLong("--fps", v), 1000)),
         new("--stall-every", "N:MS", "window only: sleep MS milliseconds every N drawn frames, to try hitches", (o, v) => o.StallEvery = Stall(v)),
+        new("--offset-ms", "N", "audio offset for this run, -300 to 300: the music plays N ms ahead of the chart (default: the stored setting)", (o, v) => o.OffsetMs = Offset(v)),
     ];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -110,6 +113,10 @@ public static class OptionParser
             return (n, ms);
         throw new OptionsException($"--stall-every wants FRAMES:MILLISECONDS, such as 120:80, not '{v}'");
     }
+
+    static int Offset(string v) =>
+        int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ms) && ms is >= -300 and <= 300
+            ? ms : throw new OptionsException($"--offset-ms wants a whole number of milliseconds from -300 to 300, not '{v}'");
 
     public static (int, int) ScreenSize(string v)
     {

@@ -49,5 +49,6 @@ public static class GameSetup
         autoplay = o.Autoplay,
         exitOnResults = o.ExitOnResults,
         headless = o.Headless,
+        offsetMs = o.OffsetMs,
     };
 }

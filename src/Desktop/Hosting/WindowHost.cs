@@ -24,6 +24,7 @@ public sealed class WindowHost
     SceneRenderer renderer = null!;
     RaylibAudioOutput? audio;
     bool mouseWasDown, screenshotTaken;
+    DisplayControl display = null!;
 
     public WindowHost(Runtime rt, DesktopOptions options, RunReport report)
     {
@@ -60,6 +61,8 @@ public sealed class WindowHost
             output = new SilentAudioOutput();
         }
         rt.services.Add(output);
+        rt.services.Add(new AudioMix());
+        display = new DisplayControl(options.Fps == null);
 
         try
         {
@@ -107,6 +110,8 @@ public sealed class WindowHost
                 Thread.Sleep(stall.ms);
             // input is read once a drawn frame and waits for the first tick that runs after it
             FeedInput();
+            display.Shortcuts();
+            display.Apply();
             double now = clock.Elapsed.TotalSeconds;
             long frameStart = Stopwatch.GetTimestamp();
             double updateMs = 0;
@@ -124,6 +129,7 @@ public sealed class WindowHost
     {
         var input = rt.input;
         foreach (var (key, rk) in KeyMap.All) input.FeedKey(key, Raylib.IsKeyDown(rk));
+        KeyMap.FeedPads(input, pad => Raylib.IsGamepadAvailable(pad), (pad, b) => Raylib.IsGamepadButtonDown(pad, b));
         // keys that went down and up between two frames still count as presses
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyMap.FromRaylib(code) is { } k) input.FeedTap(k);

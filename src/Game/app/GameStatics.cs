@@ -16,5 +16,6 @@ public static class GameStatics
         ServicesScript.services_allow = true;
         ServicesScript.services_on = false;
         BattleStats.Reset();
+        GameSettings.ResetStatics();
     }
 }

@@ -56,7 +56,7 @@ public sealed class PjArrow : Component
 
     protected override void Update()
     {
-        if (!(runtime.input.GetKeyDown(LaneKey(arrow_direction)) || button_pressed || checking_extra)) return;
+        if (!(KeyBindings.current.LaneDown(runtime.input, (int)arrow_direction) || button_pressed || checking_extra)) return;
         var list = ManagementBattle.instance?.DynamicArrows((int)arrow_direction);
         if (list != null) ArrowSelected(list);
     }
@@ -165,7 +165,7 @@ public sealed class PjArrow : Component
         _ => "SetRightGood",
     };
 
-    bool Held => runtime.input.GetKey(arrow_keycode) || button_pressed;
+    bool Held => runtime.input.GetKey(arrow_keycode) || KeyBindings.current.LaneHeld(runtime.input, (int)arrow_direction) || button_pressed;
 
     /// <summary>The hold: trail pieces in the hold window score while held; the end piece ends it.</summary>
     public IEnumerator<Wait> ArrowSelectedExtra(SceneObject dynamic_arrow)

@@ -56,6 +56,14 @@ public class OptionParserTests
         Assert.Equal(expected, OptionParser.Parse(["--difficulty", value]).Difficulty);
 
     [Theory]
+    [InlineData("40", 40)]
+    [InlineData("-300", -300)]
+    [InlineData("+300", 300)]
+    [InlineData("0", 0)]
+    public void Offsets_from_minus_to_plus_300_ms_are_read(string value, int expected) =>
+        Assert.Equal(expected, OptionParser.Parse(["--offset-ms", value]).OffsetMs);
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
@@ -75,6 +83,10 @@ public class OptionParserTests
     [InlineData("--stall-every", "120:-5")]
     [InlineData("--language=")]
     [InlineData("--headless=yes")]
+    [InlineData("--offset-ms", "301")]
+    [InlineData("--offset-ms", "-301")]
+    [InlineData("--offset-ms", "12.5")]
+    [InlineData("--offset-ms", "soon")]
     [InlineData("headless")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
