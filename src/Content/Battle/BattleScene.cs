@@ -290,6 +290,7 @@ public static class BattleScene
         LocalizedButton(pb, "Restart", "restart", new Vector2(0, -60), () => battle.Restart());
         LocalizedButton(pb, "Quit", "quit", new Vector2(0, -180), () => battle.Quit());
         battle.panel_pause = pause;
+        Settings.SettingsScreen.AddToPausePanel(pause, pb, new Vector2(620, 560));
 
         var over = Panel("panel_game_over", panels, new Vector2(900, 800));
         var ob = over.GetChild(0);

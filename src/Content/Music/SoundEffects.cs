@@ -24,6 +24,8 @@ public static class SoundEffects
             case "thunder1": mono = Thunder(); break;
             case "train_passes": return Train();
             case "newBest": mono = Fanfare(); break;
+            case "click": mono = Click(2000f); break;
+            case "click_accent": mono = Click(3000f); break;
             default:
                 MusicLog.Error($"SoundEffects -> unknown sound '{name}'");
                 return [];
@@ -55,6 +57,18 @@ public static class SoundEffects
     }
 
     private static float[] Blip(int pitch, float seconds) => Voiced(pitch, seconds, 2f, 2400f, 900f);
+
+    /// <summary>A metronome's tick: a sine with a hard attack and a 30 ms decay, so its moment is sharp.</summary>
+    private static float[] Click(float hz)
+    {
+        var buf = new float[Samples(0.05f)];
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = i / Dsp.Sr;
+            buf[i] = MathF.Sin(2f * MathF.PI * hz * t) * MathF.Exp(-t / 0.012f);
+        }
+        return buf;
+    }
 
     private static float[] Go()
     {

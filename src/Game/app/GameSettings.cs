@@ -20,6 +20,10 @@ public sealed class GameSettings
     public static GameSettings current = new();
     /// <summary>The settings or calibration screen is up: the keys are its own, the battle's back key waits.</summary>
     public static bool screen_open;
+    /// <summary>The frame in which the screen closed: the key that closed it is not the battle's too.</summary>
+    public static long screen_closed_frame = -1;
+
+    public static bool ScreenHasKeys(long frame) => screen_open || screen_closed_frame == frame;
 
     public KeyBindings bindings = new();
     /// <summary>0–100 %.</summary>
@@ -118,5 +122,6 @@ public sealed class GameSettings
         KeyBindings.current = current.bindings;
         Changed = null;
         screen_open = false;
+        screen_closed_frame = -1;
     }
 }

@@ -79,7 +79,9 @@ public sealed partial class ManagementBattle
     {
         float offset = MusicOffset;
         yield return Wait.ForSeconds(3 - offset);
-        background?.GetComponent<AudioSource>()?.PlayFrom(Math.Max(0, MusicTime(song_progress - 3f)));
+        double at = Math.Max(0, MusicTime(song_progress - 3f));
+        if (offset != 0) Log.Info(Log.Invariant($"music: started {at:F3} s in at song time {song_progress - 3f:F3} s (audio offset {offset * 1000:F0} ms)"));
+        background?.GetComponent<AudioSource>()?.PlayFrom(at);
     }
 
     static void EnableAnimator(SceneObject? character)

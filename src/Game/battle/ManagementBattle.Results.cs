@@ -75,7 +75,7 @@ public sealed partial class ManagementBattle
     void PauseChecks()
     {
         if (!(runtime.input.GetKeyDown(Key.Escape) || runtime.input.GetKeyDown(Key.GamepadStart))) return;
-        if (GameSettings.screen_open) return;
+        if (GameSettings.ScreenHasKeys(runtime.FrameCount)) return;
         if (panel_game_over != null && panel_game_over.activeInHierarchy) return;
         if (readySetGo != null && readySetGo.Exists) return;
         if (panel_pause != null && panel_pause.activeInHierarchy) HidePause();

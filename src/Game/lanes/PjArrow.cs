@@ -56,7 +56,9 @@ public sealed class PjArrow : Component
 
     protected override void Update()
     {
-        if (!(KeyBindings.current.LaneDown(runtime.input, (int)arrow_direction) || button_pressed || checking_extra)) return;
+        // while the settings (or their calibration) are up, lane keys are theirs
+        bool key = KeyBindings.current.LaneDown(runtime.input, (int)arrow_direction) && !GameSettings.ScreenHasKeys(runtime.FrameCount);
+        if (!(key || button_pressed || checking_extra)) return;
         var list = ManagementBattle.instance?.DynamicArrows((int)arrow_direction);
         if (list != null) ArrowSelected(list);
     }

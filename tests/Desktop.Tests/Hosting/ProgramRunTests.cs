@@ -138,6 +138,120 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(rms > 0.02, $"the recording is silent (RMS {rms:F4})");
     }
 
+    [PulseFact]
+    public void An_audio_offset_starts_the_music_that_much_earlier_against_the_chart_in_a_recording()
+    {
+        // the count-in's four sounds are played on the chart's clock; where the song's own samples
+        // sit in the recording against them is where the music started against the chart
+        Assert.True(RiffRivals.Content.Music.SongScores.TryLoad(RiffRivals.Content.Music.SongScores.PathOf(Path.Combine(AppContext.BaseDirectory, "data"), "tutorial"), out var score));
+        var song = Mono(RiffRivals.Content.Music.Synthesizer.Render(score));
+        var counts = new[] { "intro3", "intro2", "intro1", "introGo" }.Select(n => Mono(RiffRivals.Content.Audio.AudioLibrary.Effect(n).Samples)).ToArray();
+        var musicAgainstChart = new Dictionary<int, double>();
+        var driftP50 = new Dictionary<int, double>();
+        foreach (var offset in new[] { 0, 40 })
+        {
+            var (recording, report) = RecordBattle(offset, frames: 720);
+            var drift = report.GetProperty("battle").GetProperty("audio_drift_ms");
+            driftP50[offset] = drift.GetProperty("p50").GetDouble();
+            int first = FirstLoud(recording, 0.003f);
+            Assert.True(first > 0, "no count-in in the recording");
+            // each count 0.75 s after the one before; found where its own samples match best
+            var chartAt = Enumerable.Range(0, 4).Select(k =>
+                BestLag(recording, counts[k], 0, counts[k].Length, first + (int)(k * 0.75 * Rate), (int)(0.06 * Rate)) - k * 0.75 * Rate).ToArray();
+            output.WriteLine("counts " + string.Join(" ", chartAt.Select(c => ((c - first) / Rate * 1000).ToString("F1"))));
+            // their moments in game time are the same in every run, so their mean is a steadier anchor than one
+            double chart = chartAt.Average();
+            // song time 0 is 3 s after the first count; where song time 0 of the music is in the recording
+            // a few stretches of the song once it has settled; the median stands for the music
+            var lags = new[] { 3.0, 4.0, 5.0, 6.0, 7.0 }.Select(at =>
+                (double)BestLag(recording, song, (int)(at * Rate), Rate, (int)(chart + (3.0 + at) * Rate), (int)(0.12 * Rate))).OrderBy(x => x).ToArray();
+            output.WriteLine("lags " + string.Join(" ", lags.Select(l => ((l - chart) / Rate * 1000 - 3000).ToString("F1"))));
+            double music = lags[lags.Length / 2];
+            musicAgainstChart[offset] = (music - (chart + 3.0 * Rate)) / Rate * 1000;
+            Assert.Equal(offset, report.GetProperty("offset_ms").GetInt32());
+            output.WriteLine($"offset {offset} ms: music {musicAgainstChart[offset]:F1} ms from song time 0; drift {drift}");
+        }
+        Assert.InRange(musicAgainstChart[0] - musicAgainstChart[40], 35, 45);
+        Assert.InRange(driftP50[40], driftP50[0] - 5, driftP50[0] + 5);
+    }
+
+    const int Rate = 44100;
+
+    (float[] mono, JsonElement report) RecordBattle(int offsetMs, int frames)
+    {
+        var wav = Path.Combine(tmp, $"offset{offsetMs}.wav");
+        var report = Path.Combine(tmp, $"offset{offsetMs}.json");
+        var rec = new ProcessStartInfo("parecord") { UseShellExecute = false };
+        foreach (var a in new[] { "--device=nullsink.monitor", "--file-format=wav", wav }) rec.ArgumentList.Add(a);
+        using var recorder = Process.Start(rec)!;
+        try
+        {
+            var (code, _, stderr) = RunFor(120, XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+                "--battle", "tutorial", "--autoplay", "--offset-ms", offsetMs.ToString(), "--frames", frames.ToString(), "--report", report,
+                "--user-data", Path.Combine(tmp, "ud" + offsetMs));
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+        }
+        finally
+        {
+            using var stop = Process.Start("kill", new[] { "-INT", recorder.Id.ToString() })!;
+            stop.WaitForExit();
+            if (!recorder.WaitForExit(TimeSpan.FromSeconds(10))) recorder.Kill();
+        }
+        var bytes = File.ReadAllBytes(wav);
+        int channels = BitConverter.ToInt16(bytes, 22);
+        int at = 12;
+        while (at + 8 <= bytes.Length && System.Text.Encoding.ASCII.GetString(bytes, at, 4) != "data") at += 8 + BitConverter.ToInt32(bytes, at + 4);
+        int start = at + 8, n = (bytes.Length - start) / 2 / channels;
+        var mono = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < channels; c++) sum += BitConverter.ToInt16(bytes, start + 2 * (i * channels + c)) / 32768f;
+            mono[i] = sum / channels;
+        }
+        return (mono, JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone());
+    }
+
+    static float[] Mono(float[] interleaved)
+    {
+        var m = new float[interleaved.Length / 2];
+        for (int i = 0; i < m.Length; i++) m[i] = 0.5f * (interleaved[2 * i] + interleaved[2 * i + 1]);
+        return m;
+    }
+
+    static int FirstLoud(float[] x, float level)
+    {
+        for (int i = 0; i < x.Length; i++) if (Math.Abs(x[i]) >= level) return i;
+        return -1;
+    }
+
+    /// <summary>Where in the recording (near a guess) a piece of a clip matches best, as the recording index of the clip's sample 0.</summary>
+    static int BestLag(float[] recording, float[] clip, int from, int length, int guess, int reach)
+    {
+        var piece = clip.AsSpan(from, Math.Min(length, clip.Length - from));
+        double best = double.NegativeInfinity;
+        int bestAt = guess;
+        for (int at = guess - reach; at <= guess + reach; at++)
+        {
+            if (at < 0 || at + piece.Length > recording.Length) continue;
+            var window = recording.AsSpan(at, piece.Length);
+            double dot = Dot(window, piece);
+            double norm = Math.Sqrt(Dot(window, window)) + 1e-9;
+            if (dot / norm > best) { best = dot / norm; bestAt = at; }
+        }
+        return bestAt - from;
+    }
+
+    static double Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        var sum = System.Numerics.Vector<float>.Zero;
+        int w = System.Numerics.Vector<float>.Count, i = 0;
+        for (; i + w <= a.Length; i += w) sum += new System.Numerics.Vector<float>(a[i..]) * new System.Numerics.Vector<float>(b[i..]);
+        double total = System.Numerics.Vector.Sum(sum);
+        for (; i < a.Length; i++) total += a[i] * b[i];
+        return total;
+    }
+
     /// <summary>Length and loudness of a 16-bit PCM WAV.</summary>
     static (double seconds, double rms) WavLoudness(byte[] wav)
     {
