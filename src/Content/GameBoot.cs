@@ -21,6 +21,7 @@ public static class GameBoot
         Battle.Templates.Register(rt.resources);
         Music.MusicLog.ErrorSink = Log.Error;
         ManagementApp.OnBeforeSceneLoadRuntimeMethod();
+        if (rt.services.TryGet<Platform.Audio.AudioMix>() == null) rt.services.Add(new Platform.Audio.AudioMix());
         var settings = GameSettings.Load(ManagementApp.prefs);
         // an offset from the command line holds for this run
         if (options.offsetMs is { } offset) settings.audio_offset_ms = GameSettings.ClampOffset(offset);
