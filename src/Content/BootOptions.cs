@@ -8,11 +8,17 @@ public sealed class BootOptions
     public float difficulty = 1f;
     /// <summary>A bot plays the player's lanes through the keyboard input.</summary>
     public bool autoplay;
+    /// <summary>A bot plays the player's lanes through the touch zones, with the pointer.</summary>
+    public bool autoplayScope;
+    /// <summary>Controls to store as the player's choice before anything starts ("receptors" or "scope").</summary>
+    public string? controls;
     /// <summary>Quit two seconds of game time after the results panel shows.</summary>
     public bool exitOnResults;
     public bool headless;
     /// <summary>Render the songs' music while loading (tests of the charts alone switch it off).</summary>
     public bool renderMusic = true;
+    /// <summary>Keys pressed at given frames, as a player would.</summary>
+    public List<(long frame, RiffRivals.Platform.Key key)> presses = new();
     /// <summary>Audio offset in milliseconds for this run, instead of the stored one.</summary>
     public int? offsetMs;
 }

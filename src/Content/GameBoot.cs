@@ -21,12 +21,26 @@ public static class GameBoot
         Battle.Templates.Register(rt.resources);
         Music.MusicLog.ErrorSink = Log.Error;
         ManagementApp.OnBeforeSceneLoadRuntimeMethod();
+        if (options.controls != null) ControlScheme.Choose(options.controls);
+        AfterFirstScene(rt, GoogleServicesScript.OnAfterSceneLoadRuntimeMethod);
         if (rt.services.TryGet<Platform.Audio.AudioMix>() == null) rt.services.Add(new Platform.Audio.AudioMix());
         var settings = GameSettings.Load(ManagementApp.prefs);
         // an offset from the command line holds for this run
         if (options.offsetMs is { } offset) settings.audio_offset_ms = GameSettings.ClampOffset(offset);
         settings.Apply();
         rt.StartWith("Loading");
+    }
+
+    /// <summary>Runs a start-up hook once, right after the first scene has loaded (later loads, a restart's included, do not run it).</summary>
+    static void AfterFirstScene(Runtime rt, Action hook)
+    {
+        Action<Scene>? once = null;
+        once = _ =>
+        {
+            rt.sceneLoaded -= once;
+            hook();
+        };
+        rt.sceneLoaded += once;
     }
 
     /// <summary>Leaves for the battle of the current selection.</summary>
@@ -48,6 +62,12 @@ public static class GameBoot
             ["installer_name"] = ManagementApp.installer_name,
             ["services_allow"] = ServicesScript.services_allow,
             ["play_time"] = ManagementApp.play_time,
+            ["services"] = new Dictionary<string, object?>
+            {
+                ["signed_in"] = ServicesScript.services_on,
+                ["reports_sent"] = ServicesScript.reports_sent,
+            },
+            ["notifications_pending"] = rt.services.TryGet<RiffRivals.Platform.Services.ILocalNotifications>()?.Pending().Count ?? 0,
             ["offset_ms"] = GameSettings.current.audio_offset_ms,
         };
         if (BattleStats.battle != "") facts["battle"] = BattleReport();
@@ -63,6 +83,7 @@ public static class GameBoot
             ["song"] = BattleStats.song,
             ["songs"] = BattleStats.songs.ToArray(),
             ["difficulty"] = BattleStats.difficulty,
+            ["controls"] = Battle.BattleScene.OffersScopes(Options) ? ControlScheme.scope : ControlScheme.receptors,
             ["total_points"] = ManagementApp.instance?.total_points ?? BattleStats.score,
             ["grades"] = new Dictionary<string, int>(BattleStats.grades),
             ["combos"] = BattleStats.combos,
@@ -82,14 +103,12 @@ public static class GameBoot
         {
             // music position minus song time while a song plays; the median is the output's steady
             // offset, the largest distance from song time is what the player could hear
-            var signed = drift.OrderBy(x => x).ToArray();
-            var sorted = drift.Select(Math.Abs).OrderBy(x => x).ToArray();
-            report["audio_offset_ms"] = Math.Round(signed[signed.Length / 2], 2);
+            report["audio_offset_ms"] = Math.Round(drift.Median(), 2);
             report["audio_drift_ms"] = new Dictionary<string, double>
             {
-                ["p50"] = Math.Round(sorted[sorted.Length / 2], 2),
-                ["max"] = Math.Round(sorted[^1], 2),
-                ["samples"] = sorted.Length,
+                ["p50"] = Math.Round(drift.MedianAbs(), 2),
+                ["max"] = Math.Round(drift.MaxAbs, 2),
+                ["samples"] = drift.Count,
             };
         }
         return report;

@@ -15,6 +15,8 @@ public sealed class HeadlessGame
     public readonly Runtime rt;
     public readonly ScriptedDevice device = new();
     public readonly MemoryPreferencesProvider prefs = new();
+    public readonly ScriptedGameServices gameServices = new();
+    public readonly ScriptedNotifications notifications = new();
 
     public HeadlessGame(string dataFolder, string settingsFile, BootOptions options, string language = "English", int w = 1920, int h = 1080)
     {
@@ -25,6 +27,8 @@ public sealed class HeadlessGame
         rt.services.Add<IDevice>(device);
         rt.services.Add<IPreferencesProvider>(prefs);
         rt.services.Add<IAudioOutput>(new SilentAudioOutput());
+        rt.services.Add<IGameServices>(gameServices);
+        rt.services.Add<ILocalNotifications>(notifications);
         rt.services.Add(File.Exists(settingsFile) ? AppSettings.Load(settingsFile) : new AppSettings());
         GameBoot.Start(rt, options);
     }

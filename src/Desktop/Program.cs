@@ -1,10 +1,14 @@
 using RiffRivals.Desktop.Hosting;
 using RiffRivals.Platform;
+using RiffRivals.Platform.Storage;
 
 namespace RiffRivals.Desktop;
 
 public static class Program
 {
+    /// <summary>riffrivals.log and the logs of the runs before it (riffrivals.1.log is the last one).</summary>
+    public const int KeptLogs = 5;
+
     public static int Main(string[] args)
     {
         DesktopOptions o;
@@ -22,12 +26,33 @@ public static class Program
             return 2;
         }
 
+        var dataFolder = o.DataFolder ?? GameSetup.DefaultDataFolder();
+        if (o.DataFolder != null && GameSetup.DataFolderProblem(o.DataFolder) is { } problem)
+        {
+            Console.Error.WriteLine($"riff rivals: --data-folder: {problem}");
+            return 2;
+        }
+        if (o.Battle != null)
+        {
+            var translations = GameSetup.LocalDataDirectory(dataFolder) is { } d ? Path.Combine(d, "Translations") : null;
+            var id = BattleChoice.Resolve(o.Battle, translations);
+            if (id == null)
+            {
+                Console.Error.WriteLine($"riff rivals: --battle: '{o.Battle}' is no song or week of the game; choose one of these (or its title):");
+                Console.Error.WriteLine(BattleChoice.ValidList(translations));
+                return 2;
+            }
+            o.Battle = id;
+        }
+
         var userData = Path.GetFullPath(o.UserData ?? GameSetup.DefaultUserData());
+        // before the log file is opened, which would start it anew
+        if (o.Notifications) return PrintNotifications(userData);
         var sinks = new List<Log.FileSink>();
         try
         {
             Directory.CreateDirectory(userData);
-            sinks.Add(new Log.FileSink(Path.Combine(userData, "logs", "riffrivals.log")));
+            sinks.Add(new Log.FileSink(Path.Combine(userData, "logs", "riffrivals.log"), keep: KeptLogs));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -46,9 +71,12 @@ public static class Program
         foreach (var s in sinks) Log.AddSink(s.Write);
         Log.AddSink((level, message) => { if (level == LogLevel.Error) Console.Error.WriteLine("ERROR " + message); });
 
+        // held while the game runs: a second copy on the same folder is told, and its saves merge
+        using var running = FileLock.TryTake(Path.Combine(userData, "locks", "riffrivals.lock"), TimeSpan.Zero);
+        if (running == null) Log.Warning($"desktop: another copy of the game is running on {userData}; high scores are merged with its saves");
+
         int code = 0;
         var report = new RunReport();
-        var dataFolder = o.DataFolder ?? GameSetup.DefaultDataFolder();
         var rt = GameSetup.CreateRuntime(o, userData, dataFolder, launchOpener: !o.Headless);
         try
         {
@@ -64,8 +92,33 @@ public static class Program
         {
             if (o.ReportPath != null) report.Write(o.ReportPath, rt);
             Log.Info($"desktop: exit {code} after {rt.FrameCount} frames");
-            foreach (var s in sinks) s.Dispose();
+            (rt.services.TryGet<RiffRivals.Platform.Services.IGameServices>() as Services.DesktopGameServices)?.Flush();
+            rt.services.TryGet<Services.ServicesDatabase>()?.Dispose();
+            foreach (var s in sinks)
+            {
+                Log.RemoveSink(s.Write);
+                s.Dispose();
+            }
         }
         return code;
+    }
+
+    /// <summary>--notifications: the pending schedule, soonest first.</summary>
+    static int PrintNotifications(string userData)
+    {
+        var path = GameSetup.ServicesDatabasePath(userData);
+        if (!File.Exists(path)) { Console.Out.Write(Services.DesktopNotifications.Table([])); return 0; }
+        Log.AddSink((level, message) => { if (level != LogLevel.Info) Console.Error.WriteLine(Log.LevelName(level) + " " + message); });
+        try
+        {
+            using var db = Services.ServicesDatabase.Open(path);
+            Console.Out.Write(Services.DesktopNotifications.Table(new Services.DesktopNotifications(db).Pending()));
+            return 0;
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"riff rivals: cannot read the notifications in {path}: {e.Message}");
+            return 1;
+        }
     }
 }

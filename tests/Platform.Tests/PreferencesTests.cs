@@ -61,3 +61,141 @@ public class PreferencesTests : IDisposable
         Assert.Single(Directory.GetFiles(dir));
     }
 }
+
+/// <summary>Two copies of the game, files it cannot read, saves cut short.</summary>
+public sealed class PreferencesOnDiskTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("rr-prefs").FullName;
+    string File_ => Path.Combine(dir, "preferences.dat");
+    public void Dispose()
+    {
+        try { File.SetUnixFileMode(dir, (UnixFileMode)0b111_111_101); } catch (IOException) { }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static bool Root => Environment.UserName == "root";
+
+    EncryptedPreferences Open()
+    {
+        var p = new EncryptedPreferences(File_, "pw", "salt");
+        p.SetMerge("best", (disk, mine) => Math.Max(int.Parse(disk), int.Parse(mine)).ToString());
+        return p;
+    }
+
+    [Fact]
+    public void Two_stores_saving_in_turn_keep_the_higher_best_and_the_other_keys_of_the_last_save()
+    {
+        var first = Open();
+        var second = Open();
+        first.SetString("best", "28910"); first.SetString("only_first", "kept"); first.SetString("flag", "first");
+        first.Save();
+        second.SetString("best", "0"); second.SetString("flag", "second");
+        second.Save();
+        var after = Open();
+        Assert.Equal("28910", after.GetString("best"));
+        Assert.Equal("second", after.GetString("flag"));
+        Assert.Equal("kept", after.GetString("only_first"));
+        // and the loser knows the better best from now on
+        Assert.Equal("28910", second.GetString("best"));
+    }
+
+    [Fact]
+    public void A_save_waits_for_the_lock_another_copy_holds()
+    {
+        var p = Open();
+        p.SetString("best", "5");
+        var held = FileLock.TryTake(p.LockPath, TimeSpan.Zero)!;
+        var save = Task.Run(p.Save);
+        Thread.Sleep(200);
+        Assert.False(File.Exists(File_));
+        held.Dispose();
+        Assert.True(((IAsyncResult)save).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(20)));
+        Assert.Equal("5", Open().GetString("best"));
+        using var again = FileLock.TryTake(p.LockPath, TimeSpan.Zero);
+        Assert.NotNull(again);
+    }
+
+    [Theory]
+    [InlineData("no read permission")]
+    [InlineData("a pipe")]
+    [InlineData("a folder")]
+    public void A_file_that_exists_but_cannot_be_read_is_never_saved_over(string kind)
+    {
+        var p = Open();
+        p.SetString("best", "700"); p.Save();
+        var stored = File.ReadAllBytes(File_);
+        switch (kind)
+        {
+            case "no read permission":
+                if (Root) return; // root reads anything
+                File.SetUnixFileMode(File_, UnixFileMode.None);
+                break;
+            case "a pipe":
+                File.Delete(File_);
+                RegularFileTests.MakeFifo(dir, "preferences.dat");
+                break;
+            default:
+                File.Delete(File_);
+                Directory.CreateDirectory(File_);
+                break;
+        }
+        using var log = new Log.Capture();
+        var fresh = Open();
+        Assert.False(fresh.HasKey("best"));
+        Assert.True(fresh.SavesBlocked);
+        Assert.NotNull(fresh.Problem);
+        Assert.Single(log.Lines, l => l.level == LogLevel.Error && l.text.Contains("cannot be read"));
+        fresh.SetString("best", "100");
+        fresh.Save();
+        fresh.Save();
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(dir, "preferences.dat.unreadable-*"));
+        if (kind != "no read permission") return;
+        // readable again: the next save merges with it instead of replacing it
+        File.SetUnixFileMode(File_, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(stored, File.ReadAllBytes(File_));
+        fresh.Save();
+        Assert.False(fresh.SavesBlocked);
+        Assert.Equal("700", Open().GetString("best"));
+    }
+
+    [Theory]
+    [InlineData("the name it would take is taken")]
+    [InlineData("a read-only folder")]
+    public void A_corrupt_file_that_cannot_be_moved_aside_is_left_alone_and_the_game_goes_on(string kind)
+    {
+        File.WriteAllText(File_, "not a store");
+        if (kind == "a read-only folder")
+        {
+            if (Root) return; // root writes anywhere
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        else
+        {
+            var now = DateTime.UtcNow;
+            for (int s = -2; s <= 30; s++)
+            {
+                var taken = File_ + ".unreadable-" + now.AddSeconds(s).ToString("yyyyMMddHHmmss");
+                Directory.CreateDirectory(taken);
+                File.WriteAllText(Path.Combine(taken, "x"), "");
+            }
+        }
+        var p = Open();
+        Assert.True(p.SavesBlocked);
+        p.SetString("best", "1");
+        p.Save();
+        Assert.Equal("not a store", File.ReadAllText(File_));
+    }
+
+    [Fact]
+    public void Temporary_files_of_saves_cut_short_are_removed_at_start()
+    {
+        Open().Save();
+        foreach (var pid in new[] { 4242, 777 }) File.WriteAllText(Path.Combine(dir, $".preferences.dat.{pid}.tmp"), "half a save");
+        File.WriteAllText(Path.Combine(dir, "notes.tmp"), "not ours");
+        using var log = new Log.Capture();
+        Open();
+        Assert.Equal(new[] { "notes.tmp" }, Directory.GetFiles(dir, "*.tmp").Select(Path.GetFileName));
+        Assert.Contains(log.Lines, l => l.text.Contains("removed 2 temporary files"));
+    }
+}

@@ -14,6 +14,8 @@ internal sealed record CharDesign(string id, float w, float h, bool faceRight, C
     /// <summary>A signature stance for the alternate animation, and what flies around it.</summary>
     public FigurePose? alt;
     public Flourish flourish = Flourish.Stars;
+    /// <summary>Its heads in the idle stance, so the battle can keep faces clear of the HUD.</summary>
+    public HeadSpot[] heads = [];
 }
 
 internal enum Flourish { Stars, Hearts, Bolts, Bats }
@@ -143,7 +145,7 @@ internal static class Designs
     static CharDesign Solo(string id, FigureLook l, Color accent, bool faceRight, float extraW = 0)
     {
         var (w, h) = Size(l, extraW);
-        return new CharDesign(id, w, h, faceRight, accent, (pen, p, _) => Rig.Draw(pen, l, p));
+        return new CharDesign(id, w, h, faceRight, accent, (pen, p, _) => Rig.Draw(pen, l, p)) { heads = [Rig.Head(l)] };
     }
 
     static (float w, float h) Size(FigureLook l, float extraW = 0)
@@ -167,7 +169,7 @@ internal static class Designs
             pen.Push().Translate(-12, -SeatH + 6);
             Rig.Draw(pen, l, p);
             pen.Pop();
-        }) { seated = true };
+        }) { seated = true, heads = [Rig.Head(l with { seated = true }).Moved(-12, SeatH - 6)] };
     }
 
     internal static void Seat(Pen pen, SeatKind kind, bool pulse)
@@ -235,7 +237,7 @@ internal static class Designs
             pen.Push().Translate(frontX, 0);
             Rig.Draw(pen, front, p);
             pen.Pop();
-        });
+        }) { heads = [Rig.Head(back).Moved(backX, 0), Rig.Head(front).Moved(frontX, 0)] };
     }
 
     static CharDesign Carry()
@@ -253,7 +255,7 @@ internal static class Designs
             Rig.Draw(pen, gf, gp with { lean = -6, look = new(0.9f, -0.2f) });
             pen.Pop();
             Rig.Draw(pen, Bf, p);
-        });
+        }) { heads = [Rig.Head(Bf), Rig.Head(gf with { seated = true }).Moved(-Bf.shoulder * 0.9f - 40, Bf.legLen + Bf.torsoLen - 2)] };
     }
 
     static readonly Dictionary<string, Func<CharDesign>> table = new()

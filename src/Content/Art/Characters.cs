@@ -9,7 +9,11 @@ namespace RiffRivals.Content.Art;
 /// One character's sprites by pose name. Drawings are in drawing units (100 = one world unit) with
 /// the feet at the bottom centre; <see cref="height"/> is the sprite height in drawing units.
 /// </summary>
-public sealed record CharacterArt(Dictionary<string, Sprite> poses, float height, bool faceRight, Color accent);
+public sealed record CharacterArt(Dictionary<string, Sprite> poses, float height, bool faceRight, Color accent)
+{
+    /// <summary>Heads in the idle stance, x from the sprite's centre as drawn (already turned to the facing side).</summary>
+    public IReadOnlyList<HeadSpot> heads { get; init; } = [];
+}
 
 public static class Characters
 {
@@ -48,7 +52,8 @@ public static class Characters
             }
             var poses = new Dictionary<string, Sprite>();
             foreach (var pose in PoseNames(id)) poses[pose] = new Sprite(id + "/" + pose, BuildPose(design, pose));
-            return cache[id] = new CharacterArt(poses, design.h, design.faceRight, design.accent);
+            var heads = design.heads.Select(h => design.faceRight ? h : h with { x = -h.x }).ToArray();
+            return cache[id] = new CharacterArt(poses, design.h, design.faceRight, design.accent) { heads = heads };
         }
     }
 

@@ -38,6 +38,12 @@ public sealed record FigurePose
     public bool sweat, kneel, dropMic;
 }
 
+/// <summary>A head in a character's drawing: centre (x toward the facing side, y up from the feet) and radius, drawing units.</summary>
+public readonly record struct HeadSpot(float x, float y, float r)
+{
+    public HeadSpot Moved(float dx, float dy, float k = 1f) => new(dx + x * k, dy + y * k, r * k);
+}
+
 /// <summary>
 /// The shared body builder. Draws one figure facing +x with its feet at the pen's origin (y down),
 /// back limbs first so depth reads without any sorting.
@@ -45,6 +51,13 @@ public sealed record FigurePose
 public static class Rig
 {
     const float OutlineW = 3.5f;
+
+    /// <summary>Where the head sits in the idle stance: centre above the feet and radius, drawing units, facing +x.</summary>
+    public static HeadSpot Head(FigureLook l)
+    {
+        float hip = l.seated ? 0 : l.floating ? l.legLen * 0.75f : l.legLen;
+        return new HeadSpot(0, (hip + l.torsoLen + l.headR * 0.92f + 8) * l.scale, l.headR * l.scale);
+    }
 
     public static float StandingHeight(FigureLook l) => (l.legLen + l.torsoLen + 14 + l.headR * 2.35f) * l.scale;
 

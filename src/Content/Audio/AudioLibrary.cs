@@ -17,13 +17,29 @@ public static class AudioLibrary
     public static SoundClip Song(string name)
     {
         var id = name.Replace('_', '-');
+        var folder = Runtime.HasCurrent ? Runtime.Current.services.TryGet<DataFolder>()?.path : null;
+        // the render of that folder's score: another data folder has its own
+        var key = "song:" + folder + ":" + id;
         lock (clips)
         {
-            if (clips.TryGetValue("song:" + id, out var c)) return c;
-            var folder = Runtime.HasCurrent ? Runtime.Current.services.TryGet<DataFolder>()?.path : null;
+            if (clips.TryGetValue(key, out var c)) return c;
             c = new SoundClip(name, () => RenderSong(folder, id));
-            clips["song:" + id] = c;
+            clips[key] = c;
             return c;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the music of every song but these (the coming battle's): a song's samples are
+    /// tens of megabytes, and a player going through the weeks would otherwise keep them all.
+    /// </summary>
+    public static void KeepSongs(IEnumerable<string> ids)
+    {
+        var keep = ids.Select(id => ":" + id.Replace('_', '-')).ToList();
+        lock (clips)
+        {
+            foreach (var key in clips.Keys.Where(k => k.StartsWith("song:", StringComparison.Ordinal) && !keep.Any(k.EndsWith)).ToList())
+                clips.Remove(key);
         }
     }
 
@@ -33,11 +49,15 @@ public static class AudioLibrary
         if (local != null && SongScores.TryLoad(SongScores.PathOf(local, id), out var score))
         {
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
-            var samples = Synthesizer.Render(score);
-            Log.Info($"music {id}: {samples.Length / 2 / 44100.0:F1} s rendered in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
-            return samples;
+            try
+            {
+                var samples = Synthesizer.Render(score);
+                Log.Info($"music {id}: {samples.Length / 2 / 44100.0:F1} s rendered in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+                return samples;
+            }
+            catch (InvalidDataException e) { Log.Error($"music {id}: {e.Message}"); }
         }
-        Log.Error($"music {id}: no score in the data folder; the song plays silently");
+        Log.Error($"music {id}: no playable score in the data folder; the song plays silently");
         return new float[44100 * 2];
     }
 

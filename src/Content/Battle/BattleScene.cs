@@ -11,7 +11,7 @@ using RiffRivals.Platform.World;
 namespace RiffRivals.Content.Battle;
 
 /// <summary>The scene "Battles": the battle controller, camera, lanes, HUD and panels.</summary>
-public static class BattleScene
+public static partial class BattleScene
 {
     static readonly string[] LaneNames = { "left", "down", "up", "right" };
 
@@ -32,6 +32,7 @@ public static class BattleScene
     public static IEnumerable<float> Prepare(Runtime rt)
     {
         var clips = new List<SoundClip>();
+        AudioLibrary.KeepSongs(SongsOfSelection());
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
@@ -52,6 +53,7 @@ public static class BattleScene
         foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Characters/") || p.StartsWith("Background/")).ToList())
             if (Needed(path) && rt.resources.Load<SceneObject>(path) is { } template && drawn) rt.prewarm.Enqueue(template);
         if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
+        if (drawn && OffersScopes(GameBoot.Options)) rt.prewarm.Enqueue(ScopeSprites().ToList());
         // give the window a moment to take them, a piece per frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3) yield return 0.97f;
@@ -71,7 +73,8 @@ public static class BattleScene
         }
         foreach (var g in new[] { "sick", "good", "bad", "shit", "combo" }) yield return Look.Badge(g);
         yield return Look.BarFrame; yield return Look.BarRival; yield return Look.BarPlayer;
-        yield return Look.PauseIcon; yield return Look.ButtonBack; yield return Look.Plate;
+        yield return Look.PauseIcon; yield return Look.ButtonBack; yield return Look.Plate; yield return Look.FocusRing; yield return Look.SideGlow;
+        for (int lane = 0; lane < 4; lane++) yield return Look.KeyCap(lane);
         foreach (var i in Enum.GetValues<EnumClass.IconName>()) yield return Look.Icon(i.ToString());
     }
 
@@ -95,6 +98,7 @@ public static class BattleScene
         camera.orthographicSize = camera.currentSize = 4f;
         camera.center = new Vector2(-0.75f, 0.25f);
         camera.damping = 0.45f;
+        FrameCountdown(camera);
 
         var canvas = Ui.Canvas(rt, "Canvas");
         var hud = Ui.Full("HUD", canvas);
@@ -141,7 +145,7 @@ public static class BattleScene
             SetLane(a, "arrow_cpu_action_end_", lane, TrailTemplate("cpu_end", lane, -Trail, end: true, down: true));
         }
 
-        // pop-ups rise over the player's lanes
+        // pop-ups rise in a column of their own left of the player's lanes
         battle.note_sick = PopUp("sick", 140);
         battle.note_good = PopUp("good", 120);
         battle.note_bad = PopUp("bad", 100);
@@ -151,6 +155,10 @@ public static class BattleScene
 
         BuildHud(rt, battle, hud);
         BuildPanels(rt, battle, panels);
+        BuildPlayerSide(lanes, playerY);
+        BuildTutorialOverlay(lanes, playerY);
+        BuildWeekSongLine(hud);
+        if (OffersScopes(options)) BuildTouchZones(battle, playerY);
 
         battle.list_music = Enum.GetValues<EnumClass.MusicName>().Select(m => new RiffRivals.Game.Music { name = m, audio = AudioLibrary.Song(m.ToString()) }).ToList();
         battle.list_icons = Enum.GetValues<EnumClass.IconName>().Select(i => new Icon { name = i, image = Look.Icon(i.ToString()) }).ToList();
@@ -158,10 +166,23 @@ public static class BattleScene
         managerObject.AddComponent(battle);
         managerObject.AddComponent(loader);
         if (options.autoplay) managerObject.AddComponent<AutoPlayer>();
+        if (options.autoplayScope) managerObject.AddComponent<ScopeAutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
+        if (options.presses.Count > 0) managerObject.AddComponent<ScriptedKeys>().presses = options.presses;
         managerObject.AddComponent<AudioDriftMeter>();
         managerObject.AddComponent<MusicFollowsChart>();
         rt.AddRoot(managerObject);
+    }
+
+    /// <summary>The countdown's view stands on the stage's floor like every later one, so no head starts under the HUD.</summary>
+    static void FrameCountdown(FollowCamera camera)
+    {
+        if (Framing.StageOfSong(SelectedSong()) is not { } stage) return;
+        camera.viewScale = Framing.ViewScale(stage);
+        var box = Framing.Confiner(stage, Art.Stages.Get(stage).bounds);
+        float halfH = camera.currentSize * camera.viewScale, half = halfH * Framing.Aspect;
+        camera.center.Y = box.yMin + halfH;
+        camera.center.X = box.width <= 2 * half ? (box.xMin + box.xMax) / 2 : Math.Clamp(camera.center.X, box.xMin + half, box.xMax - half);
     }
 
     const float NoteHeight = Templates.NoteSize;
@@ -203,14 +224,16 @@ public static class BattleScene
         return o;
     }
 
+    const float BadgeWidth = 250f;
+
     static SceneObject PopUp(string grade, float rise, float y = 430, string? label = null)
     {
         var o = new SceneObject("note_" + grade);
         var r = o.AddComponent<LayoutRect>();
-        r.anchor = Ui.BottomRight; r.pivot = Ui.Center; r.sizeDelta = new Vector2(320, 130);
-        r.anchoredPosition = new Vector2(-(Templates.LaneMargin + 1.5f * Templates.LaneSpacing), y);
+        r.anchor = Ui.BottomRight; r.pivot = Ui.Center; r.sizeDelta = new Vector2(BadgeWidth, BadgeWidth * 130f / 320f);
+        r.anchoredPosition = new Vector2(-(PlayerLanesLeft + 12 + BadgeWidth / 2), y);
         Ui.Image(o, Look.Badge(grade));
-        var t = Ui.Text(o, grade, 64, TextAlign.Center, Color.White, bold: true);
+        var t = Ui.Text(o, grade, 50, TextAlign.Center, Color.White, bold: true);
         t.outline = Color.Rgb(0x160b22);
         var lt = o.AddComponent<LocalizedText>();
         lt.key = label ?? grade;
@@ -220,7 +243,7 @@ public static class BattleScene
 
     static void BuildHud(Runtime rt, ManagementBattle battle, SceneObject hud)
     {
-        var bar = Ui.Node("HealthBar", hud, Ui.Bottom, new Vector2(0, 92), new Vector2(600, 30), Ui.Center);
+        var bar = Ui.Node("HealthBar", hud, Ui.Bottom, new Vector2(0, 80), new Vector2(600, 30), Ui.Center);
         Ui.Image(bar, Look.BarRival);
         var fill = Ui.Full("Fill", bar);
         var fillImage = Ui.Image(fill, Look.BarPlayer);
@@ -231,15 +254,15 @@ public static class BattleScene
         Ui.Image(frame, Look.BarFrame);
 
         // icons ride on the bar's boundary; x = −240 + (1 − F) × 600 on this rail, bf 50 to the right
-        var rail = Ui.Node("IconRail", hud, Ui.Bottom, new Vector2(-60, 92), new Vector2(10, 10), Ui.Center);
+        var rail = Ui.Node("IconRail", hud, Ui.Bottom, new Vector2(-60, 80), new Vector2(10, 10), Ui.Center);
         var opponentIcon = Ui.Node("image_opponent", rail, Ui.Center, new Vector2(10, 0), new Vector2(150, 150), Ui.Center);
         battle.image_opponent = Ui.Image(opponentIcon, null);
         var bfIcon = Ui.Node("image_bf", rail, Ui.Center, new Vector2(110, 0), new Vector2(150, 150), Ui.Center);
         battle.image_bf = Ui.Image(bfIcon, null);
 
-        // right of the bar, clear of the portraits riding on it
-        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(340, 92), new Vector2(260, 56), new Vector2(0, 0.5f));
-        Ui.Text(score, "0", 44, TextAlign.Left, Color.White, bold: true);
+        // above the bar, clear of the portraits however far they ride along it
+        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(0, 160), new Vector2(360, 56), new Vector2(0.5f, 0f));
+        Ui.Text(score, "0", 44, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         battle.text_score = score;
         var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, 18), new Vector2(900, 44));
         battle.text_song = Ui.Text(title, "", 32, TextAlign.Left, Color.Rgb(0xffe45f));
@@ -264,6 +287,8 @@ public static class BattleScene
         var box = Ui.Node("Box", root, Ui.Center, Vector2.Zero, size, Ui.Center);
         Ui.Image(box, TitleArt.PanelSized(size.X, size.Y));
         root.SetActive(false);
+        // keys and hover on every panel; Escape stays with the battle's own pause rules
+        root.AddComponent<FocusGroup>().ring = Look.FocusRing;
         return root;
     }
 
@@ -310,21 +335,22 @@ public static class BattleScene
         LocalizedButton(ob, "Quit", "back_to_menu", new Vector2(200, -220), () => battle.Quit());
         battle.panel_game_over = over;
 
-        var results = Panel("panel_score", panels, new Vector2(900, 760));
+        var results = Panel("panel_score", panels, new Vector2(1100, 900));
         var rb = results.GetChild(0);
-        Label(rb, "Title", "score", 64, new Vector2(0, 280), Color.Rgb(0xff9fe6));
-        var num = Ui.Node("TextScoreNum", rb, Ui.Center, new Vector2(0, 150), new Vector2(800, 140), Ui.Center);
+        Label(rb, "Title", "score", 64, new Vector2(0, 360), Color.Rgb(0xff9fe6));
+        var num = Ui.Node("TextScoreNum", rb, Ui.Center, new Vector2(0, 240), new Vector2(800, 140), Ui.Center);
         Ui.Text(num, "0", 120, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
-        var best = Ui.Node("TextHighScore", rb, Ui.Center, new Vector2(0, 40), new Vector2(520, 90), Ui.Center);
+        var best = Ui.Node("TextHighScore", rb, Ui.Center, new Vector2(0, 130), new Vector2(520, 90), Ui.Center);
         Ui.Image(best, Look.Badge("sick"));
         Ui.Text(best, "new_best", 48, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         best.AddComponent<LocalizedText>().key = "new_best";
         best.SetActive(false);
         var sound = results.AddComponent<AudioSource>();
         sound.clip = AudioLibrary.Effect("newBest");
-        LocalizedButton(rb, "Share", "share", new Vector2(0, -90), () => battle.ShareScore());
-        LocalizedButton(rb, "PlayAgain", "play_again", new Vector2(-200, -220), () => battle.Restart());
-        LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(200, -220), () => battle.Quit());
+        BuildResultsCounts(rb);
+        LocalizedButton(rb, "Share", "share", new Vector2(0, -210), () => battle.ShareScore());
+        LocalizedButton(rb, "PlayAgain", "play_again", new Vector2(-200, -330), () => battle.Restart());
+        LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(200, -330), () => battle.Quit());
         battle.panel_score = results;
     }
 }
@@ -336,6 +362,19 @@ public sealed class ReceptorTouch : Component, IPointerDownHandler
     {
         var receptor = GetComponent<PjArrow>();
         if (receptor != null) receptor.button_pressed = true;
+    }
+}
+
+/// <summary>Presses keys at given frames, as a player would (scripted runs and screenshots).</summary>
+public sealed class ScriptedKeys : Component
+{
+    public List<(long frame, Key key)> presses = new();
+    protected override void Update()
+    {
+        // fed now, seen by the next frame: a press lands on its frame
+        foreach (var (frame, key) in presses)
+            if (frame == runtime.FrameCount + 1) runtime.input.FeedKey(key, true);
+            else if (frame == runtime.FrameCount) runtime.input.FeedKey(key, false);
     }
 }
 
@@ -355,7 +394,8 @@ public sealed class ResultsExit : Component
 /// <summary>Measures how far the music's position is from the battle clock while a song plays.</summary>
 public sealed class AudioDriftMeter : Component
 {
-    public static readonly List<double> drift_ms = new();
+    /// <summary>Every sample of the process; kept as a summary, since a song adds one a frame.</summary>
+    public static readonly DriftSummary drift_ms = new();
     protected override void Update()
     {
         var b = ManagementBattle.instance;

@@ -56,6 +56,41 @@ public static partial class Look
 
     public static Sprite PauseIcon => Art.UiArt.Get("pause");
 
+    /// <summary>The ring around a panel's focused button, stretched to the button.</summary>
+    public static Sprite FocusRing => Cached("focus_ring", () =>
+    {
+        var d = new VectorDrawing(388, 128);
+        d.RoundRect(5, 5, 378, 118, 34, Color.Rgb(0xffffff, 0f), Color.Rgb(0x160b22), 10);
+        d.RoundRect(5, 5, 378, 118, 34, Color.Rgb(0xffffff, 0f), Color.Rgb(0xffe45f), 6);
+        return d;
+    });
+
+    /// <summary>A soft glow over the player's receptors behind the "you" label, a mark pointing down at each.</summary>
+    public static Sprite SideGlow => Cached("side_glow", () =>
+    {
+        var d = new VectorDrawing(500, 70);
+        d.RoundRect(0, 0, 500, 70, 35, Paint.Linear(Color.Rgb(0x2ec4b6, 0.15f), Color.Rgb(0x2ec4b6, 0.55f), new(0, 0), new(0, 70)), Color.Rgb(0xfff6a8, 0.9f), 4);
+        foreach (var x in new[] { 81f, 194f, 306f, 419f }) d.Polygon(Color.Rgb(0xfff6a8), null, 0, new(x - 16, 56), new(x + 16, 56), new(x, 70));
+        return d;
+    });
+
+    /// <summary>A keyboard key with a lane's arrow on it.</summary>
+    public static Sprite KeyCap(int lane) => Cached("keycap" + lane, () =>
+    {
+        var d = new VectorDrawing(88, 88);
+        d.RoundRect(2, 2, 84, 84, 14, Paint.Linear(Color.Rgb(0xf4f0ff), Color.Rgb(0xb8b0d0), new(0, 0), new(0, 88)), Color.Rgb(0x160b22), 5);
+        d.RoundRect(10, 8, 68, 62, 10, Color.Rgb(0xffffff, 0.5f));
+        var c = LaneColour(lane);
+        // an arrow pointing up, turned to the lane
+        Vector2[] up = { new(44, 18), new(66, 44), new(52, 44), new(52, 68), new(36, 68), new(36, 44), new(22, 44) };
+        float turn = lane switch { 0 => -MathF.PI / 2, 1 => MathF.PI, 3 => MathF.PI / 2, _ => 0 };
+        var pts = up.Select(p => Rotate(p - new Vector2(44, 43), turn) + new Vector2(44, 43)).ToArray();
+        d.Polygon(c, Color.Rgb(0x160b22), 4, pts);
+        return d;
+    });
+
+    static Vector2 Rotate(Vector2 v, float a) => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
+
     public static Sprite Shade => Cached("shade", () => new VectorDrawing(16, 9).Rect(0, 0, 16, 9, Color.Rgb(0x05020c, 0.72f)));
 
     public static Sprite Warning => Cached("lanes_warning", () =>

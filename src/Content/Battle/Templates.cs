@@ -99,7 +99,8 @@ public static class Templates
         }
         var confiner = new SceneObject("Confiner");
         var shape = confiner.AddComponent<PolygonShape>();
-        var (a, b) = (look.boundsMin, look.boundsMax);
+        var box = Framing.Confiner(id, new Art.WorldRect(look.boundsMin.X, look.boundsMin.Y, look.boundsMax.X, look.boundsMax.Y));
+        var (a, b) = (new Vector2(box.xMin, box.yMin), new Vector2(box.xMax, box.yMax));
         shape.points = new[] { a, new Vector2(b.X, a.Y), b, new Vector2(a.X, b.Y) };
         confiner.SetParent(root);
         return root;

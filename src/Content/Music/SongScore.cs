@@ -112,11 +112,26 @@ public static partial class SongScores
         AllowTrailingCommas = true,
     };
 
+    /// <summary>The longest song the synthesizer renders: past this a score is a mistake, and its
+    /// samples (several copies of them while mixing) would not fit in memory.</summary>
+    public const float MaxSeconds = 15 * 60;
+
+    /// <summary>The largest score file is about 150 KB.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     public static SongScore Parse(string json)
     {
         var score = JsonSerializer.Deserialize<SongScore>(json, Json) ?? throw new InvalidDataException("empty score");
         if (score.Sections.Count == 0) throw new InvalidDataException($"score '{score.Id}' has no sections");
         if (score.Sections.Any(s => s.Bpm <= 0)) throw new InvalidDataException($"score '{score.Id}' has a section without a tempo");
+        var timing = new SongTiming(score);
+        if (!(timing.End <= MaxSeconds))
+        {
+            int section = 0;
+            while (section < timing.SectionCount - 1 && timing.SectionStart(section + 1) <= MaxSeconds) section++;
+            throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"score '{score.Id}' runs {timing.End / 60:F0} minutes, past the longest song the game plays ({MaxSeconds / 60:F0} minutes), from section {section} on (tempo {score.Sections[section].Bpm})"));
+        }
         return score;
     }
 
@@ -125,7 +140,7 @@ public static partial class SongScores
     {
         try
         {
-            return Parse(File.ReadAllText(path));
+            return Parse(RiffRivals.Platform.Storage.RegularFile.ReadAllText(path, MaxFileBytes));
         }
         catch (JsonException e)
         {

@@ -21,6 +21,8 @@ public static class Synthesizer
     public static float[] RenderTracks(SongScore score, Func<ScoreTrack, bool> include)
     {
         var timing = new SongTiming(score);
+        if (!(timing.End <= SongScores.MaxSeconds))
+            throw new InvalidDataException($"score '{score.Id}' is longer than {SongScores.MaxSeconds / 60:F0} minutes; not rendered");
         int total = (int)MathF.Ceiling((timing.End + TailSeconds) * SampleRate);
         var voices = Schedule(score, timing, include, total);
 
@@ -102,6 +104,8 @@ public static class Synthesizer
         var bufR = new float[chunks][];
         var bufS = new float[chunks][];
         var reach = new int[chunks]; // end sample covered by chunk c's buffer
+        // a pool of this render's own: the shared one would keep song-sized buffers of every core for good
+        var pool = ArrayPool<float>.Create(1 << 24, 4 * Environment.ProcessorCount);
 
         Parallel.For(0, chunks, c =>
         {
@@ -112,12 +116,12 @@ public static class Synthesizer
             for (int v = from; v < to; v++) { end = Math.Max(end, voices[v].End); longest = Math.Max(longest, voices[v].Length); }
             reach[c] = end;
             int len = end - origin;
-            var l = bufL[c] = ArrayPool<float>.Shared.Rent(Math.Max(1, len));
-            var r = bufR[c] = ArrayPool<float>.Shared.Rent(Math.Max(1, len));
-            var s = bufS[c] = ArrayPool<float>.Shared.Rent(Math.Max(1, len));
+            var l = bufL[c] = pool.Rent(Math.Max(1, len));
+            var r = bufR[c] = pool.Rent(Math.Max(1, len));
+            var s = bufS[c] = pool.Rent(Math.Max(1, len));
             Array.Clear(l, 0, len); Array.Clear(r, 0, len); Array.Clear(s, 0, len);
-            var mono = ArrayPool<float>.Shared.Rent(Math.Max(1, longest));
-            var scratch = ArrayPool<float>.Shared.Rent(Math.Max(1, longest));
+            var mono = pool.Rent(Math.Max(1, longest));
+            var scratch = pool.Rent(Math.Max(1, longest));
             bool anySend = false;
             for (int v = from; v < to; v++)
             {
@@ -131,8 +135,8 @@ public static class Synthesizer
             }
             // the echo is darker than the dry sound; filtering each chunk from rest equals filtering the sum
             if (anySend) Dsp.OnePole(s.AsSpan(0, len), 3000f);
-            ArrayPool<float>.Shared.Return(mono);
-            ArrayPool<float>.Shared.Return(scratch);
+            pool.Return(mono);
+            pool.Return(scratch);
         });
 
         Parallel.For(0, chunks, k =>
@@ -151,9 +155,9 @@ public static class Synthesizer
         });
         for (int c = 0; c < chunks; c++)
         {
-            ArrayPool<float>.Shared.Return(bufL[c]);
-            ArrayPool<float>.Shared.Return(bufR[c]);
-            ArrayPool<float>.Shared.Return(bufS[c]);
+            pool.Return(bufL[c]);
+            pool.Return(bufR[c]);
+            pool.Return(bufS[c]);
         }
     }
 
@@ -183,8 +187,8 @@ public static class Synthesizer
         if (delay < Vector<float>.Count * 2) return;
         const float feedback = 0.38f;
         int n = send.Length;
-        var e = ArrayPool<float>.Shared.Rent(n);
-        Array.Clear(e, 0, n);
+        // as long as the song: a pooled array this size would stay in the shared pool for good
+        var e = new float[n];
         var fb = new Vector<float>(feedback);
         int i = delay;
         // d ≥ vector width, so each vector depends only on samples already computed
@@ -194,7 +198,6 @@ public static class Synthesizer
         const int haas = 331;
         AddScaled(left, e.AsSpan(0, n), 0.7f);
         AddScaled(right.AsSpan(haas), e.AsSpan(0, n - haas), 0.7f);
-        ArrayPool<float>.Shared.Return(e);
     }
 
     /// <summary>

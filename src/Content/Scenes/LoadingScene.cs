@@ -17,6 +17,7 @@ public static class LoadingScene
         app.AddComponent<ServicesScript>();
         rt.CreateObject("LocalizationManager").AddComponent<LocalizationManager>();
         rt.CreateObject("ManagementAds").AddComponent<ManagementAds>();
+        rt.CreateObject("NotificationManager").AddComponent<NotificationManager>();
 
         var canvas = Ui.Canvas(rt, "Canvas");
         Ui.Image(Ui.Full("Backdrop", canvas), TitleArt.Backdrop);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 
 namespace RiffRivals.Desktop.Hosting;
@@ -23,11 +24,19 @@ public sealed class DesktopOptions
     public string? Battle;
     public float Difficulty = 1f;
     public bool Autoplay;
+    /// <summary>What the bot plays with: "keys" (the arrow keys) or "scope" (the pointer on the touch zones).</summary>
+    public string AutoplayWith = "keys";
+    /// <summary>Battle controls to store as the player's choice: "receptors" or "scope".</summary>
+    public string? Controls;
     public bool ExitOnResults;
     /// <summary>Window: cap on drawn frames a second (vsync when not given).</summary>
     public int? Fps;
     /// <summary>Window: sleep this long every so many drawn frames, to try hitches.</summary>
     public (long frames, int ms)? StallEvery;
+    public SignInOutcome Services = SignInOutcome.Allow;
+    public bool Notifications;
+    /// <summary>Keys pressed at given frames, as a player would (screenshots of panels, scripted runs).</summary>
+    public List<(long frame, Key key)> Presses = new();
     /// <summary>Audio offset in milliseconds for this run (−300 … +300).</summary>
     public int? OffsetMs;
 }
@@ -37,7 +46,8 @@ public sealed class OptionsException(string message) : Exception(message);
 /// <summary>Parses the command line; every option is listed by --help.</summary>
 public static class OptionParser
 {
-    sealed record OptionRow(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply);
+    /// <summary>An option row; an optional value is taken from the next argument unless that is another option.</summary>
+    sealed record OptionRow(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply, bool Optional = false);
 
     static readonly OptionRow[] Table =
     [
@@ -56,10 +66,14 @@ public static class OptionParser
         new("--reachability", "lan|carrier|none", "network reachability the device reports (default lan)", (o, v) => o.Reachability = ParseReachability(v)),
         new("--battle", "NAME", "go straight to a song or week", (o, v) => o.Battle = v),
         new("--difficulty", "0.5|1|2", "difficulty of --battle: 0.5 easy, 1 normal, 2 hard", (o, v) => o.Difficulty = ParseDifficulty(v)),
-        new("--autoplay", null, "a bot plays the player's lanes", (o, _) => o.Autoplay = true),
+        new("--autoplay", "[keys|scope]", "a bot plays the player's lanes, with the arrow keys (default) or the pointer on the touch zones", (o, v) => (o.Autoplay, o.AutoplayWith) = (true, ParseAutoplay(v)), Optional: true),
+        new("--controls", "receptors|scope", "battle controls, remembered: the receptors, or touch zones with scopes as well (arrow keys work in both)", (o, v) => o.Controls = ParseControls(v)),
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
         new("--fps", "N", "window only: draw at most N frames a second instead of following vsync (the game still ticks 60 times a second)", (o, v) => o.Fps = (int)Math.Min(PositiveLong("--fps", v), 1000)),
         new("--stall-every", "N:MS", "window only: sleep MS milliseconds every N drawn frames, to try hitches", (o, v) => o.StallEvery = Stall(v)),
+        new("--services", "allow|decline|offline", "how the game-services sign-in ends (default allow)", (o, v) => o.Services = ParseServices(v)),
+        new("--notifications", null, "print the pending notifications and exit", (o, _) => o.Notifications = true),
+        new("--press", "F:KEY,…", "press KEY at frame F (keys by name: Escape, Enter, Down, Tab, …)", (o, v) => o.Presses.AddRange(Presses(v))),
         new("--offset-ms", "N", "audio offset for this run, -300 to 300: the music plays N ms ahead of the chart (default: the stored setting)", (o, v) => o.OffsetMs = Offset(v)),
     ];
 
@@ -76,12 +90,21 @@ public static class OptionParser
             var row = Table.FirstOrDefault(s => s.Name == name)
                 ?? throw new OptionsException($"unknown option '{arg}' (see --help)");
             string value = "";
-            if (row.Value != null)
+            if (row.Optional)
+            {
+                if (inline is { Length: 0 }) throw new OptionsException($"{name}= needs a value after the '=': {name}={row.Value}");
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            }
+            else if (row.Value != null)
             {
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count) value = args[++i];
                 else throw new OptionsException($"{name} needs a value: {name} {row.Value}");
                 if (value.Length == 0) throw new OptionsException($"{name} needs a non-empty value");
+                // "--battle --headless" forgot the name: never take the next option for it
+                if (value.StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionsException($"{name} needs a value before the next option: {name} {row.Value}, not '{value}'");
             }
             else if (inline != null) throw new OptionsException($"{name} takes no value");
             row.Apply(o, value);
@@ -103,6 +126,20 @@ public static class OptionParser
     static long PositiveLong(string name, string v) =>
         long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n : throw new OptionsException($"{name} wants a positive whole number, not '{v}'");
+
+    static IEnumerable<(long, Key)> Presses(string v)
+    {
+        var list = new List<(long, Key)>();
+        foreach (var part in v.Split(','))
+        {
+            var bits = part.Split(':');
+            if (bits.Length == 2 && long.TryParse(bits[0], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
+                && Enum.TryParse<Key>(bits[1], ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k))
+                list.Add((f, k));
+            else throw new OptionsException($"--press wants FRAME:KEY[,FRAME:KEY…], such as 600:Escape,640:Down, not '{part}'");
+        }
+        return list;
+    }
 
     static (long, int) Stall(string v)
     {
@@ -135,6 +172,27 @@ public static class OptionParser
         "1" or "1.0" => 1f,
         "2" or "2.0" => 2f,
         _ => throw new OptionsException($"--difficulty is 0.5, 1 or 2, not '{v}'"),
+    };
+
+    static string ParseAutoplay(string v) => v switch
+    {
+        "" or "keys" => "keys",
+        "scope" => "scope",
+        _ => throw new OptionsException($"--autoplay plays with keys or scope, not '{v}'"),
+    };
+
+    static string ParseControls(string v) => v switch
+    {
+        "receptors" or "scope" => v,
+        _ => throw new OptionsException($"--controls is receptors or scope, not '{v}'"),
+    };
+
+    static SignInOutcome ParseServices(string v) => v.ToLowerInvariant() switch
+    {
+        "allow" => SignInOutcome.Allow,
+        "decline" => SignInOutcome.Decline,
+        "offline" => SignInOutcome.Offline,
+        _ => throw new OptionsException($"--services is allow, decline or offline, not '{v}'"),
     };
 
     static Reachability ParseReachability(string v) => v.ToLowerInvariant() switch

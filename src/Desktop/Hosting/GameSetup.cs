@@ -27,6 +27,18 @@ public static class GameSetup
         return Uri.TryCreate(dataFolder, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : null;
     }
 
+    /// <summary>Why a data folder cannot be used (it does not exist, is a file, is a URL of a kind not
+    /// served); null when it can.</summary>
+    public static string? DataFolderProblem(string dataFolder)
+    {
+        if (dataFolder.Contains("://") && !DataFolder.IsServedUrl(dataFolder))
+            return $"the data folder {dataFolder} is a URL of a kind the game cannot read (only file:// URLs are)";
+        var dir = LocalDataDirectory(dataFolder)!;
+        if (File.Exists(dir)) return $"the data folder {dir} is a file, not a folder";
+        if (!Directory.Exists(dir)) return $"the data folder {dir} does not exist";
+        return null;
+    }
+
     public static Runtime CreateRuntime(DesktopOptions o, string userData, string dataFolder, bool launchOpener)
     {
         var rt = new Runtime(o.ScreenWidth, o.ScreenHeight);
@@ -38,17 +50,45 @@ public static class GameSetup
         rt.services.Add(new DataFolder(dataFolder));
         rt.services.Add<IDevice>(new DesktopDevice(rt, settings, o.Installer, language, o.Reachability, userData, launchOpener));
         rt.services.Add<IPreferencesProvider>(new FilePreferencesProvider(Path.Combine(userData, "preferences.dat")));
+        AddGameServices(rt, o, settings, userData);
         Log.Info($"desktop: language {language}, installer {o.Installer ?? "none"}, data {dataFolder}, user data {userData}, screen {o.ScreenWidth}x{o.ScreenHeight}");
         return rt;
+    }
+
+    public static string ServicesDatabasePath(string userData) => Path.Combine(userData, "services.db");
+
+    /// <summary>Sign-in, leaderboards and notifications on the local services database.</summary>
+    static void AddGameServices(Runtime rt, DesktopOptions o, AppSettings settings, string userData)
+    {
+        ServicesDatabase db;
+        try { db = ServicesDatabase.Open(ServicesDatabasePath(userData)); }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"services database: cannot open one in {userData}: {e.Message}; no leaderboards or notifications this run");
+            return;
+        }
+        rt.services.Add(db);
+        try { db.SeedRivals(Leaderboards.Boards(settings)); }
+        catch (Microsoft.Data.Sqlite.SqliteException e) { Log.Warning("services database: rivals not added: " + e.Message); }
+        rt.services.Add<IGameServices>(new DesktopGameServices(db, settings, o.Services));
+        var notifications = new DesktopNotifications(db);
+        rt.services.Add<ILocalNotifications>(notifications);
+        // what fell due while the game was closed, taken before this start schedules anew
+        var due = notifications.TakeDue();
+        rt.services.Add(new NotificationsWhileAway(due));
+        foreach (var p in due) Log.Info($"notifications: {p.id} came while the game was closed: {p.notification.title}");
     }
 
     public static BootOptions Boot(DesktopOptions o) => new()
     {
         battle = o.Battle,
         difficulty = o.Difficulty,
-        autoplay = o.Autoplay,
+        autoplay = o.Autoplay && o.AutoplayWith != "scope",
+        autoplayScope = o.Autoplay && o.AutoplayWith == "scope",
+        controls = o.Controls,
         exitOnResults = o.ExitOnResults,
         headless = o.Headless,
+        presses = o.Presses.ToList(),
         offsetMs = o.OffsetMs,
     };
 }

@@ -8,7 +8,10 @@ namespace RiffRivals.Desktop.Hosting;
 /// <summary>Frame timings of a run and the JSON report written at exit.</summary>
 public sealed class RunReport
 {
-    readonly List<double> frameMs = new(), updateMs = new(), drawMs = new();
+    // summaries of a fixed size: a run of any length reports in the same memory
+    readonly TimeHistogram frameMs = new(), updateMs = new(), drawMs = new();
+    readonly SlowestFrames slowFrames = new(10, SlowFrameMs);
+    readonly MemoryTrack memory = new();
     public double? FirstFrameMs { get; private set; }
     public long Frames => frameMs.Count;
     const double SlowFrameMs = 25;
@@ -23,6 +26,8 @@ public sealed class RunReport
         frameMs.Add(wholeMs);
         updateMs.Add(updateOnlyMs);
         ticks += ticksRun;
+        slowFrames.Add(Frames, wholeMs);
+        memory.Frame(ticks);
     }
 
     /// <summary>Window runs: drawn frames and the stall time dropped instead of caught up.</summary>
@@ -37,22 +42,6 @@ public sealed class RunReport
     /// <summary>Window runs: the renderer's own time in a frame (walking the scene, queuing quads), without the GPU and the frame-rate wait.</summary>
     public void Draw(double ms) => drawMs.Add(ms);
 
-    /// <summary>Nearest-rank percentile; 0 for no samples.</summary>
-    public static double Percentile(IReadOnlyList<double> values, double p)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.Order().ToArray();
-        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
-    }
-
-    static Dictionary<string, double> Summary(IReadOnlyList<double> v) => new()
-    {
-        ["p50"] = Math.Round(Percentile(v, 50), 3),
-        ["p99"] = Math.Round(Percentile(v, 99), 3),
-        ["max"] = Math.Round(v.Count == 0 ? 0 : v.Max(), 3),
-    };
-
     public Dictionary<string, object?> Build(Runtime rt)
     {
         var report = new Dictionary<string, object?>
@@ -64,13 +53,13 @@ public sealed class RunReport
             ["drawn_frames"] = drawnFrames,
             ["dropped_ms"] = Math.Round(droppedMs, 1),
             ["first_frame_ms"] = Math.Round(FirstFrameMs ?? 0, 1),
-            ["frame_ms"] = Summary(frameMs),
-            ["update_ms"] = Summary(updateMs),
-            ["draw_ms"] = drawMs.Count > 0 ? Summary(drawMs) : null,
+            ["frame_ms"] = frameMs.Summary(),
+            ["update_ms"] = updateMs.Summary(),
+            ["draw_ms"] = drawMs.Count > 0 ? drawMs.Summary() : null,
             // the worst frames with their numbers, to tell loading from a hitch in play
-            ["slow_frames"] = frameMs.Select((ms, i) => (ms, frame: i + 1)).Where(f => f.ms > SlowFrameMs)
-                .OrderByDescending(f => f.ms).Take(10).OrderBy(f => f.frame)
+            ["slow_frames"] = slowFrames.InFrameOrder
                 .Select(f => new Dictionary<string, double> { ["frame"] = f.frame, ["ms"] = Math.Round(f.ms, 1) }).ToList(),
+            ["memory_mb"] = memory.Report(),
             ["log"] = new Dictionary<string, int>
             {
                 ["info"] = Log.Count(LogLevel.Info),

@@ -23,7 +23,17 @@ public sealed class WindowHost
     RenderTexture2D target;
     SceneRenderer renderer = null!;
     RaylibAudioOutput? audio;
-    bool mouseWasDown, screenshotTaken;
+    bool screenshotTaken;
+    readonly PointerFeed pointer = new();
+    readonly Services.Overlays overlays = new();
+    readonly HashSet<Key> heldOverModal = new();
+
+    const string NoWindowMessage = "riff rivals: cannot open a window (no display?). Set DISPLAY, run under xvfb-run, or use --headless.";
+
+    /// <summary>False on a Linux or BSD desktop session with neither an X nor a Wayland display.</summary>
+    public static bool HasDisplay(Func<string, string?> environment) =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
     DisplayControl display = null!;
 
     public WindowHost(Runtime rt, DesktopOptions options, RunReport report)
@@ -35,13 +45,20 @@ public sealed class WindowHost
     public int Run(string dataFolder)
     {
         var title = rt.services.TryGet<AppSettings>()?.Get("product_name", "Riff Rivals") ?? "Riff Rivals";
+        // without a display raylib's window layer crashes the process before it can say why
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(NoWindowMessage);
+            Log.Error("desktop: cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set)");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // vsync paces the drawing; the game itself runs in fixed ticks whatever the refresh rate
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Fps == null ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(1280, 720, title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("riff rivals: cannot open a window (no display?). Set DISPLAY, run under xvfb-run, or use --headless.");
+            Console.Error.WriteLine(NoWindowMessage);
             Log.Error("desktop: cannot open a window");
             return 1;
         }
@@ -74,12 +91,13 @@ public sealed class WindowHost
             var font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations));
             Log.Info(Log.Invariant($"desktop: font ready in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
             renderer = new SceneRenderer(atlas, font);
-            var overlays = new Services.Overlays();
             renderer.Attach(overlays);
             rt.services.Add<IShareSheet>(new Services.DesktopShareSheet(rt, overlays, text => Raylib.SetClipboardText(text)));
+            Services.ServicesOverlays.Attach(rt, overlays);
             WarmUp(atlas, font);
             rt.draw = DrawFrame;
             GameBoot.Start(rt, GameSetup.Boot(options));
+            if (Game.ManagementApp.prefs?.Problem is { } problem) overlays.Toast(rt, problem, 8);
             Loop();
             if (options.ScreenshotPath != null && !screenshotTaken)
                 Log.Warning($"desktop: no screenshot: the run ended at frame {rt.FrameCount}, before frame {options.ScreenshotFrame}");
@@ -127,23 +145,45 @@ public sealed class WindowHost
 
     void FeedInput()
     {
+        if (overlays.Modal is { } modal) { FeedModal(modal); return; }
         var input = rt.input;
-        foreach (var (key, rk) in KeyMap.All) input.FeedKey(key, Raylib.IsKeyDown(rk));
+        foreach (var (key, rk) in KeyMap.All)
+        {
+            // a key that closed an overlay screen is not a press for the game when it comes back
+            bool keyDown = Raylib.IsKeyDown(rk);
+            if (!keyDown) heldOverModal.Remove(key);
+            input.FeedKey(key, keyDown && !heldOverModal.Contains(key));
+        }
         KeyMap.FeedPads(input, pad => Raylib.IsGamepadAvailable(pad), (pad, b) => Raylib.IsGamepadButtonDown(pad, b));
         // keys that went down and up between two frames still count as presses
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyMap.FromRaylib(code) is { } k) input.FeedTap(k);
 
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
-        var mouse = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (down && !mouseWasDown);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left) || (!down && mouseWasDown);
-        var clamped = box.ToLogicalClamped(mouse, rt.screenWidth, rt.screenHeight);
-        input.FeedPointerPosition(clamped);
-        if (pressed && box.ToLogical(mouse, rt.screenHeight) is { } p) { input.FeedPointer(PointerPhase.Down, p); mouseWasDown = true; }
-        else if (pressed) mouseWasDown = false; // a press on a bar is nobody's
-        if (released && mouseWasDown) { input.FeedPointer(PointerPhase.Up, clamped); mouseWasDown = false; }
+        pointer.Feed(input, box, rt.screenWidth, rt.screenHeight, SamplePointer());
+    }
+
+    // the first touch of a touch screen is the pointer, as the left mouse button is
+    static PointerSample SamplePointer()
+    {
+        int touches = Raylib.GetTouchPointCount();
+        return new PointerSample(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.GetMousePosition(), touches, touches > 0 ? Raylib.GetTouchPosition(0) : Vector2.Zero);
+    }
+
+    /// <summary>A screen over the game has the keyboard and mouse; the game sees every key up.</summary>
+    void FeedModal(Services.IModalOverlay modal)
+    {
+        foreach (var (key, _) in KeyMap.All)
+        {
+            rt.input.FeedKey(key, false);
+            heldOverModal.Add(key);
+        }
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyMap.FromRaylib(code) is { } k) modal.KeyPressed(k);
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && box.ToLogical(Raylib.GetMousePosition(), rt.screenHeight) is { } p) modal.Click(p);
+        pointer.Lift(rt.input);
     }
 
     void DrawFrame()

@@ -60,7 +60,7 @@ public sealed class DesktopDevice : IDevice, IFrameService
         {
             if (File.Exists(advertisingIdFile))
             {
-                var text = File.ReadAllText(advertisingIdFile).Trim();
+                var text = Platform.Storage.RegularFile.ReadAllText(advertisingIdFile, 4 * Platform.Storage.RegularFile.KiB).Trim();
                 if (Guid.TryParse(text, out var g)) return g.ToString();
                 Log.Warning($"device: {advertisingIdFile} does not hold an id; making a new one");
             }

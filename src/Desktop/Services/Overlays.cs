@@ -5,12 +5,16 @@ using RiffRivals.Platform.UI;
 namespace RiffRivals.Desktop.Services;
 
 /// <summary>
-/// What the desktop services show over the game (toasts today): small UI trees outside every
-/// scene, drawn by the window after the game's own canvases.
+/// What the desktop services show over the game (toasts, notification cards, the leaderboard
+/// screen): small UI trees outside every scene, drawn by the window after the game's own canvases.
 /// </summary>
 public sealed class Overlays
 {
     readonly List<(SceneObject root, double until)> shown = new();
+    readonly List<(SceneObject root, double from, double until)> cards = new();
+    double cardsEnd;
+    /// <summary>A screen over the game that takes the keyboard and mouse while it is open.</summary>
+    public IModalOverlay? Modal { get; private set; }
     static readonly Sprite ToastBack = new("toast_back", new VectorDrawing(900, 90)
         .RoundRect(2, 2, 896, 86, 40, Color.Rgb(0x0d0717, 0.88f), Color.Rgb(0x9fe8ff, 0.9f), 4));
 
@@ -31,10 +35,36 @@ public sealed class Overlays
         shown.Add((root, rt.RealTime + seconds));
     }
 
-    /// <summary>The overlays to draw now; expired ones are dropped.</summary>
+    /// <summary>
+    /// A notification card at the top of the screen, as the system would post it; cards queue up
+    /// and show one after the other.
+    /// </summary>
+    public void Notification(Runtime rt, string title, string text, Color? accent = null, double seconds = 4.0)
+    {
+        double from = Math.Max(rt.RealTime, cardsEnd);
+        cardsEnd = from + seconds + 0.25;
+        cards.Add((NotificationCard.Build(title, text, accent), from, from + seconds));
+    }
+
+    public void ShowModal(IModalOverlay modal) => Modal = modal;
+
+    public void CloseModal(IModalOverlay modal)
+    {
+        if (Modal == modal) Modal = null;
+    }
+
+    /// <summary>The overlays to draw now, back to front; expired ones are dropped.</summary>
     public IReadOnlyList<SceneObject> Current(Runtime rt)
     {
         shown.RemoveAll(o => o.until <= rt.RealTime);
-        return shown.Select(o => o.root).ToList();
+        cards.RemoveAll(o => o.until <= rt.RealTime);
+        var list = new List<SceneObject>();
+        if (Modal != null) list.Add(Modal.Root);
+        list.AddRange(shown.Select(o => o.root));
+        list.AddRange(cards.Where(o => o.from <= rt.RealTime).Select(o => o.root));
+        return list;
     }
+
+    /// <summary>Notification cards waiting or on screen.</summary>
+    public int NotificationsQueued => cards.Count;
 }

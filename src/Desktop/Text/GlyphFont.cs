@@ -84,7 +84,7 @@ public sealed class GlyphFont
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                using var doc = JsonDocument.Parse(Platform.Storage.RegularFile.ReadAllText(file, Game.LocalizationManager.MaxTranslationBytes));
                 Collect(doc.RootElement, set);
             }
             catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)

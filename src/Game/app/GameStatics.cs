@@ -8,6 +8,7 @@ public static class GameStatics
         ManagementApp.instance = null;
         ManagementApp.installer_name = "";
         ManagementApp.play_time = 0;
+        ManagementApp.play_time_counted = 0;
         ManagementApp.playerpref_data = null;
         ManagementApp.prefs = null;
         LocalizationManager.instance = null;
@@ -15,6 +16,8 @@ public static class GameStatics
         ManagementBattle.instance = null;
         ServicesScript.services_allow = true;
         ServicesScript.services_on = false;
+        ServicesScript.reports_sent = 0;
+        GoogleServicesScript.platform = null;
         BattleStats.Reset();
         GameSettings.ResetStatics();
     }

@@ -24,6 +24,8 @@ public sealed partial class ManagementApp : Component
     public int content_songs_scroll_position;
     public static string? playerpref_data;
     public static double play_time;
+    /// <summary>Game time already added to play_time: a restart and a later save each add only what came since.</summary>
+    internal static double play_time_counted;
     public List<string> list_songs = new();
     public Dictionary<string, int> songs_score = new();
 
@@ -64,6 +66,8 @@ public sealed partial class ManagementApp : Component
 
         var settings = rt.services.TryGet<AppSettings>() ?? new AppSettings();
         prefs = rt.services.Get<IPreferencesProvider>().Open(settings.Get("preferences_password"), settings.Get("preferences_salt"));
+        // another copy of the game may have saved a better score since we read ours
+        prefs.SetMerge("songs_score", MergeSongsScore);
         if (!prefs.HasKey("songs_score")) prefs.SetString("songs_score", "");
         if (!prefs.HasKey("services"))
         {
@@ -127,19 +131,43 @@ public sealed partial class ManagementApp : Component
         Log.Info("start management");
         SongCatalogue.FillSongList(list_songs);
         Log.Info("get local save data");
-        var stored = prefs?.GetString("songs_score") ?? "";
-        if (stored != "")
-        {
-            foreach (var piece in stored.Split('|'))
-            {
-                var parts = piece.Split(':');
-                if (parts.Length == 2 && parts[0] != "" && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var score))
-                    songs_score[parts[0]] = score;
-                else Log.Warning($"songs_score: skipped '{piece}'");
-            }
-        }
+        ParseSongsScore(prefs?.GetString("songs_score") ?? "", songs_score, warn: true);
         foreach (var item in list_songs) songs_score.TryAdd(item, 0);
         SongCatalogue.FillParameters(list_songs, battle_parameters);
+    }
+
+    /// <summary>Adds the pairs of a stored "songs_score" text to a map; a later pair for the same item wins.</summary>
+    static void ParseSongsScore(string stored, Dictionary<string, int> into, bool warn)
+    {
+        if (stored == "") return;
+        foreach (var piece in stored.Split('|'))
+        {
+            var parts = piece.Split(':');
+            if (parts.Length == 2 && parts[0] != "" && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var score))
+                into[parts[0]] = score;
+            else if (warn) Log.Warning($"songs_score: skipped '{piece}'");
+        }
+    }
+
+    /// <summary>
+    /// The high scores of two saves in one text: each item's best is the higher of the two, so a
+    /// save never lowers a best that another copy of the game stored. Written for the song list,
+    /// in its order, like any save.
+    /// </summary>
+    public static string MergeSongsScore(string onDisk, string mine)
+    {
+        var disk = new Dictionary<string, int>();
+        var ours = new Dictionary<string, int>();
+        ParseSongsScore(onDisk, disk, warn: false);
+        ParseSongsScore(mine, ours, warn: false);
+        var items = new List<string>();
+        SongCatalogue.FillSongList(items);
+        return string.Join("|", items.Select(item =>
+        {
+            bool onBoth = disk.TryGetValue(item, out var a) & ours.TryGetValue(item, out var b);
+            int best = onBoth ? Math.Max(a, b) : disk.ContainsKey(item) ? a : b;
+            return item + ":" + best.ToString(CultureInfo.InvariantCulture);
+        }));
     }
 
     protected override void OnApplicationQuit()
@@ -152,14 +180,19 @@ public sealed partial class ManagementApp : Component
     public void SetPlayerPrefData()
     {
         Log.Info("SetPlayerPrefData");
-        play_time += (double)Time.time;
+        AddPlayTime();
         var scores = SetPrefsSongsScore();
         var services = SetPrefsServices();
         playerpref_data = scores + "#" + services;
         try
         {
             prefs?.Save();
-            Log.Info("preferences saved");
+            if (prefs?.SavesBlocked != true) Log.Info("preferences saved");
+            // bests another copy saved in the meantime show here too
+            var merged = new Dictionary<string, int>();
+            ParseSongsScore(prefs?.GetString("songs_score") ?? "", merged, warn: false);
+            foreach (var (item, best) in merged)
+                if (songs_score.TryGetValue(item, out var ours) && best > ours) songs_score[item] = best;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -185,8 +218,15 @@ public sealed partial class ManagementApp : Component
     public void RestartGame()
     {
         Log.Info("restart game");
-        play_time += (double)Time.time;
+        AddPlayTime();
         runtime.LoadScene("Loading");
+    }
+
+    static void AddPlayTime()
+    {
+        double now = (double)Time.time;
+        play_time += now - play_time_counted;
+        play_time_counted = now;
     }
 
     public void TransformScale(SceneObject t) => t.localScale = new Vector3(factor_destination / factor_target, 1, 0);

@@ -17,6 +17,8 @@ public static class BattleStats
     public static int combos;
     public static int player_notes, opponent_notes, opponent_hits;
     public static bool game_over, finished;
+    /// <summary>Player notes hit in a row (sick, good or bad), and the longest such run.</summary>
+    public static int run, longest_run;
     public static int score;
     /// <summary>Song time at each graded hit minus the note's hit time, in milliseconds.</summary>
     public static readonly List<float> timing = new();
@@ -31,7 +33,7 @@ public static class BattleStats
         battle = difficulty = "";
         songs.Clear();
         foreach (var k in grades.Keys.ToList()) grades[k] = 0;
-        combos = player_notes = opponent_notes = opponent_hits = score = 0;
+        combos = player_notes = opponent_notes = opponent_hits = score = run = longest_run = 0;
         game_over = finished = false;
         timing.Clear();
     }
@@ -50,9 +52,27 @@ public static class BattleStats
         songs.Add(song);
     }
 
-    internal static void Count(string grade)
+    /// <summary>One judgement of a player note (or "extra" for a hold piece, "miss" for a note let pass).</summary>
+    public static void Count(string grade)
     {
         if (grades.TryGetValue(grade, out var n)) grades[grade] = n + 1;
+        if (grade is "sick" or "good" or "bad") longest_run = Math.Max(longest_run, ++run);
+        else if (grade is "shit" or "miss") run = 0;
+    }
+
+    /// <summary>Player notes judged so far: hit, botched or let pass.</summary>
+    public static int JudgedNotes => grades["sick"] + grades["good"] + grades["bad"] + grades["shit"] + grades["miss"];
+
+    /// <summary>Player notes hit so far (sick, good or bad).</summary>
+    public static int HitNotes => grades["sick"] + grades["good"] + grades["bad"];
+
+    /// <summary>How close the judged notes came to all "sick", 0 to 1, weighted as the grades score
+    /// (good half, bad a quarter); null before the first judged note.</summary>
+    public static double? Accuracy()
+    {
+        int judged = JudgedNotes;
+        if (judged == 0) return null;
+        return (grades["sick"] + grades["good"] * 0.5 + grades["bad"] * 0.25) / judged;
     }
 
     internal static void Timing(float song_time, float hit_time) => timing.Add((song_time - hit_time) * 1000f);
@@ -66,6 +86,7 @@ public static class BattleStats
         ["difficulty"] = difficulty,
         ["grades"] = new Dictionary<string, int>(grades),
         ["combos"] = combos,
+        ["longest_run"] = longest_run,
         ["player_notes"] = player_notes,
         ["opponent_notes"] = opponent_notes,
         ["opponent_hits"] = opponent_hits,

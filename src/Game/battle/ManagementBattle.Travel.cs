@@ -18,6 +18,13 @@ public sealed partial class ManagementBattle
     public void addExtraToArrowReverse(SceneObject arrow, SceneObject? main, SceneObject? extra, SceneObject? end, int note_length)
         => AddTrail(arrow, main, extra, end, note_length, +1f);
 
+    /// <summary>
+    /// The most pieces a trail gets. A player note is gone a screen height below the bottom, a
+    /// rival's four screen heights up: pieces farther behind than that are never on screen while
+    /// their note exists, so a longer hold would only cost time and memory.
+    /// </summary>
+    public const int max_trail_pieces = (int)((4 * 1080 + 2 * 200) / trail_spacing) + 1;
+
     // Children afterwards: end piece, middle pieces (farthest first), the template's own children, main piece last.
     void AddTrail(SceneObject arrow, SceneObject? main, SceneObject? extra, SceneObject? end, int n, float direction)
     {
@@ -26,11 +33,16 @@ public sealed partial class ManagementBattle
             Log.Error($"battle: trail templates missing for {arrow.name}; no trail");
             return;
         }
-        runtime.Instantiate(main, arrow);
-        for (int i = 0; i < n; i++)
+        if (n > max_trail_pieces)
         {
-            var piece = runtime.Instantiate(i == n - 1 ? end : extra!, arrow);
-            piece.SetAsFirstSibling();
+            Log.Warning($"battle: the hold of note {arrow.name} asks for {n.ToString(Inv)} trail pieces; cut to {max_trail_pieces.ToString(Inv)}");
+            n = max_trail_pieces;
+        }
+        runtime.Instantiate(main, arrow);
+        // each piece goes straight to its place, farthest first, so the build stays linear
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var piece = runtime.Instantiate(i == n - 1 ? end : extra!, arrow, siblingIndex: n - 1 - i);
             if (i > 0 && piece.rect != null) piece.rect.anchoredPosition += new Vector2(0, direction * trail_spacing * i);
         }
     }

@@ -134,19 +134,8 @@ public sealed class PjArrow : Component
                 _ => arrow_bad_animation,
             };
         }
-        var popup = effect_selected switch
-        {
-            "sick" => battle.note_sick,
-            "good" => battle.note_good,
-            _ => battle.note_bad,
-        };
-        if (popup != null && battle.canvas_transform != null) runtime.Instantiate(popup, battle.canvas_transform);
-
-        battle.AddScore(action?.section_notes ?? 0, effect_selected);
-        battle.SetHealth(effect_selected);
+        Judgement.Grade(runtime, battle, action, effect_selected);
         ManagementBattle.SetAnimation(battle.bf, GoodTrigger(arrow_direction));
-        BattleStats.Count(effect_selected);
-        if (action != null) BattleStats.Timing(battle.song_progress - 3f, action.hit_time);
 
         if (trail)
         {

@@ -62,6 +62,9 @@ public sealed class LocalizationManager : Component
 
     public bool GetIsReady() => isReady;
 
+    /// <summary>A translation table is a few KB; a file much larger is not one.</summary>
+    public const long MaxTranslationBytes = RegularFile.MiB;
+
     public IEnumerator<Wait> LoadLocalizedTextMultiplatform(string fileName)
     {
         localizedText = new Dictionary<string, string>();
@@ -71,14 +74,14 @@ public sealed class LocalizationManager : Component
         if (path.Contains("://"))
         {
             Log.Info("LoadLocalizedText -> Android");
-            var request = folder.Get(path);
+            var request = folder.Get(path, MaxTranslationBytes);
             while (!request.isDone) yield return Wait.NextFrame;
             text = request.text;
         }
         else
         {
             Log.Info("LoadLocalizedText -> Editor/IOS");
-            text = DataFolder.ReadAllTextOrEmpty(path);
+            text = DataFolder.ReadAllTextOrEmpty(path, MaxTranslationBytes);
         }
         if (text != "" && Fill(text, fileName))
             Log.Info("LoadLocalizedTextOnAndroid -> Dictionary contains: " + localizedText.Count.ToString(CultureInfo.InvariantCulture) + " entries");
@@ -92,7 +95,7 @@ public sealed class LocalizationManager : Component
     {
         localizedText = new Dictionary<string, string>();
         var path = Path.Combine(runtime.Service<DataFolder>().path, fileName);
-        if (File.Exists(path) && Fill(DataFolder.ReadAllTextOrEmpty(path), fileName))
+        if (File.Exists(path) && Fill(DataFolder.ReadAllTextOrEmpty(path, MaxTranslationBytes), fileName))
             Log.Info("LoadLocalizedText -> Dictionary contains: " + localizedText.Count.ToString(CultureInfo.InvariantCulture) + " entries");
         else
             Log.Error("LoadLocalizedText -> Cannot find file!");

@@ -2,27 +2,52 @@ using RiffRivals.Platform;
 
 namespace RiffRivals.Game;
 
-/// <summary>The game-services facade: whether services may be used and whether the player is signed in.</summary>
+/// <summary>
+/// The game-services facade: whether services may be used, whether the player is signed in, and
+/// the player's sign-in and leaderboard actions. Lives on the app object and survives with it.
+/// </summary>
 public class ServicesScript : Component
 {
     /// <summary>The player allows game services (restored from the preferences at start-up).</summary>
     public static bool services_allow = true;
     /// <summary>The player is signed in.</summary>
     public static bool services_on;
+    /// <summary>Scores handed to the platform in this process.</summary>
+    public static int reports_sent;
+
+    /// <summary>The platform's answer; false while no platform has been activated.</summary>
+    internal static bool Authenticated => GoogleServicesScript.platform?.localUser.authenticated ?? false;
 
     /// <summary>Signs in on the player's request and restarts the game flow.</summary>
-    public void SignIn() => Log.Info("ServicesScript SignIn");
+    public void SignIn()
+    {
+        Log.Info("ServicesScript SignIn");
+        if (Authenticated) return;
+        services_allow = true;
+        GoogleServicesScript.Initialize();
+        // the restart does not wait: the loading gate waits for the outcome instead
+        if (ManagementApp.instance != null) ManagementApp.instance.RestartGame();
+        else Log.Warning("ServicesScript: no app to restart");
+    }
 
     /// <summary>Opens the leaderboard screen, or the connect-services panel when signed out.</summary>
-    public void ShowLeaderbords() { }
+    public void ShowLeaderbords()
+    {
+        if (Authenticated)
+        {
+            GoogleServicesScript.platform!.ShowLeaderboardUI();
+            return;
+        }
+        if (ManagementApp.installer_name is "oppo" or "amazon") return;
+        foreach (var panel in runtime.FindAllByName("Panel_ConnectServices")) panel.SetActive(true);
+    }
 
     /// <summary>Reports one score when signed in.</summary>
-    public static void ReportScore(long score, string leaderboardID) { }
-}
-
-/// <summary>Leaderboard identifiers, one per song-list item, read from the settings.</summary>
-public static class GPGSIds
-{
-    /// <summary>The leaderboard identifier of a song-list key, or null when the key has none.</summary>
-    public static string? ForKey(string key) => null;
+    public static void ReportScore(long score, string leaderboardID)
+    {
+        if (!Authenticated) return;
+        reports_sent++;
+        // a failed report is sent again at the next menu visit anyway
+        GoogleServicesScript.platform!.ReportScore(score, leaderboardID, _ => { });
+    }
 }

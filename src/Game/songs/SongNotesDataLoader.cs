@@ -13,6 +13,9 @@ public sealed class SongNotesDataLoader : Component
     public float speed;
     public bool isReady;
 
+    /// <summary>The longest charts are under 100 KB; anything near this is not a chart.</summary>
+    public const long MaxChartBytes = 4 * RegularFile.MiB;
+
     protected override void OnCloned() { song_notes = new(); }
 
     public IEnumerator<Wait> LoadSongNotesMultiplatform(string fileName)
@@ -24,7 +27,7 @@ public sealed class SongNotesDataLoader : Component
         if (path.Contains("://") || path.Contains(":///"))
         {
             Log.Info("LoadSongNotes -> Android");
-            var request = folder.Get(path);
+            var request = folder.Get(path, MaxChartBytes);
             while (!request.isDone) yield return Wait.NextFrame;
             if (request.error != null) Log.Warning($"LoadSongNotes -> {request.error}");
             text = request.text;
@@ -32,7 +35,7 @@ public sealed class SongNotesDataLoader : Component
         else
         {
             Log.Info("LoadSongNotes -> Editor/IOS");
-            text = DataFolder.ReadAllTextOrEmpty(path);
+            text = DataFolder.ReadAllTextOrEmpty(path, MaxChartBytes);
         }
 
         var data = text != "" ? JsonMap.FromJson<NotesData>(text, "LoadSongNotes -> " + fileName) : null;

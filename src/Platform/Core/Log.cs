@@ -42,22 +42,69 @@ public static class Log
         _ => "ERROR",
     };
 
-    /// <summary>Appends lines to a file, level first; flushed per line so a crash keeps the log.</summary>
+    /// <summary>
+    /// Writes lines to a file, level first; flushed per line so a crash keeps the log. With
+    /// <c>keep</c> above 1 the logs of earlier runs are kept beside it (name.1.log the last one,
+    /// up to name.(keep-1).log). A file that stops taking lines (a full disk) is given up with one
+    /// line on the console: logging never stops the game.
+    /// </summary>
     public sealed class FileSink : IDisposable
     {
-        readonly StreamWriter writer;
+        readonly StreamWriter? writer;
         readonly object fileGate = new();
-        public FileSink(string path)
+        readonly string path;
+        bool broken;
+
+        public FileSink(string path, int keep = 1)
         {
+            this.path = path;
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (keep > 1) Rotate(path, keep);
             writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
+
+        /// <summary>name.log → name.1.log → … → name.(keep-1).log, the oldest dropped.</summary>
+        public static void Rotate(string path, int keep)
+        {
+            string Numbered(int i) => i == 0 ? path : System.IO.Path.ChangeExtension(path, null) + "." + i.ToString(CultureInfo.InvariantCulture) + System.IO.Path.GetExtension(path);
+            try
+            {
+                File.Delete(Numbered(keep - 1));
+                for (int i = keep - 2; i >= 0; i--)
+                    if (File.Exists(Numbered(i))) File.Move(Numbered(i), Numbered(i + 1), overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"riff rivals: cannot keep the earlier logs beside {path}: {e.Message}");
+            }
+        }
+
         public void Write(LogLevel level, string message)
         {
-            lock (fileGate) writer.WriteLine(LevelName(level) + " " + message);
+            lock (fileGate)
+            {
+                if (broken || writer == null) return;
+                try { writer.WriteLine(LevelName(level) + " " + message); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { GiveUp(e); }
+            }
         }
-        public void Dispose() { lock (fileGate) writer.Dispose(); }
+
+        void GiveUp(Exception e)
+        {
+            broken = true;
+            Console.Error.WriteLine($"riff rivals: cannot write the log file {path} ({e.Message}); it is no longer written");
+        }
+
+        public void Dispose()
+        {
+            lock (fileGate)
+            {
+                try { writer?.Dispose(); }
+                catch (Exception e) when (e is IOException) { if (!broken) GiveUp(e); }
+                broken = true;
+            }
+        }
     }
 
     /// <summary>Collects lines in memory; used by tests.</summary>

@@ -277,8 +277,9 @@ public sealed class Runtime
         if (deferDepth == 0) FlushAwakes();
     }
 
-    /// <summary>Clones a template (or a live object) with its whole tree and components.</summary>
-    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
+    /// <summary>Clones a template (or a live object) with its whole tree and components; under a
+    /// parent it goes last, or at <paramref name="siblingIndex"/> when one is given.</summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null, int siblingIndex = -1)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, map);
@@ -294,7 +295,7 @@ public sealed class Runtime
         deferDepth++;
         try
         {
-            if (parent != null) copy.SetParent(parent);
+            if (parent != null) copy.SetParent(parent, siblingIndex);
             else AddRoot(copy);
         }
         finally { deferDepth--; }
@@ -488,7 +489,13 @@ public sealed class Runtime
         if (deferDepth == 0) FlushAwakes();
         Log.Info(Log.Invariant($"scene {def.Name} built in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
         if (op != null) { op.progress = 1f; op.isDone = true; }
+        // after every new component has woken, before any of them first runs
+        try { sceneLoaded?.Invoke(activeScene); }
+        catch (Exception e) { Log.Error($"after loading scene {def.Name}: {e.GetType().Name}: {e.Message}"); }
     }
+
+    /// <summary>Raised each time a scene has been built and its objects have woken.</summary>
+    public event Action<Scene>? sceneLoaded;
 
     /// <summary>Loads the first scene immediately (before the first frame).</summary>
     public void StartWith(string name)

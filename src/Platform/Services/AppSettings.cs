@@ -12,7 +12,7 @@ public sealed class AppSettings
     {
         try
         {
-            var text = File.ReadAllText(path);
+            var text = Storage.RegularFile.ReadAllText(path, 256 * Storage.RegularFile.KiB);
             var map = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text) ?? new();
             return new AppSettings(map.ToDictionary(kv => kv.Key, kv => kv.Value.ValueKind == JsonValueKind.String ? kv.Value.GetString()! : kv.Value.GetRawText()));
         }

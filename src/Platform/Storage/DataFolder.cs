@@ -22,13 +22,16 @@ public sealed class DataFolder : Services.IFrameService
 
     public bool IsUrl => path.Contains("://");
 
-    /// <summary>Whole file as text; "" when it does not exist or cannot be read (logged).</summary>
-    public static string ReadAllTextOrEmpty(string filePath)
+    /// <summary>Whole file as text; "" when it does not exist or cannot be read, is not a regular
+    /// file or is larger than <paramref name="maxBytes"/> (each logged).</summary>
+    public static string ReadAllTextOrEmpty(string filePath, long maxBytes)
     {
         try
         {
-            return File.Exists(filePath) ? File.ReadAllText(filePath) : "";
+            return RegularFile.ReadAllText(filePath, maxBytes);
         }
+        catch (FileNotFoundException) { return ""; }
+        catch (DirectoryNotFoundException) { return ""; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"cannot read {filePath}: {e.Message}");
@@ -37,18 +40,21 @@ public sealed class DataFolder : Services.IFrameService
     }
 
     /// <summary>Starts reading a URL; the result arrives at the start of a later frame.</summary>
-    public UrlRequest Get(string url)
+    public UrlRequest Get(string url, long maxBytes)
     {
         var req = new UrlRequest { startFrame = Runtime.HasCurrent ? Runtime.Current.FrameCount : 0 };
-        req.task = Task.Run(() => Fetch(url));
+        req.task = Task.Run(() => Fetch(url, maxBytes));
         requests.Add(req);
         return req;
     }
 
-    static string Fetch(string url)
+    /// <summary>The URL kinds the data folder can be read from.</summary>
+    public static bool IsServedUrl(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile;
+
+    static string Fetch(string url, long maxBytes)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) throw new IOException($"bad URL {url}");
-        if (uri.IsFile) return File.ReadAllText(uri.LocalPath);
+        if (uri.IsFile) return RegularFile.ReadAllText(uri.LocalPath, maxBytes);
         throw new IOException($"unsupported URL scheme {uri.Scheme}");
     }
 

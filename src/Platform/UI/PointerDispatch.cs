@@ -25,7 +25,8 @@ public static class PointerDispatch
                 {
                     bool over = hit != null && FindHandler<IPointerUpHandler>(hit) == target;
                     if (over) target.OnPointerUp(ev.Position);
-                    else if (target is Button b) b.OnPointerUp(new Vector2(float.NaN)); // release outside: no click
+                    else if (target is Button b) b.CancelPress(); // released outside: no click
+                    else target.OnPointerUp(ev.Position); // anything else held down must hear that it was let go
                 }
             }
         }

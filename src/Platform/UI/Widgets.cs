@@ -69,8 +69,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler
     public void OnPointerUp(Vector2 position)
     {
         bool was = pressed; pressed = false;
+        if (float.IsNaN(position.X)) return; // let go somewhere else: no click
         if (was && interactable) Click();
     }
+
+    /// <summary>The press was released somewhere else: no click.</summary>
+    public void CancelPress() => pressed = false;
 
     /// <summary>Runs the handlers as a click would (also used by keyboard shortcuts).</summary>
     public void Click()

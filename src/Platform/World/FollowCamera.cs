@@ -17,6 +17,9 @@ public sealed class FollowCamera : Component, IFrameSystemMember
     public Vector2 center;
     /// <summary>Size being eased towards orthographicSize.</summary>
     public float currentSize = 5f;
+    /// <summary>World units shown per unit of view size: a stage whose singers stand wider apart than
+    /// its neighbours' widens every framing asked of the camera by this much.</summary>
+    public float viewScale = 1f;
     /// <summary>A short shake (vibration on the desktop), in world units, decaying.</summary>
     public float shake;
     bool placed;
@@ -74,12 +77,13 @@ public sealed class FollowCamera : Component, IFrameSystemMember
             minX = MathF.Min(minX, p.X + o.X); maxX = MathF.Max(maxX, p.X + o.X);
             minY = MathF.Min(minY, p.Y + o.Y); maxY = MathF.Max(maxY, p.Y + o.Y);
         }
-        float halfH = currentSize, halfW = currentSize * aspect;
+        float halfH = currentSize * viewScale, halfW = halfH * aspect;
         // a view larger than the box shrinks to it
-        if (2 * halfH > maxY - minY) { currentSize = halfH = (maxY - minY) / 2; halfW = halfH * aspect; }
-        if (2 * halfW > maxX - minX) { halfW = (maxX - minX) / 2; currentSize = halfH = halfW / aspect; }
-        center.X = Math.Clamp(center.X, minX + halfW, maxX - halfW);
-        center.Y = Math.Clamp(center.Y, minY + halfH, maxY - halfH);
+        if (2 * halfH > maxY - minY) { halfH = (maxY - minY) / 2; halfW = halfH * aspect; currentSize = halfH / viewScale; }
+        if (2 * halfW > maxX - minX) { halfW = (maxX - minX) / 2; halfH = halfW / aspect; currentSize = halfH / viewScale; }
+        // a view as large as the box is centred in it (a clamp between two rounded bounds could be given min > max)
+        center.X = 2 * halfW >= maxX - minX ? (minX + maxX) / 2 : Math.Clamp(center.X, minX + halfW, maxX - halfW);
+        center.Y = 2 * halfH >= maxY - minY ? (minY + maxY) / 2 : Math.Clamp(center.Y, minY + halfH, maxY - halfH);
     }
 
     /// <summary>World point to screen pixel (y up).</summary>
@@ -96,9 +100,9 @@ public sealed class FollowCamera : Component, IFrameSystemMember
     (Vector2 center, float size) View()
     {
         var rt = sceneObject?.runtime;
-        if (rt == null || !rt.drawing || stamp != rt.frameCount || rt.drawAlpha >= 1f) return (center, currentSize);
+        if (rt == null || !rt.drawing || stamp != rt.frameCount || rt.drawAlpha >= 1f) return (center, currentSize * viewScale);
         float a = rt.drawAlpha;
-        return (Vector2.Lerp(previousCenter, center, a), previousSize + (currentSize - previousSize) * a);
+        return (Vector2.Lerp(previousCenter, center, a), (previousSize + (currentSize - previousSize) * a) * viewScale);
     }
 }
 

@@ -26,6 +26,28 @@ public class SongScoreTests
     }
 
     [Fact]
+    public void A_score_too_long_to_render_is_refused_naming_its_file_and_the_section_past_the_limit()
+    {
+        // four bars at 1 bpm play 16 minutes: a score of all its sections at 1 bpm would ask for gigabytes
+        var path = Path.Combine(Path.GetTempPath(), "rr-slow-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, """{"id": "slow", "sections": [{"bpm": 1}, {"bpm": 1}, {"bpm": 1}, {"bpm": 1}]}""");
+        try
+        {
+            using var log = new LogCapture();
+            Assert.False(SongScores.TryLoad(path, out _));
+            var line = Assert.Single(log.Lines);
+            Assert.Contains(path, line);
+            Assert.Contains("from section 3 on", line);
+            Assert.Throws<InvalidDataException>(() => Synthesizer.Render(new SongScore
+            {
+                Id = "slow",
+                Sections = Enumerable.Range(0, 4).Select(_ => new ScoreSection { Bpm = 1 }).ToList(),
+            }));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void A_missing_score_file_is_logged_not_thrown()
     {
         using var log = new LogCapture();

@@ -48,6 +48,13 @@ public class OptionParserTests
         Assert.Equal((120L, 80), o.StallEvery);
     }
 
+    [Fact]
+    public void Presses_add_up_in_order()
+    {
+        var o = OptionParser.Parse(["--press", "600:Escape,640:down", "--press=700:Enter"]);
+        Assert.Equal(new (long, RiffRivals.Platform.Key)[] { (600, RiffRivals.Platform.Key.Escape), (640, RiffRivals.Platform.Key.Down), (700, RiffRivals.Platform.Key.Enter) }, o.Presses);
+    }
+
     [Theory]
     [InlineData("0.5", 0.5f)]
     [InlineData("1", 1f)]
@@ -81,6 +88,13 @@ public class OptionParserTests
     [InlineData("--stall-every", "120")]
     [InlineData("--stall-every", "0:80")]
     [InlineData("--stall-every", "120:-5")]
+    [InlineData("--services", "yes")]
+    [InlineData("--notifications=all")]
+    [InlineData("--press", "600")]
+    [InlineData("--press", "0:Escape")]
+    [InlineData("--press", "600:Nope")]
+    [InlineData("--press", "600:Escape,")]
+    [InlineData("--press", "600:None")]
     [InlineData("--language=")]
     [InlineData("--headless=yes")]
     [InlineData("--offset-ms", "301")]
@@ -88,10 +102,48 @@ public class OptionParserTests
     [InlineData("--offset-ms", "12.5")]
     [InlineData("--offset-ms", "soon")]
     [InlineData("headless")]
+    [InlineData("--battle", "--headless")]
+    [InlineData("--log=--report")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => OptionParser.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, "keys")]
+    [InlineData(new[] { "--autoplay", "scope" }, "scope")]
+    [InlineData(new[] { "--autoplay=scope" }, "scope")]
+    [InlineData(new[] { "--autoplay", "keys", "--frames", "5" }, "keys")]
+    [InlineData(new[] { "--autoplay", "--headless" }, "keys")]
+    public void Autoplay_plays_with_keys_unless_told_the_scope(string[] args, string with)
+    {
+        var o = OptionParser.Parse(args);
+        Assert.True(o.Autoplay);
+        Assert.Equal(with, o.AutoplayWith);
+    }
+
+    [Theory]
+    [InlineData("receptors")]
+    [InlineData("scope")]
+    public void Controls_are_receptors_or_scope(string value) => Assert.Equal(value, OptionParser.Parse(["--controls", value]).Controls);
+
+    [Theory]
+    [InlineData("--autoplay", "mouse")]
+    [InlineData("--autoplay=")]
+    [InlineData("--controls", "touch")]
+    [InlineData("--controls")]
+    public void Bad_control_options_are_refused(params string[] args) => Assert.Throws<OptionsException>(() => OptionParser.Parse(args));
+
+    [Theory]
+    [InlineData("allow", SignInOutcome.Allow)]
+    [InlineData("DECLINE", SignInOutcome.Decline)]
+    [InlineData("offline", SignInOutcome.Offline)]
+    public void Sign_in_outcomes(string value, SignInOutcome expected)
+    {
+        Assert.Equal(SignInOutcome.Allow, OptionParser.Parse([]).Services);
+        Assert.Equal(expected, OptionParser.Parse(["--services", value]).Services);
+        Assert.True(OptionParser.Parse(["--notifications"]).Notifications);
     }
 
     [Fact]
@@ -99,7 +151,7 @@ public class OptionParserTests
     {
         var help = OptionParser.HelpText();
         foreach (var name in new[] { "--headless", "--frames", "--report", "--log", "--screenshot", "--screenshot-frame", "--language", "--installer",
-                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--exit-on-results" })
+                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--controls", "--exit-on-results", "--services", "--notifications" })
             Assert.Contains(name + " ", help);
     }
 }

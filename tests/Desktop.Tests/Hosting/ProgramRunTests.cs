@@ -15,12 +15,15 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
 
     (int code, string stdout, string stderr) Run(string file, params string[] args) => RunFor(90, file, args);
 
-    (int code, string stdout, string stderr) RunFor(int seconds, string file, params string[] args)
+    (int code, string stdout, string stderr) RunFor(int seconds, string file, params string[] args) => RunWith(seconds, null, file, args);
+
+    (int code, string stdout, string stderr) RunWith(int seconds, Dictionary<string, string?>? environment, string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
         // the game must not pick up the developer's own profile
         start.Environment["XDG_DATA_HOME"] = Path.Combine(tmp, "xdg");
+        foreach (var (k, v) in environment ?? new()) start.Environment[k] = v;
         using var p = Process.Start(start)!;
         var so = p.StandardOutput.ReadToEndAsync();
         var se = p.StandardError.ReadToEndAsync();
@@ -57,6 +60,40 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.StartsWith("INFO ", File.ReadAllLines(Path.Combine(tmp, "extra.log"))[0]);
     }
 
+    [Fact]
+    public void A_run_signs_in_and_schedules_five_notifications_that_notifications_prints()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var userData = Path.Combine(tmp, "ud");
+        var (code, _, _) = Run(Exe, "--headless", "--frames", "90", "--report", report, "--user-data", userData);
+        Assert.Equal(0, code);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            var r = doc.RootElement;
+            Assert.True(r.GetProperty("services").GetProperty("signed_in").GetBoolean());
+            Assert.Equal(0, r.GetProperty("services").GetProperty("reports_sent").GetInt32());
+            Assert.Equal(5, r.GetProperty("notifications_pending").GetInt32());
+        }
+        Assert.True(File.Exists(Path.Combine(userData, "services.db")));
+        var log = File.ReadAllText(Path.Combine(userData, "logs", "riffrivals.log"));
+
+        var (listed, stdout, _) = Run(Exe, "--notifications", "--user-data", userData);
+        Assert.Equal(0, listed);
+        var lines = stdout.TrimEnd().Split('\n');
+        Assert.Equal(6, lines.Length);
+        Assert.StartsWith("identifier", lines[0]);
+        Assert.Equal(new[] { "870118", "870119", "870120", "870121", "870122" }, lines.Skip(1).Select(l => l.Split(' ')[0]));
+        Assert.Contains("every 7 days", lines[5]);
+        // printing leaves the game's log alone
+        Assert.Equal(log, File.ReadAllText(Path.Combine(userData, "logs", "riffrivals.log")));
+
+        var (declined, _, _) = Run(Exe, "--headless", "--frames", "90", "--report", report, "--user-data", userData, "--services", "decline");
+        Assert.Equal(0, declined);
+        using var again = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.False(again.RootElement.GetProperty("services").GetProperty("signed_in").GetBoolean());
+        Assert.False(again.RootElement.GetProperty("services_allow").GetBoolean());
+    }
+
     [Theory]
     [InlineData("--frames", "nope")]
     [InlineData("--no-such-option")]
@@ -66,6 +103,101 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         var (code, _, stderr) = Run(Exe, args);
         Assert.Equal(2, code);
         Assert.Contains("riff rivals:", stderr);
+    }
+
+    [Theory]
+    [InlineData("--battle", "nosuchsong")]
+    [InlineData("--battle", "week 9")]
+    public void A_battle_that_is_not_in_the_catalogue_exits_with_2_listing_the_valid_ones(params string[] args)
+    {
+        var (code, _, stderr) = Run(Exe, [.. args, "--headless", "--frames", "5", "--user-data", Path.Combine(tmp, "ud")]);
+        Assert.Equal(2, code);
+        Assert.Contains($"'{args[1]}'", stderr);
+        foreach (var valid in new[] { "tutorial", "lumbatto  (Sugar Rush)", "week7" }) Assert.Contains(valid, stderr);
+    }
+
+    [Theory]
+    [InlineData("SUGAR RUSH", "lumbatto")]
+    [InlineData("Week1", "week1")]
+    public void A_battle_is_found_by_its_title_or_id_in_any_case(string name, string id)
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(Exe, "--battle", name, "--headless", "--frames", "300", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(id, doc.RootElement.GetProperty("battle").GetProperty("battle").GetString());
+    }
+
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("file", "is a file")]
+    [InlineData("http://example.com/data", "URL of a kind")]
+    public void A_data_folder_that_cannot_serve_exits_with_2_naming_it(string kind, string why)
+    {
+        var folder = kind switch
+        {
+            "missing" => Path.Combine(tmp, "no-such-data"),
+            "file" => Path.Combine(tmp, "a-file"),
+            _ => kind,
+        };
+        if (kind == "file") File.WriteAllText(folder, "");
+        var (code, _, stderr) = Run(Exe, "--headless", "--frames", "5", "--data-folder", folder, "--user-data", Path.Combine(tmp, "ud"));
+        Assert.Equal(2, code);
+        Assert.Contains(folder, stderr);
+        Assert.Contains(why, stderr);
+    }
+
+    [Fact]
+    public void Surroundings_that_fail_end_in_a_message_or_a_warning_never_a_crash()
+    {
+        var ud = Path.Combine(tmp, "ud");
+        // a log file that takes no lines: the game still runs and saves
+        var (code, _, stderr) = Run(Exe, "--headless", "--frames", "30", "--log", "/dev/full", "--user-data", ud);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("cannot write the log file /dev/full", stderr);
+        Assert.True(File.Exists(Path.Combine(ud, "preferences.dat")));
+
+        // no display at all: the game's own message, not a crash inside the window layer
+        (code, _, stderr) = RunWith(60, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, Exe, "--frames", "5", "--user-data", ud);
+        Assert.Equal(1, code);
+        Assert.Contains("cannot open a window", stderr);
+    }
+
+    [Fact]
+    public void Logs_of_earlier_runs_are_kept_and_a_second_copy_is_told_about_the_first()
+    {
+        var ud = Path.Combine(tmp, "ud");
+        var logs = Path.Combine(ud, "logs");
+        for (int run = 0; run < 2; run++) Assert.Equal(0, Run(Exe, "--headless", "--frames", "5", "--user-data", ud).code);
+        Assert.True(File.Exists(Path.Combine(logs, "riffrivals.log")));
+        Assert.True(File.Exists(Path.Combine(logs, "riffrivals.1.log")));
+
+        // held here as a running copy holds it
+        using (var first = RiffRivals.Platform.Storage.FileLock.TryTake(Path.Combine(ud, "locks", "riffrivals.lock"), TimeSpan.Zero))
+        {
+            Assert.NotNull(first);
+            Assert.Equal(0, Run(Exe, "--headless", "--frames", "5", "--user-data", ud).code);
+        }
+        Assert.Contains("another copy of the game is running", File.ReadAllText(Path.Combine(logs, "riffrivals.log")));
+        Assert.True(File.Exists(Path.Combine(logs, "riffrivals.2.log")));
+    }
+
+    [Fact]
+    public void A_long_headless_run_reports_its_memory_and_fixed_size_summaries()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(Exe, "--headless", "--frames", "50000", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        var memory = r.GetProperty("memory_mb");
+        double peak = memory.GetProperty("peak").GetDouble(), end = memory.GetProperty("end").GetDouble();
+        Assert.True(end > 0 && peak >= end, $"peak {peak}, end {end}");
+        var quarters = memory.GetProperty("quarters").EnumerateArray().Select(q => q.GetDouble()).ToArray();
+        Assert.Equal(4, quarters.Length);
+        Assert.All(quarters, q => Assert.InRange(q, 1, peak));
+        Assert.InRange(r.GetProperty("slow_frames").GetArrayLength(), 0, 10);
+        Assert.True(r.GetProperty("frame_ms").GetProperty("max").GetDouble() >= r.GetProperty("frame_ms").GetProperty("p99").GetDouble());
     }
 
     [XvfbFact]
@@ -103,6 +235,41 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(battle.GetProperty("player_notes").GetInt32() + battle.GetProperty("opponent_notes").GetInt32() > 0, "no notes by the screenshot");
         // a stage with three characters, notes and the HUD has far more colours than the title screen's flat panels
         Assert.True(PngColours.Distinct(File.ReadAllBytes(shot), limit: 2000).Count >= 2000, "the battle screenshot is nearly flat");
+    }
+
+    [Fact]
+    public void The_scope_bot_plays_a_whole_song_with_the_pointer_and_the_report_shows_its_grades()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(Exe, "--headless", "--battle", "tutorial", "--autoplay", "scope", "--exit-on-results", "--frames", "20000",
+            "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.Equal("scope", battle.GetProperty("controls").GetString());
+        Assert.True(battle.GetProperty("finished").GetBoolean());
+        var grades = battle.GetProperty("grades");
+        int notes = battle.GetProperty("player_notes").GetInt32();
+        Assert.True(notes > 0);
+        Assert.Equal(notes, grades.GetProperty("sick").GetInt32() + grades.GetProperty("good").GetInt32() + grades.GetProperty("bad").GetInt32());
+        Assert.Equal(0, grades.GetProperty("miss").GetInt32() + grades.GetProperty("shit").GetInt32());
+    }
+
+    [XvfbFact]
+    public void In_the_window_the_scope_bot_takes_every_note_with_the_pointer()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+            "--battle", "lumbatto", "--autoplay", "scope", "--frames", "1500", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.Equal("scope", battle.GetProperty("controls").GetString());
+        var grades = battle.GetProperty("grades");
+        Assert.True(grades.GetProperty("sick").GetInt32() > 0, "nothing was taken");
+        Assert.Equal(0, grades.GetProperty("miss").GetInt32() + grades.GetProperty("shit").GetInt32());
     }
 
     [PulseFact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using RiffRivals.Game;
+using RiffRivals.Platform.Storage;
 
 namespace RiffRivals.Game.Tests.App;
 
@@ -47,6 +48,54 @@ public class ManagementAppTests
         Assert.Equal(0, app.songs_score["korvadel"]);
         Assert.DoesNotContain("gone", app.SetPrefsSongsScore());
         Assert.Contains(w.log.Lines, l => l.text.Contains("skipped 'nocolon'"));
+    }
+
+    [Fact]
+    public void Two_copies_on_one_store_never_lower_a_best_whichever_saves_last()
+    {
+        var dir = Directory.CreateTempSubdirectory("rr-two-copies").FullName;
+        var file = Path.Combine(dir, "preferences.dat");
+        try
+        {
+            // the other copy started before this one and quits after it, with no new best of its own
+            var other = new EncryptedPreferences(file, "pw", "salt");
+            other.SetMerge("songs_score", ManagementApp.MergeSongsScore);
+            other.SetString("songs_score", "tutorial:0|vimble:0|korvadel:500");
+            other.Save();
+
+            using var w = new AppWorld();
+            w.rt.services.Add<IPreferencesProvider>(new FilePreferencesProvider(file));
+            w.StartLoadingScene();
+            var app = ManagementApp.instance!;
+            Assert.Equal(500, app.songs_score["korvadel"]);
+            app.songs_score["vimble"] = 28910;
+            app.songs_score["korvadel"] = 12;
+            other.SetString("songs_score", "tutorial:40|vimble:0|korvadel:900|gone:7");
+            other.Save();
+            app.SetPlayerPrefData();
+            // this copy now shows the other's better bests too
+            Assert.Equal(900, app.songs_score["korvadel"]);
+            Assert.Equal(40, app.songs_score["tutorial"]);
+
+            other.Save();
+            var stored = new EncryptedPreferences(file, "pw", "salt").GetString("songs_score").Split('|');
+            Assert.Equal(29, stored.Length);
+            Assert.Contains("vimble:28910", stored);
+            Assert.Contains("korvadel:900", stored);
+            Assert.Contains("tutorial:40", stored);
+            Assert.DoesNotContain(stored, p => p.StartsWith("gone"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("tutorial:5|vimble:-3", "tutorial:2|vimble:-9|week1:4", "tutorial:5|lumbatto:0|vimble:-3|korvadel:0|week1:4")]
+    [InlineData("", "vimble:x|vimble:8", "tutorial:0|lumbatto:0|vimble:8")]
+    public void Merged_bests_are_the_higher_of_each_pair_in_song_list_order(string onDisk, string mine, string starts)
+    {
+        var merged = ManagementApp.MergeSongsScore(onDisk, mine);
+        Assert.StartsWith(starts, merged);
+        Assert.Equal(29, merged.Split('|').Length);
     }
 
     [Theory]

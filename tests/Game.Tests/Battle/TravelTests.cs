@@ -1,5 +1,6 @@
 using System.Numerics;
 using RiffRivals.Platform;
+using RiffRivals.Platform.Storage;
 using RiffRivals.Platform.UI;
 using Xunit;
 using static RiffRivals.Game.Tests.Battle.Chart;
@@ -36,6 +37,35 @@ public class TravelTests
         var note = f.rt.Instantiate(b.arrows_cpu_action[1]!, b.canvas_transform);
         b.addExtraToArrow(note, b.arrows_action_main[1], b.arrows_cpu_action_extra[1], b.arrows_cpu_action_end[1], 3);
         Assert.Equal(new[] { -60f - 94, -60f - 47, -60f, 30f }, note.Children.Select(c => c.rect!.anchoredPosition.Y));
+    }
+
+    [Theory]
+    [InlineData("1e8", true)]
+    [InlineData("1e999", true)]
+    [InlineData("3.4e38", false)]
+    public void A_huge_hold_gets_a_trail_no_longer_than_the_screen_can_show_and_is_logged(string noteLength, bool player)
+    {
+        using var f = new BattleFixture();
+        var chart = JsonMap.ToJson(Of(100, S(player, N(500, 0, 12345))));
+        File.WriteAllText(Path.Combine(f.data, "Notes", "lumbatto-normal.json"), chart.Replace("12345", noteLength));
+        var b = f.Start("lumbatto", 1f);
+        SceneObject? note = null;
+        Assert.True(f.RunUntil(() => (note = b.canvas_transform!.Children.FirstOrDefault(c => c.name.StartsWith(player ? "pj_0/0" : "cpu_0/0"))) != null, 400));
+        Assert.Equal(ManagementBattle.max_trail_pieces + 1, note!.childCount);
+        Assert.Equal("end", note.GetChild(0).name);
+        Assert.Equal("main", note.GetChild(note.childCount - 1).name);
+        Assert.Contains(f.log.Lines, l => l.level == LogLevel.Warning && l.text.Contains(note.name) && l.text.Contains("cut"));
+        // the battle goes on: the note travels and is retired like any other
+        Assert.True(f.RunUntil(() => !note.Exists, 600));
+    }
+
+    [Fact]
+    public void The_longest_trail_reaches_past_every_place_its_note_goes()
+    {
+        // beyond this the pieces are never on screen while their note exists: a player note goes a
+        // screen height below the bottom, a rival's four screen heights up
+        float reach = ManagementBattle.max_trail_pieces * ManagementBattle.trail_spacing;
+        Assert.True(reach >= 4 * 1080 + 2 * 120);
     }
 
     [Fact]

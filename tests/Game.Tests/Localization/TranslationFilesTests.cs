@@ -35,6 +35,9 @@ public class TranslationFilesTests
         "quit_game_question", "yes", "no", "loading", "ready", "set", "go",
         "sick", "good", "bad", "shit", "combo", "share_copied", "ad_house", "close", "reward_in",
         "notifications",
+        // battle HUD: the player's side, the tutorial's hint, the results' counts
+        "your_side", "tutorial_hint", "results_sick", "results_good", "results_bad", "results_shit", "results_miss",
+        "results_run", "results_accuracy",
     ];
 
     public static TheoryData<string> AllLanguages() => new(Languages);

@@ -1,0 +1,223 @@
+using System.Numerics;
+using RiffRivals.Content.Scenes;
+using RiffRivals.Game;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Animation;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Content.Battle;
+
+// The aim-scope controls of the battle: two touch pads along the bottom of the player's side,
+// each with a reticle on the player's hit line serving two lanes, and the splashes they leave.
+public static partial class BattleScene
+{
+    /// <summary>Whether this battle offers the touch zones: the stored choice, or the bot that plays with them.</summary>
+    public static bool OffersScopes(BootOptions options) => ControlScheme.UsesScopes || options.autoplayScope;
+
+    /// <summary>
+    /// Builds the zones under the rest of the battle's UI (HUD, receptors and notes draw over
+    /// them) and gives the battle its splash templates.
+    /// </summary>
+    /// <param name="playerY">The player's hit line in layout units from the bottom.</param>
+    static void BuildTouchZones(ManagementBattle battle, float playerY)
+    {
+        var canvas = battle.canvas_transform?.parent;
+        if (canvas == null) return;
+        var group = Ui.Full("TouchZones", canvas);
+        group.SetAsFirstSibling();
+        // the pads stop short of the receptors so a click on a receptor still arms it
+        float padHeight = MathF.Min(Look.PadHeight, playerY - Templates.NoteSize / 2 - 24);
+        if (padHeight < 60)
+        {
+            Log.Warning("battle: no room under the receptors for the touch zones");
+            return;
+        }
+        TouchZone(group, "TouchZone1", new TouchZone1(), 0, 1, playerY, padHeight);
+        TouchZone(group, "TouchZone2", new TouchZone2(), 2, 3, playerY, padHeight);
+
+        battle.note_splash_left = SplashTemplate(0);
+        battle.note_splash_down = SplashTemplate(1);
+        battle.note_splash_up = SplashTemplate(2);
+        battle.note_splash_right = SplashTemplate(3);
+        KeepScoreClearOfZones(battle);
+    }
+
+    /// <summary>The pictures of the pads, reticles and splashes, to get ready while the battle loads.</summary>
+    static IEnumerable<Sprite> ScopeSprites()
+    {
+        foreach (var lit in new[] { false, true })
+        {
+            yield return Look.TouchPad(0, 1, lit);
+            yield return Look.TouchPad(2, 3, lit);
+        }
+        yield return Look.PadTrack; yield return Look.PadSweep; yield return Look.Reticle; yield return Look.Grip;
+        for (int lane = 0; lane < 4; lane++) yield return Look.Splash(lane);
+    }
+
+    /// <summary>Lane x in layout units from the right edge, as the receptors are placed.</summary>
+    static float PlayerLaneX(int lane) => -(Templates.LaneMargin + (3 - lane) * Templates.LaneSpacing);
+
+    const float PadBottom = 10;
+
+    static void TouchZone(SceneObject group, string name, TouchZone zone, int laneA, int laneB, float playerY, float padHeight)
+    {
+        float centre = (PlayerLaneX(laneA) + PlayerLaneX(laneB)) / 2;
+        var pad = Ui.Node(name, group, Ui.BottomRight, new Vector2(centre, PadBottom), new Vector2(Look.PadWidth, padHeight), new Vector2(0.5f, 0f));
+        var padImage = Ui.Image(pad, Look.TouchPad(laneA, laneB), raycast: true);
+        // the zone steps before its scope, so a scope judges where the finger put it this frame
+        pad.AddComponent(zone);
+
+        // the lanes this pad serves, small, where their receptors are above
+        for (int i = 0; i < 2; i++)
+        {
+            int lane = i == 0 ? laneA : laneB;
+            var icon = Ui.Node("lane_" + lane, pad, Ui.Bottom, new Vector2(PlayerLaneX(lane) - centre, padHeight * 0.5f + 10), new Vector2(64, 64), Ui.Center);
+            Ui.Image(icon, Look.Receptor(lane, "plain"), Color.White.WithAlpha(0.7f));
+        }
+
+        var track = Ui.Node("bar", pad, Ui.Bottom, new Vector2(0, 26), new Vector2(Look.PadWidth - 60, 12), Ui.Center);
+        Ui.Image(track, Look.PadTrack);
+        var sweep = Ui.Node("sweep", track, Ui.Left, new Vector2(0, 0), new Vector2(64, 16), Ui.Center);
+        Ui.Image(sweep, Look.PadSweep);
+        var bar = sweep.AddComponent<AnimationController>();
+        bar.runtimeAnimatorController = BarSweep(Look.PadWidth - 60);
+
+        // the scope sits on the hit line, centred between its lanes until a finger moves it
+        var scopeObject = Ui.Node("Scope", pad, Ui.Bottom, new Vector2(0, playerY - PadBottom), new Vector2(Templates.NoteSize, Templates.NoteSize), Ui.Center);
+        var reticle = Ui.Node("reticle", scopeObject, Ui.Center, Vector2.Zero, new Vector2(Look.ReticleSize, Look.ReticleSize), Ui.Center);
+        var reticleImage = Ui.Image(reticle, Look.Reticle);
+        var scope = scopeObject.AddComponent<Scope>();
+        scope.arrow_direction1 = (EnumClass.ArrowDirection)laneA;
+        scope.arrow_direction2 = (EnumClass.ArrowDirection)laneB;
+        scope.zone_shooting = pad;
+
+        zone.scope = scopeObject;
+        zone.bar = bar;
+        // a glow under the finger while the pad is held
+        var grip = Ui.Node("grip", pad, Ui.BottomLeft, new Vector2(0, padHeight * 0.5f), new Vector2(110, 110), Ui.Center);
+        var gripImage = Ui.Image(grip, Look.Grip);
+        gripImage.enabled = false;
+
+        var look = pad.AddComponent<TouchZoneLook>();
+        look.pad = padImage;
+        look.idle = padImage.sprite;
+        look.lit = Look.TouchPad(laneA, laneB, lit: true);
+        look.reticle = reticleImage;
+        look.grip = gripImage;
+    }
+
+    /// <summary>The score label moves to the other side of the health bar when a pad would cover it.</summary>
+    static void KeepScoreClearOfZones(ManagementBattle battle)
+    {
+        var score = battle.text_score?.rect;
+        var zones = battle.canvas_transform?.parent?.Children.FirstOrDefault(c => c.name == "TouchZones");
+        if (score == null || zones == null) return;
+        var r = score.PixelRect;
+        bool covered = zones.Children.Any(z => z.rect is { } zr && Overlaps(r, zr.PixelRect));
+        if (!covered) return;
+        var (position, pivot) = (score.anchoredPosition, score.pivot);
+        // mirrored, and a portrait's width further out, as the portraits ride to the bar's ends
+        score.anchoredPosition = new Vector2(-position.X - 80, position.Y);
+        score.pivot = new Vector2(1 - pivot.X, pivot.Y);
+        var moved = score.PixelRect;
+        if (moved.x < 0 || zones.Children.Any(z => z.rect is { } zr && Overlaps(moved, zr.PixelRect)))
+        {
+            // no better place on so narrow a screen
+            (score.anchoredPosition, score.pivot) = (position, pivot);
+            return;
+        }
+        if (battle.text_score!.GetComponent<TextLabel>() is { } label)
+            label.alignment = label.alignment switch { TextAlign.Left => TextAlign.Right, TextAlign.Right => TextAlign.Left, var a => a };
+    }
+
+    static bool Overlaps(ScreenRect a, ScreenRect b) =>
+        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+
+    /// <summary>The capsule runs along the track and back, easing at the ends.</summary>
+    static AnimatorAsset BarSweep(float length)
+    {
+        var a = new AnimatorAsset("touch_bar");
+        float far = length - 32, near = 32;
+        a.State("sweep", new AnimationClip("sweep", 1.6f,
+            new Keyframe(0, offset: new Vector2(near, 0), tint: Color.White.WithAlpha(0.5f)),
+            new Keyframe(0.7f, offset: new Vector2(far, 0), tint: Color.White),
+            new Keyframe(0.8f, offset: new Vector2(far, 0), tint: Color.White.WithAlpha(0.5f)),
+            new Keyframe(1.5f, offset: new Vector2(near, 0), tint: Color.White),
+            new Keyframe(1.6f, offset: new Vector2(near, 0), tint: Color.White.WithAlpha(0.5f))), loop: true);
+        return a;
+    }
+
+    /// <summary>A splash that bursts by the grade's trigger ("sick", "good" or "bad") and removes itself.</summary>
+    static SceneObject SplashTemplate(int lane)
+    {
+        var o = new SceneObject("note_splash_" + LaneNames[lane]);
+        var r = o.AddComponent<LayoutRect>();
+        r.anchor = Ui.BottomLeft; r.pivot = Ui.Center; r.sizeDelta = new Vector2(Look.SplashSize, Look.SplashSize);
+        var image = Ui.Image(o, Look.Splash(lane));
+        image.animTint = Color.White.WithAlpha(0);
+        o.AddComponent<AnimationController>().runtimeAnimatorController = Splash(lane);
+        return o;
+    }
+
+    static readonly Dictionary<int, AnimatorAsset> splashes = new();
+
+    static AnimatorAsset Splash(int lane)
+    {
+        lock (splashes)
+        {
+            if (splashes.TryGetValue(lane, out var cached)) return cached;
+            var a = new AnimatorAsset("note_splash_" + LaneNames[lane]).Param("sick", ParameterKind.Trigger).Param("good", ParameterKind.Trigger).Param("bad", ParameterKind.Trigger);
+            var hidden = Color.White.WithAlpha(0);
+            // waits unseen for its trigger; one that never comes still lets it go
+            a.State("wait", new AnimationClip("wait", 0.5f, new Keyframe(0, tint: hidden)));
+            var gone = new DestroySceneObjectAnimation();
+            a.State("gone", new AnimationClip("gone", 0f, new Keyframe(0, tint: hidden)), false, gone);
+            a.After("wait", "gone", 1f);
+            void Burst(string grade, float length, float from, float to, Color tint)
+            {
+                a.State(grade, new AnimationClip(grade, length,
+                    new Keyframe(0, scale: new Vector2(from, from), tint: tint),
+                    new Keyframe(length * 0.35f, scale: new Vector2(to, to), tint: tint),
+                    new Keyframe(length, scale: new Vector2(to * 1.1f, to * 1.1f), tint: tint.WithAlpha(0))));
+                a.Go(null, grade, new Condition(grade, ConditionMode.If));
+                a.After(grade, "gone", 1f);
+            }
+            Burst("sick", 0.32f, 0.55f, 1.15f, Color.White);
+            Burst("good", 0.28f, 0.5f, 0.9f, Color.White.WithAlpha(0.85f));
+            Burst("bad", 0.24f, 0.45f, 0.7f, new Color(0.6f, 0.6f, 0.65f, 0.7f));
+            return splashes[lane] = a;
+        }
+    }
+}
+
+/// <summary>Lights a touch pad and its reticle while a finger is on it.</summary>
+public sealed class TouchZoneLook : Component
+{
+    public UIImage? pad, reticle, grip;
+    public Sprite? idle, lit;
+    static readonly Color PadIdle = Color.White.WithAlpha(0.78f), ReticleIdle = Color.White.WithAlpha(0.5f);
+
+    protected override void Update()
+    {
+        var zone = GetComponent<TouchZone>();
+        bool held = zone is { touching: true };
+        if (pad != null)
+        {
+            pad.color = held ? Color.White : PadIdle;
+            pad.sprite = held && lit != null ? lit : idle ?? pad.sprite;
+        }
+        if (reticle != null)
+        {
+            reticle.color = held ? Color.Rgb(0xfff2a8) : ReticleIdle;
+            reticle.sceneObject.localScale = held ? new Vector3(1.1f, 1.1f, 1) : Vector3.One;
+        }
+        if (grip == null) return;
+        grip.enabled = held;
+        if (held && zone!.touch != null && pad?.sceneObject.rect is { } r)
+        {
+            var area = r.PixelRect;
+            var at = zone.touch.position;
+            grip.sceneObject.position = new Vector3(Math.Clamp(at.X, area.x, area.x + area.width), Math.Clamp(at.Y, area.y, area.y + area.height), 0);
+        }
+    }
+}

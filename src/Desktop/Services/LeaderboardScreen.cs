@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Numerics;
+using RiffRivals.Content.Scenes;
+using RiffRivals.Game;
+using RiffRivals.Platform;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Desktop.Services;
+
+/// <summary>
+/// The services' leaderboard screen: every board with the player's best and rank on the left,
+/// the chosen board's top players on the right. ↑/↓ or a click picks a board; Escape or the
+/// close button leaves.
+/// </summary>
+public sealed class LeaderboardScreen : IModalOverlay
+{
+    public const int TopCount = 8;
+    const float PanelW = 1760, PanelH = 1010, ListW = 1010, RowH = 27.5f;
+
+    readonly ServicesDatabase db;
+    readonly IReadOnlyList<Leaderboard> boards;
+    readonly Action close;
+    readonly List<(UIImage back, TextLabel name, TextLabel best, TextLabel rank)> rows = new();
+    readonly List<(UIImage back, TextLabel rank, TextLabel name, TextLabel score)> topRows = new();
+    readonly SceneObject closeButton;
+    TextLabel boardTitle = null!, yourLine = null!;
+    int selected;
+    // standings do not change while the screen is open: read once, reused on every move
+    Dictionary<string, (long? best, int? rank, int entries)>? standings;
+
+    public SceneObject Root { get; }
+    public int Selected => selected;
+    public IReadOnlyList<(UIImage back, TextLabel name, TextLabel best, TextLabel rank)> Rows => rows;
+    public IReadOnlyList<(UIImage back, TextLabel rank, TextLabel name, TextLabel score)> TopRows => topRows;
+
+    static readonly Color Pink = Color.Rgb(0xff9fe6), Gold = Color.Rgb(0xffe45f), Cyan = Color.Rgb(0x9fe8ff), Dim = Color.Rgb(0xb9b0c9);
+    static readonly Sprite Shade = new("leaderboard_shade", new VectorDrawing(8, 8).Rect(0, 0, 8, 8, Color.Rgb(0x05020a, 0.78f)));
+    static readonly Sprite Panel = new("leaderboard_panel", new VectorDrawing(PanelW, PanelH)
+        .RoundRect(3, 3, PanelW - 6, PanelH - 6, 34, Paint.Linear(Color.Rgb(0x1b0f2e, 0.97f), Color.Rgb(0x0d0717, 0.97f), new(0, 0), new(0, PanelH)), Color.Rgb(0xff5fd2, 0.9f), 5));
+    static readonly Sprite Row = new("leaderboard_row", new VectorDrawing(ListW - 40, RowH - 3).RoundRect(0, 0, ListW - 40, RowH - 3, 10, Color.White));
+    static readonly Sprite TopRow = new("leaderboard_top_row", new VectorDrawing(640, 62).RoundRect(0, 0, 640, 62, 18, Color.White));
+    static readonly Sprite Side = new("leaderboard_side", new VectorDrawing(690, 880)
+        .RoundRect(0, 0, 690, 880, 26, Color.Rgb(0xffffff, 0.05f), Color.Rgb(0x9fe8ff, 0.35f), 2));
+    static readonly Sprite CloseBack = new("leaderboard_close", new VectorDrawing(220, 64)
+        .RoundRect(2, 2, 216, 60, 30, Paint.Linear(Color.Rgb(0xff5fd2), Color.Rgb(0x7a3cff), new(0, 0), new(220, 0)), Color.Rgb(0x160b22), 3));
+
+    public static IEnumerable<Sprite> Sprites => [Shade, Panel, Row, TopRow, Side, CloseBack];
+
+    public LeaderboardScreen(ServicesDatabase db, IReadOnlyList<Leaderboard> boards, string playerName, Action close)
+    {
+        this.db = db; this.boards = boards; this.close = close;
+        Root = new SceneObject("LeaderboardScreen");
+        Root.AddComponent<Canvas>().sortingOrder = 2000;
+        Ui.Stretch(Root.AddComponent<LayoutRect>());
+        Ui.Image(Root, Shade, raycast: true);
+
+        var panel = Ui.Node("Panel", Root, Ui.Center, Vector2.Zero, new(PanelW, PanelH));
+        Ui.Image(panel, Panel);
+        Ui.Text(Ui.Node("Title", panel, Ui.TopLeft, new(50, -26), new(800, 70)), Text("leaderboards", "Leaderboards"), 56, TextAlign.Left, Color.White, bold: true)
+            .outline = Color.Rgb(0x160b22);
+        Ui.Text(Ui.Node("Player", panel, Ui.TopLeft, new(52, -94), new(900, 40)), playerName, 30, TextAlign.Left, Cyan);
+
+        closeButton = Ui.Node("Button_Close", panel, Ui.TopRight, new(-44, -34), new(220, 64));
+        Ui.Image(closeButton, CloseBack, raycast: true);
+        Ui.Text(Ui.Full("Label", closeButton), Text("close", "Close") + "  (Esc)", 28, TextAlign.Center, Color.White, bold: true);
+
+        var list = Ui.Node("Boards", panel, Ui.TopLeft, new(30, -140), new(ListW, PanelH - 170));
+        Ui.Text(Ui.Node("HeaderSong", list, Ui.TopLeft, new(40, 0), new(520, 34)), Text("leaderboard_song", "Song"), 26, TextAlign.Left, Pink, bold: true);
+        Ui.Text(Ui.Node("HeaderBest", list, Ui.TopLeft, new(560, 0), new(220, 34)), Text("leaderboard_best", "Your best"), 26, TextAlign.Right, Pink, bold: true);
+        Ui.Text(Ui.Node("HeaderRank", list, Ui.TopLeft, new(790, 0), new(170, 34)), Text("leaderboard_rank", "Rank"), 26, TextAlign.Right, Pink, bold: true);
+        for (int i = 0; i < boards.Count; i++)
+        {
+            var row = Ui.Node("Board_" + boards[i].key, list, Ui.TopLeft, new(20, -40 - i * RowH), new(ListW - 40, RowH - 3));
+            var back = Ui.Image(row, Row, Color.Rgb(0xffffff, 0.05f), raycast: true);
+            var name = Ui.Text(Ui.Node("Name", row, Ui.Left, new(20, 0), new(520, RowH)), Text(boards[i].key, boards[i].key), 22, TextAlign.Left);
+            var best = Ui.Text(Ui.Node("Best", row, Ui.Left, new(540, 0), new(220, RowH)), "", 22, TextAlign.Right, Gold);
+            var rank = Ui.Text(Ui.Node("Rank", row, Ui.Left, new(770, 0), new(170, RowH)), "", 22, TextAlign.Right, Cyan);
+            rows.Add((back, name, best, rank));
+        }
+
+        var side = Ui.Node("Top", panel, Ui.TopRight, new(-34, -112), new(690, 880));
+        Ui.Image(side, Side);
+        boardTitle = Ui.Text(Ui.Node("BoardTitle", side, Ui.TopLeft, new(30, -22), new(630, 54)), "", 40, TextAlign.Left, Color.White, bold: true);
+        Ui.Text(Ui.Node("TopHeader", side, Ui.TopLeft, new(30, -84), new(630, 34)), Text("leaderboard_top", "Top players"), 26, TextAlign.Left, Pink, bold: true);
+        for (int i = 0; i < TopCount; i++)
+        {
+            var row = Ui.Node("Entry" + i, side, Ui.TopLeft, new(25, -128 - i * 70), new(640, 62));
+            var back = Ui.Image(row, TopRow, Color.Rgb(0xffffff, 0.06f));
+            var rank = Ui.Text(Ui.Node("Rank", row, Ui.Left, new(18, 0), new(70, 62)), "", 30, TextAlign.Left, Gold, bold: true);
+            var name = Ui.Text(Ui.Node("Name", row, Ui.Left, new(90, 0), new(330, 62)), "", 28, TextAlign.Left);
+            var score = Ui.Text(Ui.Node("Score", row, Ui.Left, new(420, 0), new(200, 62)), "", 28, TextAlign.Right, Gold);
+            topRows.Add((back, rank, name, score));
+        }
+        yourLine = Ui.Text(Ui.Node("YourRank", side, Ui.BottomLeft, new(30, 30), new(630, 44)), "", 30, TextAlign.Left, Cyan, bold: true);
+        Refresh();
+    }
+
+    static string Text(string key, string fallback)
+    {
+        var table = LocalizationManager.instance;
+        if (table == null) return fallback;
+        var v = table.GetLocalizedValue(key);
+        return v == table.missingTextString ? fallback : v;
+    }
+
+    static string Score(long s) => s.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>Reads every board's standing again from the database.</summary>
+    public void Refresh()
+    {
+        standings = db.Standings(ServicesDatabase.LocalPlayer);
+        for (int i = 0; i < boards.Count; i++)
+        {
+            var (best, rank, entries) = standings.TryGetValue(boards[i].id, out var st) ? st : (null, null, 0);
+            rows[i].best.text = best is { } b ? Score(b) : "–";
+            rows[i].rank.text = rank is { } r ? $"#{r} / {entries}" : "–";
+        }
+        ShowSelected(standings);
+    }
+
+    void ShowSelected(Dictionary<string, (long? best, int? rank, int entries)> standings)
+    {
+        for (int i = 0; i < rows.Count; i++)
+            rows[i].back.color = i == selected ? Color.Rgb(0xff5fd2, 0.42f) : Color.Rgb(0xffffff, i % 2 == 0 ? 0.05f : 0.09f);
+        if (boards.Count == 0) return;
+        var board = boards[selected];
+        boardTitle.text = rows[selected].name.text;
+        var top = db.Top(board.id, TopCount);
+        for (int i = 0; i < TopCount; i++)
+        {
+            var (back, rank, name, score) = topRows[i];
+            bool has = i < top.Count;
+            bool you = has && top[i].playerId == ServicesDatabase.LocalPlayer;
+            rank.text = has ? "#" + top[i].rank.ToString(CultureInfo.InvariantCulture) : "";
+            name.text = has ? top[i].name : "";
+            score.text = has ? Score(top[i].score) : "";
+            back.color = you ? Color.Rgb(0x5fd4ff, 0.30f) : Color.Rgb(0xffffff, has ? 0.06f : 0f);
+        }
+        yourLine.text = standings.TryGetValue(board.id, out var mine) && mine.rank is { } yr
+            ? $"{Text("leaderboard_rank", "Rank")}: #{yr} / {mine.entries}"
+            : Text("leaderboard_no_score", "No score yet — play this one!");
+    }
+
+    void Close(string how)
+    {
+        Log.Info("game services: leaderboard screen closed by " + how);
+        close();
+    }
+
+    public void Select(int index)
+    {
+        if (boards.Count == 0) return;
+        selected = Math.Clamp(index, 0, boards.Count - 1);
+        ShowSelected(standings ??= db.Standings(ServicesDatabase.LocalPlayer));
+    }
+
+    public void KeyPressed(Key key)
+    {
+        switch (key)
+        {
+            case Key.Escape or Key.Backspace: Close("key " + key); break;
+            case Key.Up: Select(selected == 0 ? boards.Count - 1 : selected - 1); break;
+            case Key.Down: Select(selected == boards.Count - 1 ? 0 : selected + 1); break;
+            case Key.PageUp or Key.Home: Select(0); break;
+            case Key.PageDown or Key.End: Select(boards.Count - 1); break;
+        }
+    }
+
+    public void Click(Vector2 position)
+    {
+        if (closeButton.rect!.PixelRect.Contains(position)) { Close("button"); return; }
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].back.sceneObject.rect!.PixelRect.Contains(position)) { Select(i); return; }
+    }
+}

@@ -1,0 +1,276 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using RiffRivals.Platform;
+
+namespace RiffRivals.Desktop.Services;
+
+/// <summary>One row of a leaderboard as the leaderboard screen shows it.</summary>
+public sealed record LeaderboardEntry(int rank, string playerId, string name, long score);
+
+/// <summary>
+/// The desktop's game-services store: leaderboards (a best per player and board, every report
+/// with its time) and the pending local notifications, in one SQLite file in the user's data
+/// folder. Every statement takes its values as parameters.
+/// </summary>
+public sealed class ServicesDatabase : IDisposable
+{
+    /// <summary>Marks the file as ours, so another program's database is never mistaken for it.</summary>
+    public const long ApplicationId = 0x52526976; // "RRiv"
+    public const string LocalPlayer = "local";
+
+    /// <summary>Schema steps; step n takes a version n-1 file to version n. Never edit a shipped step, add one.</summary>
+    static readonly string[][] Migrations =
+    [
+        [
+            "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, is_local INTEGER NOT NULL DEFAULT 0)",
+            "CREATE TABLE scores (board TEXT NOT NULL, player TEXT NOT NULL REFERENCES players(id), best INTEGER NOT NULL, best_at TEXT NOT NULL, PRIMARY KEY (board, player))",
+            "CREATE INDEX scores_by_board ON scores (board, best DESC)",
+            "CREATE TABLE reports (id INTEGER PRIMARY KEY AUTOINCREMENT, board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reported_at TEXT NOT NULL)",
+        ],
+        [
+            "CREATE TABLE notification_channels (id TEXT PRIMARY KEY, name TEXT NOT NULL, description TEXT NOT NULL, importance INTEGER NOT NULL, bypass_dnd INTEGER NOT NULL, show_badge INTEGER NOT NULL, lights INTEGER NOT NULL, vibration INTEGER NOT NULL, vibration_pattern TEXT, lock_screen INTEGER NOT NULL)",
+            "CREATE TABLE notifications (id INTEGER PRIMARY KEY, channel TEXT NOT NULL, title TEXT NOT NULL, body TEXT NOT NULL, small_icon TEXT NOT NULL, large_icon TEXT NOT NULL, fire_at TEXT NOT NULL, fire_at_ms INTEGER NOT NULL, repeat_seconds INTEGER, auto_cancel INTEGER NOT NULL, colour TEXT NOT NULL, scheduled_at TEXT NOT NULL)",
+        ],
+    ];
+    public static int SchemaVersion => Migrations.Length;
+
+    readonly SqliteConnection db;
+    readonly TimeProvider clock;
+    public string FilePath { get; }
+
+    ServicesDatabase(string path, SqliteConnection db, TimeProvider clock)
+    {
+        FilePath = path; this.db = db; this.clock = clock;
+    }
+
+    /// <summary>
+    /// Opens (or creates) the database. A file that is damaged, belongs to another program or was
+    /// written by a newer game is kept aside next to it, logged, and a fresh database started.
+    /// </summary>
+    public static ServicesDatabase Open(string path, TimeProvider? clock = null)
+    {
+        clock ??= TimeProvider.System;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        try { return new ServicesDatabase(path, Connect(path), clock); }
+        // only a file that is not a sound database of ours goes aside: a busy, locked or
+        // unreadable one is somebody's live data and stays where it is
+        catch (Exception e) when (e is UnusableDatabase or SqliteException { SqliteErrorCode: SQLiteCorrupt or SQLiteNotADatabase })
+        {
+            var aside = path + ".unreadable-" + clock.GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            SqliteConnection.ClearAllPools();
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+            {
+                try { if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true); }
+                catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"services database: cannot move {Path.GetFileName(path + suffix)} aside: {m.Message}");
+                }
+            }
+            var why = e is UnusableDatabase u ? u.Message : e.Message;
+            Log.Error($"services database: {Path.GetFileName(path)} cannot be used ({why}); kept aside as {Path.GetFileName(aside)}, starting a fresh one");
+            return new ServicesDatabase(path, Connect(path), clock);
+        }
+    }
+
+    sealed class UnusableDatabase(string message) : Exception(message);
+    const int SQLiteCorrupt = 11, SQLiteNotADatabase = 26;
+
+    static SqliteConnection Connect(string path)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        var db = new SqliteConnection(cs);
+        try
+        {
+            db.Open();
+            long appId = Scalar<long>(db, "PRAGMA application_id");
+            long version = Scalar<long>(db, "PRAGMA user_version");
+            long tables = Scalar<long>(db, "SELECT COUNT(*) FROM sqlite_master");
+            if (appId == 0 && version == 0 && tables == 0) Execute(db, $"PRAGMA application_id = {ApplicationId}");
+            else if (appId != ApplicationId) throw new UnusableDatabase("not a Riff Rivals database");
+            else if (version > SchemaVersion) throw new UnusableDatabase($"written by a newer game (schema {version})");
+            var check = Scalar<string>(db, "PRAGMA quick_check");
+            if (check != "ok") throw new UnusableDatabase("damaged: " + check);
+            Scalar<string>(db, "PRAGMA journal_mode = WAL");
+            Execute(db, "PRAGMA synchronous = NORMAL");
+            Execute(db, "PRAGMA foreign_keys = ON");
+            Migrate(db, version);
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    static void Migrate(SqliteConnection db, long from)
+    {
+        for (long v = from; v < SchemaVersion; v++)
+        {
+            using var tx = db.BeginTransaction();
+            foreach (var sql in Migrations[v]) Execute(db, sql, tx);
+            // user_version takes no parameter; the value is our own counter, never outside input
+            Execute(db, $"PRAGMA user_version = {v + 1}", tx);
+            tx.Commit();
+            if (from > 0) Log.Info($"services database: schema {v} → {v + 1}");
+        }
+    }
+
+    static void Execute(SqliteConnection db, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+
+    static T Scalar<T>(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return (T)Convert.ChangeType(cmd.ExecuteScalar()!, typeof(T), CultureInfo.InvariantCulture);
+    }
+
+    internal SqliteCommand Command(string sql, params (string name, object? value)[] args)
+    {
+        var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    internal SqliteTransaction Begin() => db.BeginTransaction();
+
+    internal string Now() => clock.GetUtcNow().ToString("o", CultureInfo.InvariantCulture);
+    internal TimeProvider Clock => clock;
+
+    public long SchemaVersionOnDisk => Scalar<long>(db, "PRAGMA user_version");
+    public string JournalMode => Scalar<string>(db, "PRAGMA journal_mode");
+
+    // ---------------- leaderboards ----------------
+
+    /// <summary>Adds or renames a player.</summary>
+    public void SetPlayer(string id, string name, bool isLocal)
+    {
+        using var cmd = Command("INSERT INTO players (id, name, is_local) VALUES ($id, $name, $local) ON CONFLICT (id) DO UPDATE SET name = excluded.name, is_local = excluded.is_local",
+            ("$id", id), ("$name", name), ("$local", isLocal ? 1 : 0));
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Keeps the report and raises the player's best on the board; a lower score never lowers it.</summary>
+    public void Report(string board, string player, long score) => Report([(board, player, score)]);
+
+    /// <summary>Several reports in one transaction, as a menu visit sends them all at once.</summary>
+    public void Report(IReadOnlyList<(string board, string player, long score)> reports)
+    {
+        if (reports.Count == 0) return;
+        var now = Now();
+        using var tx = Begin();
+        using var r = Command("INSERT INTO reports (board, player, score, reported_at) VALUES ($b, $p, $s, $t)", ("$b", ""), ("$p", ""), ("$s", 0L), ("$t", now));
+        using var b = Command("INSERT INTO scores (board, player, best, best_at) VALUES ($b, $p, $s, $t) ON CONFLICT (board, player) DO UPDATE SET best = excluded.best, best_at = excluded.best_at WHERE excluded.best > scores.best",
+            ("$b", ""), ("$p", ""), ("$s", 0L), ("$t", now));
+        r.Transaction = tx; b.Transaction = tx;
+        foreach (var (board, player, score) in reports)
+        {
+            foreach (var cmd in new[] { r, b })
+            {
+                cmd.Parameters["$b"].Value = board;
+                cmd.Parameters["$p"].Value = player;
+                cmd.Parameters["$s"].Value = score;
+                cmd.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
+    }
+
+    public long? Best(string board, string player)
+    {
+        using var cmd = Command("SELECT best FROM scores WHERE board = $b AND player = $p", ("$b", board), ("$p", player));
+        return cmd.ExecuteScalar() is long v ? v : null;
+    }
+
+    /// <summary>The player's rank on the board (1 is the top; equal bests share a rank), null without a score.</summary>
+    public int? Rank(string board, string player)
+    {
+        using var cmd = Command("SELECT COUNT(*) + 1 FROM scores WHERE board = $b AND best > (SELECT best FROM scores WHERE board = $b AND player = $p)",
+            ("$b", board), ("$p", player));
+        return Best(board, player) == null ? null : Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    public int Entries(string board)
+    {
+        using var cmd = Command("SELECT COUNT(*) FROM scores WHERE board = $b", ("$b", board));
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The board's best scores, highest first; the earlier of two equal scores first.</summary>
+    public List<LeaderboardEntry> Top(string board, int count)
+    {
+        using var cmd = Command("SELECT s.player, p.name, s.best, (SELECT COUNT(*) + 1 FROM scores o WHERE o.board = s.board AND o.best > s.best) FROM scores s JOIN players p ON p.id = s.player WHERE s.board = $b ORDER BY s.best DESC, s.best_at, s.player LIMIT $n",
+            ("$b", board), ("$n", count));
+        using var r = cmd.ExecuteReader();
+        var list = new List<LeaderboardEntry>();
+        while (r.Read()) list.Add(new LeaderboardEntry(r.GetInt32(3), r.GetString(0), r.GetString(1), r.GetInt64(2)));
+        return list;
+    }
+
+    static readonly (string id, string name, double skill)[] Rivals =
+    [
+        ("rival-marlo", "Marlo Quick", 1.18), ("rival-jinx", "Jinx Vega", 1.02), ("rival-pell", "DJ Pell", 0.86),
+        ("rival-kessa", "Kessa Moon", 0.71), ("rival-otto", "Otto Brum", 0.52), ("rival-tilly", "Tilly Fret", 0.33),
+    ];
+
+    /// <summary>
+    /// Gives every board a few rivals the first time it is seen, so a rank means something on a
+    /// computer with one player. Their scores are fixed per board and never change.
+    /// </summary>
+    public void SeedRivals(IReadOnlyList<(string board, long par)> boards)
+    {
+        using var tx = Begin();
+        foreach (var (id, name, _) in Rivals)
+        {
+            using var p = Command("INSERT INTO players (id, name, is_local) VALUES ($id, $name, 0) ON CONFLICT (id) DO NOTHING", ("$id", id), ("$name", name));
+            p.Transaction = tx; p.ExecuteNonQuery();
+        }
+        foreach (var (board, par) in boards)
+        {
+            int salt = 0;
+            foreach (var ch in board) salt = unchecked(salt * 31 + ch);
+            foreach (var (id, _, skill) in Rivals)
+            {
+                // a little spread per board so the order of rivals is not the same everywhere
+                double wobble = 0.9 + ((salt ^ id.Length * 7919) & 0xff) / 255.0 * 0.2;
+                long score = (long)Math.Round(par * skill * wobble / 10.0) * 10;
+                salt = unchecked(salt * 1103515245 + 12345);
+                using var s = Command("INSERT INTO scores (board, player, best, best_at) VALUES ($b, $p, $s, '2026-01-01T00:00:00.0000000+00:00') ON CONFLICT (board, player) DO NOTHING",
+                    ("$b", board), ("$p", id), ("$s", score));
+                s.Transaction = tx; s.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
+    }
+
+    /// <summary>Per board: the player's best and rank, and how many are on it — one query for the whole screen.</summary>
+    public Dictionary<string, (long? best, int? rank, int entries)> Standings(string player)
+    {
+        using var cmd = Command(
+            "SELECT s.board, COUNT(*), me.best, (SELECT COUNT(*) + 1 FROM scores o WHERE o.board = s.board AND o.best > me.best) " +
+            "FROM scores s LEFT JOIN scores me ON me.board = s.board AND me.player = $p GROUP BY s.board", ("$p", player));
+        using var r = cmd.ExecuteReader();
+        var map = new Dictionary<string, (long? best, int? rank, int entries)>();
+        while (r.Read())
+        {
+            bool has = !r.IsDBNull(2);
+            map[r.GetString(0)] = (has ? r.GetInt64(2) : null, has ? r.GetInt32(3) : null, r.GetInt32(1));
+        }
+        return map;
+    }
+
+    public int ReportCount(string? board = null)
+    {
+        using var cmd = board == null ? Command("SELECT COUNT(*) FROM reports") : Command("SELECT COUNT(*) FROM reports WHERE board = $b", ("$b", board));
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    public void Dispose() => db.Dispose();
+}

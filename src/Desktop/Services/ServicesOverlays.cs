@@ -1,0 +1,26 @@
+using RiffRivals.Platform;
+using RiffRivals.Platform.Services;
+
+namespace RiffRivals.Desktop.Services;
+
+/// <summary>What the game services show in the window: the leaderboard screen and the notifications that came while away.</summary>
+public static class ServicesOverlays
+{
+    public static void Attach(Runtime rt, Overlays overlays)
+    {
+        var settings = rt.services.TryGet<AppSettings>() ?? new AppSettings();
+        // drawn ahead, so the screen opens without a hitch
+        rt.prewarm.Enqueue(LeaderboardScreen.Sprites.Concat(NotificationCard.Sprites).ToList());
+        if (rt.services.TryGet<IGameServices>() is DesktopGameServices services && rt.services.TryGet<ServicesDatabase>() is { } db)
+        {
+            services.showScreen = () =>
+            {
+                LeaderboardScreen? screen = null;
+                screen = new LeaderboardScreen(db, Leaderboards.All(settings), services.userName, () => overlays.CloseModal(screen!));
+                overlays.ShowModal(screen);
+            };
+        }
+        if (rt.services.TryGet<NotificationsWhileAway>() is { } away)
+            foreach (var p in away.due) overlays.Notification(rt, p.notification.title, p.notification.text, p.notification.color);
+    }
+}

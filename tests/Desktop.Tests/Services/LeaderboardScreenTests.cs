@@ -1,0 +1,83 @@
+using System.Numerics;
+using RiffRivals.Desktop.Services;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Services;
+using Xunit;
+
+namespace RiffRivals.Desktop.Tests.Services;
+
+public sealed class LeaderboardScreenTests : IDisposable
+{
+    readonly TempFolder temp = new();
+    readonly ServicesDatabase db;
+    readonly Runtime rt = new();
+    readonly List<Leaderboard> boards;
+
+    public LeaderboardScreenTests()
+    {
+        db = temp.Open();
+        var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "riffrivals.settings.json"));
+        boards = Leaderboards.All(settings);
+        db.SeedRivals(Leaderboards.Boards(settings));
+        db.SetPlayer(ServicesDatabase.LocalPlayer, "Ana", isLocal: true);
+    }
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public void Every_board_shows_the_players_best_and_rank_and_the_chosen_boards_top_players()
+    {
+        Assert.Equal(29, boards.Count);
+        Assert.Equal(("tutorial", "week7"), (boards[0].key, boards[^1].key));
+        db.Report(boards[1].id, ServicesDatabase.LocalPlayer, 1_000_000);
+        int closed = 0;
+        var screen = new LeaderboardScreen(db, boards, "Ana", () => closed++);
+
+        Assert.Equal(29, screen.Rows.Count);
+        Assert.Equal("1,000,000", screen.Rows[1].best.text);
+        Assert.Equal("#1 / 7", screen.Rows[1].rank.text);
+        Assert.Equal("–", screen.Rows[0].best.text);
+        Assert.Equal("", screen.TopRows[6].name.text); // six rivals on a board the player has not played
+        Assert.NotEqual("", screen.TopRows[5].name.text);
+
+        screen.KeyPressed(Key.Down);
+        Assert.Equal(1, screen.Selected);
+        Assert.Equal("Ana", screen.TopRows[0].name.text);
+        Assert.Equal("#1", screen.TopRows[0].rank.text);
+        screen.KeyPressed(Key.Up);
+        screen.KeyPressed(Key.Up);
+        Assert.Equal(28, screen.Selected); // wraps round to the last week
+
+        // a click on a row picks it; the close button and Escape close
+        var row3 = screen.Rows[3].back.sceneObject.rect!.PixelRect.Center;
+        screen.Click(row3);
+        Assert.Equal(3, screen.Selected);
+        screen.Click(screen.Root.Find("Button_Close")!.rect!.PixelRect.Center);
+        screen.KeyPressed(Key.Escape);
+        screen.Click(new Vector2(1, 1));
+        Assert.Equal(2, closed);
+    }
+
+    [Fact]
+    public void An_open_screen_is_drawn_over_everything_until_closed_and_cards_queue_up()
+    {
+        var overlays = new Overlays();
+        rt.RegisterScene(new SceneDefinition("A", _ => { }));
+        rt.StartWith("A");
+        rt.Step(1 / 60.0);
+        LeaderboardScreen? screen = null;
+        screen = new LeaderboardScreen(db, boards, "Ana", () => overlays.CloseModal(screen!));
+        overlays.ShowModal(screen);
+        overlays.Notification(rt, "one", "🎤 first 🤘", seconds: 1);
+        overlays.Notification(rt, "two", "second", seconds: 1);
+        Assert.Equal(new[] { "LeaderboardScreen", "NotificationCard" }, overlays.Current(rt).Select(o => o.name));
+        Assert.NotNull(overlays.Current(rt)[1].Find("Horns"));
+        screen.KeyPressed(Key.Escape);
+        Assert.Null(overlays.Modal);
+        for (int i = 0; i < 75; i++) rt.Step(1 / 60.0);
+        var second = Assert.Single(overlays.Current(rt));
+        Assert.Null(second.Find("Horns"));
+        for (int i = 0; i < 75; i++) rt.Step(1 / 60.0);
+        Assert.Empty(overlays.Current(rt));
+    }
+}
