@@ -352,6 +352,7 @@ public static partial class BattleScene
         LocalizedButton(rb, "PlayAgain", "play_again", new Vector2(-200, -330), () => battle.Restart());
         LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(200, -330), () => battle.Quit());
         battle.panel_score = results;
+        ResultsGraphs.AddTo(results, rb, new Vector2(1100, 900));
     }
 }
 

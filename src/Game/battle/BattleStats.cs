@@ -23,6 +23,13 @@ public static class BattleStats
     /// <summary>Song time at each graded hit minus the note's hit time, in milliseconds.</summary>
     public static readonly List<float> timing = new();
 
+    /// <summary>One judged note of the song being played: when, how far off (ms, positive late; NaN for a miss), which grade.</summary>
+    public readonly record struct Judged(float song_time, float error_ms, string grade);
+    /// <summary>The judged notes of the current song, in order (a week's song starts them afresh).</summary>
+    public static readonly List<Judged> judged = new();
+    /// <summary>The health bar (0–1) at the start of the song and after every change.</summary>
+    public static readonly List<(float song_time, float health)> health = new();
+
     static Dictionary<string, int> NewGrades() => new()
     {
         ["sick"] = 0, ["good"] = 0, ["bad"] = 0, ["shit"] = 0, ["extra"] = 0, ["miss"] = 0,
@@ -36,6 +43,8 @@ public static class BattleStats
         combos = player_notes = opponent_notes = opponent_hits = score = run = longest_run = 0;
         game_over = finished = false;
         timing.Clear();
+        judged.Clear();
+        health.Clear();
     }
 
     /// <summary>A battle starts: a new run unless it is the second or third song of a week.</summary>
@@ -50,6 +59,8 @@ public static class BattleStats
         battle = name;
         difficulty = difficultyName;
         songs.Add(song);
+        judged.Clear();
+        health.Clear();
     }
 
     /// <summary>One judgement of a player note (or "extra" for a hold piece, "miss" for a note let pass).</summary>
@@ -76,6 +87,14 @@ public static class BattleStats
     }
 
     internal static void Timing(float song_time, float hit_time) => timing.Add((song_time - hit_time) * 1000f);
+
+    internal static void Judge(float song_time, float error_ms, string grade) => judged.Add(new Judged(song_time, error_ms, grade));
+
+    internal static void Health(float song_time, float value)
+    {
+        if (health.Count == 0) health.Add((0f, 0.5f));
+        health.Add((song_time, value));
+    }
 
     /// <summary>A plain copy for a JSON report.</summary>
     public static Dictionary<string, object> Snapshot() => new()
