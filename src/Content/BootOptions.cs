@@ -8,6 +8,8 @@ public sealed class BootOptions
     public float difficulty = 1f;
     /// <summary>A bot plays the player's lanes through the keyboard input.</summary>
     public bool autoplay;
+    /// <summary>The bot lets the first this many notes of a battle pass.</summary>
+    public int autoplayMiss;
     /// <summary>A bot plays the player's lanes through the touch zones, with the pointer.</summary>
     public bool autoplayScope;
     /// <summary>Controls to store as the player's choice before anything starts ("receptors" or "scope").</summary>

@@ -10,11 +10,12 @@ namespace RiffRivals.Content;
 /// </summary>
 public static class GameBoot
 {
-    public static BootOptions Options { get; private set; } = new();
+    /// <summary>What the boot of the current run asked for.</summary>
+    public static BootOptions Options => RunState.Current.Get<BootOptions>();
 
     public static void Start(Runtime rt, BootOptions options)
     {
-        Options = options;
+        RunState.Of(rt).Set(options);
         rt.RegisterScene(new SceneDefinition("Loading", LoadingScene.Build));
         rt.RegisterScene(new SceneDefinition("LoadingBattles", Battle.LoadingBattlesScene.Build));
         rt.RegisterScene(new SceneDefinition("Battles", Battle.BattleScene.Build, Battle.BattleScene.Prepare));
@@ -62,6 +63,7 @@ public static class GameBoot
             ["installer_name"] = ManagementApp.installer_name,
             ["services_allow"] = ServicesScript.services_allow,
             ["play_time"] = ManagementApp.play_time,
+            ["ads"] = AdStats.Snapshot(),
             ["services"] = new Dictionary<string, object?>
             {
                 ["signed_in"] = ServicesScript.services_on,
@@ -87,11 +89,15 @@ public static class GameBoot
             ["total_points"] = ManagementApp.instance?.total_points ?? BattleStats.score,
             ["grades"] = new Dictionary<string, int>(BattleStats.grades),
             ["combos"] = BattleStats.combos,
+            ["longest_run"] = BattleStats.longest_run,
             ["player_notes"] = BattleStats.player_notes,
             ["opponent_notes"] = BattleStats.opponent_notes,
             ["opponent_hits"] = BattleStats.opponent_hits,
             ["game_over"] = BattleStats.game_over,
             ["finished"] = BattleStats.finished,
+            ["game_overs"] = BattleStats.game_overs,
+            ["pauses"] = BattleStats.pauses,
+            ["resumes"] = BattleStats.resumes,
             ["timing_ms"] = new Dictionary<string, double>
             {
                 ["mean"] = timing.Count == 0 ? 0 : Math.Round(timing.Average(), 3),

@@ -9,12 +9,13 @@ public sealed class LogTests : IDisposable
     public void A_sink_that_throws_or_a_file_that_takes_no_lines_never_stops_the_game()
     {
         void Throwing(LogLevel l, string m) => throw new IOException("disk full");
-        Log.AddSink(Throwing);
-        var full = new Log.FileSink("/dev/full");
-        Log.AddSink(full.Write);
+        // the console first: other tests log meanwhile, and the first line may be theirs
         var console = Console.Error;
         var said = new StringWriter();
         Console.SetError(said);
+        Log.AddSink(Throwing);
+        var full = new Log.FileSink("/dev/full");
+        Log.AddSink(full.Write);
         try
         {
             Log.Info("one");

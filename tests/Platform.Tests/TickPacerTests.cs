@@ -15,6 +15,14 @@ sealed class PressCounter : Component
     }
 }
 
+/// <summary>Notes the real moment each tick stands for: the fake clock's now plus the tick's lead.</summary>
+sealed class MomentRecorder : Component
+{
+    public static double now;
+    public readonly List<double> moments = new();
+    protected override void Update() => moments.Add(now + runtime.TickLead);
+}
+
 /// <summary>Moves its object 10 px up each tick, like a note.</summary>
 sealed class Riser : Component
 {
@@ -163,5 +171,26 @@ public class TickPacerTests
         var headless = Run(rt => { for (int i = 0; i < 600; i++) rt.Step(TickPacer.TickSeconds); });
         var paced = Run(rt => { var p = new TickPacer(); for (int i = 0; i < 600; i++) p.RunFrame(rt, TickPacer.TickSeconds); });
         Assert.Equal(headless, paced);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 30)]
+    [InlineData(1.0 / 144)]
+    [InlineData(0.1)]
+    public void Each_tick_stands_for_a_moment_one_tick_after_the_last_whatever_the_frames(double frame)
+    {
+        // the music is read at the moment a tick stands for, so catch-up ticks must not all read "now"
+        var rt = NewRuntime(r => r.CreateObject("m").AddComponent<MomentRecorder>());
+        var pacer = new TickPacer();
+        MomentRecorder.now = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            MomentRecorder.now += frame;
+            pacer.RunFrame(rt, frame);
+        }
+        var moments = rt.FindFirst<MomentRecorder>()!.moments;
+        for (int i = 1; i < moments.Count; i++) Assert.Equal(TickPacer.TickSeconds, moments[i] - moments[i - 1], 9);
+        // and never more than a tick ahead of the real moment
+        Assert.InRange(moments[^1] - MomentRecorder.now, 0, TickPacer.TickSeconds);
     }
 }

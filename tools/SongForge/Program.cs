@@ -90,7 +90,7 @@ internal static class Forge
         {
             var score = SongScores.Load(SongScores.PathOf(data, id));
             foreach (var difficulty in ChartMaker.Difficulties)
-                yield return (ChartMaker.PathOf(data, id, difficulty), ChartMaker.Make(score, difficulty).ToJson());
+                yield return (ChartMaker.PathOf(data, id, difficulty), RiffRivals.Game.ChartFile.ToJson(ChartMaker.Make(score, difficulty)));
         }
     }
 

@@ -18,8 +18,8 @@ public static class Pixelate
         var index = new Dictionary<(int, int, int, int), int>();
         int Key(Color c)
         {
-            int q(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * levels);
-            var k = (q(c.r), q(c.g), q(c.b), c.a >= 0.95f ? levels : q(c.a));
+            int Q(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * levels);
+            var k = (Q(c.r), Q(c.g), Q(c.b), c.a >= 0.95f ? levels : Q(c.a));
             if (!index.TryGetValue(k, out int i))
             {
                 i = palette.Count;

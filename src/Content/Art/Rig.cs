@@ -75,7 +75,7 @@ public static class Rig
         var fsh = neck + side * (L.shoulder * 0.55f) - up * 9;
         var bsh = neck - side * (L.shoulder * 0.5f) - up * 9;
         var sleeve = L.jacket ?? L.top;
-        Color back(Color c) => Tone.Dark(c, 0.22f);
+        Color Back(Color c) => Tone.Dark(c, 0.22f);
 
         if (L.cape is { } cape) Cape(pen, L, neck, hipC, up, side, cape);
         if (L.hairStyle is HairStyle.Long || L.hairStyle is HairStyle.Pompadour)
@@ -87,7 +87,7 @@ public static class Rig
         }
 
         // Back arm and back leg, a shade darker.
-        Arm(pen, L, bsh, P.bs, P.be, back(sleeve), back(L.longSleeves ? sleeve : L.skin), back(L.gloves ?? L.skin), false, P);
+        Arm(pen, L, bsh, P.bs, P.be, Back(sleeve), Back(L.longSleeves ? sleeve : L.skin), Back(L.gloves ?? L.skin), false, P);
         if (L.floating) Tail(pen, L, hipC);
         else
         {

@@ -134,15 +134,15 @@ public static partial class BattleScene
             pjArrow.arrow_bad_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "bad");
             pjArrow.arrow_hold_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "hold");
             pj.AddComponent<ReceptorTouch>();
-            SetLane(a, "arrow_cpu_", lane, cpu);
-            SetLane(a, "arrow_pj_", lane, pj);
-            SetLane(a, "arrow_cpu_action_", lane, NoteTemplate(lane, Ui.BottomLeft, cpuX, player: false));
-            SetLane(a, "arrow_pj_action_", lane, NoteTemplate(lane, Ui.BottomRight, pjX, player: true));
-            SetLane(a, "arrow_action_main_", lane, TrailTemplate("main", lane, 0, end: false, height: 60));
-            SetLane(a, "arrow_action_extra_", lane, TrailTemplate("extra", lane, Trail, end: false));
-            SetLane(a, "arrow_action_end_", lane, TrailTemplate("end", lane, Trail, end: true));
-            SetLane(a, "arrow_cpu_action_extra_", lane, TrailTemplate("cpu_extra", lane, -Trail, end: false));
-            SetLane(a, "arrow_cpu_action_end_", lane, TrailTemplate("cpu_end", lane, -Trail, end: true, down: true));
+            a[ArrowGroup.CpuReceptor, lane] = cpu;
+            a[ArrowGroup.PjReceptor, lane] = pj;
+            a[ArrowGroup.CpuNote, lane] = NoteTemplate(lane, Ui.BottomLeft, cpuX, player: false);
+            a[ArrowGroup.PjNote, lane] = NoteTemplate(lane, Ui.BottomRight, pjX, player: true);
+            a[ArrowGroup.TrailMain, lane] = TrailTemplate("main", lane, 0, end: false, height: 60);
+            a[ArrowGroup.PjTrailExtra, lane] = TrailTemplate("extra", lane, Trail, end: false);
+            a[ArrowGroup.PjTrailEnd, lane] = TrailTemplate("end", lane, Trail, end: true);
+            a[ArrowGroup.CpuTrailExtra, lane] = TrailTemplate("cpu_extra", lane, -Trail, end: false);
+            a[ArrowGroup.CpuTrailEnd, lane] = TrailTemplate("cpu_end", lane, -Trail, end: true, down: true);
         }
 
         // pop-ups rise in a column of their own left of the player's lanes
@@ -165,7 +165,7 @@ public static partial class BattleScene
 
         managerObject.AddComponent(battle);
         managerObject.AddComponent(loader);
-        if (options.autoplay) managerObject.AddComponent<AutoPlayer>();
+        if (options.autoplay) managerObject.AddComponent<AutoPlayer>().let_pass = options.autoplayMiss;
         if (options.autoplayScope) managerObject.AddComponent<ScopeAutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
         if (options.presses.Count > 0) managerObject.AddComponent<ScriptedKeys>().presses = options.presses;
@@ -187,12 +187,6 @@ public static partial class BattleScene
 
     const float NoteHeight = Templates.NoteSize;
     const float Trail = ManagementBattle.trail_spacing;
-
-    static void SetLane(Arrows a, string prefix, int lane, SceneObject o)
-    {
-        var field = typeof(Arrows).GetField(prefix + LaneNames[lane])!;
-        field.SetValue(a, o);
-    }
 
     static SceneObject Receptor(string name, SceneObject parent, int lane, Vector2 anchor, float x, float y)
     {
@@ -320,19 +314,14 @@ public static partial class BattleScene
         var over = Panel("panel_game_over", panels, new Vector2(900, 800));
         var ob = over.GetChild(0);
         Label(ob, "Title", "game_over", 80, new Vector2(0, 310), Color.Rgb(0xff5a7a));
-        var fallen = Ui.Node("Fallen", ob, Ui.Center, new Vector2(0, 60), new Vector2(420, 440), Ui.Center);
+        var fallen = Ui.Node("Fallen", ob, Ui.Center, new Vector2(0, 80), new Vector2(340, 340), Ui.Center);
         Ui.Image(fallen, null).preserveAspect = true;
         var goAnim = fallen.AddComponent<AnimationController>();
         goAnim.updateMode = AnimatorUpdateMode.UnscaledTime;
         battle.game_over_animatior = goAnim;
-        // continuing with a rewarded video arrives with the ads; until then: retry or leave
-        var loadingVideo = Ui.Node("loading_video", ob, Ui.Center, new Vector2(0, -290), new Vector2(360, 50), Ui.Center);
-        Ui.Text(loadingVideo, "", 26, TextAlign.Center, Color.Rgb(0xcccccc));
-        loadingVideo.AddComponent<LocalizedText>().key = "video_loading";
-        loadingVideo.SetActive(false);
-        battle.loading_video = loadingVideo;
-        LocalizedButton(ob, "Restart", "retry", new Vector2(-200, -220), () => battle.Restart());
-        LocalizedButton(ob, "Quit", "back_to_menu", new Vector2(200, -220), () => battle.Quit());
+        ContinueOffer.Build(ob, battle);
+        LocalizedButton(ob, "Restart", "retry", new Vector2(-200, -300), () => battle.Restart());
+        LocalizedButton(ob, "Quit", "back_to_menu", new Vector2(200, -300), () => battle.Quit());
         battle.panel_game_over = over;
 
         var results = Panel("panel_score", panels, new Vector2(1100, 900));
@@ -395,8 +384,8 @@ public sealed class ResultsExit : Component
 /// <summary>Measures how far the music's position is from the battle clock while a song plays.</summary>
 public sealed class AudioDriftMeter : Component
 {
-    /// <summary>Every sample of the process; kept as a summary, since a song adds one a frame.</summary>
-    public static readonly DriftSummary drift_ms = new();
+    /// <summary>The run's samples; kept as a summary, since a song adds one a frame.</summary>
+    public static DriftSummary drift_ms => RunState.Current.Get<DriftSummary>();
     protected override void Update()
     {
         var b = ManagementBattle.instance;

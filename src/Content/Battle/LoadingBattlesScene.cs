@@ -20,7 +20,7 @@ public static class LoadingBattlesScene
         var lm = LocalizationManager.instance;
         var title = Ui.Node("Title", canvas, Ui.Center, new Vector2(0, 180), new Vector2(1600, 140), Ui.Center);
         Ui.Text(title, lm?.GetLocalizedValue(selected) ?? selected, 96, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
-        var diffName = app?.battle_difficulty_selected switch { 0.5f => "easy", 2f => "hard", _ => "normal" };
+        var diffName = (Difficulty.OfValue(app?.battle_difficulty_selected ?? 1f) ?? Difficulty.Normal).Name;
         var diff = Ui.Node("Difficulty", canvas, Ui.Center, new Vector2(0, 70), new Vector2(1000, 70), Ui.Center);
         Ui.Text(diff, lm?.GetLocalizedValue(diffName) ?? diffName, 52, TextAlign.Center, Color.Rgb(0xffe45f), bold: true);
 

@@ -1,3 +1,5 @@
+using RiffRivals.Game;
+
 namespace RiffRivals.Content.Music;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace RiffRivals.Content.Music;
 /// </summary>
 public static class ChartMaker
 {
-    public static readonly IReadOnlyList<string> Difficulties = ["easy", "normal", "hard"];
+    public static readonly IReadOnlyList<string> Difficulties = Difficulty.All.Select(d => d.Name).ToList();
 
     /// <summary>Hold notes shorter than this are written as taps (no trail piece would show).</summary>
     public const float MinHoldMs = 100f;
@@ -22,24 +24,25 @@ public static class ChartMaker
     public static string PathOf(string dataFolder, string songId, string difficulty) =>
         Path.Combine(dataFolder, "Notes", FileName(songId, difficulty));
 
-    public static Chart Make(SongScore score, string difficulty)
+    public static NotesData Make(SongScore score, string difficulty)
     {
         int level = Difficulties.ToList().IndexOf(difficulty);
         if (level < 0) throw new ArgumentException($"unknown difficulty '{difficulty}'", nameof(difficulty));
         bool tutorial = score.Id == "tutorial";
         var timing = new SongTiming(score);
-        var chart = new Chart { Bpm = score.StartBpm, Speed = 1f, Sections = score.Sections.Count };
+        var chart = new NotesData { bpm = score.StartBpm, speed = 1f, sections = score.Sections.Count };
+        var sections = chart.notes!;
         int tempo = score.Sections[0].Bpm;
         for (int i = 0; i < score.Sections.Count; i++)
         {
             var s = score.Sections[i];
-            chart.Notes.Add(new ChartSection
+            sections.Add(new SongNotes
             {
-                LengthInSteps = ScoreSection.Steps,
-                Bpm = s.Bpm,
-                ChangeBpm = i > 0 && s.Bpm != tempo,
-                MustHitSection = s.MustHitSection,
-                Destroy = s.Destroy && !tutorial,
+                lengthInSteps = ScoreSection.Steps,
+                bpm = s.Bpm,
+                changeBPM = i > 0 && s.Bpm != tempo,
+                mustHitSection = s.MustHitSection,
+                destroy = s.Destroy && !tutorial,
             });
             tempo = s.Bpm;
         }
@@ -62,12 +65,12 @@ public static class ChartMaker
                 if (length < MinHoldMs) { length = 0f; hold = 0; }
                 int? lane = lanes.Place(note.Start, hold, note.Pitch);
                 if (lane is null) continue; // nowhere to put it without crowding a lane
-                chart.Notes[section].SectionNotes.Add(new ChartNote
+                sections[section].sectionNotes!.Add(new SectionNotes
                 {
-                    StartTime = start,
-                    Arrow = lane.Value,
-                    NoteLength = length,
-                    AltAnim = !player && !tutorial && score.Sections[section].AltAnim,
+                    startTime = start,
+                    arrow = lane.Value,
+                    noteLength = length,
+                    altAnim = !player && !tutorial && score.Sections[section].AltAnim,
                 });
             }
         }

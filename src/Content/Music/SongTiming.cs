@@ -1,8 +1,8 @@
 namespace RiffRivals.Content.Music;
 
 /// <summary>
-/// Section clock of a score, computed exactly the way the battle's beat clock does it (single precision,
-/// same operation order), so chart times and rendered music agree to the sample.
+/// Section clock of a score, kept by the battle's own section length, so chart times and rendered
+/// music agree to the sample.
 /// </summary>
 public sealed class SongTiming
 {
@@ -17,16 +17,13 @@ public sealed class SongTiming
         for (int i = 0; i < sections.Count; i++)
         {
             starts[i] = t;
-            durations[i] = SectionDuration(ScoreSection.Steps, sections[i].Bpm);
+            durations[i] = Game.SongNotes.SectionSeconds(ScoreSection.Steps, sections[i].Bpm);
             t += durations[i];
         }
         starts[sections.Count] = t;
     }
 
     public SongTiming(SongScore score) : this(score.Sections) { }
-
-    /// <summary>The beat clock's wait for one section, in seconds.</summary>
-    public static float SectionDuration(int lengthInSteps, float bpm) => lengthInSteps * 0.15f / bpm * 100f;
 
     public int SectionCount => durations.Length;
 

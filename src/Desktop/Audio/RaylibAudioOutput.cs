@@ -75,7 +75,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         }
         for (int i = 0; i < music.Count; i++)
         {
-            music[i].Update();
+            music[i].Update(runtime.TickLead);
             if (music[i].Released) music.RemoveAt(i--);
         }
         for (int i = 0; i < sounds.Count; i++)
@@ -126,7 +126,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             Raylib.UpdateMusicStream(stream);
         }
 
-        internal void Update()
+        /// <param name="lead">How far the tick being run stands ahead of now: the position is the one the music has at the tick's moment.</param>
+        internal void Update(double lead)
         {
             if (Released || finished) return;
             Raylib.UpdateMusicStream(stream);
@@ -148,7 +149,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             else if (t != lastReading) { anchorPosition += (t - estimate) * 0.1; estimate = anchorPosition + (now - anchorTime); }
             lastReading = t;
             // it wraps to 0 just before the end and reports the end a little early: only forwards
-            position = Math.Clamp(Math.Max(position, estimate), 0, length);
+            position = Math.Clamp(Math.Max(position, estimate + lead), 0, length);
         }
 
         internal void SetGain(float gain) { if (!Released) Raylib.SetMusicVolume(stream, volume * Math.Clamp(gain, 0f, 1f)); }

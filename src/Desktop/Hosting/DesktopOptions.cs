@@ -29,6 +29,8 @@ public sealed class DesktopOptions
     /// <summary>Battle controls to store as the player's choice: "receptors" or "scope".</summary>
     public string? Controls;
     public bool ExitOnResults;
+    public AdsMode Ads = AdsMode.House;
+    public int AutoplayMiss;
     /// <summary>Window: cap on drawn frames a second (vsync when not given).</summary>
     public int? Fps;
     /// <summary>Window: sleep this long every so many drawn frames, to try hitches.</summary>
@@ -40,6 +42,9 @@ public sealed class DesktopOptions
     /// <summary>Audio offset in milliseconds for this run (−300 … +300).</summary>
     public int? OffsetMs;
 }
+
+/// <summary>Which ads a run gets: the house network, none at all, or a network whose every load fails.</summary>
+public enum AdsMode { House, Off, Fail }
 
 public sealed class OptionsException(string message) : Exception(message);
 
@@ -69,6 +74,8 @@ public static class OptionParser
         new("--autoplay", "[keys|scope]", "a bot plays the player's lanes, with the arrow keys (default) or the pointer on the touch zones", (o, v) => (o.Autoplay, o.AutoplayWith) = (true, ParseAutoplay(v)), Optional: true),
         new("--controls", "receptors|scope", "battle controls, remembered: the receptors, or touch zones with scopes as well (arrow keys work in both)", (o, v) => o.Controls = ParseControls(v)),
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
+        new("--ads", "house|off|fail", "ads from the local house network (default), none at all, or every load failing", (o, v) => o.Ads = ParseAds(v)),
+        new("--autoplay-miss", "N", "with --autoplay: the bot lets the first N notes of each battle pass", (o, v) => o.AutoplayMiss = (int)Math.Min(int.MaxValue, PositiveLong("--autoplay-miss", v))),
         new("--fps", "N", "window only: draw at most N frames a second instead of following vsync (the game still ticks 60 times a second)", (o, v) => o.Fps = (int)Math.Min(PositiveLong("--fps", v), 1000)),
         new("--stall-every", "N:MS", "window only: sleep MS milliseconds every N drawn frames, to try hitches", (o, v) => o.StallEvery = Stall(v)),
         new("--services", "allow|decline|offline", "how the game-services sign-in ends (default allow)", (o, v) => o.Services = ParseServices(v)),
@@ -172,6 +179,14 @@ public static class OptionParser
         "1" or "1.0" => 1f,
         "2" or "2.0" => 2f,
         _ => throw new OptionsException($"--difficulty is 0.5, 1 or 2, not '{v}'"),
+    };
+
+    static AdsMode ParseAds(string v) => v.ToLowerInvariant() switch
+    {
+        "house" => AdsMode.House,
+        "off" or "none" => AdsMode.Off,
+        "fail" => AdsMode.Fail,
+        _ => throw new OptionsException($"--ads is house, off or fail, not '{v}'"),
     };
 
     static string ParseAutoplay(string v) => v switch

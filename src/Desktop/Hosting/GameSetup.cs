@@ -50,9 +50,27 @@ public static class GameSetup
         rt.services.Add(new DataFolder(dataFolder));
         rt.services.Add<IDevice>(new DesktopDevice(rt, settings, o.Installer, language, o.Reachability, userData, launchOpener));
         rt.services.Add<IPreferencesProvider>(new FilePreferencesProvider(Path.Combine(userData, "preferences.dat")));
+        AddAds(rt, o, settings, userData);
         AddGameServices(rt, o, settings, userData);
         Log.Info($"desktop: language {language}, installer {o.Installer ?? "none"}, data {dataFolder}, user data {userData}, screen {o.ScreenWidth}x{o.ScreenHeight}");
         return rt;
+    }
+
+    /// <summary>The ad network of this run and the analytics file; with --ads off there is no network at all.</summary>
+    public static void AddAds(Runtime rt, DesktopOptions o, AppSettings settings, string userData)
+    {
+        rt.services.Add<IAnalytics>(new JsonLinesAnalytics(Path.Combine(userData, "analytics.jsonl")));
+        if (o.Ads == AdsMode.Off)
+        {
+            Log.Info("desktop: ads off");
+            return;
+        }
+        var network = new HouseAdNetwork(settings, o.Ads == AdsMode.Fail ? HouseAdNetwork.Mode.Fail : HouseAdNetwork.Mode.House, new HouseCreatives())
+        {
+            // nobody is at the keyboard to close an ad while the bot plays
+            closeByItself = o.Autoplay,
+        };
+        rt.services.Add<IAdMediation>(network);
     }
 
     public static string ServicesDatabasePath(string userData) => Path.Combine(userData, "services.db");
@@ -86,6 +104,7 @@ public static class GameSetup
         autoplay = o.Autoplay && o.AutoplayWith != "scope",
         autoplayScope = o.Autoplay && o.AutoplayWith == "scope",
         controls = o.Controls,
+        autoplayMiss = o.AutoplayMiss,
         exitOnResults = o.ExitOnResults,
         headless = o.Headless,
         presses = o.Presses.ToList(),

@@ -27,6 +27,8 @@ public sealed class WindowHost
     readonly PointerFeed pointer = new();
     readonly Services.Overlays overlays = new();
     readonly HashSet<Key> heldOverModal = new();
+    Services.AdOverlay? ads;
+    bool bannerPress;
 
     const string NoWindowMessage = "riff rivals: cannot open a window (no display?). Set DISPLAY, run under xvfb-run, or use --headless.";
 
@@ -94,6 +96,7 @@ public sealed class WindowHost
             renderer.Attach(overlays);
             rt.services.Add<IShareSheet>(new Services.DesktopShareSheet(rt, overlays, text => Raylib.SetClipboardText(text)));
             Services.ServicesOverlays.Attach(rt, overlays);
+            ads = AttachAds(overlays);
             WarmUp(atlas, font);
             rt.draw = DrawFrame;
             GameBoot.Start(rt, GameSetup.Boot(options));
@@ -143,9 +146,57 @@ public sealed class WindowHost
         report.Paced(pacer.DrawnFrames, pacer.DroppedSeconds * 1000);
     }
 
+    /// <summary>The house network's ads drawn over the game; clicking through one shows where it leads.</summary>
+    Services.AdOverlay? AttachAds(Services.Overlays overlays)
+    {
+        if (rt.services.TryGet<IAdMediation>() is not Services.HouseAdNetwork network) return null;
+        var view = new Services.AdOverlay(network);
+        overlays.AddSource(view.Roots);
+        network.onClickThrough = c => overlays.Toast(rt, c.title + " — " + c.clickText);
+        // one picture a frame, so getting an ad ready never costs a frame much
+        network.onCreativeChosen = c => { foreach (var s in c.Sprites()) rt.prewarm.Enqueue(s); };
+        return view;
+    }
+
+    /// <summary>A covering ad has the keyboard and mouse, as a phone's ad screen takes them; the
+    /// game sees every key up. The back key closes the ad when it may be closed.</summary>
+    void FeedCoveringAd(Services.AdOverlay view)
+    {
+        foreach (var (key, _) in KeyMap.All)
+        {
+            rt.input.FeedKey(key, false);
+            heldOverModal.Add(key);
+        }
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyMap.FromRaylib(code) == Key.Escape) view.Back();
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
+        var p = box.ToLogical(Raylib.GetMousePosition(), rt.screenHeight);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && p is { } down) view.Pointer(PointerPhase.Down, down);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && p is { } up) view.Pointer(PointerPhase.Up, up);
+        bannerPress = false;
+        pointer.Lift(rt.input);
+    }
+
+    /// <summary>A press that starts on the banner is the banner's, down to its release.</summary>
+    bool BannerTakesPointer()
+    {
+        if (ads == null) return false;
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
+        var p = box.ToLogical(Raylib.GetMousePosition(), rt.screenHeight);
+        if (!bannerPress && Raylib.IsMouseButtonPressed(MouseButton.Left) && p is { } down) bannerPress = ads.Pointer(PointerPhase.Down, down);
+        if (!bannerPress) return false;
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            if (p is { } up) ads.Pointer(PointerPhase.Up, up);
+            bannerPress = false;
+        }
+        return true;
+    }
+
     void FeedInput()
     {
         if (overlays.Modal is { } modal) { FeedModal(modal); return; }
+        if (ads is { Covering: true } view) { FeedCoveringAd(view); return; }
         var input = rt.input;
         foreach (var (key, rk) in KeyMap.All)
         {
@@ -159,6 +210,7 @@ public sealed class WindowHost
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyMap.FromRaylib(code) is { } k) input.FeedTap(k);
 
+        if (BannerTakesPointer()) return;
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
         pointer.Feed(input, box, rt.screenWidth, rt.screenHeight, SamplePointer());
     }

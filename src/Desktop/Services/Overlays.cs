@@ -15,6 +15,10 @@ public sealed class Overlays
     double cardsEnd;
     /// <summary>A screen over the game that takes the keyboard and mouse while it is open.</summary>
     public IModalOverlay? Modal { get; private set; }
+    readonly List<Func<Runtime, IEnumerable<SceneObject>>> sources = new();
+
+    /// <summary>Adds something that shows its own trees for as long as it likes (ads), drawn under everything else here.</summary>
+    public void AddSource(Func<Runtime, IEnumerable<SceneObject>> source) => sources.Add(source);
     static readonly Sprite ToastBack = new("toast_back", new VectorDrawing(900, 90)
         .RoundRect(2, 2, 896, 86, 40, Color.Rgb(0x0d0717, 0.88f), Color.Rgb(0x9fe8ff, 0.9f), 4));
 
@@ -59,6 +63,7 @@ public sealed class Overlays
         shown.RemoveAll(o => o.until <= rt.RealTime);
         cards.RemoveAll(o => o.until <= rt.RealTime);
         var list = new List<SceneObject>();
+        foreach (var source in sources) list.AddRange(source(rt));
         if (Modal != null) list.Add(Modal.Root);
         list.AddRange(shown.Select(o => o.root));
         list.AddRange(cards.Where(o => o.from <= rt.RealTime).Select(o => o.root));

@@ -1,6 +1,9 @@
 namespace RiffRivals.Game;
 
-/// <summary>The game's process-wide state, back to how a fresh process starts (tests, headless runs).</summary>
+/// <summary>
+/// The singletons and statics the game names, back to how a fresh process starts (tests, headless
+/// runs). Our own state of a run lives in <see cref="RunState"/> and starts anew with each runtime.
+/// </summary>
 public static class GameStatics
 {
     public static void Reset()
@@ -13,10 +16,11 @@ public static class GameStatics
         ManagementApp.prefs = null;
         LocalizationManager.instance = null;
         ManagementAds.instance = null;
+        MAXMediation.instance = null;
+        AdStats.Reset();
         ManagementBattle.instance = null;
         ServicesScript.services_allow = true;
         ServicesScript.services_on = false;
-        ServicesScript.reports_sent = 0;
         GoogleServicesScript.platform = null;
         BattleStats.Reset();
         GameSettings.ResetStatics();

@@ -47,7 +47,7 @@ public sealed partial class ManagementApp : Component
     {
         var rt = Runtime.Current;
         Log.Info("Before first Scene loaded");
-        rt.targetFrameRate = 60;
+        // the engine's ticks are always 1/60 s, whatever the window draws
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;

@@ -1,51 +1,67 @@
 
 namespace RiffRivals.Game;
 
-/// <summary>
-/// What happened in the current run (one song, or a whole week), for the run report. Reset
-/// when a run starts; a week's later songs add to it.
-/// </summary>
-public static class BattleStats
+/// <summary>What happened in the current run (one song, or a whole week), for the run report.</summary>
+public sealed class BattleRecord
 {
-    public static string battle = "";
-    public static string difficulty = "";
+    public string battle = "";
+    public string difficulty = "";
     /// <summary>Songs played in this run, in order.</summary>
-    public static readonly List<string> songs = new();
-    public static string song => songs.Count > 0 ? songs[^1] : "";
-    public static readonly Dictionary<string, int> grades = NewGrades();
-    /// <summary>Player sections that earned the combo bonus.</summary>
-    public static int combos;
-    public static int player_notes, opponent_notes, opponent_hits;
-    public static bool game_over, finished;
-    /// <summary>Player notes hit in a row (sick, good or bad), and the longest such run.</summary>
-    public static int run, longest_run;
-    public static int score;
-    /// <summary>Song time at each graded hit minus the note's hit time, in milliseconds.</summary>
-    public static readonly List<float> timing = new();
-
-    /// <summary>One judged note of the song being played: when, how far off (ms, positive late; NaN for a miss), which grade.</summary>
-    public readonly record struct Judged(float song_time, float error_ms, string grade);
-    /// <summary>The judged notes of the current song, in order (a week's song starts them afresh).</summary>
-    public static readonly List<Judged> judged = new();
-    /// <summary>The health bar (0–1) at the start of the song and after every change.</summary>
-    public static readonly List<(float song_time, float health)> health = new();
-
-    static Dictionary<string, int> NewGrades() => new()
+    public readonly List<string> songs = new();
+    public readonly Dictionary<string, int> grades = new()
     {
         ["sick"] = 0, ["good"] = 0, ["bad"] = 0, ["shit"] = 0, ["extra"] = 0, ["miss"] = 0,
     };
+    /// <summary>Player sections that earned the combo bonus.</summary>
+    public int combos;
+    public int player_notes, opponent_notes, opponent_hits;
+    public bool game_over, finished;
+    /// <summary>Pauses opened, game overs reached and continues after a rewarded video.</summary>
+    public int pauses, game_overs, resumes;
+    /// <summary>Player notes hit in a row (sick, good or bad), and the longest such run.</summary>
+    public int run, longest_run;
+    public int score;
+    /// <summary>Song time at each graded hit minus the note's hit time, in milliseconds.</summary>
+    public readonly List<float> timing = new();
+    /// <summary>The judged notes of the song being played, in order (a week's next song starts them afresh).</summary>
+    public readonly List<BattleStats.Judged> judged = new();
+    /// <summary>The health bar (0–1) at the start of the song and after every change.</summary>
+    public readonly List<(float song_time, float health)> health = new();
+}
 
-    public static void Reset()
-    {
-        battle = difficulty = "";
-        songs.Clear();
-        foreach (var k in grades.Keys.ToList()) grades[k] = 0;
-        combos = player_notes = opponent_notes = opponent_hits = score = run = longest_run = 0;
-        game_over = finished = false;
-        timing.Clear();
-        judged.Clear();
-        health.Clear();
-    }
+/// <summary>
+/// The current run's <see cref="BattleRecord"/>, kept with the runtime. Reset when a run starts;
+/// a week's later songs add to it.
+/// </summary>
+public static class BattleStats
+{
+    static BattleRecord Record => RunState.Current.Get<BattleRecord>();
+
+    public static string battle { get => Record.battle; set => Record.battle = value; }
+    public static string difficulty { get => Record.difficulty; set => Record.difficulty = value; }
+    public static List<string> songs => Record.songs;
+    public static string song => songs.Count > 0 ? songs[^1] : "";
+    public static Dictionary<string, int> grades => Record.grades;
+    public static int combos { get => Record.combos; set => Record.combos = value; }
+    public static int player_notes { get => Record.player_notes; set => Record.player_notes = value; }
+    public static int opponent_notes { get => Record.opponent_notes; set => Record.opponent_notes = value; }
+    public static int opponent_hits { get => Record.opponent_hits; set => Record.opponent_hits = value; }
+    public static bool game_over { get => Record.game_over; set => Record.game_over = value; }
+    public static bool finished { get => Record.finished; set => Record.finished = value; }
+    public static int pauses { get => Record.pauses; set => Record.pauses = value; }
+    public static int game_overs { get => Record.game_overs; set => Record.game_overs = value; }
+    public static int resumes { get => Record.resumes; set => Record.resumes = value; }
+    public static int run { get => Record.run; set => Record.run = value; }
+    public static int longest_run { get => Record.longest_run; set => Record.longest_run = value; }
+    public static int score { get => Record.score; set => Record.score = value; }
+    public static List<float> timing => Record.timing;
+
+    /// <summary>One judged note: when, how far off (ms, positive late; NaN for a miss), which grade.</summary>
+    public readonly record struct Judged(float song_time, float error_ms, string grade);
+    public static List<Judged> judged => Record.judged;
+    public static List<(float song_time, float health)> health => Record.health;
+
+    public static void Reset() => RunState.Current.Set(new BattleRecord());
 
     /// <summary>A battle starts: a new run unless it is the second or third song of a week.</summary>
     internal static void BeginBattle(ManagementApp app, string song, string difficultyName)
@@ -81,9 +97,9 @@ public static class BattleStats
     /// (good half, bad a quarter); null before the first judged note.</summary>
     public static double? Accuracy()
     {
-        int judged = JudgedNotes;
-        if (judged == 0) return null;
-        return (grades["sick"] + grades["good"] * 0.5 + grades["bad"] * 0.25) / judged;
+        int count = JudgedNotes;
+        if (count == 0) return null;
+        return (grades["sick"] + grades["good"] * 0.5 + grades["bad"] * 0.25) / count;
     }
 
     internal static void Timing(float song_time, float hit_time) => timing.Add((song_time - hit_time) * 1000f);
@@ -95,23 +111,4 @@ public static class BattleStats
         if (health.Count == 0) health.Add((0f, 0.5f));
         health.Add((song_time, value));
     }
-
-    /// <summary>A plain copy for a JSON report.</summary>
-    public static Dictionary<string, object> Snapshot() => new()
-    {
-        ["battle"] = battle,
-        ["song"] = song,
-        ["songs"] = songs.ToArray(),
-        ["difficulty"] = difficulty,
-        ["grades"] = new Dictionary<string, int>(grades),
-        ["combos"] = combos,
-        ["longest_run"] = longest_run,
-        ["player_notes"] = player_notes,
-        ["opponent_notes"] = opponent_notes,
-        ["opponent_hits"] = opponent_hits,
-        ["game_over"] = game_over,
-        ["finished"] = finished,
-        ["score"] = score,
-        ["timing_ms"] = timing.ToArray(),
-    };
 }

@@ -9,9 +9,6 @@ namespace RiffRivals.Game;
 // Beat clock, note spawning and section combos.
 public sealed partial class ManagementBattle
 {
-    /// <summary>Seconds a section lasts, in single precision and in this order (16 steps at 100 bpm: 2.4 s).</summary>
-    public static float SectionSeconds(int lengthInSteps, float bpm) => lengthInSteps * 0.15f / bpm * 100f;
-
     /// <summary>The beat clock: waits for the chart, plays the lead-in, walks the sections, ends in the results.</summary>
     public IEnumerator<Wait> track()
     {
@@ -53,7 +50,7 @@ public sealed partial class ManagementBattle
             if (section.destroy) SetAnimation(opponent, "SetDestroy");
             if (section.typeOfSection == 0)
             {
-                float seconds = SectionSeconds(section.lengthInSteps, bpm);
+                float seconds = SongNotes.SectionSeconds(section.lengthInSteps, bpm);
                 if (float.IsFinite(seconds) && seconds > 0) yield return Wait.ForSeconds(seconds);
                 else if (!(seconds == 0)) Log.Warning($"battle: section {i} has no usable length at tempo {bpm.ToString(CultureInfo.InvariantCulture)}; skipped");
             }

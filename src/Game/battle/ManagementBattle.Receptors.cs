@@ -4,11 +4,8 @@ namespace RiffRivals.Game;
 public sealed partial class ManagementBattle
 {
     /// <summary>time_repetitions for a difficulty value, screen height and note height (layout units).</summary>
-    public static float StepDistance(float difficulty, int screenHeight, float noteHeightUnits)
-    {
-        float travel = TravelTime(DifficultyNameOf(difficulty));
-        return (noteHeightUnits + screenHeight) / (travel / 0.01f);
-    }
+    public static float StepDistance(float difficulty, int screenHeight, float noteHeightUnits) =>
+        Difficulty.StepDistance(TravelOf(difficulty), screenHeight, noteHeightUnits);
 
     /// <summary>
     /// The hit line's y in screen pixels for the player's (notes fall from the top) or the
@@ -25,11 +22,12 @@ public sealed partial class ManagementBattle
     /// </remarks>
     public static float ReceptorY(float difficulty, int screenHeight, float noteHeightUnits, bool opponent, float speed = 1f)
     {
-        float travel = TravelTime(DifficultyNameOf(difficulty));
-        float step = (noteHeightUnits + screenHeight) / (travel / 0.01f);
+        float travel = TravelOf(difficulty);
+        float step = Difficulty.StepDistance(travel, screenHeight, noteHeightUnits);
         float distance = (travel / speed + 0.3f) * 60f * step;
         return opponent ? distance : noteHeightUnits + screenHeight - distance;
     }
 
-    static string DifficultyNameOf(float value) => value == 0.5f ? "easy" : value == 1f ? "normal" : value == 2f ? "hard" : "";
+    /// <summary>An unknown difficulty keeps the travel time the battle starts with.</summary>
+    static float TravelOf(float difficulty) => Difficulty.OfValue(difficulty)?.TravelSeconds ?? 1f;
 }

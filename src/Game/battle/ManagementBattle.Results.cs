@@ -90,6 +90,7 @@ public sealed partial class ManagementBattle
         runtime.timeScale = 0f;
         background?.GetComponent<AudioSource>()?.Pause();
         panel_pause?.SetActive(true);
+        BattleStats.pauses++;
     }
 
     public void HidePause()
@@ -107,9 +108,11 @@ public sealed partial class ManagementBattle
         LoadScene("Battles");
     }
 
-    /// <summary>Back to the menu with score 0.</summary>
+    /// <summary>Back to the menu with score 0, showing an interstitial if one was requested.</summary>
     public void Quit()
     {
+        var ads = ManagementAds.instance;
+        if (ads != null && ads.show_interstitial) ads.ShowInterstitial();
         runtime.timeScale = 1f;
         ResetRun();
         if (runtime.sceneDefinitions.ContainsKey("Menu")) LoadScene("Menu");

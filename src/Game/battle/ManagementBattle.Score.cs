@@ -121,6 +121,8 @@ public sealed partial class ManagementBattle
     /// <summary>Stops the battle (time scale 0, song paused) and shows the game-over panel.</summary>
     public void ShowGameOver()
     {
+        // a press judged while the panel is already up does not make a second game over
+        if (panel_game_over == null || !panel_game_over.activeSelfFlag) BattleStats.game_overs++;
         runtime.timeScale = 0f;
         background?.GetComponent<AudioSource>()?.Pause();
         panel_game_over?.SetActive(true);

@@ -27,7 +27,7 @@ public sealed partial class ManagementBattle : Component
     public SceneObject? background;
     public SceneObject? gf, bf, opponent;
     public TextLabel? text_song;
-    public readonly Dictionary<float, string> map_difficulty = new() { [0.5f] = "easy", [1f] = "normal", [2f] = "hard" };
+    public readonly Dictionary<float, string> map_difficulty = Difficulty.All.ToDictionary(d => d.Value, d => d.Name);
 
     public Dictionary<int, SceneObject?> arrows_cpu = new(), arrows_cpu_action = new(), arrows_cpu_action_extra = new(),
         arrows_cpu_action_end = new(), arrows_pj = new(), arrows_pj_action = new(), arrows_action_main = new(),
@@ -106,6 +106,7 @@ public sealed partial class ManagementBattle : Component
     protected override void Update()
     {
         if (song_progress != -1f) song_progress += runtime.deltaTime;
+        RewardedChecks();
         PauseChecks();
     }
 
@@ -117,13 +118,7 @@ public sealed partial class ManagementBattle : Component
     public string DifficultyName(float value) => map_difficulty.TryGetValue(value, out var d) ? d : "";
 
     /// <summary>Travel time across the screen by difficulty name; other names keep the current value.</summary>
-    public static float TravelTime(string difficulty, float current = 1f) => difficulty switch
-    {
-        "easy" => 1.4f,
-        "normal" => 1f,
-        "hard" => 0.75f,
-        _ => current,
-    };
+    public static float TravelTime(string difficulty, float current = 1f) => Difficulty.OfName(difficulty)?.TravelSeconds ?? current;
 
     static bool IsWeek(string? name) => name != null && name.StartsWith("week", StringComparison.Ordinal);
 
@@ -141,20 +136,17 @@ public sealed partial class ManagementBattle : Component
 
     void BuildLaneTables()
     {
-        var a = arrows;
-        Fill(arrows_cpu, a.arrow_cpu_left, a.arrow_cpu_down, a.arrow_cpu_up, a.arrow_cpu_right);
-        Fill(arrows_cpu_action, a.arrow_cpu_action_left, a.arrow_cpu_action_down, a.arrow_cpu_action_up, a.arrow_cpu_action_right);
-        Fill(arrows_cpu_action_extra, a.arrow_cpu_action_extra_left, a.arrow_cpu_action_extra_down, a.arrow_cpu_action_extra_up, a.arrow_cpu_action_extra_right);
-        Fill(arrows_cpu_action_end, a.arrow_cpu_action_end_left, a.arrow_cpu_action_end_down, a.arrow_cpu_action_end_up, a.arrow_cpu_action_end_right);
-        Fill(arrows_pj, a.arrow_pj_left, a.arrow_pj_down, a.arrow_pj_up, a.arrow_pj_right);
-        Fill(arrows_pj_action, a.arrow_pj_action_left, a.arrow_pj_action_down, a.arrow_pj_action_up, a.arrow_pj_action_right);
-        Fill(arrows_action_main, a.arrow_action_main_left, a.arrow_action_main_down, a.arrow_action_main_up, a.arrow_action_main_right);
-        Fill(arrows_action_extra, a.arrow_action_extra_left, a.arrow_action_extra_down, a.arrow_action_extra_up, a.arrow_action_extra_right);
-        Fill(arrows_action_end, a.arrow_action_end_left, a.arrow_action_end_down, a.arrow_action_end_up, a.arrow_action_end_right);
-
-        static void Fill(Dictionary<int, SceneObject?> table, SceneObject? l, SceneObject? d, SceneObject? u, SceneObject? r)
+        for (int lane = 0; lane < 4; lane++)
         {
-            table[0] = l; table[1] = d; table[2] = u; table[3] = r;
+            arrows_cpu[lane] = arrows[ArrowGroup.CpuReceptor, lane];
+            arrows_cpu_action[lane] = arrows[ArrowGroup.CpuNote, lane];
+            arrows_cpu_action_extra[lane] = arrows[ArrowGroup.CpuTrailExtra, lane];
+            arrows_cpu_action_end[lane] = arrows[ArrowGroup.CpuTrailEnd, lane];
+            arrows_pj[lane] = arrows[ArrowGroup.PjReceptor, lane];
+            arrows_pj_action[lane] = arrows[ArrowGroup.PjNote, lane];
+            arrows_action_main[lane] = arrows[ArrowGroup.TrailMain, lane];
+            arrows_action_extra[lane] = arrows[ArrowGroup.PjTrailExtra, lane];
+            arrows_action_end[lane] = arrows[ArrowGroup.PjTrailEnd, lane];
         }
     }
 
@@ -170,7 +162,7 @@ public sealed partial class ManagementBattle : Component
         var probe = runtime.Instantiate(template, canvas_transform);
         probe.SetActive(false); // never drawn
         float height = probe.rect?.height ?? 0f;
-        time_repetitions = (height + runtime.screenHeight) / (time_move_arrow / time_next_loop);
+        time_repetitions = Difficulty.StepDistance(time_move_arrow, runtime.screenHeight, height, time_next_loop);
         runtime.Destroy(probe);
     }
 

@@ -26,11 +26,19 @@ public sealed class AutoPlayer : Component
 
     /// <summary>Presses made, for the run report.</summary>
     public int presses;
+    /// <summary>The first this many notes of the battle are let pass unplayed.</summary>
+    public int let_pass;
+    int passed;
+    double continuedAt = double.NegativeInfinity;
+    /// <summary>Real seconds before continue is pressed again while the game-over panel stays up.</summary>
+    const double ContinueRetrySeconds = 40;
 
     protected override void Update()
     {
         var b = ManagementBattle.instance;
-        if (b == null || runtime.timeScale == 0f) return;
+        if (b == null) return;
+        if (b.panel_game_over is { } over && over.activeSelfFlag) PressContinue(over);
+        if (runtime.timeScale == 0f) return;
         if (!ReferenceEquals(b, battle)) Reset(b);
         var input = runtime.input;
         long frame = runtime.FrameCount;
@@ -61,6 +69,12 @@ public sealed class AutoPlayer : Component
             if (note == null || ReferenceEquals(note, lastPressed[lane])) continue;
             float next = note.position.Y - (moves ? step : 0f);
             if (!(MathF.Abs(next - receptor.position.Y) <= step * 0.5f)) continue;
+            if (passed < let_pass)
+            {
+                passed++;
+                lastPressed[lane] = note;
+                continue;
+            }
             // during a hold the receptor takes notes in its sick window by itself
             if (pj.checking_extra && holding[lane]) continue;
 
@@ -85,6 +99,18 @@ public sealed class AutoPlayer : Component
     {
         var bound = KeyBindings.current;
         return bound.primary[lane] != Key.None ? bound.primary[lane] : bound.alternate[lane];
+    }
+
+    // after a game over, continue through a rewarded video as a player would: once the button can
+    // be used, and again only if nothing came of it for a long while
+    void PressContinue(SceneObject over)
+    {
+        var button = over.Find("Continue")?.GetComponent<Button>();
+        if (button == null || !button.interactable || !button.sceneObject.activeInHierarchy) return;
+        if (runtime.RealTime - continuedAt < ContinueRetrySeconds) return;
+        continuedAt = runtime.RealTime;
+        Log.Info("autoplay: continue after the game over");
+        button.Click();
     }
 
     void Reset(ManagementBattle b)

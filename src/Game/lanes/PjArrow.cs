@@ -29,7 +29,7 @@ public sealed class PjArrow : Component
 
     /// <summary>Window factors (sick, good, bad) in steps, by difficulty value.</summary>
     public static (int sick, int good, int bad)? WindowSteps(float difficulty) =>
-        difficulty == 0.5f ? (4, 10, 16) : difficulty == 1f ? (3, 8, 13) : difficulty == 2f ? (2, 7, 12) : null;
+        Difficulty.OfValue(difficulty) is { } d ? (d.SickSteps, d.GoodSteps, d.BadSteps) : null;
 
     protected override void Start()
     {

@@ -12,8 +12,13 @@ public class ServicesScript : Component
     public static bool services_allow = true;
     /// <summary>The player is signed in.</summary>
     public static bool services_on;
-    /// <summary>Scores handed to the platform in this process.</summary>
-    public static int reports_sent;
+    /// <summary>Scores handed to the platform in this run.</summary>
+    public static int reports_sent
+    {
+        get => RunState.Current.Get<Reports>().sent;
+        set => RunState.Current.Get<Reports>().sent = value;
+    }
+    sealed class Reports { public int sent; }
 
     /// <summary>The platform's answer; false while no platform has been activated.</summary>
     internal static bool Authenticated => GoogleServicesScript.platform?.localUser.authenticated ?? false;

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace RiffRivals.Game;
 
 /// <summary>Root of a chart file: the sections of one song at one difficulty.</summary>
@@ -22,6 +24,10 @@ public sealed class SongNotes
     public int typeOfSection;
     public bool altAnim;
     public bool destroy;
+
+    /// <summary>Seconds a section lasts, in single precision and in this order (16 steps at 100 bpm: 2.4 s);
+    /// the battle's beat clock and the music made for a chart both keep time by it.</summary>
+    public static float SectionSeconds(int lengthInSteps, float bpm) => lengthInSteps * 0.15f / bpm * 100f;
 }
 
 /// <summary>One note: hit time and hold length in milliseconds of song time, and its lane.</summary>
@@ -32,4 +38,15 @@ public sealed class SectionNotes
     public int arrow;
     public float noteLength;
     public bool altAnim;
+}
+
+/// <summary>Chart files as text: read the way the battle reads them, written the way the charts are committed.</summary>
+public static class ChartFile
+{
+    static readonly JsonSerializerOptions Written = new() { IncludeFields = true, WriteIndented = true };
+
+    public static string ToJson(NotesData chart) => JsonSerializer.Serialize(chart, Written).ReplaceLineEndings("\n") + "\n";
+
+    /// <summary>The chart, or null when the text is not a chart (the reason is logged).</summary>
+    public static NotesData? Parse(string json, string what) => Platform.Storage.JsonMap.FromJson<NotesData>(json, what);
 }

@@ -31,7 +31,6 @@ public sealed class Runtime
     public double GameTime => gameTime;
     public double RealTime => realTime;
     public long FrameCount => frameCount;
-    public int targetFrameRate = -1;
 
     public int screenWidth { get; private set; }
     public int screenHeight { get; private set; }
@@ -68,6 +67,13 @@ public sealed class Runtime
     readonly Stopwatch workClock = new();
     public double LastUpdateMs { get; private set; }
     public Action? draw;
+    /// <summary>
+    /// Seconds the tick being run stands ahead of the real moment: a window runs the game up to a
+    /// tick ahead and catches up late frames with ticks that stand for moments already past
+    /// (negative). Whatever follows a real clock (the music) is read at the tick's own moment by it.
+    /// 0 for a host whose ticks are the real moments (headless).
+    /// </summary>
+    public double TickLead { get; internal set; }
     /// <summary>True while the host draws; positions read then are blended between the last two ticks.</summary>
     internal bool drawing;
     /// <summary>How far drawing is from the previous tick towards the last one (1 = at the last tick).</summary>

@@ -68,6 +68,8 @@ public sealed class TickPacer
         }
         for (int i = 0; i < n && !rt.QuitRequested; i++)
         {
+            // the last tick stands up to a tick ahead of now, the ones before it for moments just past
+            rt.TickLead = -lag - (n - 1 - i) * TickSeconds;
             rt.Step(TickSeconds, drawFrame: i == n - 1, alpha);
             afterTick?.Invoke(rt.LastUpdateMs);
         }

@@ -43,12 +43,12 @@ public sealed class LayoutRect : Component
     /// <summary>Pixels per layout unit for this object's position (canvas scale × ancestors' scale).</summary>
     float UnitScale()
     {
-        float s = runtimeScale();
+        float s = RuntimeScale();
         for (var o = sceneObject.parent; o != null; o = o.parent) s *= o.localScale.Y;
         return s;
     }
 
-    float runtimeScale() => sceneObject.runtime != null ? sceneObject.runtime.canvasScale : (Runtime.HasCurrent ? Runtime.Current.canvasScale : 1f);
+    float RuntimeScale() => sceneObject.runtime != null ? sceneObject.runtime.canvasScale : (Runtime.HasCurrent ? Runtime.Current.canvasScale : 1f);
 
     LayoutRect? ParentRect => sceneObject.parent?.rect;
 
@@ -57,7 +57,7 @@ public sealed class LayoutRect : Component
         var pr = ParentRect;
         if (pr != null) return pr.Size;
         var rt = sceneObject.runtime ?? (Runtime.HasCurrent ? Runtime.Current : null);
-        float s = runtimeScale();
+        float s = RuntimeScale();
         return rt == null ? new(1920, 1080) : new(rt.screenWidth / s, rt.screenHeight / s);
     }
 

@@ -20,8 +20,8 @@ public sealed class BadDataTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(data, true); } catch (IOException) { } }
 
-    /// <summary>Runs lumbatto into its song; the log, or null when the game did not get there in time.</summary>
-    IReadOnlyList<(LogLevel level, string text)> PlayAWhile()
+    /// <summary>Runs lumbatto into its song; the log and the notes that came, read on the game's own thread.</summary>
+    (IReadOnlyList<(LogLevel level, string text)> lines, int notes) PlayAWhile()
     {
         var run = Task.Run(() =>
         {
@@ -30,7 +30,7 @@ public sealed class BadDataTests : IDisposable
                 new BootOptions { headless = true, battle = "lumbatto", autoplay = true });
             for (int i = 0; i < 60 * 60 && !(ManagementBattle.instance?.song_progress > 8f); i++) game.Frames(1);
             Assert.True(ManagementBattle.instance?.song_progress > 8f, "the battle did not get going");
-            return log.Lines;
+            return (log.Lines, BattleStats.player_notes + BattleStats.opponent_notes);
         });
         Assert.True(((IAsyncResult)run).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(120)), "the game hung");
         return run.Result;
@@ -42,10 +42,10 @@ public sealed class BadDataTests : IDisposable
         var chart = Path.Combine(data, "Notes", "lumbatto-normal.json");
         File.Delete(chart);
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [chart])!) mkfifo.WaitForExit();
-        var log = PlayAWhile();
+        var (log, notes) = PlayAWhile();
         Assert.Contains(log, l => l.level == LogLevel.Error && l.text.Contains(chart) && l.text.Contains("not a regular file"));
         Assert.Contains(log, l => l.level == LogLevel.Error && l.text == "LoadSongNotes -> Cannot find file!");
-        Assert.Equal(0, BattleStats.player_notes + BattleStats.opponent_notes);
+        Assert.Equal(0, notes);
     }
 
     [Fact]
@@ -53,9 +53,9 @@ public sealed class BadDataTests : IDisposable
     {
         var score = Path.Combine(data, "Songs", "lumbatto.json");
         File.WriteAllText(score, """{"id": "lumbatto", "sections": [{"bpm": 150}, {"bpm": 1}, {"bpm": 1}, {"bpm": 1}, {"bpm": 1}]}""");
-        var log = PlayAWhile();
+        var (log, notes) = PlayAWhile();
         Assert.Contains(log, l => l.level == LogLevel.Error && l.text.Contains(score) && l.text.Contains("from section 4 on"));
         Assert.Contains(log, l => l.text.Contains("plays silently"));
-        Assert.True(BattleStats.player_notes + BattleStats.opponent_notes > 0, "the chart still plays");
+        Assert.True(notes > 0, "the chart still plays");
     }
 }

@@ -51,35 +51,35 @@ public class ChartFileTests
             float end = spans[^1].start + spans[^1].duration;
             Assert.InRange(end, id == "tutorial" ? 40f : 60f, id == "tutorial" ? 60f : 150f);
             var lastOnLane = new Dictionary<(bool player, int lane), (float end, float step)>();
-            var all = new List<(ChartNote note, bool player, float step)>();
-            for (int i = 0; i < chart.Notes.Count; i++)
+            var all = new List<(RiffRivals.Game.SectionNotes note, bool player, float step)>();
+            for (int i = 0; i < chart.notes!.Count; i++)
             {
-                var s = chart.Notes[i];
+                var s = chart.notes![i];
                 var (start, dur) = spans[i];
-                foreach (var n in s.SectionNotes)
+                foreach (var n in s.sectionNotes!)
                 {
-                    Assert.InRange(n.StartTime, start * 1000f, (start + dur) * 1000f);
-                    Assert.True(n.StartTime < (start + dur) * 1000f, $"{id}-{difficulty} section {i}: note at {n.StartTime} ms ends the section");
-                    Assert.True(n.NoteLength == 0f || n.NoteLength >= ChartMaker.MinHoldMs);
-                    Assert.False(n.AltAnim && (s.MustHitSection || id == "tutorial"), "altAnim only on the rival's notes, never in the tutorial");
-                    all.Add((n, s.MustHitSection, dur * 1000f / 16f));
+                    Assert.InRange(n.startTime, start * 1000f, (start + dur) * 1000f);
+                    Assert.True(n.startTime < (start + dur) * 1000f, $"{id}-{difficulty} section {i}: note at {n.startTime} ms ends the section");
+                    Assert.True(n.noteLength == 0f || n.noteLength >= ChartMaker.MinHoldMs);
+                    Assert.False(n.altAnim && (s.mustHitSection || id == "tutorial"), "altAnim only on the rival's notes, never in the tutorial");
+                    all.Add((n, s.mustHitSection, dur * 1000f / 16f));
                 }
             }
-            foreach (var (n, player, step) in all.OrderBy(a => a.note.StartTime))
+            foreach (var (n, player, step) in all.OrderBy(a => a.note.startTime))
             {
-                if (lastOnLane.TryGetValue((player, n.Arrow), out var prev))
+                if (lastOnLane.TryGetValue((player, n.arrow), out var prev))
                 {
                     float rest = 2f * MathF.Min(step, prev.step);
-                    Assert.True(n.StartTime >= prev.end + rest - 0.5f,
-                        $"{id}-{difficulty}: lane {n.Arrow} note at {n.StartTime} ms is too close to the one ending at {prev.end} ms");
+                    Assert.True(n.startTime >= prev.end + rest - 0.5f,
+                        $"{id}-{difficulty}: lane {n.arrow} note at {n.startTime} ms is too close to the one ending at {prev.end} ms");
                 }
-                lastOnLane[(player, n.Arrow)] = (n.StartTime + n.NoteLength, step);
+                lastOnLane[(player, n.arrow)] = (n.startTime + n.noteLength, step);
             }
             Assert.Contains(all, a => a.player);
             Assert.Contains(all, a => !a.player);
-            Assert.True(all.Min(a => a.note.StartTime) >= 1000f, "the first note comes after a second of music");
-            Assert.True(all.Max(a => a.note.StartTime + a.note.NoteLength) <= (end - 1.5f) * 1000f, "the music plays on 1.5 s after the last note");
-            Assert.DoesNotContain(chart.Notes, s => s.Destroy && id == "tutorial");
+            Assert.True(all.Min(a => a.note.startTime) >= 1000f, "the first note comes after a second of music");
+            Assert.True(all.Max(a => a.note.startTime + a.note.noteLength) <= (end - 1.5f) * 1000f, "the music plays on 1.5 s after the last note");
+            Assert.DoesNotContain(chart.notes!, s => s.destroy && id == "tutorial");
             counts.Add(all.Count);
         }
         Assert.True(counts[0] < counts[1] && counts[1] < counts[2], $"{id}: easy {counts[0]}, normal {counts[1]}, hard {counts[2]}");
@@ -91,20 +91,20 @@ public class ChartFileTests
     {
         var score = MusicData.Score(id);
         foreach (var difficulty in ChartMaker.Difficulties)
-            Assert.Equal(ChartMaker.Make(score, difficulty).ToJson(), MusicData.ChartText(id, difficulty).ReplaceLineEndings("\n"));
+            Assert.Equal(RiffRivals.Game.ChartFile.ToJson(ChartMaker.Make(score, difficulty)), MusicData.ChartText(id, difficulty).ReplaceLineEndings("\n"));
     }
 
     [Fact]
     public void The_catalogue_uses_every_chart_feature()
     {
         var hard = SongScores.Ids.ToDictionary(id => id, id => MusicData.Chart(id, "hard"));
-        Assert.True(hard.Count(c => c.Value.Notes.Any(s => s.ChangeBpm)) >= 2, "tempo changes in at least two songs");
-        Assert.Contains(hard, c => c.Key != "tutorial" && c.Value.Notes.Any(s => s.Destroy));
-        Assert.Contains(hard.Values, c => c.Notes.Any(s => s.SectionNotes.Any(n => n.AltAnim)));
-        var holds = hard.Values.SelectMany(c => c.Notes).SelectMany(s => s.SectionNotes).Where(n => n.NoteLength > 0)
-            .Select(n => (int)(n.NoteLength / 100f)).Distinct().Count();
+        Assert.True(hard.Count(c => c.Value.notes!.Any(s => s.changeBPM)) >= 2, "tempo changes in at least two songs");
+        Assert.Contains(hard, c => c.Key != "tutorial" && c.Value.notes!.Any(s => s.destroy));
+        Assert.Contains(hard.Values, c => c.notes!.Any(s => s.sectionNotes!.Any(n => n.altAnim)));
+        var holds = hard.Values.SelectMany(c => c.notes!).SelectMany(s => s.sectionNotes!).Where(n => n.noteLength > 0)
+            .Select(n => (int)(n.noteLength / 100f)).Distinct().Count();
         Assert.True(holds >= 8, $"holds of {holds} different trail lengths");
-        Assert.All(hard.Values, c => Assert.Equal(1f, c.Speed));
+        Assert.All(hard.Values, c => Assert.Equal(1f, c.speed));
     }
 
     [Theory]
@@ -122,13 +122,13 @@ public class ChartFileTests
             foreach (bool player in new[] { false, true })
             {
                 var pitchAt = score.Lead(player)!.Notes.ToDictionary(n => timing.TimeOfStep(n.Start) * 1000f, n => n.Pitch);
-                var notes = chart.Notes.Where(s => s.MustHitSection == player).SelectMany(s => s.SectionNotes).OrderBy(n => n.StartTime).ToList();
+                var notes = chart.notes!.Where(s => s.mustHitSection == player).SelectMany(s => s.sectionNotes!).OrderBy(n => n.startTime).ToList();
                 for (int i = 1; i < notes.Count; i++)
                 {
-                    int d = pitchAt[notes[i].StartTime] - pitchAt[notes[i - 1].StartTime];
+                    int d = pitchAt[notes[i].startTime] - pitchAt[notes[i - 1].startTime];
                     if (d == 0) continue;
                     moves++;
-                    if (d > 0 == notes[i].Arrow >= 2) agree++;
+                    if (d > 0 == notes[i].arrow >= 2) agree++;
                 }
             }
         }

@@ -1,4 +1,5 @@
 using RiffRivals.Content.Music;
+using RiffRivals.Game;
 
 namespace RiffRivals.Content.Tests.Music;
 
@@ -27,7 +28,8 @@ internal static class MusicData
 
     public static string ChartText(string id, string difficulty) => File.ReadAllText(ChartMaker.PathOf(Folder, id, difficulty));
 
-    public static Chart Chart(string id, string difficulty) => Content.Music.Chart.Parse(ChartText(id, difficulty));
+    public static NotesData Chart(string id, string difficulty) =>
+        ChartFile.Parse(ChartText(id, difficulty), $"{id}-{difficulty}") ?? throw new InvalidDataException($"{id}-{difficulty} is not a chart");
 
     public static IEnumerable<object[]> SongIds => SongScores.Ids.Select(id => new object[] { id });
 }
@@ -35,15 +37,16 @@ internal static class MusicData
 /// <summary>The section clock as the battle runs it from a chart: root tempo, changed by changeBPM sections.</summary>
 internal static class ChartClock
 {
-    public static (float start, float duration)[] Spans(Chart chart)
+    public static (float start, float duration)[] Spans(NotesData chart)
     {
-        var spans = new (float, float)[chart.Notes.Count];
-        float bpm = chart.Bpm, t = 0f;
-        for (int i = 0; i < chart.Notes.Count; i++)
+        var sections = chart.notes!;
+        var spans = new (float, float)[sections.Count];
+        float bpm = chart.bpm, t = 0f;
+        for (int i = 0; i < sections.Count; i++)
         {
-            var s = chart.Notes[i];
-            if (s.ChangeBpm) bpm = s.Bpm;
-            float dur = s.LengthInSteps * 0.15f / bpm * 100f;
+            var s = sections[i];
+            if (s.changeBPM) bpm = s.bpm;
+            float dur = SongNotes.SectionSeconds(s.lengthInSteps, bpm);
             spans[i] = (t, dur);
             t += dur;
         }

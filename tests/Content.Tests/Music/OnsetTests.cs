@@ -18,7 +18,7 @@ public class OnsetTests
     public void Every_chart_note_starts_a_note_of_its_lead_voice(string id)
     {
         var score = MusicData.Score(id);
-        var sections = ChartMaker.Difficulties.SelectMany(d => MusicData.Chart(id, d).Notes).ToList();
+        var sections = ChartMaker.Difficulties.SelectMany(d => MusicData.Chart(id, d).notes!).ToList();
         var misses = new List<string>();
         int count = 0;
         foreach (bool player in new[] { false, true })
@@ -26,7 +26,7 @@ public class OnsetTests
             // each side's voice on its own: the chart's notes of that side must be its attacks
             string role = player ? TrackRoles.PlayerLead : TrackRoles.RivalLead;
             var energy = LogEnergy(Synthesizer.RenderTracks(score, t => t.Role == role));
-            var times = sections.Where(s => s.MustHitSection == player).SelectMany(s => s.SectionNotes).Select(n => n.StartTime).Distinct().ToList();
+            var times = sections.Where(s => s.mustHitSection == player).SelectMany(s => s.sectionNotes!).Select(n => n.startTime).Distinct().ToList();
             Assert.NotEmpty(times);
             count += times.Count;
             foreach (float ms in times)
@@ -45,7 +45,7 @@ public class OnsetTests
         // the listener is not fooled: the same notes moved by 20 ms are reported as late
         var score = MusicData.Score("tutorial");
         var energy = LogEnergy(Synthesizer.RenderTracks(score, t => t.Role == TrackRoles.RivalLead));
-        var times = MusicData.Chart("tutorial", "hard").Notes.Where(s => !s.MustHitSection).SelectMany(s => s.SectionNotes).Select(n => n.StartTime);
+        var times = MusicData.Chart("tutorial", "hard").notes!.Where(s => !s.mustHitSection).SelectMany(s => s.sectionNotes!).Select(n => n.startTime);
         Assert.All(times, ms => Assert.True(MathF.Abs(Onset(energy, ms + 20f, out _) - (ms + 20f)) > ToleranceMs));
     }
 

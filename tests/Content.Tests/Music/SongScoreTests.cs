@@ -60,7 +60,7 @@ public class SongScoreTests
     [InlineData(16, 200f, 1.2f)]
     public void A_section_lasts_what_the_beat_clock_waits(int steps, float bpm, float seconds)
     {
-        Assert.Equal(seconds, SongTiming.SectionDuration(steps, bpm), 1e-5f);
+        Assert.Equal(seconds, RiffRivals.Game.SongNotes.SectionSeconds(steps, bpm), 1e-5f);
     }
 
     [Fact]

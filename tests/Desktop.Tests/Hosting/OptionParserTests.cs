@@ -71,6 +71,17 @@ public class OptionParserTests
         Assert.Equal(expected, OptionParser.Parse(["--offset-ms", value]).OffsetMs);
 
     [Theory]
+    [InlineData(new string[0], AdsMode.House, 0)]
+    [InlineData(new[] { "--ads", "off" }, AdsMode.Off, 0)]
+    [InlineData(new[] { "--ads=fail", "--autoplay-miss", "12" }, AdsMode.Fail, 12)]
+    [InlineData(new[] { "--ads", "HOUSE", "--autoplay-miss=3" }, AdsMode.House, 3)]
+    public void Ads_and_missed_notes(string[] args, AdsMode ads, int miss)
+    {
+        var o = OptionParser.Parse(args);
+        Assert.Equal((ads, miss), (o.Ads, o.AutoplayMiss));
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
@@ -84,6 +95,9 @@ public class OptionParserTests
     [InlineData("--difficulty", "3")]
     [InlineData("--difficulty", "easy")]
     [InlineData("--reachability", "maybe")]
+    [InlineData("--ads", "sometimes")]
+    [InlineData("--autoplay-miss", "0")]
+    [InlineData("--autoplay-miss", "-2")]
     [InlineData("--fps", "0")]
     [InlineData("--stall-every", "120")]
     [InlineData("--stall-every", "0:80")]
@@ -151,7 +165,7 @@ public class OptionParserTests
     {
         var help = OptionParser.HelpText();
         foreach (var name in new[] { "--headless", "--frames", "--report", "--log", "--screenshot", "--screenshot-frame", "--language", "--installer",
-                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--controls", "--exit-on-results", "--services", "--notifications" })
+                     "--data-folder", "--user-data", "--screen", "--battle", "--difficulty", "--autoplay", "--controls", "--exit-on-results", "--services", "--notifications", "--ads", "--autoplay-miss" })
             Assert.Contains(name + " ", help);
     }
 }

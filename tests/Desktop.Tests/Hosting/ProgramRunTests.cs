@@ -61,6 +61,46 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_headless_battle_lost_on_purpose_continues_through_a_rewarded_video_and_finishes()
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var userData = Path.Combine(tmp, "ud");
+        var (code, _, stderr) = Run(Exe, "--headless", "--battle", "lumbatto", "--autoplay", "--autoplay-miss", "12", "--exit-on-results",
+            "--report", report, "--user-data", userData);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.Equal(1, battle.GetProperty("game_overs").GetInt32());
+        Assert.Equal(1, battle.GetProperty("resumes").GetInt32());
+        Assert.True(battle.GetProperty("finished").GetBoolean());
+        var ads = doc.RootElement.GetProperty("ads");
+        Assert.Equal(1, ads.GetProperty("rewarded_shown").GetInt32());
+        Assert.Equal(1, ads.GetProperty("rewards").GetInt32());
+        foreach (var key in new[] { "banners_shown", "interstitials_shown", "clicks", "counted_clicks" }) Assert.True(ads.GetProperty(key).GetInt32() >= 0, key);
+        var analytics = File.ReadAllLines(Path.Combine(userData, "analytics.jsonl"));
+        Assert.Contains(analytics, l => l.Contains("\"event\":\"VideoShown\""));
+    }
+
+    [Theory]
+    [InlineData("off")]
+    [InlineData("fail")]
+    public void Without_ads_a_lost_battle_stays_lost(string ads)
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(Exe, "--headless", "--ads", ads, "--battle", "lumbatto", "--autoplay", "--autoplay-miss", "12",
+            "--frames", "2400", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.Equal((1, 0), (battle.GetProperty("game_overs").GetInt32(), battle.GetProperty("resumes").GetInt32()));
+        Assert.False(battle.GetProperty("finished").GetBoolean());
+        Assert.Equal(0, doc.RootElement.GetProperty("ads").GetProperty("rewarded_shown").GetInt32());
+        Assert.Equal(0, doc.RootElement.GetProperty("log").GetProperty("error").GetInt32());
+    }
+
+    [Fact]
     public void A_run_signs_in_and_schedules_five_notifications_that_notifications_prints()
     {
         var report = Path.Combine(tmp, "r.json");

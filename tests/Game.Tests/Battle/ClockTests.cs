@@ -133,8 +133,8 @@ public class ClockTests
             var op = b.opponent!.GetComponent<Platform.Animation.AnimationController>()!;
             if (!destroyFired && op.IsTriggerSet("SetDestroy")) { destroyFired = true; destroyAt = f.SongTime; }
         }
-        Assert.Equal(2.4f, ManagementBattle.SectionSeconds(16, 100));
-        Assert.Equal(1.2f, ManagementBattle.SectionSeconds(16, 200));
+        Assert.Equal(2.4f, SongNotes.SectionSeconds(16, 100));
+        Assert.Equal(1.2f, SongNotes.SectionSeconds(16, 200));
         // gf at 0, bf at 2.4, gf at 3.6, then sections 3 and 4 begin in one frame at 4.8
         // (section 3 takes no time), and the end comes at 6.0; each wait ends on a frame
         Assert.Equal(new[] { ("gf", 4f), ("bf", 3.5f), ("gf", 4f), ("gf", 5f) }, moves.Select(m => (m.who, m.size)));

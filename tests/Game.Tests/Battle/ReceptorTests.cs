@@ -36,7 +36,7 @@ public class ReceptorTests
     {
         using var f = Quiet(out _, 1.5f, holder =>
         {
-            foreach (var pj in holder.runtime().FindAll<PjArrow>())
+            foreach (var pj in holder.Runtime().FindAll<PjArrow>())
             {
                 pj.time_collision_offset_sick = 11; pj.time_collision_offset_good = 22; pj.time_collision_offset_bad = 33;
             }
@@ -187,5 +187,5 @@ public class ReceptorTests
 
 static class SceneObjectTestExtensions
 {
-    public static Runtime runtime(this SceneObject o) => o.GetComponent<ManagementBattle>()!.runtime;
+    public static Runtime Runtime(this SceneObject o) => o.GetComponent<ManagementBattle>()!.runtime;
 }

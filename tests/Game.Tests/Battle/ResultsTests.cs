@@ -193,7 +193,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void moveCamera_frames_a_character()
+    public void Moving_the_camera_frames_a_character()
     {
         using var f = new BattleFixture();
         f.WriteChart("lumbatto", "normal", Of(100, S(true)));

@@ -1,0 +1,32 @@
+namespace RiffRivals.Game;
+
+/// <summary>
+/// The three difficulties and all that changes with them: the value the menu passes, the chart
+/// file's name, how long a note takes to cross the screen and the hit windows in steps.
+/// </summary>
+public sealed record Difficulty(float Value, string Name, float TravelSeconds, int SickSteps, int GoodSteps, int BadSteps)
+{
+    public static readonly Difficulty Easy = new(0.5f, "easy", 1.4f, 4, 10, 16);
+    public static readonly Difficulty Normal = new(1f, "normal", 1f, 3, 8, 13);
+    public static readonly Difficulty Hard = new(2f, "hard", 0.75f, 2, 7, 12);
+    public static readonly IReadOnlyList<Difficulty> All = [Easy, Normal, Hard];
+
+    /// <summary>Seconds between two steps of a moving note.</summary>
+    public const float StepSeconds = 0.01f;
+
+    public static Difficulty? OfValue(float value)
+    {
+        foreach (var d in All) if (d.Value == value) return d;
+        return null;
+    }
+
+    public static Difficulty? OfName(string? name)
+    {
+        foreach (var d in All) if (d.Name == name) return d;
+        return null;
+    }
+
+    /// <summary>Pixels a note moves a step so that it crosses the screen and its own height in the travel time.</summary>
+    public static float StepDistance(float travelSeconds, float screenHeight, float noteHeight, float stepSeconds = StepSeconds) =>
+        (noteHeight + screenHeight) / (travelSeconds / stepSeconds);
+}
