@@ -17,11 +17,15 @@ public sealed class GameSettings
     public const string OffsetKey = "audio_offset_ms";
     public const int MaxOffsetMs = 300;
 
-    public static GameSettings current = new();
+    /// <summary>The settings in force, kept with the run's state.</summary>
+    public static GameSettings current { get => RunState.Current.Get<GameSettings>(); set => RunState.Current.Set(value); }
+
+    sealed class ScreenState { public bool open; public long closedFrame = -1; }
+    static ScreenState Screen => RunState.Current.Get<ScreenState>();
     /// <summary>The settings or calibration screen is up: the keys are its own, the battle's back key waits.</summary>
-    public static bool screen_open;
+    public static bool screen_open { get => Screen.open; set => Screen.open = value; }
     /// <summary>The frame in which the screen closed: the key that closed it is not the battle's too.</summary>
-    public static long screen_closed_frame = -1;
+    public static long screen_closed_frame { get => Screen.closedFrame; set => Screen.closedFrame = value; }
 
     public static bool ScreenHasKeys(long frame) => screen_open || screen_closed_frame == frame;
 
@@ -32,9 +36,6 @@ public sealed class GameSettings
     public bool vsync = true;
     /// <summary>Positive: the music plays this much ahead of the chart, for outputs that lag.</summary>
     public int audio_offset_ms;
-
-    /// <summary>Raised after any change, so that whoever applies a setting (window, sound) does it at once.</summary>
-    public static event Action? Changed;
 
     public float OffsetSeconds => audio_offset_ms / 1000f;
 
@@ -92,13 +93,11 @@ public sealed class GameSettings
 
     static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The settings take effect: the receptors' keys, the mix; then the listeners (window).</summary>
+    /// <summary>The settings take effect: the receptors' keys and the mix at once; the window looks every frame.</summary>
     public void Apply()
     {
         current = this;
-        KeyBindings.current = bindings;
         if (Runtime.HasCurrent) ApplyMix(Runtime.Current.services.TryGet<AudioMix>());
-        Changed?.Invoke();
     }
 
     public void ApplyMix(AudioMix? mix)
@@ -119,8 +118,6 @@ public sealed class GameSettings
     internal static void ResetStatics()
     {
         current = new GameSettings();
-        KeyBindings.current = current.bindings;
-        Changed = null;
         screen_open = false;
         screen_closed_frame = -1;
     }

@@ -16,8 +16,8 @@ public sealed class KeyBindings
     public static readonly Key[] PadFace = { Key.GamepadX, Key.GamepadA, Key.GamepadY, Key.GamepadB };
     static readonly string[] LaneNames = { "Left", "Down", "Up", "Right" };
 
-    /// <summary>The bindings the receptors read; replaced when the settings are loaded.</summary>
-    public static KeyBindings current = new();
+    /// <summary>The bindings the receptors read: those of the settings in force.</summary>
+    public static KeyBindings current => GameSettings.current.bindings;
 
     public readonly Key[] primary = (Key[])DefaultPrimary.Clone();
     public readonly Key[] alternate = (Key[])DefaultAlternate.Clone();
