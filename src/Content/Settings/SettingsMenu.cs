@@ -147,8 +147,7 @@ public sealed class SettingsMenu : Component
         if (input.GetNavDown(Nav.Up)) Move(-1);
         if (input.GetNavDown(Nav.Left)) Side(-1);
         if (input.GetNavDown(Nav.Right)) Side(1);
-        // Alt+Enter switches fullscreen; it is not a press on the row
-        if (input.GetNavDown(Nav.Confirm) && !(input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt))) Activate();
+        if (input.GetNavDown(Nav.Confirm)) Activate();
         Refresh();
     }
 

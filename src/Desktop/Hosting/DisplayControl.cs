@@ -16,10 +16,12 @@ public sealed class DisplayControl
     /// <param name="vsyncAllowed">false when the command line asked for a frame cap of its own</param>
     public DisplayControl(bool vsyncAllowed) { this.vsyncAllowed = vsyncAllowed; }
 
-    public void Shortcuts()
+    /// <param name="tapped">keys that went down since the last drawn frame (a quick Alt+Enter may be up again)</param>
+    public void Shortcuts(IReadOnlySet<Key> tapped)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (!(Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))) return;
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) || tapped.Contains(Key.LeftAlt) || tapped.Contains(Key.RightAlt);
+        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || tapped.Contains(Key.Enter);
+        if (!(Raylib.IsKeyPressed(KeyboardKey.F11) || tapped.Contains(Key.F11) || (alt && enter))) return;
         var s = GameSettings.current;
         s.fullscreen = !s.fullscreen;
         s.Commit();

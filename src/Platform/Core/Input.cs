@@ -79,7 +79,8 @@ public sealed class Input
         Nav.Down => GetKeyDown(Key.Down) || GetKeyDown(Key.GamepadDown),
         Nav.Left => GetKeyDown(Key.Left) || GetKeyDown(Key.GamepadLeft),
         Nav.Right => GetKeyDown(Key.Right) || GetKeyDown(Key.GamepadRight),
-        Nav.Confirm => GetKeyDown(Key.Enter) || GetKeyDown(Key.Space) || GetKeyDown(Key.GamepadA),
+        // Alt+Enter switches fullscreen; it confirms nothing
+        Nav.Confirm => (GetKeyDown(Key.Enter) && !(GetKey(Key.LeftAlt) || GetKey(Key.RightAlt))) || GetKeyDown(Key.Space) || GetKeyDown(Key.GamepadA),
         _ => GetKeyDown(Key.Escape) || GetKeyDown(Key.GamepadB),
     };
     public IReadOnlyList<PointerEvent> PointerEvents => pointer;

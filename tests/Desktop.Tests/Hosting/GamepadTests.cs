@@ -37,6 +37,21 @@ public class GamepadTests
     }
 
     [Fact]
+    public void Alt_and_enter_together_confirm_nothing()
+    {
+        var rt = new Runtime();
+        rt.RegisterScene(new SceneDefinition("A", _ => { }));
+        rt.StartWith("A");
+        rt.input.FeedTap(Key.LeftAlt);
+        rt.input.FeedTap(Key.Enter);
+        rt.Step(1 / 60.0);
+        Assert.False(rt.input.GetNavDown(Nav.Confirm));
+        rt.input.FeedTap(Key.Enter);
+        rt.Step(1 / 60.0);
+        Assert.True(rt.input.GetNavDown(Nav.Confirm));
+    }
+
+    [Fact]
     public void A_pad_that_is_not_connected_plays_nothing()
     {
         var rt = new Runtime();
