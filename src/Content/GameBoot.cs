@@ -17,6 +17,7 @@ public static class GameBoot
     {
         RunState.Of(rt).Set(options);
         rt.RegisterScene(new SceneDefinition("Loading", LoadingScene.Build));
+        rt.RegisterScene(new SceneDefinition("Menu", MenuScene.Build, MenuScene.Prepare));
         rt.RegisterScene(new SceneDefinition("LoadingBattles", Battle.LoadingBattlesScene.Build));
         rt.RegisterScene(new SceneDefinition("Battles", Battle.BattleScene.Build, Battle.BattleScene.Prepare));
         Battle.Templates.Register(rt.resources);
@@ -63,6 +64,7 @@ public static class GameBoot
             ["installer_name"] = ManagementApp.installer_name,
             ["services_allow"] = ServicesScript.services_allow,
             ["play_time"] = ManagementApp.play_time,
+            ["scenes"] = rt.LoadedScenes.ToArray(),
             ["ads"] = AdStats.Snapshot(),
             ["services"] = new Dictionary<string, object?>
             {

@@ -169,8 +169,9 @@ public static partial class BattleScene
         if (options.autoplayScope) managerObject.AddComponent<ScopeAutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
         if (options.presses.Count > 0) managerObject.AddComponent<ScriptedKeys>().presses = options.presses;
-        managerObject.AddComponent<AudioDriftMeter>();
+        // the music is put back on the chart first, so the meter hears what the player hears
         managerObject.AddComponent<MusicFollowsChart>();
+        managerObject.AddComponent<AudioDriftMeter>();
         rt.AddRoot(managerObject);
     }
 

@@ -174,11 +174,13 @@ public static class Controllers
         return o;
     }
 
-    /// <summary>The menu's difficulty panel theme for a week: the opponent's accent on the panel.</summary>
-    public static AnimatorOverride MenuTheme(string name, AnimatorAsset panel, Color accent)
+    /// <summary>A difficulty panel theme: the item's card (its rival, its colours), breathing softly.</summary>
+    public static AnimatorOverride MenuTheme(string name, AnimatorAsset panel, Sprite card)
     {
         var o = new AnimatorOverride(name, panel);
-        o.Replace("idle", new AnimationClip("theme_" + name, 1f, new Keyframe(0, null, tint: accent), new Keyframe(0.5f, null, tint: Color.Lerp(accent, Color.White, 0.3f)), new Keyframe(1f, null, tint: accent)));
+        var dim = new Color(0.9f, 0.9f, 0.94f);
+        o.Replace("idle", new AnimationClip("theme_" + name, 2.4f,
+            new Keyframe(0, card, tint: Color.White), new Keyframe(1.2f, card, tint: dim), new Keyframe(2.4f, card, tint: Color.White)));
         return o;
     }
 

@@ -28,14 +28,25 @@ public static class Templates
         res.Register("Animations/death_bf_gf_overridecontroller", () => Controllers.Death("death_bf_gf_overridecontroller", gameOver, Look.Character("bf_gf").poses["dead"]));
         var panel = Controllers.MenuPanel();
         res.Register("Animations/difficulty_panel", panel);
-        foreach (var (name, character) in new[] { ("ui_bf_overridecontroller", "bf"), ("ui_dad_overridecontroller", "dad"), ("ui_spooky_overridecontroller", "spookykids"),
-                     ("ui_tizmo_overridecontroller", "tizmo"), ("ui_mom_overridecontroller", "mom"), ("ui_winter_overridecontroller", "mom_dad"),
-                     ("ui_yundaro_overridecontroller", "yundaro"), ("ui_dovrick_overridecontroller", "dovrick") })
+        foreach (var (name, character) in MenuThemes)
         {
             var (n, c) = (name, character);
-            res.Register("Animations/" + n, () => Controllers.MenuTheme(n, panel, Look.Character(c).accent));
+            res.Register("Animations/" + n, () =>
+            {
+                var look = Look.Character(c);
+                var card = MenuArt.ThemeCard(n, look.poses.TryGetValue("alt", out var pose) ? pose : look.poses["idle0"], look.accent);
+                return Controllers.MenuTheme(n, panel, card);
+            });
         }
     }
+
+    /// <summary>The difficulty panel's themes and the rival each one shows (the tutorial's rival is the girlfriend).</summary>
+    public static readonly (string theme, string character)[] MenuThemes =
+    {
+        ("ui_bf_overridecontroller", "gf"), ("ui_dad_overridecontroller", "dad"), ("ui_spooky_overridecontroller", "spookykids"),
+        ("ui_tizmo_overridecontroller", "tizmo"), ("ui_mom_overridecontroller", "mom"), ("ui_winter_overridecontroller", "mom_dad"),
+        ("ui_yundaro_overridecontroller", "yundaro"), ("ui_dovrick_overridecontroller", "dovrick"),
+    };
 
     static SceneObject Countdown()
     {

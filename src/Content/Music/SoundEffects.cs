@@ -4,7 +4,8 @@ namespace RiffRivals.Content.Music;
 public static class SoundEffects
 {
     public static readonly IReadOnlyList<string> Names =
-        ["intro3", "intro2", "intro1", "introGo", "missNote1", "missNote3", "BfYeah", "thunder1", "train_passes", "newBest"];
+        ["intro3", "intro2", "intro1", "introGo", "missNote1", "missNote3", "BfYeah", "thunder1", "train_passes", "newBest",
+         "menuMove", "menuConfirm", "menuBack"];
 
     /// <summary>Interleaved stereo at <see cref="Synthesizer.SampleRate"/>; empty (and logged) for an unknown name.</summary>
     public static float[] Render(string name)
@@ -24,6 +25,10 @@ public static class SoundEffects
             case "thunder1": mono = Thunder(); break;
             case "train_passes": return Train();
             case "newBest": mono = Fanfare(); break;
+            // the menu: a light tick to move, a rising pair to confirm, a falling one to go back
+            case "menuMove": mono = Blip(84, 0.1f); break;
+            case "menuConfirm": mono = Pair(76, 83); break;
+            case "menuBack": mono = Pair(74, 67); break;
             case "click": mono = Click(2000f); break;
             case "click_accent": mono = Click(3000f); break;
             default:
@@ -68,6 +73,15 @@ public static class SoundEffects
             buf[i] = MathF.Sin(2f * MathF.PI * hz * t) * MathF.Exp(-t / 0.012f);
         }
         return buf;
+    }
+
+    private static float[] Pair(int first, int second)
+    {
+        var a = Blip(first, 0.16f);
+        var b = Blip(second, 0.1f);
+        int at = Samples(0.06f);
+        for (int i = 0; i < b.Length && at + i < a.Length; i++) a[at + i] += b[i];
+        return a;
     }
 
     private static float[] Go()

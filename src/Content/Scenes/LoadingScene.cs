@@ -2,12 +2,13 @@ using System.Numerics;
 using RiffRivals.Content.Components;
 using RiffRivals.Game;
 using RiffRivals.Platform;
+using RiffRivals.Platform.Animation;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content.Scenes;
 
-/// <summary>The first scene: the long-lived singletons and the title screen.</summary>
+/// <summary>The first scene: the long-lived singletons and the loading screen in front of the menu.</summary>
 public static class LoadingScene
 {
     public static void Build(Runtime rt)
@@ -21,55 +22,32 @@ public static class LoadingScene
 
         var canvas = Ui.Canvas(rt, "Canvas");
         Ui.Image(Ui.Full("Backdrop", canvas), TitleArt.Backdrop);
-        var title = canvas.AddComponent<TitleScreen>();
+        var loading = canvas.AddComponent<Loading>();
+
+        var logo = Ui.Node("Logo", canvas, Ui.Center, new(0, 190), new(1100, 366), Ui.Center);
+        Ui.Image(logo, TitleArt.Logo);
+        var product = rt.services.TryGet<IDevice>()?.productName ?? "Riff Rivals";
+        var name = Ui.Node("ProductName", logo, Ui.Center, new(0, 24), new(1040, 200), Ui.Center);
+        Ui.Text(name, product, 140, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
+
+        // the loader finds the status text by its name
+        var charging = Ui.Node("Text_Charging", canvas, Ui.Center, new(0, -110), new(1400, 70), Ui.Center);
+        loading.textCharging = Ui.Text(charging, "", 44, TextAlign.Center, MenuArt.Sky, bold: true);
+        var back = Ui.Node("ProgressBack", canvas, Ui.Center, new(0, -190), new(900, 38), Ui.Center);
+        Ui.Image(back, TitleArt.BarBack);
+        var fill = Ui.Full("ProgressBar", back);
+        loading.imageProgressBar = Ui.Image(fill, TitleArt.Bar);
+        loading.imageProgressBar.fillAmount = 0f;
+        var pct = Ui.Node("TextProgressBar", canvas, Ui.Center, new(0, -260), new(400, 70), Ui.Center);
+        loading.textProgressBar = Ui.Text(pct, "0%", 48, TextAlign.Center, Color.White, bold: true);
 
         for (int lane = 0; lane < 4; lane++)
         {
-            var a = Ui.Node("Arrow" + lane, canvas, Ui.BottomLeft, new(300 + lane * 140, 40), new(120, 120), new(0, 0));
+            var a = Ui.Node("Arrow" + lane, canvas, Ui.Bottom, new(-210 + lane * 140, 90), new(110, 110), Ui.Center);
             Ui.Image(a, TitleArt.Arrow(lane));
-            title.arrows.Add(a);
-        }
-
-        var logo = Ui.Node("Logo", canvas, Ui.TopLeft, new(70, -60), new(900, 300));
-        Ui.Image(logo, TitleArt.Logo);
-        var product = rt.services.TryGet<IDevice>()?.productName ?? "Riff Rivals";
-        var name = Ui.Node("ProductName", logo, Ui.Center, new(0, 20), new(860, 170), Ui.Center);
-        Ui.Text(name, product, 118, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
-        var sub = Ui.Node("Subtitle", canvas, Ui.TopLeft, new(90, -390), new(880, 60));
-        title.subtitle = Ui.Text(sub, "", 38, TextAlign.Left, Color.Rgb(0xffe45f));
-
-        var charging = Ui.Node("Text_Charging", canvas, Ui.BottomLeft, new(90, 360), new(880, 56));
-        title.status = Ui.Text(charging, "", 38, TextAlign.Left);
-        var barBack = Ui.Node("ProgressBack", canvas, Ui.BottomLeft, new(90, 310), new(700, 30));
-        Ui.Image(barBack, TitleArt.BarBack);
-        var barFill = Ui.Node("ProgressBar", barBack, Ui.Center, Vector2.Zero, Vector2.Zero);
-        Ui.Stretch(barFill.rect!);
-        title.bar = Ui.Image(barFill, TitleArt.Bar);
-        title.bar.fillAmount = 0f;
-        var pct = Ui.Node("TextProgressBar", canvas, Ui.BottomLeft, new(810, 302), new(160, 46));
-        title.percent = Ui.Text(pct, "0%", 32, TextAlign.Left);
-        var hint = Ui.Node("Hint", canvas, Ui.BottomLeft, new(90, 210), new(880, 50));
-        title.hint = Ui.Text(hint, "", 34, TextAlign.Left, Color.Rgb(0x9fe8ff));
-        var diff = Ui.Node("Difficulty", canvas, Ui.BottomLeft, new(90, 160), new(880, 50));
-        title.difficulty_label = Ui.Text(diff, "", 34, TextAlign.Left, Color.White, bold: true);
-
-        var panel = Ui.Node("SongPanel", canvas, Ui.TopRight, new(-50, -40), new(880, 1000));
-        Ui.Image(panel, TitleArt.PanelSized(880, 1000));
-        var hs = Ui.Node("HeaderSongs", panel, Ui.TopLeft, new(40, -22), new(500, 50));
-        title.header_songs = Ui.Text(hs, "", 34, TextAlign.Left, Color.Rgb(0xff9fe6), bold: true);
-        var hh = Ui.Node("HeaderScore", panel, Ui.TopRight, new(-40, -22), new(320, 50));
-        title.header_score = Ui.Text(hh, "", 34, TextAlign.Right, Color.Rgb(0xff9fe6), bold: true);
-        const float rowH = 31f;
-        for (int i = 0; i < 29; i++)
-        {
-            var row = Ui.Node("Row" + i, panel, Ui.TopLeft, new(24, -84 - i * rowH), new(832, rowH - 3));
-            var back = Ui.Image(row, TitleArt.RowSized(832, rowH - 3), Color.Rgb(0xffffff, 0.05f), raycast: true);
-            var button = row.AddComponent<Button>();
-            var n = Ui.Node("Name", row, Ui.Left, new(18, 0), new(560, rowH));
-            var nameLabel = Ui.Text(n, "", 24, TextAlign.Left);
-            var s = Ui.Node("Score", row, Ui.Right, new(-18, 0), new(240, rowH));
-            var scoreLabel = Ui.Text(s, "", 24, TextAlign.Right, Color.Rgb(0xffe45f));
-            title.rows.Add((back, nameLabel, scoreLabel, button));
+            var anim = a.AddComponent<AnimationController>();
+            anim.updateMode = AnimatorUpdateMode.UnscaledTime;
+            anim.runtimeAnimatorController = Hop(lane);
         }
 
         var options = GameBoot.Options;
@@ -78,7 +56,20 @@ public static class LoadingScene
             var d = rt.CreateObject("BootDirector").AddComponent<BootDirector>();
             d.battle = options.battle;
             d.difficulty = options.difficulty;
-            options.battle = null; // only the first visit of the title screen
+            options.battle = null; // only the first visit of the loading screen
         }
+    }
+
+    /// <summary>The decorative arrows hop to a steady 120 bpm, one after the other.</summary>
+    public static AnimatorAsset Hop(int lane)
+    {
+        var a = new AnimatorAsset("loading_hop" + lane);
+        float s = lane * 0.1f;
+        a.State("hop", new AnimationClip("hop" + lane, 0.5f,
+            new Keyframe(0, offset: Vector2.Zero), new Keyframe(s, offset: Vector2.Zero),
+            new Keyframe(s + 0.08f, offset: new Vector2(0, 22), scale: new Vector2(0.94f, 1.08f)),
+            new Keyframe(s + 0.2f, offset: Vector2.Zero, scale: Vector2.One),
+            new Keyframe(0.5f, offset: Vector2.Zero)), loop: true);
+        return a;
     }
 }

@@ -45,6 +45,16 @@ public static class SettingsScreen
         gear.AddComponent<Button>().AddListener(() => Open(Runtime.Current, pausePanel));
     }
 
+    /// <summary>A round gear button in a panel's top right corner that opens the settings.</summary>
+    public static Button AddToMenu(SceneObject panel)
+    {
+        var gear = Ui.Node("ButtonSettings", panel, Ui.TopRight, new Vector2(-22, -22), new Vector2(84, 84));
+        Ui.Image(gear, SettingsArt.Gear, raycast: true);
+        var button = gear.AddComponent<Button>();
+        button.AddListener(() => Open(Runtime.Current));
+        return button;
+    }
+
     /// <summary>What a key is called on screen.</summary>
     public static string KeyName(Key key) => key switch
     {

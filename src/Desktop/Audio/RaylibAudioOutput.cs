@@ -14,6 +14,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 {
     /// <summary>Clips longer than this stream; shorter ones are loaded whole.</summary>
     public const double StreamAboveSeconds = 5.0;
+    /// <summary>Frames in each of a music stream's two buffers: about 0.19 s at 44.1 kHz.</summary>
+    public const int StreamBufferFrames = 8192;
 
     readonly List<MusicVoice> music = new();
     readonly List<SoundVoice> sounds = new();

@@ -29,6 +29,7 @@ public sealed class DesktopOptions
     /// <summary>Battle controls to store as the player's choice: "receptors" or "scope".</summary>
     public string? Controls;
     public bool ExitOnResults;
+    public InputScript? Script;
     public AdsMode Ads = AdsMode.House;
     public int AutoplayMiss;
     /// <summary>Window: cap on drawn frames a second (vsync when not given).</summary>
@@ -74,6 +75,7 @@ public static class OptionParser
         new("--autoplay", "[keys|scope]", "a bot plays the player's lanes, with the arrow keys (default) or the pointer on the touch zones", (o, v) => (o.Autoplay, o.AutoplayWith) = (true, ParseAutoplay(v)), Optional: true),
         new("--controls", "receptors|scope", "battle controls, remembered: the receptors, or touch zones with scopes as well (arrow keys work in both)", (o, v) => o.Controls = ParseControls(v)),
         new("--exit-on-results", null, "quit shortly after the results show", (o, _) => o.ExitOnResults = true),
+        new("--script", "FILE", "replay timed inputs (keys, clicks on named controls, wheel, waits) from FILE", (o, v) => o.Script = InputScript.Load(v)),
         new("--ads", "house|off|fail", "ads from the local house network (default), none at all, or every load failing", (o, v) => o.Ads = ParseAds(v)),
         new("--autoplay-miss", "N", "with --autoplay: the bot lets the first N notes of each battle pass", (o, v) => o.AutoplayMiss = (int)Math.Min(int.MaxValue, PositiveLong("--autoplay-miss", v))),
         new("--fps", "N", "window only: draw at most N frames a second instead of following vsync (the game still ticks 60 times a second)", (o, v) => o.Fps = (int)Math.Min(PositiveLong("--fps", v), 1000)),

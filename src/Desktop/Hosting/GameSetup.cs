@@ -50,6 +50,7 @@ public static class GameSetup
         rt.services.Add(new DataFolder(dataFolder));
         rt.services.Add<IDevice>(new DesktopDevice(rt, settings, o.Installer, language, o.Reachability, userData, launchOpener));
         rt.services.Add<IPreferencesProvider>(new FilePreferencesProvider(Path.Combine(userData, "preferences.dat")));
+        rt.services.Add<IAppLauncher>(new XdgAppLauncher(XdgAppLauncher.DataDirs(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), startProcesses: launchOpener));
         AddAds(rt, o, settings, userData);
         AddGameServices(rt, o, settings, userData);
         Log.Info($"desktop: language {language}, installer {o.Installer ?? "none"}, data {dataFolder}, user data {userData}, screen {o.ScreenWidth}x{o.ScreenHeight}");

@@ -18,6 +18,7 @@ public static class HeadlessHost
         while (!rt.QuitRequested && (o.Frames is not { } n || report.Frames < n))
         {
             long t0 = Stopwatch.GetTimestamp();
+            o.Script?.BeforeFrame(rt);
             rt.Step(FrameSeconds);
             report.Frame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, rt.LastUpdateMs);
         }

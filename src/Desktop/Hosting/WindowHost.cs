@@ -70,6 +70,9 @@ public sealed class WindowHost
         if (options.Fps is { } fps) Raylib.SetTargetFPS(fps);
         // the device needs a second or two before it plays: open it long before the first song
         Raylib.InitAudioDevice();
+        // streams hold this many frames twice over: a busy machine that leaves the game off the
+        // processor for a while must not let the music run dry (positions still follow what plays)
+        Raylib.SetAudioStreamBufferSizeDefault(RaylibAudioOutput.StreamBufferFrames);
         IAudioOutput output;
         if (Raylib.IsAudioDeviceReady())
         {
@@ -136,10 +139,12 @@ public sealed class WindowHost
             FeedInput();
             display.Shortcuts(tapped);
             display.Apply();
+            options.Script?.BeforeFrame(rt);
             double now = clock.Elapsed.TotalSeconds;
             long frameStart = Stopwatch.GetTimestamp();
             double updateMs = 0;
-            int ticks = pacer.RunFrame(rt, now - last, ms => updateMs += ms, options.Frames);
+            // a scripted input lands before its own tick, also when one drawn frame runs several
+            int ticks = pacer.RunFrame(rt, now - last, ms => { updateMs += ms; options.Script?.BeforeFrame(rt); }, options.Frames);
             last = now;
             report.Frame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, updateMs, ticks);
             if (vsync.Watch(now) is { } cap) Raylib.SetTargetFPS(cap);
@@ -215,6 +220,7 @@ public sealed class WindowHost
 
         if (BannerTakesPointer()) return;
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
+        input.FeedWheel(Raylib.GetMouseWheelMove());
         pointer.Feed(input, box, rt.screenWidth, rt.screenHeight, SamplePointer());
     }
 

@@ -33,6 +33,9 @@ public sealed class Input
     readonly List<PointerEvent> pointer = new();
     public Vector2 pointerPosition { get; private set; }
     Vector2 fedPointerPosition;
+    float fedWheel;
+    /// <summary>Wheel notches turned this frame, positive away from the player (scrolls up).</summary>
+    public float wheelDelta { get; private set; }
 
     /// <summary>Host: a key is down now (pressed this frame if it was up).</summary>
     public void FeedKey(Key key, bool down)
@@ -52,6 +55,8 @@ public sealed class Input
 
     public void FeedPointerPosition(Vector2 position) => fedPointerPosition = position;
 
+    public void FeedWheel(float notches) => fedWheel += notches;
+
     internal void Latch()
     {
         heldPrev.Clear(); heldPrev.UnionWith(held);
@@ -62,6 +67,8 @@ public sealed class Input
         fedDown.Clear();
         pointer.Clear(); pointer.AddRange(fedPointer); fedPointer.Clear();
         pointerPosition = fedPointerPosition;
+        wheelDelta = fedWheel;
+        fedWheel = 0;
     }
 
     public bool GetKeyDown(Key key) => pressed.Contains(key);

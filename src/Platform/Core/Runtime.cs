@@ -58,6 +58,9 @@ public sealed class Runtime
 
     readonly List<SceneObject> survivors = new();
     public Scene activeScene { get; private set; }
+    readonly List<string> loadedScenes = new();
+    /// <summary>Names of the scenes built so far, in the order they loaded.</summary>
+    public IReadOnlyList<string> LoadedScenes => loadedScenes;
     ISceneDefinition? pendingScene;
     AsyncOperation? pendingAsync;
     AsyncOperation? preparing;
@@ -493,6 +496,7 @@ public sealed class Runtime
         catch (Exception e) { Log.Error($"building scene {def.Name} failed: {e.GetType().Name}: {e.Message}"); }
         finally { deferDepth--; }
         if (deferDepth == 0) FlushAwakes();
+        loadedScenes.Add(def.Name);
         Log.Info(Log.Invariant($"scene {def.Name} built in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
         if (op != null) { op.progress = 1f; op.isDone = true; }
         // after every new component has woken, before any of them first runs

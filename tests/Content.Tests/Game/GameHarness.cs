@@ -10,6 +10,7 @@ sealed class GameHarness : IDisposable
     public readonly Log.Capture log = new();
     public Runtime rt => game.rt;
     public RiffRivals.Platform.Storage.MemoryPreferencesProvider prefs => game.prefs;
+    public RiffRivals.Platform.Services.ScriptedGameServices gameServices => game.gameServices;
 
     public static string RepoRoot
     {

@@ -56,6 +56,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
             Assert.True(r.GetProperty("log").GetProperty(level).GetInt32() >= 0);
         foreach (var fact in new[] { "language_code", "installer_name", "services_allow", "play_time" })
             Assert.True(r.TryGetProperty(fact, out _), fact);
+        Assert.Equal("Loading", r.GetProperty("scenes")[0].GetString());
         Assert.True(File.Exists(Path.Combine(userData, "logs", "riffrivals.log")));
         Assert.StartsWith("INFO ", File.ReadAllLines(Path.Combine(tmp, "extra.log"))[0]);
     }
@@ -143,6 +144,17 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         var (code, _, stderr) = Run(Exe, args);
         Assert.Equal(2, code);
         Assert.Contains("riff rivals:", stderr);
+    }
+
+    [Fact]
+    public void A_bad_script_stops_the_game_before_it_starts_and_names_the_line()
+    {
+        var script = Path.Combine(tmp, "bad.txt");
+        File.WriteAllText(script, "after Menu\nclick\n");
+        var (code, _, stderr) = Run(Exe, "--headless", "--script", script, "--user-data", Path.Combine(tmp, "ud"));
+        Assert.Equal(2, code);
+        Assert.Contains("bad.txt line 2", stderr);
+        Assert.False(Directory.Exists(Path.Combine(tmp, "ud")), "the game started");
     }
 
     [Theory]

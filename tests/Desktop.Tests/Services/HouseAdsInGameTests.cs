@@ -29,7 +29,7 @@ public sealed class HouseAdsInGameTests : IDisposable
 
         ManagementBattle.instance!.Quit();
         for (int i = 0; i < 30; i++) rt.Step(1.0 / 60);
-        Assert.Equal("Loading", rt.activeScene.name);
+        Assert.Equal("Menu", rt.activeScene.name);
         Assert.Equal(AdFormat.Interstitial, network.showing?.format);
         Assert.Equal(1, AdStats.interstitials_shown);
         Assert.False(ManagementAds.instance.show_interstitial);

@@ -38,6 +38,8 @@ public class TranslationFilesTests
         // battle HUD: the player's side, the tutorial's hint, the results' counts
         "your_side", "tutorial_hint", "results_sick", "results_good", "results_bad", "results_shit", "results_miss",
         "results_run", "results_accuracy",
+        // the menu
+        "connect_services", "all_games", "menu_hint", "week_songs",
     ];
 
     public static TheoryData<string> AllLanguages() => new(Languages);

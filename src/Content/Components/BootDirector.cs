@@ -1,0 +1,39 @@
+using RiffRivals.Game;
+using RiffRivals.Platform;
+
+namespace RiffRivals.Content.Components;
+
+/// <summary>
+/// Goes from the first loading screen straight to the battle given on the command line, once the
+/// app has its catalogue and texts; the menu's loader stands aside meanwhile.
+/// </summary>
+public sealed class BootDirector : Component
+{
+    public string battle = "";
+    public float difficulty = 1f;
+    bool done;
+
+    protected override void Start()
+    {
+        // the loading screen armed its loader before this ran: disarm it, the battle comes first
+        Loader.onLoaderCallbacK = null;
+    }
+
+    protected override void Update()
+    {
+        if (done) return;
+        var app = ManagementApp.instance;
+        if (app == null || app.list_songs.Count == 0 || LocalizationManager.instance?.isReady != true) return;
+        done = true;
+        if (!app.battle_parameters.ContainsKey(battle))
+        {
+            Log.Error($"--battle {battle}: no such song or week; going to the menu");
+            Loader.Load(Loader.Scene.Menu);
+            Loader.LoaderCallback();
+            return;
+        }
+        app.battle_name_selected = battle;
+        app.battle_difficulty_selected = difficulty;
+        GameBoot.GoToBattle(runtime);
+    }
+}

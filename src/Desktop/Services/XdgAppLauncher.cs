@@ -1,0 +1,161 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Services;
+
+namespace RiffRivals.Desktop.Services;
+
+/// <summary>
+/// Another app of the maker counts as installed when a desktop entry named after its package
+/// ("com.maker.app.desktop") is in the XDG data directories. Starting it runs the entry's own
+/// command, split into arguments with its field codes dropped, and never through a shell.
+/// </summary>
+public sealed partial class XdgAppLauncher : IAppLauncher
+{
+    readonly IReadOnlyList<string> dataDirs;
+    /// <summary>What was started: the program and its arguments (also kept when nothing may be started).</summary>
+    public readonly List<string[]> started = new();
+    readonly bool startProcesses;
+
+    public XdgAppLauncher(IReadOnlyList<string> dataDirs, bool startProcesses = true)
+    {
+        this.dataDirs = dataDirs;
+        this.startProcesses = startProcesses;
+    }
+
+    /// <summary>$XDG_DATA_HOME (or ~/.local/share) first, then $XDG_DATA_DIRS (or /usr/local/share:/usr/share).</summary>
+    public static List<string> DataDirs(Func<string, string?> env, string home)
+    {
+        var dirs = new List<string>();
+        var dataHome = env("XDG_DATA_HOME");
+        dirs.Add(!string.IsNullOrWhiteSpace(dataHome) && Path.IsPathRooted(dataHome) ? dataHome : Path.Combine(home, ".local", "share"));
+        var rest = env("XDG_DATA_DIRS");
+        if (string.IsNullOrWhiteSpace(rest)) rest = "/usr/local/share/:/usr/share/";
+        foreach (var d in rest.Split(':', StringSplitOptions.RemoveEmptyEntries))
+            if (Path.IsPathRooted(d)) dirs.Add(d);
+        return dirs;
+    }
+
+    // a package name as the stores write them; anything else could point outside the folders
+    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z0-9_]+)+$")]
+    private static partial Regex PackagePattern();
+
+    public void Launch(string package)
+    {
+        if (!PackagePattern().IsMatch(package)) throw new AppLaunchException($"'{package}' is not a package name");
+        var entry = FindEntry(package) ?? throw new AppLaunchException($"{package} is not installed (no desktop entry {package}.desktop)");
+        string[] argv;
+        try { argv = CommandOf(File.ReadAllText(entry)); }
+        catch (IOException e) { throw new AppLaunchException($"cannot read {entry}: {e.Message}", e); }
+        catch (UnauthorizedAccessException e) { throw new AppLaunchException($"cannot read {entry}: {e.Message}", e); }
+        catch (FormatException e) { throw new AppLaunchException($"{entry}: {e.Message}", e); }
+        started.Add(argv);
+        if (!startProcesses)
+        {
+            Log.Info($"apps: would start {package}: {string.Join(' ', argv)} (headless: not started)");
+            return;
+        }
+        var start = new ProcessStartInfo(argv[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in argv.Skip(1)) start.ArgumentList.Add(a);
+        try
+        {
+            var p = Process.Start(start) ?? throw new AppLaunchException($"{package} did not start");
+            Log.Info($"apps: started {package} ({argv[0]})");
+            // reap it so it does not linger as a zombie
+            _ = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            _ = p.WaitForExitAsync().ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
+        }
+        catch (Win32Exception e)
+        {
+            throw new AppLaunchException($"{package} could not start ({argv[0]}): {e.Message}", e);
+        }
+    }
+
+    /// <summary>The first "applications/PACKAGE.desktop" of the data directories, in their order.</summary>
+    public string? FindEntry(string package)
+    {
+        foreach (var dir in dataDirs)
+        {
+            var path = Path.Combine(dir, "applications", package + ".desktop");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>The Exec line of the entry's [Desktop Entry] group as program and arguments.</summary>
+    public static string[] CommandOf(string desktopEntry)
+    {
+        string? exec = null, type = null;
+        bool inMain = false, hidden = false;
+        foreach (var raw in desktopEntry.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.StartsWith('[')) { inMain = line == "[Desktop Entry]"; continue; }
+            if (!inMain || line.StartsWith('#')) continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) continue;
+            var key = line[..eq].Trim();
+            var value = line[(eq + 1)..].Trim();
+            if (key == "Exec") exec = value;
+            else if (key == "Type") type = value;
+            else if (key == "Hidden") hidden = value == "true";
+        }
+        if (type != null && type != "Application") throw new FormatException($"the entry is a {type}, not an application");
+        if (hidden) throw new FormatException("the entry is hidden (uninstalled)");
+        if (string.IsNullOrWhiteSpace(exec)) throw new FormatException("the entry has no Exec line");
+        var argv = SplitExec(exec);
+        if (argv.Length == 0) throw new FormatException("the entry's Exec line is empty");
+        return argv;
+    }
+
+    /// <summary>
+    /// Splits an Exec value as desktop entries quote it: arguments apart by spaces, double quotes
+    /// with backslash escapes inside; field codes (%f, %U, …) dropped and %% kept as one %.
+    /// </summary>
+    public static string[] SplitExec(string exec)
+    {
+        // the file's own escapes first (\s, \\), then the quoting of the command line
+        var unescaped = exec.Replace("\\s", " ");
+        var args = new List<string>();
+        var cur = new StringBuilder();
+        bool quoted = false, any = false;
+        for (int i = 0; i < unescaped.Length; i++)
+        {
+            char c = unescaped[i];
+            if (quoted)
+            {
+                if (c == '\\' && i + 1 < unescaped.Length && "\"`$\\".Contains(unescaped[i + 1])) { cur.Append(unescaped[++i]); continue; }
+                if (c == '"') { quoted = false; continue; }
+                cur.Append(c);
+                continue;
+            }
+            if (c == '"') { quoted = true; any = true; continue; }
+            if (c == ' ' || c == '\t')
+            {
+                if (cur.Length > 0 || any) args.Add(cur.ToString());
+                cur.Clear(); any = false;
+                continue;
+            }
+            cur.Append(c);
+        }
+        if (quoted) throw new FormatException("the Exec line has an unclosed quote");
+        if (cur.Length > 0 || any) args.Add(cur.ToString());
+        var result = new List<string>();
+        foreach (var a in args)
+        {
+            // an argument that is only a field code goes; inside an argument the code is removed
+            if (a.Length == 2 && a[0] == '%' && a[1] != '%') continue;
+            var sb = new StringBuilder();
+            for (int i = 0; i < a.Length; i++)
+            {
+                if (a[i] == '%' && i + 1 < a.Length) { if (a[i + 1] == '%') sb.Append('%'); i++; continue; }
+                sb.Append(a[i]);
+            }
+            result.Add(sb.ToString());
+        }
+        return result.ToArray();
+    }
+}

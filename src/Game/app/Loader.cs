@@ -1,0 +1,106 @@
+using System.Globalization;
+using RiffRivals.Platform;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Game;
+
+/// <summary>
+/// Loads the menu asynchronously behind the first loading screen. It is also the start-up gate:
+/// the menu only starts loading once the texts, the ads and (where allowed) the sign-in are settled.
+/// </summary>
+public static class Loader
+{
+    public enum Scene { Battles = 0, Menu = 1, Loading = 2 }
+
+    /// <summary>Hosts the loading routine in the loading scene.</summary>
+    public sealed class LoadingHost : Component { }
+
+    public static Action? onLoaderCallbacK;
+    public static AsyncOperation? loadingAsyncOperation;
+
+    public static void Load(Scene scene)
+    {
+        Log.Info("start loader");
+        onLoaderCallbacK = null;
+        loadingAsyncOperation = null;
+        onLoaderCallbacK = () =>
+        {
+            var host = Runtime.Current.CreateObject("Loading Game Object").AddComponent<LoadingHost>();
+            host.StartRoutine(LoadSceneAsync(scene), "Loader.LoadSceneAsync");
+        };
+    }
+
+    public static void LoaderCallback()
+    {
+        Log.Info("start loadercallback");
+        if (onLoaderCallbacK == null) return;
+        var action = onLoaderCallbacK;
+        onLoaderCallbacK = null;
+        action();
+    }
+
+    public static float GetLoadingProgress() => loadingAsyncOperation?.progress ?? 0f;
+
+    public static IEnumerator<Wait> LoadSceneAsync(Scene scene)
+    {
+        // a missing singleton would never become ready: the gate then does not wait for it
+        var texts = LocalizationManager.instance;
+        if (texts == null) Log.Warning("loader: no localization table; not waiting for it");
+        while (texts != null && !texts.IsDestroyed && !texts.isReady) yield return Wait.NextFrame;
+        SetStatus("loading_connecting");
+
+        var ads = ManagementAds.instance;
+        if (ads == null) Log.Warning("loader: no ad controller; not waiting for it");
+        while (ads != null && !ads.IsDestroyed && ads.ads_source == 0) yield return Wait.NextFrame;
+
+        if (ServicesScript.services_allow)
+        {
+            int count_seconds = 0;
+            while (!ServicesScript.services_on)
+            {
+                yield return Wait.RealSeconds(1);
+                count_seconds++;
+                if (count_seconds > 5) break;
+            }
+        }
+        Log.Info("ServicesScript.services_on: " + (ServicesScript.services_on ? "True" : "False"));
+        SetStatus("loading_game");
+
+        loadingAsyncOperation = Runtime.Current.LoadSceneAsync(scene.ToString());
+        while (!loadingAsyncOperation.isDone) yield return Wait.NextFrame;
+    }
+
+    static void SetStatus(string key)
+    {
+        var label = Runtime.Current.FindObject("Text_Charging")?.GetComponent<TextLabel>();
+        if (label == null) return;
+        label.text = LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
+    }
+}
+
+/// <summary>The first loading screen: starts the menu loader on its first frame and shows its progress.</summary>
+public sealed class Loading : Component
+{
+    public bool isFirstUpdate = true;
+    public UIImage? imageProgressBar;
+    public TextLabel? textProgressBar;
+    public TextLabel? textCharging;
+
+    protected override void Start()
+    {
+        Log.Info("start loading");
+        Loader.Load(Loader.Scene.Menu);
+    }
+
+    protected override void Update()
+    {
+        if (isFirstUpdate)
+        {
+            isFirstUpdate = false;
+            Loader.LoaderCallback();
+        }
+        float p = Loader.GetLoadingProgress();
+        if (imageProgressBar != null) imageProgressBar.fillAmount = p;
+        if (textProgressBar != null) textProgressBar.text = (p * 100f).ToString("F0", CultureInfo.InvariantCulture) + "%";
+    }
+}
