@@ -1,3 +1,4 @@
+using RiffRivals.Content.Components;
 using RiffRivals.Content.Settings;
 using RiffRivals.Content.Tests.Game;
 using RiffRivals.Game;
@@ -81,6 +82,24 @@ public class SettingsScreenTests
         Assert.Equal("master:100|music:90|effects:100", stored[GameSettings.VolumesKey]);
         Assert.Equal("3", stored[GameSettings.OffsetKey]);
         Assert.Equal("fullscreen:False|vsync:False", stored[GameSettings.DisplayKey]);
+    }
+
+    [Fact]
+    public void The_menus_gear_opens_the_settings_and_escape_closes_them_without_asking_to_quit()
+    {
+        using var h = new GameHarness(new BootOptions { headless = true });
+        for (int i = 0; i < 900 && h.rt.FindFirst<MenuNavigator>() == null; i++) h.Frames(1);
+        h.Frames(2);
+        var gear = h.rt.FindAll<RiffRivals.Platform.UI.Button>().Single(b => b.sceneObject.name == "ButtonSettings");
+        gear.Click();
+        h.Frames(1);
+        Assert.True(GameSettings.screen_open);
+        Press(h, Key.Down); // keys are the screen's: the song list stays where it was
+        Assert.Equal(0, h.rt.FindFirst<MenuNavigator>()!.selected);
+        Press(h, Key.Escape);
+        Assert.False(GameSettings.screen_open);
+        Assert.DoesNotContain(h.rt.FindAll<SettingsMenu>(), m => m.sceneObject.Exists);
+        Assert.False(h.rt.FindFirst<ManagementMenu>()!.panel_quit!.activeSelfFlag);
     }
 
     [Fact]
