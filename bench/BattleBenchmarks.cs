@@ -68,21 +68,36 @@ public class WholeSongBenchmark
     }
 }
 
-/// <summary>One frame of the densest battle: mid-song, both sides streaming 16th notes.</summary>
+/// <summary>
+/// One frame of the densest battle: mid-song, both sides streaming 16th notes. Every iteration
+/// starts a new battle and times its frames 600 to 1200 (about 7 to 17 s of song), so every frame timed has notes in play.
+/// </summary>
+[MemoryDiagnoser]
 public class DenseBattleFrameBenchmark
 {
     HeadlessGame game = null!;
+    string dir = "";
     const int FramesPerInvoke = 600;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup] public void Setup() => dir = DenseChart.MakeDataFolder(40);
+
+    [IterationSetup]
+    public void IntoTheSong()
     {
-        game = DenseChart.Start(DenseChart.MakeDataFolder(2000));
+        game = DenseChart.Start(dir);
         game.Frames(60 * 10); // into the song, lanes full
-        var b = ManagementBattle.instance;
-        Console.WriteLine($"// dense battle: scene {game.rt.activeScene.name}, song time {b?.song_progress - 3:F1} s, {game.rt.ComponentCount} components, {game.rt.routines.Count} routines, {BattleStats.player_notes + BattleStats.opponent_notes} notes spawned");
+        // the first frames of a battle warm its caches up; the timed ones must not allocate
+        GC.Collect();
     }
 
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
-    public void BattleFrame() => game.Frames(FramesPerInvoke);
+    [InvocationCount(1)]
+    public void BattleFrame()
+    {
+        game.Frames(FramesPerInvoke);
+        if (ManagementBattle.instance is not { } b || BattleStats.finished || game.rt.activeScene.name != "Battles")
+            throw new InvalidOperationException("the battle was over before the timed frames ended");
+        // ten seconds of frames after the countdown and seven seconds of song
+        if (b.song_progress - 3 < 12) throw new InvalidOperationException($"only {b.song_progress - 3:F1} s into the song");
+    }
 }

@@ -36,6 +36,8 @@ public static partial class BattleScene
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
+        // the same battle again finds its music made and leaves next to no garbage
+        bool fresh = clips.Any(c => !c.IsPrepared);
         var output = rt.services.TryGet<IAudioOutput>();
         var tasks = clips.Select(c => output?.Preload(c) ?? c.PrepareAsync()).ToArray();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -47,16 +49,35 @@ public static partial class BattleScene
             yield return Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length + 1))));
         }
         foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
+        // the song renderer's scratch goes before the pictures are made, so they reuse its room
+        if (fresh) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         // build the templates now rather than in the first frames of the song, and let the window
         // draw their pictures into its atlases while the loading screen is up
         bool drawn = rt.draw != null; // a headless run draws nothing and has nothing to get ready
         foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Characters/") || p.StartsWith("Background/")).ToList())
             if (Needed(path) && rt.resources.Load<SceneObject>(path) is { } template && drawn) rt.prewarm.Enqueue(template);
         if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
+        // the player's fall on a game over
+        foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Animations/death_")).ToList())
+            if (drawn && rt.resources.Load<object>(path) is { } death) rt.prewarm.Enqueue(death);
         if (drawn && OffersScopes(GameBoot.Options)) rt.prewarm.Enqueue(ScopeSprites().ToList());
         // give the window a moment to take them, a piece per frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3) yield return 0.97f;
+        long frame = rt.FrameCount;
+        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3)
+        {
+            // prepared all at once (a plain scene change) no frame is drawn in between: nobody takes them
+            if (rt.FrameCount == frame && wait.ElapsedMilliseconds > 50) break;
+            yield return 0.97f;
+        }
+        if (fresh)
+        {
+            // the loading's garbage (rendered samples, pictures already on the GPU) goes now, not
+            // in the song: compacted, and the memory handed back to the system
+            var gc0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Log.Info(Log.Invariant($"battle: loading garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(gc0).TotalMilliseconds:F0} ms"));
+        }
         yield return 1f;
     }
 
@@ -75,6 +96,9 @@ public static partial class BattleScene
         yield return Look.BarFrame; yield return Look.BarRival; yield return Look.BarPlayer;
         yield return Look.PauseIcon; yield return Look.ButtonBack; yield return Look.Plate; yield return Look.FocusRing; yield return Look.SideGlow;
         for (int lane = 0; lane < 4; lane++) yield return Look.KeyCap(lane);
+        // the panels, hidden until paused, lost or finished, and the lanes warning
+        yield return Look.Shade; yield return Look.Warning;
+        foreach (var size in new[] { PauseSize, GameOverSize, ResultsSize }) yield return TitleArt.PanelSized(size.X, size.Y);
         foreach (var i in Enum.GetValues<EnumClass.IconName>()) yield return Look.Icon(i.ToString());
     }
 
@@ -275,6 +299,8 @@ public static partial class BattleScene
         battle.group_arrows_warning = warning;
     }
 
+    static readonly Vector2 PauseSize = new(620, 560), GameOverSize = new(900, 800), ResultsSize = new(1100, 900);
+
     static SceneObject Panel(string name, SceneObject parent, Vector2 size)
     {
         var root = Ui.Full(name, parent);
@@ -303,7 +329,7 @@ public static partial class BattleScene
 
     static void BuildPanels(Runtime rt, ManagementBattle battle, SceneObject panels)
     {
-        var pause = Panel("panel_pause", panels, new Vector2(620, 560));
+        var pause = Panel("panel_pause", panels, PauseSize);
         var pb = pause.GetChild(0);
         Label(pb, "Title", "pause", 64, new Vector2(0, 190), Color.Rgb(0xff9fe6));
         LocalizedButton(pb, "Resume", "resume", new Vector2(0, 60), () => battle.HidePause());
@@ -312,7 +338,7 @@ public static partial class BattleScene
         battle.panel_pause = pause;
         Settings.SettingsScreen.AddToPausePanel(pause, pb, new Vector2(620, 560));
 
-        var over = Panel("panel_game_over", panels, new Vector2(900, 800));
+        var over = Panel("panel_game_over", panels, GameOverSize);
         var ob = over.GetChild(0);
         Label(ob, "Title", "game_over", 80, new Vector2(0, 310), Color.Rgb(0xff5a7a));
         var fallen = Ui.Node("Fallen", ob, Ui.Center, new Vector2(0, 80), new Vector2(340, 340), Ui.Center);
@@ -325,7 +351,7 @@ public static partial class BattleScene
         LocalizedButton(ob, "Quit", "back_to_menu", new Vector2(200, -300), () => battle.Quit());
         battle.panel_game_over = over;
 
-        var results = Panel("panel_score", panels, new Vector2(1100, 900));
+        var results = Panel("panel_score", panels, ResultsSize);
         var rb = results.GetChild(0);
         Label(rb, "Title", "score", 64, new Vector2(0, 360), Color.Rgb(0xff9fe6));
         var num = Ui.Node("TextScoreNum", rb, Ui.Center, new Vector2(0, 240), new Vector2(800, 140), Ui.Center);

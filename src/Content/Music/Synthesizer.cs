@@ -88,7 +88,7 @@ public static class Synthesizer
 
     /// <summary>
     /// Voices are grouped by the chunk of time they start in; each chunk renders on its own thread into its own
-    /// buffers, then every output chunk sums the chunk buffers that reach it, in a fixed order (deterministic).
+    /// buffers, which are added to the output in chunk order, so every sample sums them in a fixed order (deterministic).
     /// </summary>
     private static void MixChunks(Voice[] voices, float[] left, float[] right, float[] send)
     {
@@ -107,57 +107,60 @@ public static class Synthesizer
         // a pool of this render's own: the shared one would keep song-sized buffers of every core for good
         var pool = ArrayPool<float>.Create(1 << 24, 4 * Environment.ProcessorCount);
 
-        Parallel.For(0, chunks, c =>
+        // a few chunks at a time, so only their buffers are out at once; each is added in chunk
+        // order, which keeps every sample's sum in the order it always had
+        int batch = Math.Max(1, Environment.ProcessorCount);
+        // a core stays free for the loading screen drawn meanwhile
+        var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        for (int c0 = 0; c0 < chunks; c0 += batch)
         {
-            int from = firstVoice[c], to = firstVoice[c + 1];
-            int origin = c * ChunkSamples;
-            int end = origin;
-            int longest = 0;
-            for (int v = from; v < to; v++) { end = Math.Max(end, voices[v].End); longest = Math.Max(longest, voices[v].Length); }
-            reach[c] = end;
-            int len = end - origin;
-            var l = bufL[c] = pool.Rent(Math.Max(1, len));
-            var r = bufR[c] = pool.Rent(Math.Max(1, len));
-            var s = bufS[c] = pool.Rent(Math.Max(1, len));
-            Array.Clear(l, 0, len); Array.Clear(r, 0, len); Array.Clear(s, 0, len);
-            var mono = pool.Rent(Math.Max(1, longest));
-            var scratch = pool.Rent(Math.Max(1, longest));
-            bool anySend = false;
-            for (int v = from; v < to; v++)
+            int c1 = Math.Min(chunks, c0 + batch);
+            Parallel.For(c0, c1, cores, c =>
             {
-                ref readonly var voice = ref voices[v];
-                var m = mono.AsSpan(0, voice.Length);
-                VoiceRenderer.Render(voice, m, scratch.AsSpan(0, voice.Length));
-                int at = voice.Start - origin;
-                AddScaled(l.AsSpan(at, voice.Length), m, voice.Left);
-                AddScaled(r.AsSpan(at, voice.Length), m, voice.Right);
-                if (voice.Send > 0f) { AddScaled(s.AsSpan(at, voice.Length), m, voice.Send); anySend = true; }
-            }
-            // the echo is darker than the dry sound; filtering each chunk from rest equals filtering the sum
-            if (anySend) Dsp.OnePole(s.AsSpan(0, len), 3000f);
-            pool.Return(mono);
-            pool.Return(scratch);
-        });
-
-        Parallel.For(0, chunks, k =>
-        {
-            int lo = k * ChunkSamples, hi = Math.Min(total, lo + ChunkSamples);
-            for (int c = 0; c <= k; c++)
-            {
+                int from = firstVoice[c], to = firstVoice[c + 1];
                 int origin = c * ChunkSamples;
-                int end = Math.Min(hi, reach[c]);
-                if (end <= lo) continue;
-                int off = lo - origin, n = end - lo;
-                Add(left.AsSpan(lo, n), bufL[c].AsSpan(off, n));
-                Add(right.AsSpan(lo, n), bufR[c].AsSpan(off, n));
-                Add(send.AsSpan(lo, n), bufS[c].AsSpan(off, n));
+                int end = origin;
+                int longest = 0;
+                for (int v = from; v < to; v++) { end = Math.Max(end, voices[v].End); longest = Math.Max(longest, voices[v].Length); }
+                reach[c] = end;
+                int len = end - origin;
+                var l = bufL[c] = pool.Rent(Math.Max(1, len));
+                var r = bufR[c] = pool.Rent(Math.Max(1, len));
+                var s = bufS[c] = pool.Rent(Math.Max(1, len));
+                Array.Clear(l, 0, len); Array.Clear(r, 0, len); Array.Clear(s, 0, len);
+                var mono = pool.Rent(Math.Max(1, longest));
+                var scratch = pool.Rent(Math.Max(1, longest));
+                bool anySend = false;
+                for (int v = from; v < to; v++)
+                {
+                    ref readonly var voice = ref voices[v];
+                    var m = mono.AsSpan(0, voice.Length);
+                    VoiceRenderer.Render(voice, m, scratch.AsSpan(0, voice.Length));
+                    int at = voice.Start - origin;
+                    AddScaled(l.AsSpan(at, voice.Length), m, voice.Left);
+                    AddScaled(r.AsSpan(at, voice.Length), m, voice.Right);
+                    if (voice.Send > 0f) { AddScaled(s.AsSpan(at, voice.Length), m, voice.Send); anySend = true; }
+                }
+                // the echo is darker than the dry sound; filtering each chunk from rest equals filtering the sum
+                if (anySend) Dsp.OnePole(s.AsSpan(0, len), 3000f);
+                pool.Return(mono);
+                pool.Return(scratch);
+            });
+            for (int c = c0; c < c1; c++)
+            {
+                int origin = c * ChunkSamples, end = Math.Min(total, reach[c]);
+                if (end > origin)
+                {
+                    int n = end - origin;
+                    Add(left.AsSpan(origin, n), bufL[c].AsSpan(0, n));
+                    Add(right.AsSpan(origin, n), bufR[c].AsSpan(0, n));
+                    Add(send.AsSpan(origin, n), bufS[c].AsSpan(0, n));
+                }
+                pool.Return(bufL[c]);
+                pool.Return(bufR[c]);
+                pool.Return(bufS[c]);
+                bufL[c] = bufR[c] = bufS[c] = null!;
             }
-        });
-        for (int c = 0; c < chunks; c++)
-        {
-            pool.Return(bufL[c]);
-            pool.Return(bufR[c]);
-            pool.Return(bufS[c]);
         }
     }
 

@@ -31,30 +31,31 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     float MusicGain => mix?.music ?? 1f;
     float EffectsGain => mix?.effects ?? 1f;
 
-    public Task Preload(SoundClip clip) => clip.PrepareAsync().ContinueWith(t =>
+    public Task Preload(SoundClip clip) => preloaded.ContainsKey(clip) ? Task.CompletedTask : clip.PrepareAsync().ContinueWith(t =>
     {
         if (!t.IsCompletedSuccessfully) return;
+        if (clip.LengthSeconds <= StreamAboveSeconds || preloaded.ContainsKey(clip)) return;
         var samples = clip.Samples;
-        if (samples.Length / (double)SoundClip.Channels / clip.sampleRate <= StreamAboveSeconds || preloaded.ContainsKey(clip)) return;
         // keep the songs of the coming battle only (a week's three at most)
         if (preloaded.Count >= 3) foreach (var k in preloaded.Keys.Take(preloaded.Count - 2)) preloaded.TryRemove(k, out _);
         preloaded[clip] = WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
+        // the song streams from its WAV bytes: the floats are not needed while those are kept
+        clip.ReleaseSamples();
     }, TaskScheduler.Default);
 
     public IVoice Play(SoundClip clip, float volume, bool loop, double startAt = 0)
     {
-        var samples = clip.Samples;
-        double length = samples.Length / (double)SoundClip.Channels / clip.sampleRate;
+        double length = clip.LengthSeconds;
         if (length > StreamAboveSeconds)
         {
             preloaded.TryGetValue(clip, out var wavBytes);
-            var v = new MusicVoice(clip, samples, length, volume, MusicGain, loop, wavBytes, startAt);
+            var v = new MusicVoice(clip, wavBytes == null ? clip.Samples : null, length, volume, MusicGain, loop, wavBytes, startAt);
             music.Add(v);
             return v;
         }
         if (!loadedSounds.TryGetValue(clip, out var baseSound))
         {
-            var wav = WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate);
+            var wav = WavEncoder.Encode(clip.Samples, SoundClip.Channels, clip.sampleRate);
             var wave = Raylib.LoadWaveFromMemory(".wav", wav);
             baseSound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
@@ -112,10 +113,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 
         readonly float volume;
 
-        public MusicVoice(SoundClip clip, float[] samples, double length, float volume, float gain, bool loop, byte[]? pinnedWav, double startAt)
+        public MusicVoice(SoundClip clip, float[]? samples, double length, float volume, float gain, bool loop, byte[]? pinnedWav, double startAt)
         {
             this.length = length; this.loop = loop; this.volume = volume;
-            wav = pinnedWav ?? WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
+            wav = pinnedWav ?? WavEncoder.Encode(samples!, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
             fixed (byte* data = wav)
             {
                 sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };

@@ -20,6 +20,7 @@ public sealed class DesktopOptions
     public string? UserData;
     public int ScreenWidth = 1920;
     public int ScreenHeight = 1080;
+    public int WindowWidth = 1280, WindowHeight = 720;
     public Reachability Reachability = Reachability.ReachableViaLocalAreaNetwork;
     public string? Battle;
     public float Difficulty = 1f;
@@ -69,6 +70,7 @@ public static class OptionParser
         new("--data-folder", "PATH|URL", "read-only data folder (default data/ next to the executable)", (o, v) => o.DataFolder = v),
         new("--user-data", "DIR", "preferences, logs and scores (default $XDG_DATA_HOME/riff-rivals)", (o, v) => o.UserData = v),
         new("--screen", "WxH", "logical screen size (default 1920x1080)", (o, v) => (o.ScreenWidth, o.ScreenHeight) = ScreenSize(v)),
+        new("--window", "WxH", "window only: the window's size in pixels at start (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = WindowSize(v)),
         new("--reachability", "lan|carrier|none", "network reachability the device reports (default lan)", (o, v) => o.Reachability = ParseReachability(v)),
         new("--battle", "NAME", "go straight to a song or week", (o, v) => o.Battle = v),
         new("--difficulty", "0.5|1|2", "difficulty of --battle: 0.5 easy, 1 normal, 2 hard", (o, v) => o.Difficulty = ParseDifficulty(v)),
@@ -173,6 +175,12 @@ public static class OptionParser
             && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
             return (w, h);
         throw new OptionsException($"--screen wants WIDTHxHEIGHT between 64 and 8192, such as 1920x1080, not '{v}'");
+    }
+
+    static (int, int) WindowSize(string v)
+    {
+        try { return ScreenSize(v); }
+        catch (OptionsException) { throw new OptionsException($"--window wants WIDTHxHEIGHT between 64 and 8192, such as 1280x720, not '{v}'"); }
     }
 
     static float ParseDifficulty(string v) => v switch

@@ -12,6 +12,7 @@ public sealed class RunReport
     readonly TimeHistogram frameMs = new(), updateMs = new(), drawMs = new();
     readonly SlowestFrames slowFrames = new(10, SlowFrameMs);
     readonly MemoryTrack memory = new();
+    readonly FramesOver framesOver = new();
     public double? FirstFrameMs { get; private set; }
     public long Frames => frameMs.Count;
     const double SlowFrameMs = 25;
@@ -27,6 +28,7 @@ public sealed class RunReport
         updateMs.Add(updateOnlyMs);
         ticks += ticksRun;
         slowFrames.Add(Frames, wholeMs);
+        framesOver.Add(wholeMs);
         memory.Frame(ticks);
     }
 
@@ -59,7 +61,14 @@ public sealed class RunReport
             // the worst frames with their numbers, to tell loading from a hitch in play
             ["slow_frames"] = slowFrames.InFrameOrder
                 .Select(f => new Dictionary<string, double> { ["frame"] = f.frame, ["ms"] = Math.Round(f.ms, 1) }).ToList(),
+            ["frames_over_ms"] = framesOver.Report(),
             ["memory_mb"] = memory.Report(),
+            ["gc"] = new Dictionary<string, int>
+            {
+                ["gen0"] = GC.CollectionCount(0),
+                ["gen1"] = GC.CollectionCount(1),
+                ["gen2"] = GC.CollectionCount(2),
+            },
             ["log"] = new Dictionary<string, int>
             {
                 ["info"] = Log.Count(LogLevel.Info),

@@ -59,7 +59,7 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // vsync paces the drawing; the game itself runs in fixed ticks whatever the refresh rate
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Fps == null ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(1280, 720, title);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoWindowMessage);
@@ -90,10 +90,11 @@ public sealed class WindowHost
 
         try
         {
-            target = Raylib.LoadRenderTexture(rt.screenWidth, rt.screenHeight);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            FitTarget();
             long t0 = Stopwatch.GetTimestamp();
-            var atlas = new SpriteAtlas(rt.screenHeight / 1080f);
+            // pictures are rasterized for the pixels they will cover in this window
+            var atlas = new SpriteAtlas(target.Texture.Height / 1080f);
+            Log.Info(Log.Invariant($"desktop: drawing at {target.Texture.Width}x{target.Texture.Height} for a {rt.screenWidth}x{rt.screenHeight} screen"));
             var translations = GameSetup.LocalDataDirectory(dataFolder) is { } dir ? Path.Combine(dir, "Translations") : null;
             var font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations));
             Log.Info(Log.Invariant($"desktop: font ready in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
@@ -249,12 +250,9 @@ public sealed class WindowHost
 
     void DrawFrame()
     {
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(RColor.Black);
-        long t0 = Stopwatch.GetTimestamp();
-        renderer.Draw(rt);
-        report.Draw(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        Raylib.EndTextureMode();
+        FitTarget();
+        // while the scene's pictures are being made the last frame stays on screen
+        if (renderer.ReadyToDraw(rt)) DrawScene();
         // a drawn frame may run two ticks: the first drawing at or after the asked-for tick
         if (options.ScreenshotPath is { } shot && !screenshotTaken && rt.FrameCount >= options.ScreenshotFrame) Screenshot(shot);
 
@@ -265,6 +263,38 @@ public sealed class WindowHost
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
             new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RColor.White);
         Raylib.EndDrawing();
+    }
+
+    void DrawScene()
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.BeginMode2D(LogicalToTarget());
+        long t0 = Stopwatch.GetTimestamp();
+        renderer.Draw(rt);
+        report.Draw(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>The game lays out a fixed logical screen; this scales it to the target's pixels.</summary>
+    Camera2D LogicalToTarget() => new(Vector2.Zero, Vector2.Zero, 0, target.Texture.Height / (float)rt.screenHeight);
+
+    /// <summary>
+    /// The picture is drawn at the size it shows in the window, not at the logical size: a small
+    /// window pushes fewer pixels, a large one stays sharp. Made again when the window is resized.
+    /// </summary>
+    void FitTarget()
+    {
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
+        int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
+        if (w < 1 || h < 1 || (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h)) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.EndTextureMode();
     }
 
     void Screenshot(string path)
@@ -300,7 +330,9 @@ public sealed class WindowHost
             {
                 Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(RColor.Black);
+                Raylib.BeginMode2D(LogicalToTarget());
                 warmRenderer.Draw(scratch);
+                Raylib.EndMode2D();
                 Raylib.EndTextureMode();
             };
             for (int i = 0; i < 60; i++) scratch.Step(1.0 / 60);

@@ -31,9 +31,7 @@ public sealed class SceneRenderer
 
     public void Draw(Runtime rt)
     {
-        screenW = rt.screenWidth; screenH = rt.screenHeight;
-        if (!ReferenceEquals(warmedScene, rt.activeScene)) WarmUp(rt);
-        else if (rt.prewarm.Count > 0) Prewarm(rt.prewarm.Dequeue());
+        if (!ReadyToDraw(rt)) return;
         if (font.HasMissing) font.LoadMissing(atlas);
         DrawWorld(rt);
         foreach (var canvas in PointerDispatch.UiRootsInOrder(rt)) DrawUiTree(canvas, rt.canvasScale);
@@ -52,34 +50,114 @@ public sealed class SceneRenderer
     /// <summary>The desktop services' overlays, drawn over everything.</summary>
     public void Attach(Services.Overlays o) => overlays = o;
 
-    /// <summary>Rasterizes what a loading scene says the next one will show, one piece per frame.</summary>
-    void Prewarm(object item)
+    // pictures go to the GPU a few megabytes a frame, so no frame waits long for them
+    const long UploadBytesPerFrame = 6L << 20;
+    RasterJob? sceneJob, prewarmJob, lateJob;
+    int prewarmTaken;
+    readonly HashSet<Sprite> late = new(ReferenceEqualityComparer.Instance);
+    long sceneJobStart;
+
+    /// <summary>
+    /// Moves the pictures being made along: a new scene's, those a loading scene asked for, those
+    /// met while drawing. False while the active scene's own are not all in: the window then keeps
+    /// showing the last picture rather than wait or show the scene half drawn.
+    /// </summary>
+    public bool ReadyToDraw(Runtime rt)
     {
-        long t0 = Stopwatch.GetTimestamp();
-        IEnumerable<Sprite> sprites = item switch
+        screenW = rt.screenWidth; screenH = rt.screenHeight;
+        if (!ReferenceEquals(warmedScene, rt.activeScene)) BeginScene(rt);
+        if (sceneJob != null)
         {
-            Sprite s => new[] { s },
-            SceneObject o => SpriteCollector.FromRoots(new[] { o }),
-            IEnumerable<Sprite> list => list,
-            _ => Array.Empty<Sprite>(),
-        };
-        int made = atlas.Prepare(sprites);
-        if (made > 0)
-            Log.Info(Log.Invariant($"renderer: {made} sprites rasterized ahead in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms"));
+            if (!atlas.Upload(sceneJob, UploadBytesPerFrame)) return false;
+            // a scene's own pictures should have been made ahead: name the few that were not
+            var names = sceneJob.Count <= 8 ? ": " + string.Join(", ", sceneJob.Sprites.Select(sp => sp.name)) : "";
+            Log.Info(Log.Invariant($"renderer: scene {rt.activeScene.name}: {sceneJob.Count} sprites made in {Stopwatch.GetElapsedTime(sceneJobStart).TotalMilliseconds:F0} ms ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB){names}"));
+            sceneJob = null;
+        }
+        AdvancePrewarm(rt);
+        AdvanceLate();
+        return true;
     }
 
-    /// <summary>Rasterizes every sprite the new scene can reach, so first sights cost nothing later.</summary>
-    public void WarmUp(Runtime rt)
+    /// <summary>Rasterizes on worker threads what a loading scene says the next one will show; the items leave the queue once on the GPU.</summary>
+    void AdvancePrewarm(Runtime rt)
+    {
+        if (prewarmJob == null)
+        {
+            if (rt.prewarm.Count == 0) return;
+            var items = rt.prewarm.ToArray();
+            var sprites = new List<Sprite>();
+            foreach (var item in items)
+            {
+                switch (item)
+                {
+                    case Sprite s: sprites.Add(s); break;
+                    case SceneObject o: sprites.AddRange(SpriteCollector.FromRoots(new[] { o })); break;
+                    case IEnumerable<Sprite> list: sprites.AddRange(list); break;
+                    default: sprites.AddRange(SpriteCollector.FromObject(item)); break;
+                }
+            }
+            prewarmTaken = items.Length;
+            prewarmJob = atlas.Begin(sprites);
+            if (prewarmJob == null) { Take(rt, prewarmTaken); return; }
+        }
+        if (!atlas.Upload(prewarmJob, UploadBytesPerFrame)) return;
+        Log.Info(Log.Invariant($"renderer: {prewarmJob.Count} sprites rasterized ahead ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB)"));
+        prewarmJob = null;
+        Take(rt, prewarmTaken);
+    }
+
+    static void Take(Runtime rt, int n)
+    {
+        for (int i = 0; i < n && rt.prewarm.Count > 0; i++) rt.prewarm.Dequeue();
+    }
+
+    /// <summary>Sprites nobody announced are made in the background and show a frame or two late, rather than stall a frame.</summary>
+    void AdvanceLate()
+    {
+        if (lateJob == null)
+        {
+            if (late.Count == 0) return;
+            lateJob = atlas.Begin(late);
+            Log.Info(Log.Invariant($"renderer: {late.Count} sprites met while drawing: {string.Join(", ", late.Take(8).Select(s => s.name))}"));
+            late.Clear();
+            if (lateJob == null) return;
+        }
+        if (atlas.Upload(lateJob, UploadBytesPerFrame)) lateJob = null;
+    }
+
+    bool TryEntry(Sprite sprite, out AtlasEntry e)
+    {
+        if (atlas.TryGet(sprite, out e)) return true;
+        late.Add(sprite);
+        return false;
+    }
+
+    /// <summary>Starts making every sprite the new scene can reach, so first sights cost nothing later.</summary>
+    void BeginScene(Runtime rt)
     {
         warmedScene = rt.activeScene;
-        long t0 = Stopwatch.GetTimestamp();
+        // a scene left before its pictures were in: they still go up, in the background
+        if (sceneJob != null && lateJob == null) lateJob = sceneJob;
+        sceneJobStart = Stopwatch.GetTimestamp();
         var sprites = SpriteCollector.FromRoots(rt.AllRoots());
         var shown = new Dictionary<Sprite, Vector2>(ReferenceEqualityComparer.Instance);
         foreach (var root in rt.AllRoots()) MeasureShown(root, rt, shown);
-        int made = atlas.Prepare(sprites, shown);
+        // measured in logical pixels; the atlas may be rasterized for a smaller or larger window
+        float toAtlas = atlas.density / rt.canvasScale;
+        if (toAtlas != 1) foreach (var k in shown.Keys.ToList()) shown[k] *= toAtlas;
+        sceneJob = atlas.Begin(sprites, shown);
         if (font.HasMissing) font.LoadMissing(atlas);
-        if (made > 0)
-            Log.Info(Log.Invariant($"renderer: scene {rt.activeScene.name}: {made} sprites rasterized in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms ({atlas.SpriteCount} in {atlas.PageCount} atlas pages)"));
+        double ms = Stopwatch.GetElapsedTime(sceneJobStart).TotalMilliseconds;
+        if (ms > 4) Log.Info(Log.Invariant($"renderer: scene {rt.activeScene.name}: {sprites.Count} sprites found in {ms:F1} ms"));
+    }
+
+    /// <summary>Makes every sprite the active scene can reach before returning (start-up and tools).</summary>
+    public void WarmUp(Runtime rt)
+    {
+        BeginScene(rt);
+        if (sceneJob != null) atlas.Finish(sceneJob);
+        sceneJob = null;
     }
 
     /// <summary>Largest size each sprite is shown at now, in pixels; and the characters of every label.</summary>
@@ -152,7 +230,7 @@ public sealed class SceneRenderer
         float reach = MathF.Max(w, h) * 1.5f;
         if (x + reach < 0 || x - reach > screenW || yDown + reach < 0 || yDown - reach > screenH) return;
         bool flipX = sr.flipX ^ (wWorld < 0), flipY = hWorld < 0;
-        var e = atlas.Get(sprite);
+        if (!TryEntry(sprite, out var e)) return;
         var src = e.Source;
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
@@ -195,7 +273,8 @@ public sealed class SceneRenderer
         bool flipX = r.width < 0, flipY = r.height < 0;
         float x = MathF.Min(r.x, r.x + r.width), y = MathF.Min(r.y, r.y + r.height), w = MathF.Abs(r.width), h = MathF.Abs(r.height);
         if (w < 0.01f || h < 0.01f) return;
-        var e = img.sprite != null ? atlas.Get(img.sprite) : atlas.White;
+        var e = atlas.White;
+        if (img.sprite != null && !TryEntry(img.sprite, out e)) return;
         var src = e.Source;
         if (img.preserveAspect && img.sprite != null && img.sprite.height > 0)
         {

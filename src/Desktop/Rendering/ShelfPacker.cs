@@ -16,6 +16,9 @@ public sealed class ShelfPacker
         nextY = padding;
     }
 
+    /// <summary>Rows taken so far, from the top.</summary>
+    public int UsedHeight => nextY;
+
     public bool Fits(int w, int h) => w + 2 * padding <= width && h + 2 * padding <= height;
 
     /// <summary>Finds room for a w × h rectangle with padding on every side; false when the page is full.</summary>

@@ -52,6 +52,9 @@ public sealed class SpriteAtlas : IDisposable
         return sprites[sprite];
     }
 
+    /// <summary>The sprite's place if it is in the atlas; false (and nothing drawn) while it is not.</summary>
+    public bool TryGet(Sprite sprite, out AtlasEntry entry) => sprites.TryGetValue(sprite, out entry);
+
     /// <summary>Raster size in pixels: the sprite's size × its resolution × the screen density, capped to a page.</summary>
     public static (int w, int h) PixelSize(Sprite sprite, float density)
     {
@@ -79,39 +82,96 @@ public sealed class SpriteAtlas : IDisposable
         sh.closed && sh.stroke == null && sh.points.Length == 4
         && sh.points.Select(p => p.X).Distinct().Count() == 2 && sh.points.Select(p => p.Y).Distinct().Count() == 2);
 
-    /// <summary>Rasterizes the sprites not yet in the atlas (in parallel), then uploads them.</summary>
+    /// <summary>Rasterizes the sprites not yet in the atlas (in parallel), then uploads them, all before returning.</summary>
     /// <param name="shown">Largest on-screen size of each sprite, where known.</param>
     public int Prepare(IEnumerable<Sprite> wanted, IReadOnlyDictionary<Sprite, Vector2>? shown = null)
     {
-        var todo = wanted.Where(s => s != null && !sprites.ContainsKey(s)).Distinct(ReferenceEqualityComparer.Instance).Cast<Sprite>().ToArray();
-        if (todo.Length == 0) return 0;
+        var job = Begin(wanted, shown, background: false);
+        if (job == null) return 0;
+        Finish(job);
+        return job.Count;
+    }
+
+    /// <summary>
+    /// Starts rasterizing, on worker threads, the sprites not yet in the atlas nor on their way;
+    /// null when there is nothing to do. The pictures go to the GPU later, through Upload.
+    /// </summary>
+    public RasterJob? Begin(IEnumerable<Sprite> wanted, IReadOnlyDictionary<Sprite, Vector2>? shown = null, bool background = true)
+    {
+        var todo = new List<Sprite>();
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var s in wanted)
+            if (s != null && !sprites.ContainsKey(s) && seen.Add(s)) todo.Add(s);
+        if (todo.Count == 0) return null;
+        var sizes = todo.Select(s => PixelSize(s, density, shown != null && shown.TryGetValue(s, out var sz) ? sz : null)).ToArray();
+        var job = new RasterJob(todo.ToArray(), sizes);
+        if (background) job.task = Task.Run(() => Rasterize(job));
+        else Rasterize(job);
+        return job;
+    }
+
+    static void Rasterize(RasterJob job)
+    {
         long t0 = Stopwatch.GetTimestamp();
-        var images = new RgbaImage[todo.Length];
-        Parallel.For(0, todo.Length, i =>
+        // a core stays free for the frames drawn meanwhile
+        var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        Parallel.For(0, job.sprites.Length, cores, i =>
         {
-            var (w, h) = PixelSize(todo[i], density, shown != null && shown.TryGetValue(todo[i], out var sz) ? sz : null);
+            var sprite = job.sprites[i];
+            var (w, h) = job.sizes[i];
             long s0 = Stopwatch.GetTimestamp();
             try
             {
-                images[i] = VectorRasterizer.Rasterize(todo[i].drawing, w, h);
+                job.images[i] = VectorRasterizer.Rasterize(sprite.drawing, w, h);
                 double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
-                if (ms > SlowSpriteMs) Log.Info(Log.Invariant($"renderer: sprite {todo[i].name} ({w}x{h}, {todo[i].drawing.shapes.Count} shapes) took {ms:F0} ms"));
+                if (ms > SlowSpriteMs) Log.Info(Log.Invariant($"renderer: sprite {sprite.name} ({w}x{h}, {sprite.drawing.shapes.Count} shapes) took {ms:F0} ms"));
             }
             catch (Exception e)
             {
-                Log.Error($"renderer: cannot rasterize sprite {todo[i].name}: {e.GetType().Name}: {e.Message}");
-                images[i] = new RgbaImage(1, 1);
+                Log.Error($"renderer: cannot rasterize sprite {sprite.name}: {e.GetType().Name}: {e.Message}");
+                job.images[i] = new RgbaImage(1, 1);
             }
         });
-        // tallest first packs shelves tighter
-        foreach (var i in Enumerable.Range(0, todo.Length).OrderByDescending(i => images[i].Height))
-            sprites[todo[i]] = Add(images[i]);
-        RasterizeMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        return todo.Length;
+        job.rasterizeMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Puts a finished job's pictures on the GPU, about byteBudget bytes of them per call (at
+    /// least one picture); true once all of them are in. The pixels are dropped once uploaded.
+    /// </summary>
+    public bool Upload(RasterJob job, long byteBudget = long.MaxValue)
+    {
+        if (!job.IsDone) return false;
+        if (job.order == null)
+        {
+            RasterizeMs += job.rasterizeMs;
+            // tallest first packs shelves tighter
+            job.order = Enumerable.Range(0, job.sprites.Length).OrderByDescending(i => job.images[i]!.Height).ToArray();
+        }
+        long spent = 0;
+        while (job.next < job.order.Length && (spent == 0 || spent < byteBudget))
+        {
+            int i = job.order[job.next];
+            var img = job.images[i]!;
+            if (!sprites.ContainsKey(job.sprites[i])) sprites[job.sprites[i]] = Add(img, job);
+            spent += img.Pixels.Length;
+            job.images[i] = null;
+            job.next++;
+        }
+        return job.next >= job.order.Length;
+    }
+
+    /// <summary>Waits for a job and uploads all of it.</summary>
+    public void Finish(RasterJob job)
+    {
+        job.task?.Wait();
+        Upload(job);
     }
 
     /// <summary>Places an image with a one-pixel copy of its edges around it, so filtering at the border stays inside it.</summary>
-    public AtlasEntry Add(RgbaImage img)
+    public AtlasEntry Add(RgbaImage img) => Add(img, null);
+
+    AtlasEntry Add(RgbaImage img, RasterJob? job)
     {
         int w = img.Width + 2, h = img.Height + 2;
         int page = -1, x = 0, y = 0;
@@ -119,20 +179,43 @@ public sealed class SpriteAtlas : IDisposable
             if (pages[p].packer.TryAdd(w, h, out x, out y)) page = p;
         if (page < 0)
         {
-            NewPage();
+            NewPage(job == null ? PageSize : PageHeightFor(job));
             page = pages.Count - 1;
             if (!pages[page].packer.TryAdd(w, h, out x, out y))
                 throw new InvalidOperationException($"image {img.Width}x{img.Height} does not fit an atlas page");
         }
-        var padded = Extrude(img);
-        Raylib.UpdateTextureRec(pages[page].texture, new Rectangle(x, y, w, h), padded);
+        int n = w * h * 4;
+        if (uploadBuffer.Length < n) uploadBuffer = new byte[Math.Max(n, uploadBuffer.Length * 3 / 2)];
+        Extrude(img, uploadBuffer);
+        Raylib.UpdateTextureRec(pages[page].texture, new Rectangle(x, y, w, h), uploadBuffer);
         return new AtlasEntry(page, new Rectangle(x + 1, y + 1, img.Width, img.Height));
     }
 
-    static byte[] Extrude(RgbaImage img)
+    // one buffer for every upload: the padded copy is only needed until the GPU has it
+    byte[] uploadBuffer = [];
+
+    /// <summary>A new page for the rest of a job is as tall as that rest needs, up to a full page.</summary>
+    static int PageHeightFor(RasterJob job)
+    {
+        var rest = new List<(int w, int h)>();
+        for (int k = job.next; k < job.order!.Length; k++)
+            if (job.images[job.order[k]] is { } img) rest.Add((img.Width, img.Height));
+        return PageHeightFor(rest);
+    }
+
+    /// <summary>The page height that holds pictures of these sizes (tallest first, each with its one-pixel border), with a little room over.</summary>
+    internal static int PageHeightFor(IEnumerable<(int w, int h)> sizes)
+    {
+        var trial = new ShelfPacker(PageSize, PageSize, padding: 1);
+        foreach (var (w, h) in sizes)
+            if (!trial.TryAdd(w + 2, h + 2, out _, out _)) return PageSize;
+        // room over for what comes later (glyphs, a toast)
+        return Math.Min(PageSize, (trial.UsedHeight + 64 + 63) / 64 * 64);
+    }
+
+    static void Extrude(RgbaImage img, byte[] dst)
     {
         int w = img.Width + 2, h = img.Height + 2;
-        var dst = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
         {
             int sy = Math.Clamp(y - 1, 0, img.Height - 1);
@@ -142,19 +225,20 @@ public sealed class SpriteAtlas : IDisposable
                 Buffer.BlockCopy(img.Pixels, (sy * img.Width + sx) * 4, dst, (y * w + x) * 4, 4);
             }
         }
-        return dst;
     }
 
-    void NewPage()
+    void NewPage(int height)
     {
-        var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)0));
+        var blank = Raylib.GenImageColor(PageSize, height, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)0));
         var tex = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        pages.Add((tex, new ShelfPacker(PageSize, PageSize, padding: 1)));
-        Log.Info($"renderer: atlas page {pages.Count} created");
+        pages.Add((tex, new ShelfPacker(PageSize, height, padding: 1)));
+        Log.Info($"renderer: atlas page {pages.Count} created ({PageSize}x{height})");
     }
+
+    public long PageBytes => pages.Sum(p => (long)p.packer.width * p.packer.height * 4);
 
     public void Dispose()
     {
@@ -162,4 +246,26 @@ public sealed class SpriteAtlas : IDisposable
         pages.Clear();
         sprites.Clear();
     }
+}
+
+/// <summary>Sprites being rasterized off the main thread, then uploaded a few at a time.</summary>
+public sealed class RasterJob
+{
+    internal readonly Sprite[] sprites;
+    internal readonly (int w, int h)[] sizes;
+    internal readonly RgbaImage?[] images;
+    internal Task? task;
+    internal int[]? order;
+    internal int next;
+    internal double rasterizeMs;
+
+    internal RasterJob(Sprite[] sprites, (int w, int h)[] sizes)
+    {
+        this.sprites = sprites; this.sizes = sizes;
+        images = new RgbaImage?[sprites.Length];
+    }
+
+    public int Count => sprites.Length;
+    public bool IsDone => task == null || task.IsCompleted;
+    public IReadOnlyList<Sprite> Sprites => sprites;
 }

@@ -24,6 +24,14 @@ public static class SpriteCollector
         return found;
     }
 
+    /// <summary>The sprites an animation asset, override or component can switch to.</summary>
+    public static HashSet<Sprite> FromObject(object o)
+    {
+        var found = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        Visit(o, found, new HashSet<object>(ReferenceEqualityComparer.Instance), 0);
+        return found;
+    }
+
     static void Visit(object? o, HashSet<Sprite> found, HashSet<object> seen, int depth)
     {
         if (o == null || depth > 12 || o is string) return;

@@ -19,14 +19,36 @@ public sealed class RgbaImage
 /// <summary>
 /// Turns a vector drawing into pixels: polygons filled by the non-zero rule, 4 sub-scanlines a
 /// pixel with exact horizontal coverage, solid or linear-gradient paint, strokes as quads with
-/// round joins. Runs once per sprite, so clarity beats speed here.
+/// round joins. The picture is painted a strip of rows at a time in buffers each thread keeps,
+/// so a large stage costs its final pixels and little else.
 /// </summary>
 public static class VectorRasterizer
 {
     const int SubScanlines = 4;
+    /// <summary>Rows painted together; the working buffers hold this many rows of the widest picture.</summary>
+    const int StripRows = 32;
 
-    /// <summary>Pictures at least this many pixels are rasterized in horizontal bands on several cores.</summary>
+    /// <summary>Pictures at least this many pixels are rasterized in strips on several cores.</summary>
     const int BandedAbovePixels = 1_000_000;
+
+    /// <summary>A shape's fill or outline in raster pixels, with the rows it spans.</summary>
+    readonly record struct Layer(List<Vector2[]> polys, Paint paint, float top, float bottom, (float x0, float y0, float x1, float y1)? rect);
+
+    /// <summary>Working buffers: premultiplied colour and coverage of one strip, edges, crossings, the bleed's marks.</summary>
+    internal sealed class Scratch
+    {
+        public float[]? acc, cov, crossX;
+        public int[]? crossDir;
+        public bool[]? filled;
+        public readonly List<(float x0, float y0, float x1, float y1, int dir)> edges = new();
+        public readonly List<int> active = new();
+        public readonly List<(int i, byte r, byte g, byte b)> next = new();
+    }
+
+    // a set of buffers per core at most is kept between pictures; any more are left to the collector
+    static readonly System.Collections.Concurrent.ConcurrentBag<Scratch> spare = new();
+    static Scratch Rent() => spare.TryTake(out var s) ? s : new Scratch();
+    static void Return(Scratch s) { if (spare.Count < Environment.ProcessorCount) spare.Add(s); }
 
     public static RgbaImage Rasterize(VectorDrawing drawing, int width, int height) =>
         Rasterize(drawing, width, height, width * height >= BandedAbovePixels ? Math.Clamp(height / 128, 1, Environment.ProcessorCount) : 1);
@@ -35,11 +57,21 @@ public static class VectorRasterizer
     {
         var img = new RgbaImage(Math.Max(1, width), Math.Max(1, height));
         if (drawing.width <= 0 || drawing.height <= 0) return img;
-        bands = Math.Clamp(bands, 1, img.Height);
-        int bandH = (img.Height + bands - 1) / bands;
-        var boxes = new (int x0, int y0, int x1, int y1)[bands];
-        if (bands == 1) boxes[0] = RasterizeRows(drawing, img, 0, img.Height);
-        else Parallel.For(0, bands, b => boxes[b] = RasterizeRows(drawing, img, b * bandH, Math.Min(img.Height, (b + 1) * bandH)));
+        float sx = img.Width / drawing.width, sy = img.Height / drawing.height;
+        var layers = Layers(drawing, sx, sy);
+        if (layers.Count == 0) return img;
+        int strips = (img.Height + StripRows - 1) / StripRows;
+        var boxes = new (int x0, int y0, int x1, int y1)[strips];
+        bands = Math.Clamp(bands, 1, strips);
+        if (bands == 1)
+        {
+            var scratch = Rent();
+            for (int t = 0; t < strips; t++) boxes[t] = RasterizeRows(layers, img, t * StripRows, Math.Min(img.Height, (t + 1) * StripRows), sx, sy, scratch);
+            Return(scratch);
+        }
+        else Parallel.For(0, strips, new ParallelOptions { MaxDegreeOfParallelism = bands }, Rent,
+            (t, _, scratch) => { boxes[t] = RasterizeRows(layers, img, t * StripRows, Math.Min(img.Height, (t + 1) * StripRows), sx, sy, scratch); return scratch; },
+            Return);
         var painted = (x0: int.MaxValue, y0: int.MaxValue, x1: 0, y1: 0);
         foreach (var b in boxes)
         {
@@ -47,47 +79,89 @@ public static class VectorRasterizer
             painted = (Math.Min(painted.x0, b.x0), Math.Min(painted.y0, b.y0), Math.Max(painted.x1, b.x1), Math.Max(painted.y1, b.y1));
         }
         if (painted.x1 <= painted.x0) return img;
-        Bleed(img, passes: 2, painted);
+        var bleed = Rent();
+        Bleed(img, passes: 2, painted, bleed);
+        Return(bleed);
         return img;
     }
 
-    /// <summary>Rasterizes rows [r0, r1) of the picture into the image; returns the painted box.</summary>
-    static (int x0, int y0, int x1, int y1) RasterizeRows(VectorDrawing drawing, RgbaImage img, int r0, int r1)
+    /// <summary>Every fill and outline of the drawing in raster pixels, in drawing order.</summary>
+    static List<Layer> Layers(VectorDrawing drawing, float sx, float sy)
     {
-        int w = img.Width, h = r1 - r0;
-        if (h <= 0) return default;
-        float sx = img.Width / drawing.width, sy = img.Height / drawing.height;
-        var acc = new float[w * h * 4]; // premultiplied
-        var cov = new float[w * h];
-        var painted = (x0: int.MaxValue, y0: int.MaxValue, x1: 0, y1: 0);
-        void Grow((int x0, int y0, int x1, int y1) b)
-        {
-            if (b.x1 <= b.x0 || b.y1 <= b.y0) return;
-            painted = (Math.Min(painted.x0, b.x0), Math.Min(painted.y0, b.y0), Math.Max(painted.x1, b.x1), Math.Max(painted.y1, b.y1));
-        }
+        var layers = new List<Layer>(drawing.shapes.Count);
         foreach (var shape in drawing.shapes)
         {
             if (shape.points.Length == 0) continue;
-            var pts = shape.points.Select(p => new Vector2(p.X * sx, p.Y * sy - r0)).ToArray();
+            var pts = new Vector2[shape.points.Length];
+            for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(shape.points[i].X * sx, shape.points[i].Y * sy);
             if (shape.closed && shape.fill is { } fill && pts.Length >= 3)
-                Grow(Paint(acc, cov, w, h, [pts], fill, sx, sy, r0));
+                layers.Add(Spanning([pts], fill, UprightRect(pts)));
             if (shape.stroke is { } stroke && shape.strokeWidth > 0)
             {
                 float halfPx = shape.strokeWidth * 0.5f * (sx + sy) * 0.5f;
-                Grow(Paint(acc, cov, w, h, StrokePolygons(pts, halfPx, shape.closed), stroke, sx, sy, r0));
+                layers.Add(Spanning(StrokePolygons(pts, halfPx, shape.closed), stroke, null));
             }
+        }
+        return layers;
+    }
+
+    static Layer Spanning(List<Vector2[]> polys, Paint paint, (float, float, float, float)? rect)
+    {
+        float top = float.MaxValue, bottom = float.MinValue;
+        foreach (var poly in polys)
+            foreach (var p in poly) { top = MathF.Min(top, p.Y); bottom = MathF.Max(bottom, p.Y); }
+        return new Layer(polys, paint, top, bottom, rect);
+    }
+
+    /// <summary>The box of a four-corner polygon whose sides are all horizontal or vertical; null for anything else.</summary>
+    internal static (float x0, float y0, float x1, float y1)? UprightRect(Vector2[] p)
+    {
+        if (p.Length != 4) return null;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = p[i]; var b = p[(i + 1) % 4];
+            if (a.X != b.X && a.Y != b.Y) return null;
+        }
+        float x0 = MathF.Min(MathF.Min(p[0].X, p[1].X), MathF.Min(p[2].X, p[3].X)), x1 = MathF.Max(MathF.Max(p[0].X, p[1].X), MathF.Max(p[2].X, p[3].X));
+        float y0 = MathF.Min(MathF.Min(p[0].Y, p[1].Y), MathF.Min(p[2].Y, p[3].Y)), y1 = MathF.Max(MathF.Max(p[0].Y, p[1].Y), MathF.Max(p[2].Y, p[3].Y));
+        if (x1 <= x0 || y1 <= y0) return null;
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>Rasterizes rows [r0, r1) of the picture into the image; returns the painted box.</summary>
+    static (int x0, int y0, int x1, int y1) RasterizeRows(List<Layer> layers, RgbaImage img, int r0, int r1, float sx, float sy, Scratch scratch)
+    {
+        int w = img.Width, h = r1 - r0;
+        if (h <= 0) return default;
+        var acc = Buffer(ref scratch.acc, w * h * 4);
+        var cov = Buffer(ref scratch.cov, w * h);
+        Array.Clear(acc, 0, w * h * 4);
+        Array.Clear(cov, 0, w * h);
+        var painted = (x0: int.MaxValue, y0: int.MaxValue, x1: 0, y1: 0);
+        foreach (var layer in layers)
+        {
+            if (layer.bottom <= r0 || layer.top >= r1) continue;
+            var b = layer.rect is { } rect ? RectCoverage(rect, cov, w, h, r0) : Coverage(layer.polys, cov, w, h, r0, scratch);
+            if (b.x1 <= b.x0 || b.y1 <= b.y0) continue;
+            Paint(acc, cov, w, b, layer.paint, sx, sy, r0);
+            painted = (Math.Min(painted.x0, b.x0), Math.Min(painted.y0, b.y0), Math.Max(painted.x1, b.x1), Math.Max(painted.y1, b.y1));
         }
         if (painted.x1 <= painted.x0) return default;
         Resolve(acc, img, r0, h);
         return (painted.x0, painted.y0 + r0, painted.x1, painted.y1 + r0);
     }
 
+    static T[] Buffer<T>(ref T[]? buffer, int length)
+    {
+        if (buffer == null || buffer.Length < length) buffer = new T[Math.Max(length, (buffer?.Length ?? 0) * 3 / 2)];
+        return buffer;
+    }
+
+    /// <summary>Composites paint through the coverage in the box, clearing the coverage as it goes.</summary>
     // runs rarely but over many pixels: compile it optimized from the first call
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static (int x0, int y0, int x1, int y1) Paint(float[] acc, float[] cov, int w, int h, List<Vector2[]> polys, Paint paint, float sx, float sy, int rowOffset)
+    static void Paint(float[] acc, float[] cov, int w, (int x0, int y0, int x1, int y1) box, Paint paint, float sx, float sy, int rowOffset)
     {
-        var box = Coverage(polys, cov, w, h);
-        if (box.x1 <= box.x0 || box.y1 <= box.y0) return box;
         var solid = paint.from;
         for (int y = box.y0; y < box.y1; y++)
         {
@@ -108,35 +182,69 @@ public static class VectorRasterizer
                 acc[j + 3] = a + acc[j + 3] * keep;
             }
         }
-        return box;
     }
 
-    /// <summary>Adds the coverage (0..1) of the union of polygons to cov; returns the touched box.</summary>
+    /// <summary>
+    /// An upright rectangle's coverage is the overlap of each pixel with it, worked out directly:
+    /// the panels and backdrops of plain boxes need no scanlines.
+    /// </summary>
     // runs rarely but over many pixels: compile it optimized from the first call
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static (int x0, int y0, int x1, int y1) Coverage(List<Vector2[]> polys, float[] cov, int w, int h)
+    static (int x0, int y0, int x1, int y1) RectCoverage((float x0, float y0, float x1, float y1) r, float[] cov, int w, int h, int rowOffset)
     {
-        var edges = new List<(float x0, float y0, float x1, float y1, int dir)>();
+        float top = r.y0 - rowOffset, bottom = r.y1 - rowOffset;
+        int row0 = Math.Max(0, (int)MathF.Floor(top)), row1 = Math.Min(h, (int)MathF.Ceiling(bottom));
+        int col0 = Math.Max(0, (int)MathF.Floor(r.x0)), col1 = Math.Min(w, (int)MathF.Ceiling(r.x1));
+        if (row1 <= row0 || col1 <= col0) return default;
+        for (int row = row0; row < row1; row++)
+        {
+            float cy = MathF.Min(row + 1, bottom) - MathF.Max(row, top);
+            int rowBase = row * w;
+            for (int col = col0; col < col1; col++)
+            {
+                float cx = MathF.Min(col + 1, r.x1) - MathF.Max(col, r.x0);
+                cov[rowBase + col] += cx * cy;
+            }
+        }
+        return (col0, row0, col1, row1);
+    }
+
+    /// <summary>
+    /// Adds the coverage (0..1) of the union of polygons to cov, whose row 0 is the picture's row
+    /// rowOffset; returns the touched box (in cov's rows).
+    /// </summary>
+    // runs rarely but over many pixels: compile it optimized from the first call
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static (int x0, int y0, int x1, int y1) Coverage(List<Vector2[]> polys, float[] cov, int w, int h, int rowOffset, Scratch scratch)
+    {
+        var edges = scratch.edges;
+        edges.Clear();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        float stripTop = rowOffset, stripBottom = rowOffset + h;
         foreach (var poly in polys)
         {
             for (int i = 0; i < poly.Length; i++)
             {
                 var a = poly[i]; var b = poly[(i + 1) % poly.Length];
-                minX = MathF.Min(minX, a.X); maxX = MathF.Max(maxX, a.X);
-                minY = MathF.Min(minY, a.Y); maxY = MathF.Max(maxY, a.Y);
                 if (a.Y == b.Y) continue;
+                // only edges crossing the strip matter
+                if (MathF.Max(a.Y, b.Y) <= stripTop || MathF.Min(a.Y, b.Y) >= stripBottom) continue;
+                minX = MathF.Min(minX, MathF.Min(a.X, b.X)); maxX = MathF.Max(maxX, MathF.Max(a.X, b.X));
+                minY = MathF.Min(minY, MathF.Min(a.Y, b.Y)); maxY = MathF.Max(maxY, MathF.Max(a.Y, b.Y));
+                a.Y -= rowOffset; b.Y -= rowOffset;
                 edges.Add(a.Y < b.Y ? (a.X, a.Y, b.X, b.Y, 1) : (b.X, b.Y, a.X, a.Y, -1));
             }
         }
         if (edges.Count == 0) return default;
+        minY -= rowOffset; maxY -= rowOffset;
         int row0 = Math.Max(0, (int)MathF.Floor(minY)), row1 = Math.Min(h, (int)MathF.Ceiling(maxY));
         int col0 = Math.Max(0, (int)MathF.Floor(minX)), col1 = Math.Min(w, (int)MathF.Ceiling(maxX) + 1);
-        edges.Sort((p, q) => p.y0.CompareTo(q.y0));
-        var xs = new float[edges.Count];
-        var dirs = new int[edges.Count];
+        edges.Sort(static (p, q) => p.y0.CompareTo(q.y0));
+        var xs = Buffer(ref scratch.crossX, edges.Count);
+        var dirs = Buffer(ref scratch.crossDir, edges.Count);
         // edges crossing the current sub-scanline; sub-scanlines only go down, so edges join and leave once
-        var active = new List<int>();
+        var active = scratch.active;
+        active.Clear();
         int nextEdge = 0;
         const float weight = 1f / SubScanlines;
         for (int row = row0; row < row1; row++)
@@ -250,16 +358,16 @@ public static class VectorRasterizer
     /// </summary>
     // runs rarely but over many pixels: compile it optimized from the first call
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void Bleed(RgbaImage img, int passes, (int x0, int y0, int x1, int y1) painted)
+    internal static void Bleed(RgbaImage img, int passes, (int x0, int y0, int x1, int y1) painted, Scratch scratch)
     {
         int w = img.Width, h = img.Height;
         var px = img.Pixels;
-        var filled = new bool[w * h];
+        var filled = Buffer(ref scratch.filled, w * h);
         for (int i = 0; i < w * h; i++) filled[i] = px[i * 4 + 3] > 0;
         // only pixels near paint can change
         int bx0 = Math.Max(0, painted.x0 - passes), by0 = Math.Max(0, painted.y0 - passes);
         int bx1 = Math.Min(w, painted.x1 + passes), by1 = Math.Min(h, painted.y1 + passes);
-        var next = new List<(int i, byte r, byte g, byte b)>();
+        var next = scratch.next;
         for (int pass = 0; pass < passes; pass++)
         {
             next.Clear();

@@ -49,7 +49,7 @@ public sealed partial class ManagementBattle
             }
             parameters!["current"] = (n + 1).ToString(CultureInfo.InvariantCulture);
             BattleStats.score = app.total_points;
-            LoadScene("Battles");
+            LoadBattle();
         }
         runtime.services.TryGet<IDevice>()?.Vibrate();
     }
@@ -105,7 +105,7 @@ public sealed partial class ManagementBattle
     {
         runtime.timeScale = 1f;
         ResetRun();
-        LoadScene("Battles");
+        LoadBattle();
     }
 
     /// <summary>Back to the menu with score 0, showing an interstitial if one was requested.</summary>
@@ -140,6 +140,12 @@ public sealed partial class ManagementBattle
         if (anim.enabled) anim.Rebind();
         else anim.enabled = true;
     }
+
+    /// <summary>
+    /// Into the battle again through its progress screen: the music and pictures of the last run
+    /// are still there, so it passes in a few frames, and the click shows at once.
+    /// </summary>
+    void LoadBattle() => LoadScene(runtime.sceneDefinitions.ContainsKey("LoadingBattles") ? "LoadingBattles" : "Battles");
 
     void LoadScene(string name)
     {

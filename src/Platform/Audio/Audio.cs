@@ -13,6 +13,9 @@ public sealed class SoundClip
     readonly object gate = new();
     float[]? samples;
     Task? preparing;
+    // let go of once something else holds the sound (the window's encoded copy); made again if asked for
+    bool released;
+    int releasedLength;
 
     public SoundClip(string name, Func<float[]> source, int sampleRate = 44100)
     {
@@ -26,7 +29,7 @@ public sealed class SoundClip
         return c;
     }
 
-    public bool IsPrepared { get { lock (gate) return samples != null; } }
+    public bool IsPrepared { get { lock (gate) return samples != null || released; } }
 
     /// <summary>Makes the samples now (or waits for a preparation already running).</summary>
     public float[] Samples
@@ -51,7 +54,7 @@ public sealed class SoundClip
     {
         lock (gate)
         {
-            if (samples != null) return Task.CompletedTask;
+            if (samples != null || released) return Task.CompletedTask;
             return preparing ??= Task.Run(() =>
             {
                 var made = source();
@@ -60,7 +63,30 @@ public sealed class SoundClip
         }
     }
 
-    public double LengthSeconds => Samples.Length / (double)Channels / sampleRate;
+    public double LengthSeconds
+    {
+        get
+        {
+            lock (gate) if (samples == null && released) return releasedLength / (double)Channels / sampleRate;
+            return Samples.Length / (double)Channels / sampleRate;
+        }
+    }
+
+    /// <summary>
+    /// Drops the samples once the sound lives elsewhere (a long song is tens of megabytes); the
+    /// length stays known, and asking for the samples again makes them again.
+    /// </summary>
+    public void ReleaseSamples()
+    {
+        lock (gate)
+        {
+            if (samples == null) return;
+            releasedLength = samples.Length;
+            released = true;
+            samples = null;
+            preparing = null;
+        }
+    }
     public override string ToString() => name;
 }
 
@@ -157,13 +183,18 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip from its start.</summary>
     public void Play() => PlayFrom(0);
 
-    /// <summary>Plays the clip from a moment into it (a song started a little after its moment).</summary>
+    /// <summary>Plays the clip from a moment into it (a song started a little after its moment):
+    /// the clip is at that moment when the tick being run stands, not when the call is made.</summary>
     public void PlayFrom(double seconds)
     {
         voice?.Stop();
         voice = null;
         if (clip == null) return;
-        try { voice = Output.Play(clip, volume, loop, seconds); }
+        var output = Output;
+        // a window's tick may stand a little ahead of now (or behind, catching up): a sound card
+        // plays in real time, so start where the clip is now for it to be at `seconds` then
+        double lead = output.HasDevice ? sceneObject?.runtime?.TickLead ?? 0 : 0;
+        try { voice = output.Play(clip, volume, loop, Math.Max(0, seconds - lead)); }
         catch (Exception e) { Log.Error($"audio: cannot play {clip.name}: {e.Message}"); }
     }
 

@@ -190,4 +190,14 @@ public class SystemLanguageTests
     [InlineData("de_DE@euro", "German")]
     public void Locale_names_map_to_language_names(string? locale, string expected) =>
         Assert.Equal(expected, SystemLanguage.FromLocale(locale));
+
+    [Fact]
+    public void The_window_size_is_read_and_a_bad_one_named()
+    {
+        Assert.Equal((1280, 720), (OptionParser.Parse([]).WindowWidth, OptionParser.Parse([]).WindowHeight));
+        var o = OptionParser.Parse(["--window", "2560x1440"]);
+        Assert.Equal((2560, 1440), (o.WindowWidth, o.WindowHeight));
+        var e = Assert.Throws<OptionsException>(() => OptionParser.Parse(["--window", "2560"]));
+        Assert.Contains("--window", e.Message);
+    }
 }

@@ -52,6 +52,10 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         foreach (var key in new[] { "frame_ms", "update_ms" })
             foreach (var stat in new[] { "p50", "p99", "max" })
                 Assert.True(r.GetProperty(key).GetProperty(stat).GetDouble() >= 0);
+        Assert.True(r.GetProperty("memory_mb").GetProperty("peak").GetDouble() >= r.GetProperty("memory_mb").GetProperty("end").GetDouble());
+        Assert.True(r.GetProperty("memory_mb").GetProperty("end").GetDouble() > 0);
+        foreach (var gen in new[] { "gen0", "gen1", "gen2" })
+            Assert.True(r.GetProperty("gc").GetProperty(gen).GetInt32() >= 0);
         foreach (var level in new[] { "info", "warning", "error" })
             Assert.True(r.GetProperty("log").GetProperty(level).GetInt32() >= 0);
         foreach (var fact in new[] { "language_code", "installer_name", "services_allow", "play_time" })

@@ -58,4 +58,16 @@ public class RunReportTests
         for (long f = 600; f <= frames; f += 600) m.Sample(f, f > 1_100_000 && f < 1_200_000 ? 150 : 100);
         Assert.Equal(new long[] { 100, 100, 150, 100 }, m.QuarterPeaks(frames));
     }
+
+    [Theory]
+    [InlineData(new double[0], 0, 0)]
+    [InlineData(new[] { 16.7, 17.5, 33.0 }, 1, 0)] // at a limit is not over it
+    [InlineData(new[] { 17.51, 33.01, 500.0, 16.0 }, 3, 2)]
+    public void Every_frame_over_a_limit_is_counted(double[] frames, int over17, int over33)
+    {
+        var counts = new FramesOver();
+        foreach (var ms in frames) counts.Add(ms);
+        Assert.Equal(over17, counts.Report()["17.5"]);
+        Assert.Equal(over33, counts.Report()["33"]);
+    }
 }

@@ -150,4 +150,40 @@ public class VectorRasterizerTests
             if (Math.Abs(one.Pixels[i] - eight.Pixels[i]) > 2) differ++;
         Assert.True(differ < one.Pixels.Length / 10000, $"{differ} channel values differ");
     }
+
+    [Theory]
+    [InlineData(2.25f, 3.5f, 40.5f, 70.5f)]  // fractional sides, across strips of rows
+    [InlineData(0, 0, 64, 100)]              // the whole picture
+    [InlineData(-10, 90, 80, 30)]            // partly outside
+    public void A_plain_box_fills_like_the_same_outline_drawn_with_an_extra_corner(float x, float y, float w, float h)
+    {
+        var tint = new Color(0.2f, 0.6f, 1f, 0.8f);
+        var box = new VectorDrawing(64, 100).Rect(x, y, w, h, tint);
+        // a point halfway along the top side makes it a general polygon of the same area
+        var general = new VectorDrawing(64, 100).Polygon(tint, null, 0,
+            new(x, y), new(x + w / 2, y), new(x + w, y), new(x + w, y + h), new(x, y + h));
+        var a = VectorRasterizer.Rasterize(box, 64, 100);
+        var b = VectorRasterizer.Rasterize(general, 64, 100);
+        for (int i = 0; i < a.Pixels.Length; i++)
+            Assert.True(Math.Abs(a.Pixels[i] - b.Pixels[i]) <= 1, $"byte {i}: {a.Pixels[i]} vs {b.Pixels[i]}");
+    }
+
+    [Fact]
+    public void Pictures_of_different_widths_in_turn_start_from_clean_buffers()
+    {
+        var wide = VectorRasterizer.Rasterize(new VectorDrawing(300, 40).Rect(0, 0, 300, 40, Red), 300, 40);
+        Assert.Equal(255, wide[150, 20].a);
+        var narrow = VectorRasterizer.Rasterize(new VectorDrawing(20, 20).Rect(15, 15, 5, 5, Red), 20, 20);
+        Assert.Equal(0, narrow[5, 5].a);
+        Assert.Equal(255, narrow[17, 17].a);
+    }
+
+    [Theory]
+    [InlineData(3, 100, 100, 192)]     // one shelf of 102 rows and room over, in steps of 64
+    [InlineData(40, 400, 300, 2048)]   // more than a page holds: a full page
+    [InlineData(1, 2040, 1093, 1216)]  // a stage's back layer
+    public void A_page_made_for_a_batch_is_as_tall_as_the_batch_needs(int count, int w, int h, int height)
+    {
+        Assert.Equal(height, SpriteAtlas.PageHeightFor(Enumerable.Repeat((w, h), count)));
+    }
 }

@@ -83,6 +83,25 @@ public class ResultsTests
         Assert.Single(BattleStats.songs); // a new run
     }
 
+    [Fact]
+    public void Restart_and_the_next_song_of_a_week_go_through_the_battle_loading_screen_when_there_is_one()
+    {
+        using var f = new BattleFixture();
+        f.rt.RegisterScene(new SceneDefinition("LoadingBattles", _ => { }));
+        f.WriteChart("lumbatto", "normal", Of(100, S(true)));
+        f.WriteChart("vimble", "normal", Of(100, S(true)));
+        var b = f.Start("lumbatto", 1f);
+        b.Restart();
+        f.Step();
+        Assert.Equal("LoadingBattles", f.rt.activeScene.name);
+
+        b = f.Start("week1", 1f);
+        b.ShowScore(); // the first song of three is over
+        f.Step();
+        Assert.Equal("LoadingBattles", f.rt.activeScene.name);
+        Assert.Equal("2", f.app.battle_parameters["week1"]["current"]);
+    }
+
     [Theory]
     [InlineData(true, "Menu")]
     [InlineData(false, "Loading")]

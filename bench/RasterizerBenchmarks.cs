@@ -1,0 +1,27 @@
+using BenchmarkDotNet.Attributes;
+using RiffRivals.Content.Art;
+using RiffRivals.Desktop.Rendering;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Bench;
+
+/// <summary>Rasterizing what a battle loads: the first stage's back layer and a singer's pose, at a 1080-line screen.</summary>
+[MemoryDiagnoser]
+public class RasterizerBenchmark
+{
+    Sprite stage = null!, character = null!;
+    (int w, int h) stageSize, characterSize;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        stage = Stages.Get("stage").layers["back"];
+        character = Characters.Get("bf").poses["idle0"];
+        stageSize = SpriteAtlas.PixelSize(stage, 1f);
+        characterSize = SpriteAtlas.PixelSize(character, 1f);
+        Console.WriteLine($"// stage back {stageSize.w}x{stageSize.h}, {stage.drawing.shapes.Count} shapes; bf idle {characterSize.w}x{characterSize.h}, {character.drawing.shapes.Count} shapes");
+    }
+
+    [Benchmark] public RgbaImage Stage() => VectorRasterizer.Rasterize(stage.drawing, stageSize.w, stageSize.h);
+    [Benchmark] public RgbaImage Character() => VectorRasterizer.Rasterize(character.drawing, characterSize.w, characterSize.h);
+}
