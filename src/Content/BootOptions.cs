@@ -21,4 +21,6 @@ public sealed class BootOptions
     public bool renderMusic = true;
     /// <summary>Keys pressed at given frames, as a player would.</summary>
     public List<(long frame, RiffRivals.Platform.Key key)> presses = new();
+    /// <summary>Audio offset in milliseconds for this run, instead of the stored one.</summary>
+    public int? offsetMs;
 }

@@ -25,6 +25,11 @@ public static class GameBoot
         ManagementApp.OnBeforeSceneLoadRuntimeMethod();
         if (options.controls != null) ControlScheme.Choose(options.controls);
         AfterFirstScene(rt, GoogleServicesScript.OnAfterSceneLoadRuntimeMethod);
+        if (rt.services.TryGet<Platform.Audio.AudioMix>() == null) rt.services.Add(new Platform.Audio.AudioMix());
+        var settings = GameSettings.Load(ManagementApp.prefs);
+        // an offset from the command line holds for this run
+        if (options.offsetMs is { } offset) settings.audio_offset_ms = GameSettings.ClampOffset(offset);
+        settings.Apply();
         rt.StartWith("Loading");
     }
 
@@ -67,6 +72,7 @@ public static class GameBoot
                 ["reports_sent"] = ServicesScript.reports_sent,
             },
             ["notifications_pending"] = rt.services.TryGet<RiffRivals.Platform.Services.ILocalNotifications>()?.Pending().Count ?? 0,
+            ["offset_ms"] = GameSettings.current.audio_offset_ms,
         };
         if (BattleStats.battle != "") facts["battle"] = BattleReport();
         return facts;

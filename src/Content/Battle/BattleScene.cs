@@ -152,7 +152,7 @@ public static partial class BattleScene
             var pj = Receptor("arrow_pj_" + LaneNames[lane], lanes, lane, Ui.BottomRight, pjX, playerY);
             var pjArrow = pj.AddComponent<PjArrow>();
             pjArrow.arrow_direction = (EnumClass.ArrowDirection)lane;
-            pjArrow.arrow_keycode = PjArrow.LaneKey((EnumClass.ArrowDirection)lane);
+            pjArrow.arrow_keycode = KeyBindings.current.primary[lane];
             pjArrow.arrow_sick_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "sick");
             pjArrow.arrow_good_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "good");
             pjArrow.arrow_bad_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "bad");
@@ -336,6 +336,7 @@ public static partial class BattleScene
         LocalizedButton(pb, "Restart", "restart", new Vector2(0, -60), () => battle.Restart());
         LocalizedButton(pb, "Quit", "quit", new Vector2(0, -180), () => battle.Quit());
         battle.panel_pause = pause;
+        Settings.SettingsScreen.AddToPausePanel(pause, pb, new Vector2(620, 560));
 
         var over = Panel("panel_game_over", panels, GameOverSize);
         var ob = over.GetChild(0);
@@ -367,6 +368,7 @@ public static partial class BattleScene
         LocalizedButton(rb, "PlayAgain", "play_again", new Vector2(-200, -330), () => battle.Restart());
         LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(200, -330), () => battle.Quit());
         battle.panel_score = results;
+        ResultsGraphs.AddTo(results, rb, new Vector2(1100, 900));
     }
 }
 
@@ -417,9 +419,10 @@ public sealed class AudioDriftMeter : Component
         var source = b?.background?.GetComponent<AudioSource>();
         if (b == null || source == null || !source.isPlaying || runtime.timeScale == 0) return;
         if (runtime.services.TryGet<IAudioOutput>()?.HasDevice != true) return;
-        double songTime = b.song_progress - 3.0;
+        // measured against where the music should be, after the player's audio offset
+        double musicTime = ManagementBattle.MusicTime(b.song_progress - 3.0);
         // skip the device's start-up and the clip's last moments, where positions are clamped
-        if (songTime < 0.5 || songTime > source.clip!.LengthSeconds - 0.5) return;
-        drift_ms.Add((source.time - songTime) * 1000.0);
+        if (musicTime < 0.5 || musicTime > source.clip!.LengthSeconds - 0.5) return;
+        drift_ms.Add((source.time - musicTime) * 1000.0);
     }
 }

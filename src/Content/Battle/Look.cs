@@ -12,7 +12,7 @@ public static partial class Look
     public static Color LaneColour(int lane) => Art.UiArt.LaneColors[lane];
 
     static readonly Dictionary<string, Sprite> cache = new();
-    static Sprite Cached(string name, Func<VectorDrawing> draw, float resolution = 1f)
+    internal static Sprite Cached(string name, Func<VectorDrawing> draw, float resolution = 1f)
     {
         lock (cache)
         {

@@ -60,6 +60,8 @@ public sealed class MenuNavigator : Component
             scrollTarget = Math.Clamp(content.anchoredPosition.Y, 0, MaxScroll);
         }
         var input = runtime.input;
+        // the settings screen over the menu has the keys
+        if (GameSettings.ScreenHasKeys(runtime.FrameCount)) { Scroll(); return; }
         var top = panels.LastOrDefault(p => p.panel.activeInHierarchy);
         if (top != null) PanelKeysStep(top, input);
         else
@@ -79,11 +81,11 @@ public sealed class MenuNavigator : Component
         for (int i = 0; i < p.buttons.Count; i++)
             if (hovered != null && IsUnder(hovered, p.buttons[i].sceneObject)) panelFocus = i;
         int n = p.buttons.Count, was = panelFocus;
-        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Tab)) panelFocus = (panelFocus + 1) % n;
-        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)) panelFocus = (panelFocus + n - 1) % n;
+        if (input.GetNavDown(Nav.Down) || input.GetNavDown(Nav.Right) || input.GetKeyDown(Key.Tab)) panelFocus = (panelFocus + 1) % n;
+        if (input.GetNavDown(Nav.Up) || input.GetNavDown(Nav.Left)) panelFocus = (panelFocus + n - 1) % n;
         if (panelFocus != was && hovered == null) Play(moveSound);
-        if (input.GetKeyDown(Key.Backspace)) { Play(backSound); p.close.Click(); }
-        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.GamepadB)) { Play(backSound); p.close.Click(); }
+        else if (input.GetNavDown(Nav.Confirm))
         {
             var b = p.buttons[panelFocus];
             if (b.enabled && b.interactable) { Play(b == p.close ? backSound : confirmSound); b.Click(); }
@@ -112,23 +114,23 @@ public sealed class MenuNavigator : Component
         if (inSideButtons)
         {
             int n = sideButtons.Count;
-            if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down)) side = (side + 1) % n;
-            if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up)) side = (side + n - 1) % n;
-            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) { Play(confirmSound); sideButtons[side].Click(); }
+            if (input.GetNavDown(Nav.Right) || input.GetNavDown(Nav.Down)) side = (side + 1) % n;
+            if (input.GetNavDown(Nav.Left) || input.GetNavDown(Nav.Up)) side = (side + n - 1) % n;
+            if (input.GetNavDown(Nav.Confirm)) { Play(confirmSound); sideButtons[side].Click(); }
             return;
         }
         int count = entries.Count;
         if (count == 0) return;
         int to = selected;
-        if (input.GetKeyDown(Key.Down)) to++;
-        if (input.GetKeyDown(Key.Up)) to--;
+        if (input.GetNavDown(Nav.Down)) to++;
+        if (input.GetNavDown(Nav.Up)) to--;
         if (input.GetKeyDown(Key.PageDown)) to += 5;
         if (input.GetKeyDown(Key.PageUp)) to -= 5;
         if (input.GetKeyDown(Key.Home)) to = 0;
         if (input.GetKeyDown(Key.End)) to = count - 1;
         to = Math.Clamp(to, 0, count - 1);
         if (to != selected) { Play(moveSound); Select(to, scroll: true); }
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        if (input.GetNavDown(Nav.Confirm))
         {
             var b = entries[selected].GetComponent<Button>();
             if (b != null && b.enabled && b.interactable) b.Click();

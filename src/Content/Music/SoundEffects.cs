@@ -29,6 +29,8 @@ public static class SoundEffects
             case "menuMove": mono = Blip(84, 0.1f); break;
             case "menuConfirm": mono = Pair(76, 83); break;
             case "menuBack": mono = Pair(74, 67); break;
+            case "click": mono = Click(2000f); break;
+            case "click_accent": mono = Click(3000f); break;
             default:
                 MusicLog.Error($"SoundEffects -> unknown sound '{name}'");
                 return [];
@@ -60,6 +62,18 @@ public static class SoundEffects
     }
 
     private static float[] Blip(int pitch, float seconds) => Voiced(pitch, seconds, 2f, 2400f, 900f);
+
+    /// <summary>A metronome's tick: a sine with a hard attack and a 30 ms decay, so its moment is sharp.</summary>
+    private static float[] Click(float hz)
+    {
+        var buf = new float[Samples(0.05f)];
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = i / Dsp.Sr;
+            buf[i] = MathF.Sin(2f * MathF.PI * hz * t) * MathF.Exp(-t / 0.012f);
+        }
+        return buf;
+    }
 
     private static float[] Pair(int first, int second)
     {

@@ -141,6 +141,7 @@ public static class MenuScene
         nav.detailSongs = Ui.Text(Ui.Node("DetailSongs", details, Ui.TopLeft, new Vector2(40, -186), new Vector2(850, 110)), "", 32, TextAlign.Left, Color.Rgb(0xf0e6ff));
         nav.detailHint = Ui.Text(Ui.Node("DetailHint", details, Ui.BottomLeft, new Vector2(40, 24), new Vector2(850, 56)), "", 32, TextAlign.Left, MenuArt.Sky, bold: true);
 
+        var settingsButton = Settings.SettingsScreen.AddToMenu(details);
         var services = Ui.Node("Services", left, Ui.BottomLeft, new Vector2(50, 250), new Vector2(920, 96));
         nav.sideButtons.Add(SideButton("ButtonLeaderboards", services, 0, "leaderboards", MenuArt.Trophy, Color.Rgb(0x7a3cff), () => menu.ShowLeaderbords()));
         nav.sideButtons.Add(SideButton("ButtonSignIn", services, 1, "sign_in", MenuArt.Person, Color.Rgb(0x2aa8c8), () => menu.SignIn()));
@@ -170,6 +171,8 @@ public static class MenuScene
             nav.sideButtons.Add(b);
             shown++;
         }
+        // the gear comes last, after the row of other games
+        nav.sideButtons.Add(settingsButton);
 
         // ---- panels, on top of everything ----
         BuildDifficultyPanel(rt, canvas, menu, nav);

@@ -25,6 +25,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 
     public bool HasDevice => true;
 
+    // the player's volumes; long clips are the songs, short ones the effects
+    AudioMix? mix;
+    float masterShown = -1, musicShown = -1, effectsShown = -1;
+    float MusicGain => mix?.music ?? 1f;
+    float EffectsGain => mix?.effects ?? 1f;
+
     public Task Preload(SoundClip clip) => preloaded.ContainsKey(clip) ? Task.CompletedTask : clip.PrepareAsync().ContinueWith(t =>
     {
         if (!t.IsCompletedSuccessfully) return;
@@ -43,7 +49,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         if (length > StreamAboveSeconds)
         {
             preloaded.TryGetValue(clip, out var wavBytes);
-            var v = new MusicVoice(clip, wavBytes == null ? clip.Samples : null, length, volume, loop, wavBytes, startAt, tickLead);
+            var v = new MusicVoice(clip, wavBytes == null ? clip.Samples : null, length, volume, MusicGain, loop, wavBytes, startAt, tickLead);
             music.Add(v);
             return v;
         }
@@ -55,7 +61,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             Raylib.UnloadWave(wave);
             loadedSounds[clip] = baseSound;
         }
-        var s = new SoundVoice(Raylib.LoadSoundAlias(baseSound), length, volume, loop);
+        var s = new SoundVoice(Raylib.LoadSoundAlias(baseSound), length, volume, EffectsGain, loop);
         sounds.Add(s);
         return s;
     }
@@ -67,6 +73,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     {
         tickLead = runtime.TickLead;
         tickSeconds = runtime.unscaledDeltaTime;
+        mix ??= runtime.services.TryGet<AudioMix>();
+        if (mix != null && (mix.master != masterShown || mix.music != musicShown || mix.effects != effectsShown))
+        {
+            if (mix.master != masterShown) Raylib.SetMasterVolume(Math.Clamp(mix.master, 0f, 1f));
+            masterShown = mix.master; musicShown = mix.music; effectsShown = mix.effects;
+            foreach (var m in music) m.SetGain(MusicGain);
+            foreach (var e in sounds) e.SetGain(EffectsGain);
+        }
         for (int i = 0; i < music.Count; i++)
         {
             music[i].Update(tickLead, tickSeconds);
@@ -102,11 +116,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         bool anchored;
         public bool Released { get; private set; }
 
+        readonly float volume;
+
         /// <param name="startAt">Seconds into the clip to start from now; below 0, the clip starts that much later.</param>
         /// <param name="lead">How far the tick that asked for it stands ahead of now.</param>
-        public MusicVoice(SoundClip clip, float[]? samples, double length, float volume, bool loop, byte[]? pinnedWav, double startAt, double lead)
+        public MusicVoice(SoundClip clip, float[]? samples, double length, float volume, float gain, bool loop, byte[]? pinnedWav, double startAt, double lead)
         {
-            this.length = length; this.loop = loop;
+            this.length = length; this.loop = loop; this.volume = volume;
             wav = pinnedWav ?? WavEncoder.Encode(samples!, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
             fixed (byte* data = wav)
             {
@@ -114,7 +130,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
                 stream = Raylib.LoadMusicStreamFromMemory(type, data, wav.Length);
             }
             stream.Looping = loop;
-            Raylib.SetMusicVolume(stream, volume);
+            Raylib.SetMusicVolume(stream, volume * gain);
             // a clip due a little after now (its tick stands ahead) starts at the first tick it has begun by
             if (startAt < 0) { waiting = true; dueAtTick = startAt + lead; position = dueAtTick; return; }
             Start(startAt);
@@ -167,6 +183,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             position = Math.Clamp(Math.Max(position, estimate + lead), 0, length);
         }
 
+        internal void SetGain(float gain) { if (!Released) Raylib.SetMusicVolume(stream, volume * Math.Clamp(gain, 0f, 1f)); }
+
         public void Pause() { if (!finished && !Released) { paused = true; anchored = false; if (!waiting) Raylib.PauseMusicStream(stream); } }
         public void Resume() { if (paused && !finished && !Released) { paused = false; anchored = false; if (!waiting) Raylib.ResumeMusicStream(stream); } }
         public void Stop() { if (!Released) { Raylib.StopMusicStream(stream); finished = true; Release(); } }
@@ -194,10 +212,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         bool paused, finished;
         public bool Released { get; private set; }
 
-        public SoundVoice(Sound alias, double length, float volume, bool loop)
+        readonly float volume;
+
+        public SoundVoice(Sound alias, double length, float volume, float gain, bool loop)
         {
-            this.alias = alias; this.length = length; this.loop = loop;
-            Raylib.SetSoundVolume(alias, volume);
+            this.alias = alias; this.length = length; this.loop = loop; this.volume = volume;
+            Raylib.SetSoundVolume(alias, volume * gain);
             Raylib.PlaySound(alias);
             clock.Start();
         }
@@ -210,6 +230,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             finished = true;
             Release();
         }
+
+        internal void SetGain(float gain) { if (!Released) Raylib.SetSoundVolume(alias, volume * Math.Clamp(gain, 0f, 1f)); }
 
         public void Pause() { if (!finished && !paused) { paused = true; clock.Stop(); Raylib.PauseSound(alias); } }
         public void Resume() { if (paused && !finished) { paused = false; clock.Start(); Raylib.ResumeSound(alias); } }

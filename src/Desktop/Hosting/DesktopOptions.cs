@@ -41,6 +41,8 @@ public sealed class DesktopOptions
     public bool Notifications;
     /// <summary>Keys pressed at given frames, as a player would (screenshots of panels, scripted runs).</summary>
     public List<(long frame, Key key)> Presses = new();
+    /// <summary>Audio offset in milliseconds for this run (−300 … +300).</summary>
+    public int? OffsetMs;
 }
 
 /// <summary>Which ads a run gets: the house network, none at all, or a network whose every load fails.</summary>
@@ -83,6 +85,7 @@ public static class OptionParser
         new("--services", "allow|decline|offline", "how the game-services sign-in ends (default allow)", (o, v) => o.Services = ParseServices(v)),
         new("--notifications", null, "print the pending notifications and exit", (o, _) => o.Notifications = true),
         new("--press", "F:KEY,…", "press KEY at frame F (keys by name: Escape, Enter, Down, Tab, …)", (o, v) => o.Presses.AddRange(Presses(v))),
+        new("--offset-ms", "N", "audio offset for this run, -300 to 300: the music plays N ms ahead of the chart (default: the stored setting)", (o, v) => o.OffsetMs = Offset(v)),
     ];
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -158,6 +161,10 @@ public static class OptionParser
             return (n, ms);
         throw new OptionsException($"--stall-every wants FRAMES:MILLISECONDS, such as 120:80, not '{v}'");
     }
+
+    static int Offset(string v) =>
+        int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ms) && ms is >= -300 and <= 300
+            ? ms : throw new OptionsException($"--offset-ms wants a whole number of milliseconds from -300 to 300, not '{v}'");
 
     public static (int, int) ScreenSize(string v)
     {

@@ -109,5 +109,6 @@ public static class GameSetup
         exitOnResults = o.ExitOnResults,
         headless = o.Headless,
         presses = o.Presses.ToList(),
+        offsetMs = o.OffsetMs,
     };
 }

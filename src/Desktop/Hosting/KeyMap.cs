@@ -18,11 +18,36 @@ public static class KeyMap
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt), (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal),
+            (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period), (Key.Semicolon, KeyboardKey.Semicolon), (Key.Slash, KeyboardKey.Slash),
+            (Key.Apostrophe, KeyboardKey.Apostrophe), (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket),
+            (Key.Backslash, KeyboardKey.Backslash), (Key.Grave, KeyboardKey.Grave),
         };
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((Key.Num0 + i, KeyboardKey.Zero + i));
         for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
         return list.ToArray();
+    }
+
+    /// <summary>A gamepad's buttons as the game's keys: D-pad, face buttons by position, Start, Back.</summary>
+    public static readonly (Key key, GamepadButton raylib)[] Pad =
+    {
+        (Key.GamepadLeft, GamepadButton.LeftFaceLeft), (Key.GamepadDown, GamepadButton.LeftFaceDown),
+        (Key.GamepadUp, GamepadButton.LeftFaceUp), (Key.GamepadRight, GamepadButton.LeftFaceRight),
+        (Key.GamepadX, GamepadButton.RightFaceLeft), (Key.GamepadA, GamepadButton.RightFaceDown),
+        (Key.GamepadY, GamepadButton.RightFaceUp), (Key.GamepadB, GamepadButton.RightFaceRight),
+        (Key.GamepadStart, GamepadButton.MiddleRight), (Key.GamepadBack, GamepadButton.MiddleLeft),
+    };
+
+    /// <summary>Feeds the buttons of every connected gamepad (any of them plays) as keys.</summary>
+    public static void FeedPads(Input input, Func<int, bool> available, Func<int, GamepadButton, bool> down, int pads = 4)
+    {
+        foreach (var (key, button) in Pad)
+        {
+            bool any = false;
+            for (int pad = 0; pad < pads && !any; pad++) any = available(pad) && down(pad, button);
+            input.FeedKey(key, any);
+        }
     }
 
     static readonly Dictionary<int, Key> byRaylib = All.ToDictionary(k => (int)k.raylib, k => k.key);

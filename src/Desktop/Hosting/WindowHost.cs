@@ -36,6 +36,9 @@ public sealed class WindowHost
     public static bool HasDisplay(Func<string, string?> environment) =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
         || !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+    DisplayControl display = null!;
+    // keys that went down since the last drawn frame, even if already up again
+    readonly HashSet<Key> tapped = new();
 
     public WindowHost(Runtime rt, DesktopOptions options, RunReport report)
     {
@@ -82,6 +85,8 @@ public sealed class WindowHost
             output = new SilentAudioOutput();
         }
         rt.services.Add(output);
+        rt.services.Add(new AudioMix());
+        display = new DisplayControl(options.Fps == null);
 
         try
         {
@@ -131,7 +136,10 @@ public sealed class WindowHost
             if (options.StallEvery is { } stall && pacer.DrawnFrames > 0 && pacer.DrawnFrames % stall.frames == 0)
                 Thread.Sleep(stall.ms);
             // input is read once a drawn frame and waits for the first tick that runs after it
+            tapped.Clear();
             FeedInput();
+            display.Shortcuts(tapped);
+            display.Apply();
             options.Script?.BeforeFrame(rt);
             double now = clock.Elapsed.TotalSeconds;
             long frameStart = Stopwatch.GetTimestamp();
@@ -206,9 +214,10 @@ public sealed class WindowHost
             if (!keyDown) heldOverModal.Remove(key);
             input.FeedKey(key, keyDown && !heldOverModal.Contains(key));
         }
+        KeyMap.FeedPads(input, pad => Raylib.IsGamepadAvailable(pad), (pad, b) => Raylib.IsGamepadButtonDown(pad, b));
         // keys that went down and up between two frames still count as presses
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            if (KeyMap.FromRaylib(code) is { } k) input.FeedTap(k);
+            if (KeyMap.FromRaylib(code) is { } k) { input.FeedTap(k); tapped.Add(k); }
 
         if (BannerTakesPointer()) return;
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);

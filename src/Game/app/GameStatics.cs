@@ -23,5 +23,6 @@ public static class GameStatics
         ServicesScript.services_on = false;
         GoogleServicesScript.platform = null;
         BattleStats.Reset();
+        GameSettings.ResetStatics();
     }
 }

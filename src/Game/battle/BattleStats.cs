@@ -23,6 +23,10 @@ public sealed class BattleRecord
     public int score;
     /// <summary>Song time at each graded hit minus the note's hit time, in milliseconds.</summary>
     public readonly List<float> timing = new();
+    /// <summary>The judged notes of the song being played, in order (a week's next song starts them afresh).</summary>
+    public readonly List<BattleStats.Judged> judged = new();
+    /// <summary>The health bar (0–1) at the start of the song and after every change.</summary>
+    public readonly List<(float song_time, float health)> health = new();
 }
 
 /// <summary>
@@ -52,6 +56,11 @@ public static class BattleStats
     public static int score { get => Record.score; set => Record.score = value; }
     public static List<float> timing => Record.timing;
 
+    /// <summary>One judged note: when, how far off (ms, positive late; NaN for a miss), which grade.</summary>
+    public readonly record struct Judged(float song_time, float error_ms, string grade);
+    public static List<Judged> judged => Record.judged;
+    public static List<(float song_time, float health)> health => Record.health;
+
     public static void Reset() => RunState.Current.Set(new BattleRecord());
 
     /// <summary>A battle starts: a new run unless it is the second or third song of a week.</summary>
@@ -66,6 +75,8 @@ public static class BattleStats
         battle = name;
         difficulty = difficultyName;
         songs.Add(song);
+        judged.Clear();
+        health.Clear();
     }
 
     /// <summary>One judgement of a player note (or "extra" for a hold piece, "miss" for a note let pass).</summary>
@@ -86,10 +97,18 @@ public static class BattleStats
     /// (good half, bad a quarter); null before the first judged note.</summary>
     public static double? Accuracy()
     {
-        int judged = JudgedNotes;
-        if (judged == 0) return null;
-        return (grades["sick"] + grades["good"] * 0.5 + grades["bad"] * 0.25) / judged;
+        int count = JudgedNotes;
+        if (count == 0) return null;
+        return (grades["sick"] + grades["good"] * 0.5 + grades["bad"] * 0.25) / count;
     }
 
     internal static void Timing(float song_time, float hit_time) => timing.Add((song_time - hit_time) * 1000f);
+
+    internal static void Judge(float song_time, float error_ms, string grade) => judged.Add(new Judged(song_time, error_ms, grade));
+
+    internal static void Health(float song_time, float value)
+    {
+        if (health.Count == 0) health.Add((0f, 0.5f));
+        health.Add((song_time, value));
+    }
 }

@@ -23,10 +23,9 @@ public sealed partial class ManagementBattle
             for (int k = 0; k < (first?.Count ?? 0); k++) StartRoutine(callNextArrows(0, k), "callNextArrows");
         }
 
+        StartRoutine(StartMusic(), "StartMusic");
         yield return Wait.ForSeconds(3);
 
-        // the wait ends at a frame boundary, a little after 3 s: the music starts where the song is
-        background?.GetComponent<AudioSource>()?.PlayFrom(Math.Max(0, song_progress - 3f));
         EnableAnimator(gf);
         EnableAnimator(bf);
         EnableAnimator(opponent);
@@ -60,6 +59,26 @@ public sealed partial class ManagementBattle
         moveCamera(gf, 5f);
         yield return Wait.NextFrame;
         ShowScore();
+    }
+
+    /// <summary>The player's audio offset in seconds: the music plays this far ahead of the chart.</summary>
+    public static float MusicOffset => GameSettings.current.OffsetSeconds;
+
+    /// <summary>Where the music should be at a song time (song time 0 is the end of the lead-in).</summary>
+    public static double MusicTime(double songTime) => songTime + MusicOffset;
+
+    /// <summary>
+    /// Starts the music at the end of the lead-in, moved by the audio offset: earlier for outputs
+    /// that lag, later for a negative offset. The wait ends at a frame boundary, a little after
+    /// its moment, so the music starts where the song is.
+    /// </summary>
+    IEnumerator<Wait> StartMusic()
+    {
+        float offset = MusicOffset;
+        yield return Wait.ForSeconds(3 - offset);
+        double at = Math.Max(0, MusicTime(song_progress - 3f));
+        if (offset != 0) Log.Info(Log.Invariant($"music: started {at:F3} s in at song time {song_progress - 3f:F3} s (audio offset {offset * 1000:F0} ms)"));
+        background?.GetComponent<AudioSource>()?.PlayFrom(at);
     }
 
     static void EnableAnimator(SceneObject? character)

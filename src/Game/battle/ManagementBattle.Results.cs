@@ -71,10 +71,11 @@ public sealed partial class ManagementBattle
         sheet.Share(text, app.GetShareURL());
     }
 
-    // The back key: pause or unpause, never over the game-over panel or the countdown.
+    // The back key (or a gamepad's Start): pause or unpause, never over the game-over panel or the countdown.
     void PauseChecks()
     {
-        if (!runtime.input.GetKeyDown(Key.Escape)) return;
+        if (!(runtime.input.GetKeyDown(Key.Escape) || runtime.input.GetKeyDown(Key.GamepadStart))) return;
+        if (GameSettings.ScreenHasKeys(runtime.FrameCount)) return;
         if (panel_game_over != null && panel_game_over.activeInHierarchy) return;
         if (readySetGo != null && readySetGo.Exists) return;
         if (panel_pause != null && panel_pause.activeInHierarchy) HidePause();

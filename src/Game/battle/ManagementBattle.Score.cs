@@ -90,6 +90,7 @@ public sealed partial class ManagementBattle
                 return;
         }
         f = progress_bar.fillAmount;
+        BattleStats.Health(song_progress - 3f, f);
         if (f <= 0.1f)
         {
             if (image_bf != null) image_bf.sprite = icon_bf_shit;

@@ -78,6 +78,7 @@ public sealed partial class ManagementBattle
         SetAnimation(gf, "SetShit");
         SetAnimation(bf, BadTrigger(action?.arrow_direction ?? EnumClass.ArrowDirection.Left));
         BattleStats.Count("miss");
+        BattleStats.Judge(action?.hit_time ?? song_progress - 3f, float.NaN, "miss");
         var transparent = runtime.resources.Load<Material>("Materials/TransparencyUI");
         for (int i = arrow.childCount - 2; i >= 0; i--)
         {

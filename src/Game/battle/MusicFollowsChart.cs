@@ -24,13 +24,14 @@ public sealed class MusicFollowsChart : Component
         // without a sound card the music's position is only a stand-in
         if (runtime.services.TryGet<IAudioOutput>()?.HasDevice != true) return;
         if (runtime.RealTime < nextCheck) return;
-        double songTime = b.song_progress - 3.0;
+        // where the music should be: the song time moved by the player's audio offset
+        double musicTime = ManagementBattle.MusicTime(b.song_progress - 3.0);
         // the device's first moments and the clip's last ones report clamped positions
-        if (songTime < 0.5 || songTime > source.clip.LengthSeconds - 0.5) return;
-        double drift = source.time - songTime;
+        if (musicTime < 0.5 || musicTime > source.clip.LengthSeconds - 0.5) return;
+        double drift = source.time - musicTime;
         if (Math.Abs(drift) <= MaxDriftSeconds) return;
-        Log.Warning(Log.Invariant($"music: {drift * 1000:F0} ms off the chart; moved back to {songTime:F2} s"));
-        source.PlayFrom(songTime);
+        Log.Warning(Log.Invariant($"music: {drift * 1000:F0} ms off the chart; moved back to {musicTime:F2} s"));
+        source.PlayFrom(musicTime);
         nextCheck = runtime.RealTime + SettleSeconds;
     }
 }

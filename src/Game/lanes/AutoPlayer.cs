@@ -16,8 +16,6 @@ namespace RiffRivals.Game;
 /// </remarks>
 public sealed class AutoPlayer : Component
 {
-    static readonly Key[] keys = [.. Enumerable.Range(0, 4).Select(l => PjArrow.LaneKey((EnumClass.ArrowDirection)l))];
-
     readonly bool[] holding = new bool[4];
     readonly bool[] regrab = new bool[4];
     readonly long[] pressFrame = { long.MinValue / 2, long.MinValue / 2, long.MinValue / 2, long.MinValue / 2 };
@@ -49,7 +47,8 @@ public sealed class AutoPlayer : Component
 
         for (int lane = 0; lane < 4; lane++)
         {
-            var key = keys[lane];
+            // the keys a person would press: the lane's own, whatever the player bound
+            var key = LaneKey(lane);
             var receptor = b.arrows_pj.TryGetValue(lane, out var r) ? r : null;
             var pj = receptor?.GetComponent<PjArrow>();
             if (receptor == null || pj == null) continue;
@@ -96,6 +95,12 @@ public sealed class AutoPlayer : Component
         }
     }
 
+    static Key LaneKey(int lane)
+    {
+        var bound = KeyBindings.current;
+        return bound.primary[lane] != Key.None ? bound.primary[lane] : bound.alternate[lane];
+    }
+
     // after a game over, continue through a rewarded video as a player would: once the button can
     // be used, and again only if nothing came of it for a long while
     void PressContinue(SceneObject over)
@@ -113,7 +118,7 @@ public sealed class AutoPlayer : Component
         battle = b;
         for (int i = 0; i < 4; i++)
         {
-            if (holding[i]) runtime.input.FeedKey(keys[i], false);
+            if (holding[i]) runtime.input.FeedKey(LaneKey(i), false);
             holding[i] = regrab[i] = false;
             pressFrame[i] = long.MinValue / 2;
             lastPressed[i] = null;

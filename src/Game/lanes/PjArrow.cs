@@ -56,7 +56,9 @@ public sealed class PjArrow : Component
 
     protected override void Update()
     {
-        if (!(runtime.input.GetKeyDown(LaneKey(arrow_direction)) || button_pressed || checking_extra)) return;
+        // while the settings (or their calibration) are up, lane keys are theirs
+        bool key = KeyBindings.current.LaneDown(runtime.input, (int)arrow_direction) && !GameSettings.ScreenHasKeys(runtime.FrameCount);
+        if (!(key || button_pressed || checking_extra)) return;
         var list = ManagementBattle.instance?.DynamicArrows((int)arrow_direction);
         if (list != null) ArrowSelected(list);
     }
@@ -92,14 +94,14 @@ public sealed class PjArrow : Component
             }
             if (receptor > y && !checking_extra)
             {
-                Shit(action);
+                Shit(action, note);
                 return;
             }
         }
     }
 
     // A press on a note long gone past: the note stays as it is and can still be missed.
-    void Shit(PjArrowAction action)
+    void Shit(PjArrowAction action, SceneObject note)
     {
         var battle = ManagementBattle.instance!;
         button_pressed = false;
@@ -110,6 +112,15 @@ public sealed class PjArrow : Component
         ManagementBattle.SetAnimation(battle.gf, "SetShit");
         ManagementBattle.SetAnimation(battle.bf, ManagementBattle.BadTrigger(arrow_direction));
         BattleStats.Count("shit");
+        BattleStats.Judge(battle.song_progress - 3f, ErrorMs(note), "shit");
+    }
+
+    /// <summary>How far off the press was, from where the note stood: positive when it had passed the receptor.</summary>
+    float ErrorMs(SceneObject note)
+    {
+        var battle = ManagementBattle.instance!;
+        float speed = battle.time_repetitions / battle.time_next_loop; // pixels a second
+        return speed > 0 ? (sceneObject.position.Y - note.position.Y) / speed * 1000f : 0f;
     }
 
     /// <summary>Carries out a "sick", "good" or "bad" judgement; a note with a trail starts its hold.</summary>
@@ -132,7 +143,7 @@ public sealed class PjArrow : Component
                 _ => arrow_bad_animation,
             };
         }
-        Judgement.Grade(runtime, battle, action, effect_selected);
+        Judgement.Grade(runtime, battle, action, effect_selected, ErrorMs(dynamic_arrow));
         ManagementBattle.SetAnimation(battle.bf, GoodTrigger(arrow_direction));
 
         if (trail)
@@ -154,7 +165,7 @@ public sealed class PjArrow : Component
         _ => "SetRightGood",
     };
 
-    bool Held => runtime.input.GetKey(arrow_keycode) || button_pressed;
+    bool Held => runtime.input.GetKey(arrow_keycode) || KeyBindings.current.LaneHeld(runtime.input, (int)arrow_direction) || button_pressed;
 
     /// <summary>The hold: trail pieces in the hold window score while held; the end piece ends it.</summary>
     public IEnumerator<Wait> ArrowSelectedExtra(SceneObject dynamic_arrow)

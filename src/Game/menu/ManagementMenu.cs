@@ -72,7 +72,8 @@ public sealed class ManagementMenu : Component
                 next_check_loadrewarded = Seconds;
             }
         }
-        if (runtime.input.GetKeyDown(Key.Escape)) panel_quit?.SetActive(true);
+        // the settings screen keeps its own keys, the one that closes it included
+        if (runtime.input.GetKeyDown(Key.Escape) && !GameSettings.ScreenHasKeys(runtime.FrameCount)) panel_quit?.SetActive(true);
     }
 
     /// <summary>Locked: button off, the transparent look on "button_play", the video indicator shown.</summary>

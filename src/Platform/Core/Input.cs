@@ -9,7 +9,14 @@ public enum Key
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, PageUp, PageDown, Home, End,
+    LeftAlt, RightAlt, Minus, Equal, Comma, Period, Semicolon, Slash, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+    // A gamepad's buttons come in as keys of their own: the D-pad, the four face buttons by
+    // position (X left, A bottom, Y top, B right), Start and Back.
+    GamepadLeft, GamepadDown, GamepadUp, GamepadRight, GamepadX, GamepadA, GamepadY, GamepadB, GamepadStart, GamepadBack,
 }
+
+/// <summary>What a menu does with a key: move, confirm, go back. Keyboard and gamepad alike.</summary>
+public enum Nav { Up, Down, Left, Right, Confirm, Back }
 
 public enum PointerPhase { Down, Up }
 
@@ -67,5 +74,21 @@ public sealed class Input
     public bool GetKeyDown(Key key) => pressed.Contains(key);
     public bool GetKey(Key key) => held.Contains(key) || pressed.Contains(key);
     public bool AnyKeyDown => pressed.Count > 0;
+    /// <summary>Keys pressed this frame, in no particular order.</summary>
+    public IReadOnlyCollection<Key> KeysDown => pressed;
+
+    public static bool IsGamepad(Key key) => key >= Key.GamepadLeft;
+
+    /// <summary>A menu action asked for this frame: arrows or D-pad, Enter/Space or A, Escape or B.</summary>
+    public bool GetNavDown(Nav nav) => nav switch
+    {
+        Nav.Up => GetKeyDown(Key.Up) || GetKeyDown(Key.GamepadUp),
+        Nav.Down => GetKeyDown(Key.Down) || GetKeyDown(Key.GamepadDown),
+        Nav.Left => GetKeyDown(Key.Left) || GetKeyDown(Key.GamepadLeft),
+        Nav.Right => GetKeyDown(Key.Right) || GetKeyDown(Key.GamepadRight),
+        // Alt+Enter switches fullscreen; it confirms nothing
+        Nav.Confirm => (GetKeyDown(Key.Enter) && !(GetKey(Key.LeftAlt) || GetKey(Key.RightAlt))) || GetKeyDown(Key.Space) || GetKeyDown(Key.GamepadA),
+        _ => GetKeyDown(Key.Escape) || GetKeyDown(Key.GamepadB),
+    };
     public IReadOnlyList<PointerEvent> PointerEvents => pointer;
 }

@@ -5,10 +5,10 @@ namespace RiffRivals.Platform.UI;
 
 /// <summary>
 /// Keyboard and hover for a panel of buttons. Put one on the panel's root: while the panel is
-/// active, and it is the most recently shown of the active groups, the arrow keys move the focus
-/// to the nearest button that way, Tab and Shift+Tab go round the buttons in order, Enter or
-/// Space clicks the focused one (the same <see cref="Button.Click"/> a pointer release calls) and
-/// Escape calls <see cref="onBack"/> when the panel has one. Moving the pointer over a button
+/// active, and it is the most recently shown of the active groups, the arrow keys (or a gamepad's
+/// D-pad) move the focus to the nearest button that way, Tab and Shift+Tab go round the buttons in
+/// order, Enter, Space or A clicks the focused one (the same <see cref="Button.Click"/> a pointer
+/// release calls) and Escape or B calls <see cref="onBack"/> when the panel has one. Moving the pointer over a button
 /// focuses it. The focused button shows <see cref="ring"/> around it and its image takes
 /// <see cref="focusTint"/>. Each showing of the panel starts on its first button.
 /// </summary>
@@ -92,16 +92,16 @@ public sealed class FocusGroup : Component
         }
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (input.GetKeyDown(Key.Tab)) focused = (focused + (shift ? buttons.Count - 1 : 1)) % buttons.Count;
-        else if (input.GetKeyDown(Key.Left)) focused = Nearest(buttons, new Vector2(-1, 0));
-        else if (input.GetKeyDown(Key.Right)) focused = Nearest(buttons, new Vector2(1, 0));
-        else if (input.GetKeyDown(Key.Up)) focused = Nearest(buttons, new Vector2(0, 1));
-        else if (input.GetKeyDown(Key.Down)) focused = Nearest(buttons, new Vector2(0, -1));
+        else if (input.GetNavDown(Nav.Left)) focused = Nearest(buttons, new Vector2(-1, 0));
+        else if (input.GetNavDown(Nav.Right)) focused = Nearest(buttons, new Vector2(1, 0));
+        else if (input.GetNavDown(Nav.Up)) focused = Nearest(buttons, new Vector2(0, 1));
+        else if (input.GetNavDown(Nav.Down)) focused = Nearest(buttons, new Vector2(0, -1));
         Show(buttons[focused]);
 
         // a key is used once: a panel that a click hides must not hand the same Enter to the one under it
         if (registry.keysUsedAt == rt.FrameCount) return;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) { registry.keysUsedAt = rt.FrameCount; buttons[focused].Click(); }
-        else if (input.GetKeyDown(Key.Escape) && onBack != null) { registry.keysUsedAt = rt.FrameCount; onBack(); }
+        if (input.GetNavDown(Nav.Confirm)) { registry.keysUsedAt = rt.FrameCount; buttons[focused].Click(); }
+        else if (input.GetNavDown(Nav.Back) && onBack != null) { registry.keysUsedAt = rt.FrameCount; onBack(); }
     }
 
     bool OnTop(Runtime rt, Registry registry)

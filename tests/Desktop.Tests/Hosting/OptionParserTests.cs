@@ -63,6 +63,14 @@ public class OptionParserTests
         Assert.Equal(expected, OptionParser.Parse(["--difficulty", value]).Difficulty);
 
     [Theory]
+    [InlineData("40", 40)]
+    [InlineData("-300", -300)]
+    [InlineData("+300", 300)]
+    [InlineData("0", 0)]
+    public void Offsets_from_minus_to_plus_300_ms_are_read(string value, int expected) =>
+        Assert.Equal(expected, OptionParser.Parse(["--offset-ms", value]).OffsetMs);
+
+    [Theory]
     [InlineData(new string[0], AdsMode.House, 0)]
     [InlineData(new[] { "--ads", "off" }, AdsMode.Off, 0)]
     [InlineData(new[] { "--ads=fail", "--autoplay-miss", "12" }, AdsMode.Fail, 12)]
@@ -103,6 +111,10 @@ public class OptionParserTests
     [InlineData("--press", "600:None")]
     [InlineData("--language=")]
     [InlineData("--headless=yes")]
+    [InlineData("--offset-ms", "301")]
+    [InlineData("--offset-ms", "-301")]
+    [InlineData("--offset-ms", "12.5")]
+    [InlineData("--offset-ms", "soon")]
     [InlineData("headless")]
     [InlineData("--battle", "--headless")]
     [InlineData("--log=--report")]

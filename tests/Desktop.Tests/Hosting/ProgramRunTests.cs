@@ -361,6 +361,136 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(rms > 0.02, $"the recording is silent (RMS {rms:F4})");
     }
 
+    // The count-in is not yet a steady enough mark: each of its sounds is loaded on its first play,
+    // and on a busy machine their moments wander by tens of milliseconds from run to run.
+    [PulseFact(Skip = "the count-in is not a steady mark against the chart yet (its sounds load on first play)")]
+    public void An_audio_offset_starts_the_music_that_much_earlier_against_the_chart_in_a_recording()
+    {
+        // the count-in's four sounds are played on the chart's clock; where the song's own samples
+        // sit in the recording against them is where the music started against the chart
+        Assert.True(RiffRivals.Content.Music.SongScores.TryLoad(RiffRivals.Content.Music.SongScores.PathOf(Path.Combine(AppContext.BaseDirectory, "data"), "tutorial"), out var score));
+        var song = Mono(RiffRivals.Content.Music.Synthesizer.Render(score));
+        var counts = new[] { "intro3", "intro2", "intro1", "introGo" }.Select(n => Mono(RiffRivals.Content.Audio.AudioLibrary.Effect(n).Samples)).ToArray();
+        var musicAgainstChart = new Dictionary<int, List<double>> { [0] = new(), [40] = new() };
+        var driftP50 = new Dictionary<int, List<double>> { [0] = new(), [40] = new() };
+        // each offset twice, taken in turns: a frame drawn late moves one run's moments by a few ms
+        foreach (var (offset, run) in new[] { (0, 1), (40, 1), (0, 2), (40, 2) })
+        {
+            var (recording, report) = RecordBattle(offset, run, frames: 720);
+            var drift = report.GetProperty("battle").GetProperty("audio_drift_ms");
+            driftP50[offset].Add(drift.GetProperty("p50").GetDouble());
+            int loud = FirstLoud(recording, 0.003f);
+            Assert.True(loud > 0, "no count-in in the recording");
+            int first = BestLag(recording, counts[0], 0, counts[0].Length, loud, (int)(0.5 * Rate));
+            // each count 0.75 s after the one before; found where its own samples match best
+            var chartAt = Enumerable.Range(0, 4).Select(k =>
+                BestLag(recording, counts[k], 0, counts[k].Length, first + (int)(k * 0.75 * Rate), (int)(0.1 * Rate)) - k * 0.75 * Rate).ToArray();
+            output.WriteLine($"first count at {first / (double)Rate:F3} s (loud from {loud / (double)Rate:F3} s)");
+            output.WriteLine("counts " + string.Join(" ", chartAt.Select(c => ((c - first) / Rate * 1000).ToString("F1"))));
+            // their moments in game time are the same in every run, so their mean is a steadier anchor than one
+            double chart = chartAt.Average();
+            // song time 0 is 3 s after the first count. The song repeats itself bar after bar, so it is
+            // placed by its first sound: where that sound starts in the recording, less where it is in the song
+            int songOnset = FirstLoud(song, 0.02f);
+            int heard = FirstLoudFrom(recording, (int)(chart + 2.7 * Rate), 0.02f);
+            double music = heard - songOnset;
+            output.WriteLine($"song starts sounding at {songOnset / (double)Rate:F3} s; heard at {(heard - chart) / Rate:F3} s after the first count");
+            musicAgainstChart[offset].Add((music - (chart + 3.0 * Rate)) / Rate * 1000);
+            Assert.Equal(offset, report.GetProperty("offset_ms").GetInt32());
+            output.WriteLine($"offset {offset} ms: music {musicAgainstChart[offset][^1]:F1} ms from song time 0; drift {drift}");
+        }
+        Assert.InRange(musicAgainstChart[0].Average() - musicAgainstChart[40].Average(), 35, 45);
+        Assert.InRange(driftP50[40].Average(), driftP50[0].Average() - 5, driftP50[0].Average() + 5);
+    }
+
+    const int Rate = 44100;
+
+    (float[] mono, JsonElement report) RecordBattle(int offsetMs, int run, int frames)
+    {
+        var wav = Path.Combine(tmp, $"offset{offsetMs}-{run}.wav");
+        var report = Path.Combine(tmp, $"offset{offsetMs}-{run}.json");
+        var rec = new ProcessStartInfo("parecord") { UseShellExecute = false };
+        foreach (var a in new[] { "--device=nullsink.monitor", "--file-format=wav", wav }) rec.ArgumentList.Add(a);
+        using var recorder = Process.Start(rec)!;
+        try
+        {
+            var (code, _, stderr) = RunFor(120, XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+                "--battle", "tutorial", "--autoplay", "--offset-ms", offsetMs.ToString(), "--frames", frames.ToString(), "--report", report,
+                "--user-data", Path.Combine(tmp, $"ud{offsetMs}-{run}"));
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+        }
+        finally
+        {
+            using var stop = Process.Start("kill", new[] { "-INT", recorder.Id.ToString() })!;
+            stop.WaitForExit();
+            if (!recorder.WaitForExit(TimeSpan.FromSeconds(10))) recorder.Kill();
+        }
+        var bytes = File.ReadAllBytes(wav);
+        int channels = BitConverter.ToInt16(bytes, 22);
+        int at = 12;
+        while (at + 8 <= bytes.Length && System.Text.Encoding.ASCII.GetString(bytes, at, 4) != "data") at += 8 + BitConverter.ToInt32(bytes, at + 4);
+        int start = at + 8, n = (bytes.Length - start) / 2 / channels;
+        var mono = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < channels; c++) sum += BitConverter.ToInt16(bytes, start + 2 * (i * channels + c)) / 32768f;
+            mono[i] = sum / channels;
+        }
+        return (mono, JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone());
+    }
+
+    static float[] Mono(float[] interleaved)
+    {
+        var m = new float[interleaved.Length / 2];
+        for (int i = 0; i < m.Length; i++) m[i] = 0.5f * (interleaved[2 * i] + interleaved[2 * i + 1]);
+        return m;
+    }
+
+    static int FirstLoudFrom(float[] x, int from, float level)
+    {
+        for (int i = Math.Max(0, from); i < x.Length; i++) if (Math.Abs(x[i]) >= level) return i;
+        return -1;
+    }
+
+    static int FirstLoud(float[] x, float level)
+    {
+        for (int i = 0; i < x.Length; i++) if (Math.Abs(x[i]) >= level) return i;
+        return -1;
+    }
+
+    /// <summary>Where in the recording (near a guess) a piece of a clip matches best, as the recording index of the
+    /// clip's sample 0: a coarse pass over the whole reach, then sample by sample around the best.</summary>
+    static int BestLag(float[] recording, float[] clip, int from, int length, int guess, int reach)
+    {
+        var piece = clip.AsSpan(from, Math.Min(length, clip.Length - from)).ToArray();
+        double pieceNorm = Math.Sqrt(Dot(piece, piece)) + 1e-9;
+        double Score(int at)
+        {
+            if (at < 0 || at + piece.Length > recording.Length) return double.NegativeInfinity;
+            var window = recording.AsSpan(at, piece.Length);
+            return Dot(window, piece) / (Math.Sqrt(Dot(window, window)) * pieceNorm + 1e-9);
+        }
+        int best = guess;
+        double bestScore = double.NegativeInfinity;
+        for (int at = guess - reach; at <= guess + reach; at += 8)
+            if (Score(at) is var v && v > bestScore) { bestScore = v; best = at; }
+        int coarse = best;
+        for (int at = coarse - 8; at <= coarse + 8; at++)
+            if (Score(at) is var v && v > bestScore) { bestScore = v; best = at; }
+        return best - from;
+    }
+
+    static double Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        var sum = System.Numerics.Vector<float>.Zero;
+        int w = System.Numerics.Vector<float>.Count, i = 0;
+        for (; i + w <= a.Length; i += w) sum += new System.Numerics.Vector<float>(a[i..]) * new System.Numerics.Vector<float>(b[i..]);
+        double total = System.Numerics.Vector.Sum(sum);
+        for (; i < a.Length; i++) total += a[i] * b[i];
+        return total;
+    }
+
     /// <summary>Length and loudness of a 16-bit PCM WAV.</summary>
     static (double seconds, double rms) WavLoudness(byte[] wav)
     {

@@ -1,0 +1,320 @@
+using System.Globalization;
+using System.Numerics;
+using RiffRivals.Content.Scenes;
+using RiffRivals.Game;
+using RiffRivals.Platform;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Content.Settings;
+
+/// <summary>
+/// The settings screen's rows and keys: ↑/↓ (or the D-pad) choose a row, ←/→ change it or pick a
+/// lane's primary or alternate key, Enter (or A) acts, Escape (or B) goes back. Waiting for a key
+/// to bind, Escape cancels; a key another lane has is refused and the screen says which lane.
+/// </summary>
+public sealed class SettingsMenu : Component
+{
+    public enum RowKind { Lane, Reset, Volume, Toggle, Offset, Calibrate, Back }
+
+    public sealed class Row
+    {
+        public RowKind kind;
+        public int index; // lane, or which volume / toggle
+        public string key = "";
+        public TextLabel? label;
+        public readonly List<(UIImage back, TextLabel text)> cells = new();
+        public UIImage? bar;
+    }
+
+    static readonly string[] LaneKeys = { "lane_left", "lane_down", "lane_up", "lane_right" };
+    static readonly string[] VolumeKeys = { "master_volume", "music_volume", "effects_volume" };
+    static readonly string[] ToggleKeys = { "fullscreen", "vsync" };
+    static readonly Color CellTint = Color.Rgb(0xffffff, 0.08f);
+    static readonly Color FocusTint = Color.Rgb(0xff5fd2, 0.55f);
+    static readonly Color WaitTint = Color.Rgb(0xffe45f, 0.75f);
+    static readonly Color Refused = Color.Rgb(0xff6a6a);
+    static readonly Color Calm = Color.Rgb(0xd8d0ea);
+
+    public SceneObject? cover;
+    public Action? closed;
+    public readonly List<Row> rows = new();
+    public int focus, column;
+    /// <summary>The slot waiting for a key, while a rebinding is in progress.</summary>
+    public KeyBindings.Slot? rebinding;
+    public string status = "";
+    public bool statusIsWarning;
+    TextLabel? title, statusLabel, hint;
+    readonly List<TextLabel> headers = new();
+    long rebindFrom;
+    SceneObject? root;
+
+    static string L(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
+    static GameSettings S => GameSettings.current;
+
+    public void Build(SceneObject canvas)
+    {
+        root = canvas;
+        var shade = Ui.Full("Shade", canvas);
+        Ui.Image(shade, Battle.Look.Shade, raycast: true);
+        var size = new Vector2(1480, 1040);
+        var box = Ui.Node("Box", canvas, Ui.Center, Vector2.Zero, size, Ui.Center);
+        Ui.Image(box, TitleArt.PanelSized(size.X, size.Y));
+        title = Label(box, "Title", new Vector2(0, 462), new Vector2(900, 80), 56, TextAlign.Center, Color.Rgb(0xff9fe6));
+
+        float y = 388;
+        foreach (var (key, x) in new[] { ("key_primary", -70f), ("key_alternate", 210f), ("gamepad", 490f) })
+            headers.Add(Label(box, "Header_" + key, new Vector2(x, y), new Vector2(270, 40), 26, TextAlign.Center, Calm));
+        y -= 52;
+        for (int lane = 0; lane < 4; lane++, y -= 56) AddRow(box, RowKind.Lane, lane, LaneKeys[lane], y);
+        AddRow(box, RowKind.Reset, 0, "reset_bindings", y); y -= 66;
+        for (int v = 0; v < 3; v++, y -= 56) AddRow(box, RowKind.Volume, v, VolumeKeys[v], y);
+        for (int t = 0; t < 2; t++, y -= 56) AddRow(box, RowKind.Toggle, t, ToggleKeys[t], y);
+        AddRow(box, RowKind.Offset, 0, "audio_offset", y); y -= 56;
+        AddRow(box, RowKind.Calibrate, 0, "calibrate", y); y -= 56;
+        AddRow(box, RowKind.Back, 0, "back", y);
+
+        statusLabel = Label(box, "Status", new Vector2(0, -414), new Vector2(1360, 44), 28, TextAlign.Center, Color.White);
+        hint = Label(box, "Hint", new Vector2(0, -466), new Vector2(1360, 40), 24, TextAlign.Center, Calm);
+        Refresh();
+    }
+
+    static TextLabel Label(SceneObject parent, string name, Vector2 pos, Vector2 size, float fontSize, TextAlign align, Color colour)
+    {
+        var o = Ui.Node(name, parent, Ui.Center, pos, size, Ui.Center);
+        return Ui.Text(o, "", fontSize, align, colour, bold: true);
+    }
+
+    void AddRow(SceneObject box, RowKind kind, int index, string key, float y)
+    {
+        var row = new Row { kind = kind, index = index, key = key };
+        int rowIndex = rows.Count;
+        rows.Add(row);
+        row.label = Label(box, "Label_" + key, new Vector2(-470, y), new Vector2(420, 50), 32, TextAlign.Left, Color.White);
+        if (kind == RowKind.Lane)
+        {
+            Cell(box, row, rowIndex, 0, new Vector2(-70, y), new Vector2(260, 50));
+            Cell(box, row, rowIndex, 1, new Vector2(210, y), new Vector2(260, 50));
+            // the gamepad's buttons are shown, not bound
+            var pad = Label(box, "Pad_" + key, new Vector2(490, y), new Vector2(270, 50), 28, TextAlign.Center, Calm);
+            row.cells.Add((null!, pad));
+            return;
+        }
+        var cell = Cell(box, row, rowIndex, 0, new Vector2(210, y), new Vector2(540, 50));
+        if (kind is RowKind.Volume or RowKind.Offset)
+        {
+            // ◀ and ▶ at the cell's ends for the mouse
+            foreach (var (dx, step, glyph) in new[] { (-245f, -1, "◀"), (245f, 1, "▶") })
+            {
+                var (_, b, _) = Ui.Button("Step" + step, cell, Ui.Center, new Vector2(dx, 0), new Vector2(50, 50), TitleArt.RowSized(50, 50), glyph, 30, tint: Color.Rgb(0xff5fd2, 0.35f));
+                b.AddListener(() => { focus = rowIndex; Change(step); });
+            }
+            if (kind == RowKind.Volume)
+            {
+                var barBack = Ui.Node("Bar", cell, Ui.Center, new Vector2(0, -19), new Vector2(400, 8), Ui.Center);
+                Ui.Image(barBack, TitleArt.BarBack);
+                var fill = Ui.Full("Fill", barBack);
+                row.bar = Ui.Image(fill, TitleArt.Bar);
+            }
+        }
+    }
+
+    SceneObject Cell(SceneObject box, Row row, int rowIndex, int col, Vector2 pos, Vector2 size)
+    {
+        var o = Ui.Node("Cell_" + row.key + "_" + col, box, Ui.Center, pos, size, Ui.Center);
+        var back = Ui.Image(o, TitleArt.RowSized(size.X, size.Y), CellTint, raycast: true);
+        var t = Ui.Text(Ui.Full("Text", o), "", 30, TextAlign.Center, Color.White, bold: true);
+        row.cells.Add((back, t));
+        o.AddComponent<Button>().AddListener(() =>
+        {
+            if (rebinding != null) return;
+            focus = rowIndex; column = col;
+            Activate();
+        });
+        return o;
+    }
+
+    protected override void Update()
+    {
+        var input = runtime.input;
+        if (rebinding is { } slot)
+        {
+            if (runtime.FrameCount > rebindFrom) TakeKey(input, slot);
+            Refresh();
+            return;
+        }
+        if (input.GetNavDown(Nav.Back)) { Close(); return; }
+        if (input.GetNavDown(Nav.Down)) Move(1);
+        if (input.GetNavDown(Nav.Up)) Move(-1);
+        if (input.GetNavDown(Nav.Left)) Side(-1);
+        if (input.GetNavDown(Nav.Right)) Side(1);
+        if (input.GetNavDown(Nav.Confirm)) Activate();
+        Refresh();
+    }
+
+    void TakeKey(Input input, KeyBindings.Slot slot)
+    {
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.GamepadB))
+        {
+            rebinding = null;
+            SetStatus(L("rebind_cancelled"), false);
+            return;
+        }
+        foreach (var key in input.KeysDown)
+        {
+            if (Input.IsGamepad(key)) continue;
+            var result = S.bindings.Bind(slot.lane, slot.alt, key, out var holder);
+            if (result == KeyBindings.BindResult.Bound)
+            {
+                rebinding = null;
+                S.Commit();
+                SetStatus(L(LaneKeys[slot.lane]) + ": " + SettingsScreen.KeyName(key), false);
+                Log.Info($"settings: lane {slot.lane} {(slot.alt ? "alternate" : "primary")} key is {key}");
+            }
+            else if (result == KeyBindings.BindResult.Conflict && holder is { } h)
+                SetStatus(SettingsScreen.KeyName(key) + " — " + L("key_in_use") + " " + L(LaneKeys[h.lane]) + " (" + L(h.alt ? "key_alternate" : "key_primary") + ")", true);
+            else SetStatus(SettingsScreen.KeyName(key) + " — " + L("key_reserved"), true);
+            return;
+        }
+    }
+
+    void SetStatus(string text, bool warning) { status = text; statusIsWarning = warning; }
+
+    void Move(int by)
+    {
+        focus = (focus + by + rows.Count) % rows.Count;
+        if (rows[focus].kind != RowKind.Lane) column = 0;
+    }
+
+    void Side(int by)
+    {
+        var row = rows[focus];
+        if (row.kind == RowKind.Lane) column = Math.Clamp(column + by, 0, 1);
+        else Change(by);
+    }
+
+    /// <summary>←/→ on a row: a volume by 5 %, the offset by 1 ms, a switch flipped.</summary>
+    public void Change(int by)
+    {
+        var row = rows[focus];
+        var s = S;
+        switch (row.kind)
+        {
+            case RowKind.Volume:
+                ref int v = ref row.index == 0 ? ref s.master_volume : ref row.index == 1 ? ref s.music_volume : ref s.effects_volume;
+                v = Math.Clamp(v + 5 * by, 0, 100);
+                break;
+            case RowKind.Offset:
+                s.audio_offset_ms = GameSettings.ClampOffset(s.audio_offset_ms + by);
+                break;
+            case RowKind.Toggle:
+                Flip(row.index);
+                break;
+            default: return;
+        }
+        s.Commit();
+    }
+
+    static void Flip(int toggle)
+    {
+        if (toggle == 0) S.fullscreen = !S.fullscreen;
+        else S.vsync = !S.vsync;
+    }
+
+    /// <summary>Enter on a row, or a click on it.</summary>
+    public void Activate()
+    {
+        var row = rows[focus];
+        switch (row.kind)
+        {
+            case RowKind.Lane:
+                rebinding = new KeyBindings.Slot(row.index, column == 1);
+                rebindFrom = runtime.FrameCount;
+                SetStatus(L("press_key_for") + " " + L(LaneKeys[row.index]) + " (" + L(column == 1 ? "key_alternate" : "key_primary") + ")", false);
+                break;
+            case RowKind.Reset:
+                S.bindings.ResetToDefaults();
+                S.Commit();
+                SetStatus(L("bindings_reset"), false);
+                break;
+            case RowKind.Toggle:
+                Flip(row.index);
+                S.Commit();
+                break;
+            case RowKind.Calibrate:
+                if (root != null) CalibrationScreen.Open(runtime, root, () => SetStatus(L("audio_offset") + ": " + OffsetText(S.audio_offset_ms), false));
+                break;
+            case RowKind.Back:
+                Close();
+                break;
+        }
+    }
+
+    public void Close()
+    {
+        if (!sceneObject.Exists) return;
+        GameSettings.screen_open = false;
+        // the key that closed the screen must not also reach what is under it this frame
+        GameSettings.screen_closed_frame = runtime.FrameCount;
+        cover?.SetActive(true);
+        runtime.Destroy(sceneObject);
+        Log.Info("settings: closed");
+        closed?.Invoke();
+    }
+
+    public static string OffsetText(int ms) => (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms";
+
+    void Refresh()
+    {
+        if (title != null) title.text = L("settings");
+        string[] headerKeys = { "key_primary", "key_alternate", "gamepad" };
+        for (int i = 0; i < headers.Count; i++) headers[i].text = L(headerKeys[i]);
+        var s = S;
+        for (int r = 0; r < rows.Count; r++)
+        {
+            var row = rows[r];
+            if (row.label != null) row.label.text = L(row.key);
+            bool focused = r == focus;
+            switch (row.kind)
+            {
+                case RowKind.Lane:
+                    for (int c = 0; c < 2; c++)
+                    {
+                        bool waiting = rebinding is { } w && w.lane == row.index && w.alt == (c == 1);
+                        var (back, text) = row.cells[c];
+                        text.text = waiting ? "…" : SettingsScreen.KeyName(s.bindings.Get(row.index, c == 1));
+                        back.color = waiting ? WaitTint : focused && column == c ? FocusTint : CellTint;
+                    }
+                    row.cells[2].text.text = SettingsScreen.KeyName(KeyBindings.PadDirection[row.index]) + " · " + SettingsScreen.KeyName(KeyBindings.PadFace[row.index]);
+                    continue;
+                case RowKind.Volume:
+                    int v = row.index == 0 ? s.master_volume : row.index == 1 ? s.music_volume : s.effects_volume;
+                    row.cells[0].text.text = v.ToString(CultureInfo.InvariantCulture) + " %";
+                    if (row.bar != null) row.bar.fillAmount = v / 100f;
+                    break;
+                case RowKind.Toggle:
+                    row.cells[0].text.text = L((row.index == 0 ? s.fullscreen : s.vsync) ? "on" : "off");
+                    break;
+                case RowKind.Offset:
+                    row.cells[0].text.text = OffsetText(s.audio_offset_ms);
+                    break;
+                default:
+                    // a button: its name in the cell
+                    if (row.label != null) row.label.text = "";
+                    row.cells[0].text.text = L(row.key);
+                    break;
+            }
+            row.cells[0].back.color = focused ? FocusTint : CellTint;
+        }
+        if (statusLabel != null)
+        {
+            statusLabel.text = status;
+            statusLabel.color = statusIsWarning ? Refused : Color.White;
+        }
+        if (hint != null) hint.text = L(rebinding != null ? "rebind_hint" : "settings_hint");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameSettings.screen_open && !runtime.FindAll<SettingsMenu>().Any(m => m != this && m.sceneObject.Exists)) GameSettings.screen_open = false;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using RiffRivals.Platform;
+using RiffRivals.Platform.Audio;
+using RiffRivals.Platform.Storage;
+
+namespace RiffRivals.Game;
+
+/// <summary>
+/// The player's settings: key bindings, volumes, window, audio offset. Kept in the preferences
+/// store under keys of their own, beside the scores and the service settings, which they never touch.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string BindingsKey = "key_bindings";
+    public const string VolumesKey = "volumes";
+    public const string DisplayKey = "display";
+    public const string OffsetKey = "audio_offset_ms";
+    public const int MaxOffsetMs = 300;
+
+    /// <summary>The settings in force, kept with the run's state.</summary>
+    public static GameSettings current { get => RunState.Current.Get<GameSettings>(); set => RunState.Current.Set(value); }
+
+    sealed class ScreenState { public bool open; public long closedFrame = -1; }
+    static ScreenState Screen => RunState.Current.Get<ScreenState>();
+    /// <summary>The settings or calibration screen is up: the keys are its own, the battle's back key waits.</summary>
+    public static bool screen_open { get => Screen.open; set => Screen.open = value; }
+    /// <summary>The frame in which the screen closed: the key that closed it is not the battle's too.</summary>
+    public static long screen_closed_frame { get => Screen.closedFrame; set => Screen.closedFrame = value; }
+
+    public static bool ScreenHasKeys(long frame) => screen_open || screen_closed_frame == frame;
+
+    public KeyBindings bindings = new();
+    /// <summary>0–100 %.</summary>
+    public int master_volume = 100, music_volume = 100, effects_volume = 100;
+    public bool fullscreen;
+    public bool vsync = true;
+    /// <summary>Positive: the music plays this much ahead of the chart, for outputs that lag.</summary>
+    public int audio_offset_ms;
+
+    public float OffsetSeconds => audio_offset_ms / 1000f;
+
+    public static int ClampOffset(int ms) => Math.Clamp(ms, -MaxOffsetMs, MaxOffsetMs);
+
+    public static GameSettings Load(IPreferences? prefs)
+    {
+        var s = new GameSettings();
+        if (prefs == null) return s;
+        s.bindings = KeyBindings.Parse(prefs.GetString(BindingsKey));
+        foreach (var (name, value) in Pairs(prefs.GetString(VolumesKey)))
+        {
+            if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) { Log.Warning($"settings: skipped volume '{name}:{value}'"); continue; }
+            v = Math.Clamp(v, 0, 100);
+            if (name == "master") s.master_volume = v;
+            else if (name == "music") s.music_volume = v;
+            else if (name == "effects") s.effects_volume = v;
+        }
+        foreach (var (name, value) in Pairs(prefs.GetString(DisplayKey)))
+        {
+            if (!bool.TryParse(value, out var on)) { Log.Warning($"settings: skipped display '{name}:{value}'"); continue; }
+            if (name == "fullscreen") s.fullscreen = on;
+            else if (name == "vsync") s.vsync = on;
+        }
+        var offset = prefs.GetString(OffsetKey);
+        if (offset != "")
+        {
+            if (int.TryParse(offset, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ms)) s.audio_offset_ms = ClampOffset(ms);
+            else Log.Warning($"settings: skipped audio offset '{offset}'");
+        }
+        return s;
+    }
+
+    static IEnumerable<(string, string)> Pairs(string text)
+    {
+        if (string.IsNullOrEmpty(text)) yield break;
+        foreach (var piece in text.Split('|'))
+        {
+            int colon = piece.IndexOf(':');
+            if (colon > 0) yield return (piece[..colon], piece[(colon + 1)..]);
+        }
+    }
+
+    /// <summary>Writes every setting and flushes the store.</summary>
+    public void Save(IPreferences? prefs)
+    {
+        if (prefs == null) return;
+        prefs.SetString(BindingsKey, bindings.Format());
+        prefs.SetString(VolumesKey, Invariant($"master:{master_volume}|music:{music_volume}|effects:{effects_volume}"));
+        prefs.SetString(DisplayKey, "fullscreen:" + (fullscreen ? "True" : "False") + "|vsync:" + (vsync ? "True" : "False"));
+        prefs.SetString(OffsetKey, audio_offset_ms.ToString(CultureInfo.InvariantCulture));
+        try { prefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"settings: cannot save: {e.Message}"); }
+    }
+
+    static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The settings take effect: the receptors' keys and the mix at once; the window looks every frame.</summary>
+    public void Apply()
+    {
+        current = this;
+        if (Runtime.HasCurrent) ApplyMix(Runtime.Current.services.TryGet<AudioMix>());
+    }
+
+    public void ApplyMix(AudioMix? mix)
+    {
+        if (mix == null) return;
+        mix.master = master_volume / 100f;
+        mix.music = music_volume / 100f;
+        mix.effects = effects_volume / 100f;
+    }
+
+    /// <summary>A change made on the settings screen (or a window shortcut): applied and kept.</summary>
+    public void Commit()
+    {
+        Apply();
+        Save(ManagementApp.prefs);
+    }
+
+    internal static void ResetStatics()
+    {
+        current = new GameSettings();
+        screen_open = false;
+        screen_closed_frame = -1;
+    }
+}

@@ -1,0 +1,123 @@
+using RiffRivals.Content.Components;
+using RiffRivals.Content.Settings;
+using RiffRivals.Content.Tests.Game;
+using RiffRivals.Game;
+using RiffRivals.Platform;
+
+namespace RiffRivals.Content.Tests.Settings;
+
+[Collection("Singletons")]
+public class SettingsScreenTests
+{
+    static GameHarness PausedBattle()
+    {
+        var h = new GameHarness(new BootOptions { headless = true, battle = "tutorial", difficulty = 1f, renderMusic = false });
+        for (int i = 0; i < 600 && (ManagementBattle.instance?.song_progress ?? -1) < 3.5f; i++) h.Frames(1);
+        ManagementBattle.instance!.ShowPause();
+        h.Frames(1);
+        Assert.Equal(0f, h.rt.timeScale);
+        return h;
+    }
+
+    static void Press(GameHarness h, Key key)
+    {
+        h.rt.input.FeedTap(key);
+        h.Frames(1);
+    }
+
+    [Fact]
+    public void Rebinding_from_the_pause_panel_refuses_a_taken_key_takes_a_free_one_and_stores_it()
+    {
+        using var h = PausedBattle();
+        var battle = ManagementBattle.instance!;
+        var root = SettingsScreen.Open(h.rt, battle.panel_pause);
+        h.Frames(1);
+        var menu = root.GetComponent<SettingsMenu>()!;
+        Assert.False(battle.panel_pause!.activeSelfFlag);
+
+        Press(h, Key.Down);   // the down lane
+        Press(h, Key.Right);  // its alternate key
+        Press(h, Key.Enter);
+        Assert.Equal(new KeyBindings.Slot(1, true), menu.rebinding);
+        Press(h, Key.J);      // the up lane's
+        Assert.True(menu.statusIsWarning);
+        Assert.Equal(new KeyBindings.Slot(1, true), menu.rebinding);
+        Assert.Equal(Key.F, KeyBindings.current.alternate[1]);
+        Press(h, Key.Q);
+        Assert.Null(menu.rebinding);
+        Assert.Equal(Key.Q, KeyBindings.current.alternate[1]);
+        Assert.Equal("Left=Left,D|Down=Down,Q|Up=Up,J|Right=Right,K", h.prefs.store.values[GameSettings.BindingsKey]);
+
+        // Escape while waiting cancels; Escape again closes, and the battle stays paused
+        Press(h, Key.Enter);
+        Press(h, Key.Escape);
+        Assert.Null(menu.rebinding);
+        Assert.Equal(Key.Q, KeyBindings.current.alternate[1]);
+        Press(h, Key.Escape);
+        Assert.False(root.Exists);
+        Assert.True(battle.panel_pause.activeSelfFlag);
+        Assert.Equal(0f, h.rt.timeScale);
+        Assert.False(GameSettings.screen_open);
+    }
+
+    [Fact]
+    public void Volumes_offset_and_switches_change_with_left_and_right_and_are_kept()
+    {
+        using var h = PausedBattle();
+        var root = SettingsScreen.Open(h.rt, ManagementBattle.instance!.panel_pause);
+        h.Frames(1);
+        var menu = root.GetComponent<SettingsMenu>()!;
+        int Row(SettingsMenu.RowKind kind, int index = 0) => menu.rows.FindIndex(r => r.kind == kind && r.index == index);
+        menu.focus = Row(SettingsMenu.RowKind.Volume, 1);
+        Press(h, Key.Left);
+        Press(h, Key.Left);
+        menu.focus = Row(SettingsMenu.RowKind.Offset);
+        for (int i = 0; i < 3; i++) Press(h, Key.Right);
+        menu.focus = Row(SettingsMenu.RowKind.Toggle, 1);
+        Press(h, Key.Enter);
+        var s = GameSettings.current;
+        Assert.Equal((100, 90, 100, 3, false), (s.master_volume, s.music_volume, s.effects_volume, s.audio_offset_ms, s.vsync));
+        Assert.Equal(0.9f, h.rt.services.Get<RiffRivals.Platform.Audio.AudioMix>().music, 3);
+        var stored = h.prefs.store.values;
+        Assert.Equal("master:100|music:90|effects:100", stored[GameSettings.VolumesKey]);
+        Assert.Equal("3", stored[GameSettings.OffsetKey]);
+        Assert.Equal("fullscreen:False|vsync:False", stored[GameSettings.DisplayKey]);
+    }
+
+    [Fact]
+    public void The_menus_gear_opens_the_settings_and_escape_closes_them_without_asking_to_quit()
+    {
+        using var h = new GameHarness(new BootOptions { headless = true });
+        for (int i = 0; i < 900 && h.rt.FindFirst<MenuNavigator>() == null; i++) h.Frames(1);
+        h.Frames(2);
+        var gear = h.rt.FindAll<RiffRivals.Platform.UI.Button>().Single(b => b.sceneObject.name == "ButtonSettings");
+        gear.Click();
+        h.Frames(1);
+        Assert.True(GameSettings.screen_open);
+        Press(h, Key.Down); // keys are the screen's: the song list stays where it was
+        Assert.Equal(0, h.rt.FindFirst<MenuNavigator>()!.selected);
+        Press(h, Key.Escape);
+        Assert.False(GameSettings.screen_open);
+        Assert.DoesNotContain(h.rt.FindAll<SettingsMenu>(), m => m.sceneObject.Exists);
+        Assert.False(h.rt.FindFirst<ManagementMenu>()!.panel_quit!.activeSelfFlag);
+    }
+
+    [Fact]
+    public void Lane_keys_tapped_on_the_calibration_screen_never_judge_the_paused_battles_notes()
+    {
+        using var h = PausedBattle();
+        var settings = SettingsScreen.Open(h.rt, ManagementBattle.instance!.panel_pause);
+        var calibration = CalibrationScreen.Open(h.rt, settings);
+        int judged = BattleStats.grades.Values.Sum();
+        h.Frames(80);
+        for (int i = 0; i < 20; i++)
+        {
+            h.rt.input.FeedTap(Key.Left);
+            h.Frames(36); // 0.6 s: on every click
+        }
+        var screen = calibration.GetComponent<CalibrationScreen>()!;
+        Assert.True(screen.offsets.Count >= 16);
+        Assert.NotNull(screen.result);
+        Assert.Equal(judged, BattleStats.grades.Values.Sum());
+    }
+}
