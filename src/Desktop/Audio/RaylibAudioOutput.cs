@@ -134,6 +134,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             // a clip due a little after now (its tick stands ahead) starts at the first tick it has begun by
             if (startAt < 0) { waiting = true; dueAtTick = startAt + lead; position = dueAtTick; return; }
             Start(startAt);
+            // what the tick that asked for it reads is where the clip is at that tick's moment
+            position = Math.Clamp(startAt + lead, 0, length);
         }
 
         // while waiting to start: where the clip should be at the moment of the last tick

@@ -11,7 +11,7 @@ namespace RiffRivals.Game;
 /// </summary>
 public sealed class MusicFollowsChart : Component
 {
-    public const double MaxDriftSeconds = 0.04;
+    public const double MaxDriftSeconds = 0.015;
     /// <summary>A restarted stream takes a moment to report its position again.</summary>
     const double SettleSeconds = 1.0;
     double nextCheck;
