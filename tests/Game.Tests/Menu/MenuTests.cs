@@ -114,6 +114,26 @@ public sealed class MenuTests
         m.AssertWeeks(locked: true);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Entering_the_menu_signed_in_reports_every_high_score_of_at_least_one(bool signedIn)
+    {
+        var sdk = new ScriptedGameServices { answerFrames = 0, outcome = signedIn ? SignInOutcome.Allow : SignInOutcome.Decline };
+        using var m = new MenuWorld(new Dictionary<string, int> { ["tutorial"] = 1, ["vimble"] = 4210, ["week3"] = 9000, ["lumbatto"] = 0 }, before: _ =>
+        {
+            var settings = Runtime.Current.services.Get<AppSettings>();
+            foreach (var (key, id) in new[] { ("tutorial", "CgkIr1ffRvlsEAIQAQ"), ("lumbatto", "CgkIr1ffRvlsEAIQAg"), ("vimble", "CgkIr1ffRvlsEAIQAw"), ("week3", "CgkIr1ffRvlsEAIQDA") })
+                settings.Set(GPGSIds.ConstantName(key), id);
+            Runtime.Current.services.Add<IGameServices>(sdk);
+            GoogleServicesScript.Initialize();
+        });
+        Assert.Equal(signedIn, ServicesScript.services_on);
+        if (!signedIn) { Assert.Empty(sdk.reports); return; }
+        // in song-list order; a score of 0 (no score yet) is not reported, 1 is
+        Assert.Equal(new[] { (1L, "CgkIr1ffRvlsEAIQAQ"), (4210L, "CgkIr1ffRvlsEAIQAw"), (9000L, "CgkIr1ffRvlsEAIQDA") }, sdk.reports);
+    }
+
     [Fact]
     public void The_list_comes_back_where_the_difficulty_was_chosen_at_a_whole_number()
     {
