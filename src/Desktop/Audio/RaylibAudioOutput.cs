@@ -34,7 +34,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     public Task Preload(SoundClip clip) => preloaded.ContainsKey(clip) ? Task.CompletedTask : clip.PrepareAsync().ContinueWith(t =>
     {
         if (!t.IsCompletedSuccessfully) return;
-        if (clip.LengthSeconds <= StreamAboveSeconds || preloaded.ContainsKey(clip)) return;
+        // a short clip is loaded into the device on the frame loop, ahead of its first play
+        if (clip.LengthSeconds <= StreamAboveSeconds) { soundsToLoad.Enqueue(clip); return; }
+        if (preloaded.ContainsKey(clip)) return;
         var samples = clip.Samples;
         // keep the songs of the coming battle only (a week's three at most)
         if (preloaded.Count >= 3) foreach (var k in preloaded.Keys.Take(preloaded.Count - 2)) preloaded.TryRemove(k, out _);
@@ -53,17 +55,23 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             music.Add(v);
             return v;
         }
-        if (!loadedSounds.TryGetValue(clip, out var baseSound))
-        {
-            var wav = WavEncoder.Encode(clip.Samples, SoundClip.Channels, clip.sampleRate);
-            var wave = Raylib.LoadWaveFromMemory(".wav", wav);
-            baseSound = Raylib.LoadSoundFromWave(wave);
-            Raylib.UnloadWave(wave);
-            loadedSounds[clip] = baseSound;
-        }
-        var s = new SoundVoice(Raylib.LoadSoundAlias(baseSound), length, volume, EffectsGain, loop);
+        var s = new SoundVoice(Raylib.LoadSoundAlias(Loaded(clip)), length, volume, EffectsGain, loop);
         sounds.Add(s);
         return s;
+    }
+
+    // made ready on a worker, loaded into the device on the frame loop (raylib is not called from workers)
+    readonly System.Collections.Concurrent.ConcurrentQueue<SoundClip> soundsToLoad = new();
+
+    Sound Loaded(SoundClip clip)
+    {
+        if (loadedSounds.TryGetValue(clip, out var sound)) return sound;
+        var wav = WavEncoder.Encode(clip.Samples, SoundClip.Channels, clip.sampleRate);
+        var wave = Raylib.LoadWaveFromMemory(".wav", wav);
+        sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        loadedSounds[clip] = sound;
+        return sound;
     }
 
     // the tick being run: how far it stands ahead of now, and how long it is
@@ -71,6 +79,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 
     public void OnFrame(Runtime runtime)
     {
+        // one a tick: the first play of a count-in or a hit sound costs nothing in the song
+        if (soundsToLoad.TryDequeue(out var toLoad)) Loaded(toLoad);
         tickLead = runtime.TickLead;
         tickSeconds = runtime.unscaledDeltaTime;
         mix ??= runtime.services.TryGet<AudioMix>();
