@@ -74,7 +74,8 @@ public static class GPGSIds
     ];
 
     static readonly HashSet<string> known = new(Names);
-    static readonly HashSet<string> warned = new();
+    // each missing identifier is said once a run
+    sealed class Warned { public readonly HashSet<string> names = new(); }
 
     /// <summary>The constant name of a song-list key: "ombrin-tessen" → leaderboard_ombrin_tessen, "week1" → leaderboard_week_1.</summary>
     public static string ConstantName(string key)
@@ -98,8 +99,11 @@ public static class GPGSIds
         var settings = Runtime.HasCurrent ? Runtime.Current.services.TryGet<AppSettings>() : null;
         var id = settings?.Get(name) ?? "";
         if (id == "")
+        {
+            var warned = RunState.Current.Get<Warned>().names;
             lock (warned)
                 if (warned.Add(name)) Log.Warning($"leaderboards: no identifier for {name} in the settings");
+        }
         return id;
     }
 }
