@@ -415,14 +415,6 @@ public sealed class AudioDriftMeter : Component
     public static DriftSummary drift_ms => RunState.Current.Get<DriftSummary>();
     protected override void Update()
     {
-        var b = ManagementBattle.instance;
-        var source = b?.background?.GetComponent<AudioSource>();
-        if (b == null || source == null || !source.isPlaying || runtime.timeScale == 0) return;
-        if (runtime.services.TryGet<IAudioOutput>()?.HasDevice != true) return;
-        // measured against where the music should be, after the player's audio offset
-        double musicTime = ManagementBattle.MusicTime(b.song_progress - 3.0);
-        // skip the device's start-up and the clip's last moments, where positions are clamped
-        if (musicTime < 0.5 || musicTime > source.clip!.LengthSeconds - 0.5) return;
-        drift_ms.Add((source.time - musicTime) * 1000.0);
+        if (MusicFollowsChart.Drift(runtime) is var (_, _, drift)) drift_ms.Add(drift * 1000.0);
     }
 }

@@ -18,20 +18,28 @@ public sealed class MusicFollowsChart : Component
 
     protected override void Update()
     {
-        var b = ManagementBattle.instance;
-        var source = b?.background?.GetComponent<AudioSource>();
-        if (b == null || source?.clip == null || !source.isPlaying || runtime.timeScale == 0) return;
-        // without a sound card the music's position is only a stand-in
-        if (runtime.services.TryGet<IAudioOutput>()?.HasDevice != true) return;
         if (runtime.RealTime < nextCheck) return;
-        // where the music should be: the song time moved by the player's audio offset
-        double musicTime = ManagementBattle.MusicTime(b.song_progress - 3.0);
-        // the device's first moments and the clip's last ones report clamped positions
-        if (musicTime < 0.5 || musicTime > source.clip.LengthSeconds - 0.5) return;
-        double drift = source.time - musicTime;
-        if (Math.Abs(drift) <= MaxDriftSeconds) return;
+        if (Drift(runtime) is not var (source, musicTime, drift) || Math.Abs(drift) <= MaxDriftSeconds) return;
         Log.Warning(Log.Invariant($"music: {drift * 1000:F0} ms off the chart; moved back to {musicTime:F2} s"));
         source.PlayFrom(musicTime);
         nextCheck = runtime.RealTime + SettleSeconds;
+    }
+
+    /// <summary>
+    /// The battle's music, where it should be (song time moved by the player's audio offset) and how
+    /// far it is from there, in seconds; null while no song plays on a sound card, or in the moments
+    /// whose positions the device reports clamped (its first half second; the clip's last second, where
+    /// raylib may call it finished early).
+    /// </summary>
+    public static (AudioSource source, double musicTime, double drift)? Drift(Runtime rt)
+    {
+        var b = ManagementBattle.instance;
+        var source = b?.background?.GetComponent<AudioSource>();
+        if (b == null || source?.clip == null || !source.isPlaying || rt.timeScale == 0) return null;
+        // without a sound card the music's position is only a stand-in
+        if (rt.services.TryGet<IAudioOutput>()?.HasDevice != true) return null;
+        double musicTime = ManagementBattle.MusicTime(b.song_progress - 3.0);
+        if (musicTime < 0.5 || musicTime > source.clip.LengthSeconds - 1.0) return null;
+        return (source, musicTime, source.time - musicTime);
     }
 }

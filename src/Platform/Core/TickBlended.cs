@@ -23,9 +23,6 @@ internal struct TickBlended
         current = value;
     }
 
-    /// <summary>Forgets the way here: the next drawing shows the value where it is (a jump, not a move).</summary>
-    public void Settle() => previous = current;
-
     /// <summary>The plain value, or while the runtime draws, the blend between the last two ticks.</summary>
     public readonly Vector3 Get(Runtime? rt, SceneObject? owner)
     {
