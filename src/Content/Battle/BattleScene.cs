@@ -33,6 +33,20 @@ public static partial class BattleScene
     {
         var clips = new List<SoundClip>();
         AudioLibrary.KeepSongs(SongsOfSelection());
+        // the looks of the stage, the characters and the HUD are plain shape data: drawn up on a
+        // worker while the music renders, so building the templates later costs the frames little
+        bool drawn = rt.draw != null; // a headless run draws nothing and has nothing to get ready
+        var templatePaths = rt.resources.Paths.Where(p => (p.StartsWith("Characters/") || p.StartsWith("Background/")) && Needed(p)).ToList();
+        var looks = Task.Run(() =>
+        {
+            foreach (var path in templatePaths)
+            {
+                var id = path[(path.IndexOf('/') + 1)..];
+                if (path.StartsWith("Background/")) Templates.StageConfiner(id);
+                else Look.Character(id);
+            }
+            if (drawn) HudSprites().ToList();
+        });
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
@@ -51,11 +65,16 @@ public static partial class BattleScene
         foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
         // the song renderer's scratch goes before the pictures are made, so they reuse its room
         if (fresh) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        while (!looks.IsCompleted) yield return 0.95f;
+        if (looks.IsFaulted) Log.Error("drawing up the battle's looks failed: " + looks.Exception?.InnerException?.Message);
         // build the templates now rather than in the first frames of the song, and let the window
-        // draw their pictures into its atlases while the loading screen is up
-        bool drawn = rt.draw != null; // a headless run draws nothing and has nothing to get ready
-        foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Characters/") || p.StartsWith("Background/")).ToList())
-            if (Needed(path) && rt.resources.Load<SceneObject>(path) is { } template && drawn) rt.prewarm.Enqueue(template);
+        // draw their pictures into its atlases while the loading screen is up; one template a
+        // step: each is a few milliseconds, all of them together would stall a frame
+        foreach (var path in templatePaths)
+        {
+            if (rt.resources.Load<SceneObject>(path) is { } template && drawn) rt.prewarm.Enqueue(template);
+            yield return 0.95f;
+        }
         if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
         // the player's fall on a game over
         foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Animations/death_")).ToList())
@@ -204,7 +223,7 @@ public static partial class BattleScene
     {
         if (Framing.StageOfSong(SelectedSong()) is not { } stage) return;
         camera.viewScale = Framing.ViewScale(stage);
-        var box = Framing.Confiner(stage, Art.Stages.Get(stage).bounds);
+        var box = Templates.StageConfiner(stage);
         float halfH = camera.currentSize * camera.viewScale, half = halfH * Framing.Aspect;
         camera.center.Y = box.yMin + halfH;
         camera.center.X = box.width <= 2 * half ? (box.xMin + box.xMax) / 2 : Math.Clamp(camera.center.X, box.xMin + half, box.xMax - half);

@@ -56,6 +56,9 @@ public sealed class WindowHost
             Log.Error("desktop: cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set)");
             return 1;
         }
+        // the game's code compiles beside the start-up, not in the frames of its first sights
+        JitWarmer.Start(typeof(Runtime).Assembly, typeof(Game.ManagementApp).Assembly,
+            typeof(Content.Battle.BattleScene).Assembly, typeof(WindowHost).Assembly);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // vsync paces the drawing; the game itself runs in fixed ticks whatever the refresh rate
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Fps == null ? ConfigFlags.VSyncHint : 0));
@@ -105,6 +108,8 @@ public sealed class WindowHost
             ads = AttachAds(overlays);
             WarmUp(atlas, font);
             rt.draw = DrawFrame;
+            // a loading screen steps its preparation briefly each tick and draws at the display's rate
+            rt.preparationSliceMs = 2;
             GameBoot.Start(rt, GameSetup.Boot(options));
             if (Game.ManagementApp.prefs?.Problem is { } problem) overlays.Toast(rt, problem, 8);
             Loop();
@@ -123,6 +128,9 @@ public sealed class WindowHost
         }
         return 0;
     }
+
+    readonly SlowFrameLog slowFrames = new();
+    double lastDrawMs;
 
     void Loop()
     {
@@ -147,7 +155,10 @@ public sealed class WindowHost
             // a scripted input lands before its own tick, also when one drawn frame runs several
             int ticks = pacer.RunFrame(rt, now - last, ms => { updateMs += ms; options.Script?.BeforeFrame(rt); }, options.Frames);
             last = now;
-            report.Frame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, updateMs, ticks);
+            double wholeMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            report.Frame(wholeMs, updateMs, ticks);
+            slowFrames.Frame(pacer.DrawnFrames, wholeMs, updateMs, lastDrawMs, ticks, rt.activeScene.name);
+            lastDrawMs = 0;
             if (vsync.Watch(now) is { } cap) Raylib.SetTargetFPS(cap);
             if (rt.QuitRequested) break;
             if (options.Frames is { } n && rt.FrameCount >= n) { rt.Quit(); break; }
@@ -272,7 +283,8 @@ public sealed class WindowHost
         Raylib.BeginMode2D(LogicalToTarget());
         long t0 = Stopwatch.GetTimestamp();
         renderer.Draw(rt);
-        report.Draw(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        lastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        report.Draw(lastDrawMs);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
     }

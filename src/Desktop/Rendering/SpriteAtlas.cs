@@ -139,7 +139,7 @@ public sealed class SpriteAtlas : IDisposable
     /// Puts a finished job's pictures on the GPU, about byteBudget bytes of them per call (at
     /// least one picture); true once all of them are in. The pixels are dropped once uploaded.
     /// </summary>
-    public bool Upload(RasterJob job, long byteBudget = long.MaxValue)
+    public bool Upload(RasterJob job, long byteBudget = long.MaxValue, double msBudget = double.MaxValue)
     {
         if (!job.IsDone) return false;
         if (job.order == null)
@@ -148,8 +148,8 @@ public sealed class SpriteAtlas : IDisposable
             // tallest first packs shelves tighter
             job.order = Enumerable.Range(0, job.sprites.Length).OrderByDescending(i => job.images[i]!.Height).ToArray();
         }
-        long spent = 0;
-        while (job.next < job.order.Length && (spent == 0 || spent < byteBudget))
+        long spent = 0, start = Stopwatch.GetTimestamp();
+        while (job.next < job.order.Length && (spent == 0 || (spent < byteBudget && Stopwatch.GetElapsedTime(start).TotalMilliseconds < msBudget)))
         {
             int i = job.order[job.next];
             var img = job.images[i]!;
@@ -213,17 +213,20 @@ public sealed class SpriteAtlas : IDisposable
         return Math.Min(PageSize, (trial.UsedHeight + 64 + 63) / 64 * 64);
     }
 
-    static void Extrude(RgbaImage img, byte[] dst)
+    /// <summary>The image into dst with a one-pixel border copied from its edges (dst is (w+2)×(h+2) pixels).</summary>
+    internal static void Extrude(RgbaImage img, byte[] dst)
     {
-        int w = img.Width + 2, h = img.Height + 2;
+        int iw = img.Width, ih = img.Height, w = iw + 2, h = ih + 2, row = iw * 4;
+        var src = img.Pixels.AsSpan();
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(dst.AsSpan(0, w * h * 4));
         for (int y = 0; y < h; y++)
         {
-            int sy = Math.Clamp(y - 1, 0, img.Height - 1);
-            for (int x = 0; x < w; x++)
-            {
-                int sx = Math.Clamp(x - 1, 0, img.Width - 1);
-                Buffer.BlockCopy(img.Pixels, (sy * img.Width + sx) * 4, dst, (y * w + x) * 4, 4);
-            }
+            int sy = Math.Clamp(y - 1, 0, ih - 1);
+            var from = src.Slice(sy * row, row);
+            from.CopyTo(dst.AsSpan((y * w + 1) * 4, row));
+            var line = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(from);
+            pixels[y * w] = line[0];
+            pixels[y * w + w - 1] = line[iw - 1];
         }
     }
 

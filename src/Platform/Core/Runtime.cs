@@ -453,13 +453,20 @@ public sealed class Runtime
         return op;
     }
 
+    /// <summary>
+    /// How long a tick may spend stepping a scene's preparation. Most steps only look whether the
+    /// work on other threads is done, so in a window a short slice keeps the loading screen at its
+    /// frame rate; a headless run keeps the longer one, and with it its tick counts.
+    /// </summary>
+    public double preparationSliceMs = 8;
+
     /// <summary>Preparation gets a slice of each frame so the loading screen keeps drawing.</summary>
     void AdvancePreparation()
     {
         var op = preparing;
         if (op == null) return;
         long start = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 8)
+        do
         {
             bool more;
             try { more = op.steps!.MoveNext(); }
@@ -474,6 +481,7 @@ public sealed class Runtime
             }
             op.progress = Math.Clamp(op.steps!.Current, 0f, 1f) * 0.9f;
         }
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < preparationSliceMs);
     }
 
     void ApplySceneChange()
