@@ -28,6 +28,9 @@ public static partial class BattleScene
         else yield return name;
     }
 
+    // shares of the loading bar: the music and the pictures take about as long as each other
+    const float MusicShare = 0.5f, TemplatesShare = 0.05f, PicturesShare = 0.43f;
+
     /// <summary>The slow part of entering a battle: rendering the music, made once, with progress.</summary>
     public static IEnumerable<float> Prepare(Runtime rt)
     {
@@ -60,20 +63,20 @@ public static partial class BattleScene
             // songs take most of the time: count finished clips and let time fill in between
             float done = tasks.Count(t => t.IsCompleted) / (float)tasks.Length;
             float elapsed = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
-            yield return Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length + 1))));
+            yield return MusicShare * Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length + 1))));
         }
         foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
         // the song renderer's scratch goes before the pictures are made, so they reuse its room
         if (fresh) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-        while (!looks.IsCompleted) yield return 0.95f;
+        while (!looks.IsCompleted) yield return MusicShare;
         if (looks.IsFaulted) Log.Error("drawing up the battle's looks failed: " + looks.Exception?.InnerException?.Message);
         // build the templates now rather than in the first frames of the song, and let the window
         // draw their pictures into its atlases while the loading screen is up; one template a
         // step: each is a few milliseconds, all of them together would stall a frame
-        foreach (var path in templatePaths)
+        for (int i = 0; i < templatePaths.Count; i++)
         {
-            if (rt.resources.Load<SceneObject>(path) is { } template && drawn) rt.prewarm.Enqueue(template);
-            yield return 0.95f;
+            if (rt.resources.Load<SceneObject>(templatePaths[i]) is { } template && drawn) rt.prewarm.Enqueue(template);
+            yield return MusicShare + TemplatesShare * (i + 1) / templatePaths.Count;
         }
         if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
         // the player's fall on a game over
@@ -83,11 +86,14 @@ public static partial class BattleScene
         // give the window a moment to take them, a piece per frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
         long frame = rt.FrameCount;
+        float pictures = 0;
         while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3)
         {
             // prepared all at once (a plain scene change) no frame is drawn in between: nobody takes them
             if (rt.FrameCount == frame && wait.ElapsedMilliseconds > 50) break;
-            yield return 0.97f;
+            // the pictures go up in a few batches: the bar never runs back between two of them
+            pictures = Math.Max(pictures, rt.PrewarmDone);
+            yield return MusicShare + TemplatesShare + PicturesShare * pictures;
         }
         if (fresh)
         {

@@ -110,6 +110,7 @@ public sealed class WindowHost
             rt.draw = DrawFrame;
             // a loading screen steps its preparation briefly each tick and draws at the display's rate
             rt.preparationSliceMs = 2;
+            rt.prewarmProgress = () => renderer.PrewarmProgress;
             GameBoot.Start(rt, GameSetup.Boot(options));
             if (Game.ManagementApp.prefs?.Problem is { } problem) overlays.Toast(rt, problem, 8);
             Loop();

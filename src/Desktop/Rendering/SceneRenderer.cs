@@ -81,6 +81,9 @@ public sealed class SceneRenderer
         return true;
     }
 
+    /// <summary>How far the pictures a loading scene asked for have got (for its progress bar).</summary>
+    public float PrewarmProgress => prewarmJob?.Progress ?? 0f;
+
     /// <summary>Rasterizes on worker threads what a loading scene says the next one will show; the items leave the queue once on the GPU.</summary>
     void AdvancePrewarm(Runtime rt)
     {

@@ -123,6 +123,7 @@ public sealed class SpriteAtlas : IDisposable
             try
             {
                 job.images[i] = VectorRasterizer.Rasterize(sprite.drawing, w, h);
+                Interlocked.Increment(ref job.rasterized);
                 double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
                 if (ms > SlowSpriteMs) Log.Info(Log.Invariant($"renderer: sprite {sprite.name} ({w}x{h}, {sprite.drawing.shapes.Count} shapes) took {ms:F0} ms"));
             }
@@ -261,6 +262,10 @@ public sealed class RasterJob
     internal int[]? order;
     internal int next;
     internal double rasterizeMs;
+    internal int rasterized;
+
+    /// <summary>Made and uploaded, as a share of the whole job (rasterizing and uploading weigh the same).</summary>
+    public float Progress => sprites.Length == 0 ? 1f : (Volatile.Read(ref rasterized) + next) / (2f * sprites.Length);
 
     internal RasterJob(Sprite[] sprites, (int w, int h)[] sizes)
     {

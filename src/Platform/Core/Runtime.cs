@@ -45,6 +45,14 @@ public sealed class Runtime
     /// <summary>Things the window can get ready to draw ahead (templates, sprites), put here while a
     /// scene loads; the host takes them a few at a time.</summary>
     public readonly Queue<object> prewarm = new();
+    /// <summary>
+    /// How far the pictures asked for through <see cref="prewarm"/> have got, 0 to 1 (1 once the
+    /// queue is empty); set by a host that draws them.
+    /// </summary>
+    public Func<float>? prewarmProgress;
+
+    /// <summary>The share of the asked-for pictures made so far: 1 with nothing waiting.</summary>
+    public float PrewarmDone => prewarm.Count == 0 ? 1f : Math.Clamp(prewarmProgress?.Invoke() ?? 0f, 0f, 1f);
 
     readonly List<Component> components = new();
     readonly List<Component> updaters = new();
