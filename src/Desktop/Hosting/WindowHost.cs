@@ -96,10 +96,10 @@ public sealed class WindowHost
             FitTarget();
             long t0 = Stopwatch.GetTimestamp();
             // pictures are rasterized for the pixels they will cover in this window
-            var atlas = new SpriteAtlas(target.Texture.Height / 1080f);
+            atlas = new SpriteAtlas(target.Texture.Height / 1080f);
             Log.Info(Log.Invariant($"desktop: drawing at {target.Texture.Width}x{target.Texture.Height} for a {rt.screenWidth}x{rt.screenHeight} screen"));
             var translations = GameSetup.LocalDataDirectory(dataFolder) is { } dir ? Path.Combine(dir, "Translations") : null;
-            var font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations));
+            font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations));
             Log.Info(Log.Invariant($"desktop: font ready in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
             renderer = new SceneRenderer(atlas, font);
             renderer.Attach(overlays);
@@ -118,6 +118,7 @@ public sealed class WindowHost
                 Log.Warning($"desktop: no screenshot: the run ended at frame {rt.FrameCount}, before frame {options.ScreenshotFrame}");
             Log.Info(Log.Invariant($"renderer: {atlas.SpriteCount} sprites in {atlas.PageCount} atlas pages, {atlas.RasterizeMs:F0} ms rasterizing"));
             rt.Shutdown();
+            remaking?.atlas.Dispose();
             atlas.Dispose();
         }
         finally
@@ -152,6 +153,7 @@ public sealed class WindowHost
             options.Script?.BeforeFrame(rt);
             double now = clock.Elapsed.TotalSeconds;
             long frameStart = Stopwatch.GetTimestamp();
+            if (options.ResizeAt is { } resize && pacer.DrawnFrames == resize.frame) Raylib.SetWindowSize(resize.width, resize.height);
             double updateMs = 0;
             // a scripted input lands before its own tick, also when one drawn frame runs several
             int ticks = pacer.RunFrame(rt, now - last, ms => { updateMs += ms; options.Script?.BeforeFrame(rt); }, options.Frames);
@@ -263,6 +265,7 @@ public sealed class WindowHost
     void DrawFrame()
     {
         FitTarget();
+        RemakeAtlas();
         // while the scene's pictures are being made the last frame stays on screen
         if (renderer.ReadyToDraw(rt)) DrawScene();
         // a drawn frame may run two ticks: the first drawing at or after the asked-for tick
@@ -288,6 +291,44 @@ public sealed class WindowHost
         report.Draw(lastDrawMs);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
+    }
+
+    SpriteAtlas atlas = null!;
+    GlyphFont font = null!;
+    // pictures being made again for a resized window, drawn once they are all in
+    (SceneRenderer renderer, SpriteAtlas atlas, GlyphFont font, long started)? remaking;
+    int heightSeen, sameHeightFrames;
+    // the window's height must have held this many drawn frames before its pictures are made again
+    const int SettleFrames = 30;
+
+    /// <summary>
+    /// A window resized for good gets its pictures made again at its new size: sharp when larger,
+    /// cheaper when smaller. The old pictures draw, stretched, until the new ones are all in.
+    /// </summary>
+    void RemakeAtlas()
+    {
+        if (remaking is { } r)
+        {
+            if (!r.renderer.Remade(rt)) return;
+            var old = atlas;
+            (renderer, atlas, font, remaking) = (r.renderer, r.atlas, r.font, null);
+            old.Dispose();
+            Log.Info(Log.Invariant($"renderer: pictures made again for {target.Texture.Width}x{target.Texture.Height} in {Stopwatch.GetElapsedTime(r.started).TotalMilliseconds:F0} ms ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB)"));
+            return;
+        }
+        int h = target.Texture.Height;
+        if (h != heightSeen) { heightSeen = h; sameHeightFrames = 0; return; }
+        if (++sameHeightFrames != SettleFrames) return;
+        float ratio = h / (atlas.density * 1080f);
+        if (ratio is > 0.85f and < 1.15f) return;
+        long t0 = Stopwatch.GetTimestamp();
+        var newAtlas = new SpriteAtlas(h / 1080f);
+        var newFont = GlyphFont.Load(newAtlas, font.CodePoints.ToArray());
+        var newRenderer = new SceneRenderer(newAtlas, newFont);
+        newRenderer.Attach(overlays);
+        newRenderer.Carry(atlas.Sprites);
+        remaking = (newRenderer, newAtlas, newFont, t0);
+        Log.Info(Log.Invariant($"renderer: the window is {target.Texture.Width}x{target.Texture.Height}; making its {atlas.SpriteCount} pictures again"));
     }
 
     /// <summary>The game lays out a fixed logical screen; this scales it to the target's pixels.</summary>

@@ -117,6 +117,38 @@ public sealed class SceneRenderer
         for (int i = 0; i < n && rt.prewarm.Count > 0; i++) rt.prewarm.Dequeue();
     }
 
+    List<Sprite>? carried;
+    RasterJob? carryJob;
+
+    /// <summary>Pictures an earlier atlas held, to make again in this one in the background.</summary>
+    public void Carry(IEnumerable<Sprite> sprites) => carried = sprites.ToList();
+
+    /// <summary>
+    /// For a renderer getting ready beside the one that draws: moves its own pictures along (the
+    /// active scene's, then those carried over), leaving the loading queue to the other; true once
+    /// all of them are in.
+    /// </summary>
+    public bool Remade(Runtime rt)
+    {
+        screenW = rt.screenWidth; screenH = rt.screenHeight;
+        if (!ReferenceEquals(warmedScene, rt.activeScene)) BeginScene(rt);
+        if (sceneJob != null)
+        {
+            if (!atlas.Upload(sceneJob, UploadBytesPerFrame, UploadMsPerFrame)) return false;
+            sceneJob = null;
+        }
+        if (carried != null)
+        {
+            // the scene's own went up first, at the sizes they are shown at
+            carryJob = atlas.Begin(carried);
+            carried = null;
+        }
+        if (carryJob != null && !atlas.Upload(carryJob, UploadBytesPerFrame, UploadMsPerFrame)) return false;
+        carryJob = null;
+        AdvanceLate();
+        return lateJob == null && late.Count == 0;
+    }
+
     /// <summary>Sprites nobody announced are made in the background and show a frame or two late, rather than stall a frame.</summary>
     void AdvanceLate()
     {

@@ -43,6 +43,8 @@ public sealed class SpriteAtlas : IDisposable
     public Texture2D Texture(int page) => pages[page].texture;
 
     public bool Contains(Sprite sprite) => sprites.ContainsKey(sprite);
+    /// <summary>Every sprite in the atlas.</summary>
+    public IEnumerable<Sprite> Sprites => sprites.Keys;
 
     /// <summary>The sprite's place, rasterizing it now when it was not met before.</summary>
     public AtlasEntry Get(Sprite sprite)
