@@ -49,6 +49,8 @@ public static partial class BattleScene
                 else Look.Character(id);
             }
             if (drawn) HudSprites().ToList();
+            // the chart reader's first use sets up its serializer, some milliseconds of the scene's build
+            ChartFile.Parse(ChartFile.ToJson(new NotesData()), "chart reader warm-up");
         });
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
@@ -98,9 +100,10 @@ public static partial class BattleScene
         if (fresh)
         {
             // the loading's garbage (rendered samples, pictures already on the GPU) goes now, not
-            // in the song: compacted, and the memory handed back to the system
+            // in the song, compacted. Not handed back to the system: that takes some 40 ms, a stall
+            // of the loading screen, and the room is used again by the next song's loading
             var gc0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             Log.Info(Log.Invariant($"battle: loading garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(gc0).TotalMilliseconds:F0} ms"));
         }
         yield return 1f;
