@@ -105,7 +105,7 @@ public sealed class PjArrow : Component
     {
         var battle = ManagementBattle.instance!;
         button_pressed = false;
-        if (battle.note_shit != null && battle.canvas_transform != null) runtime.Instantiate(battle.note_shit, battle.canvas_transform);
+        if (battle.note_shit != null && battle.canvas_transform != null) runtime.Spawn(battle.note_shit, battle.canvas_transform);
         if (controller != null) controller.runtimeAnimatorController = arrow_bad_animation;
         battle.AddScore(action.section_notes, "shit");
         battle.SetHealth("shit");
@@ -172,12 +172,13 @@ public sealed class PjArrow : Component
     {
         var battle = ManagementBattle.instance!;
         var action = dynamic_arrow.GetComponent<PjArrowAction>();
+        var note = new ObjectRef(dynamic_arrow);
         bool extra_notes_transparent = false;
         if (controller != null) controller.runtimeAnimatorController = arrow_hold_animation;
         if (action != null && action.is_selectable)
         {
             yield return Wait.EndOfFrame;
-            while (dynamic_arrow.Exists)
+            while (note.Exists)
             {
                 float receptor = sceneObject.position.Y;
                 float below = (sceneObject.rect?.height ?? 0f) * 0.5f * (runtime.screenHeight / 1080f);

@@ -113,7 +113,7 @@ public sealed class Scope : Component
         {
             if (splash != null && battle.canvas_transform != null)
             {
-                var shown = runtime.Instantiate(splash, battle.canvas_transform);
+                var shown = runtime.Spawn(splash, battle.canvas_transform);
                 shown.position = dynamic_arrow.position;
                 shown.GetComponent<Platform.Animation.AnimationController>()?.SetTrigger(effect_selected);
             }
@@ -137,10 +137,11 @@ public sealed class Scope : Component
     {
         var battle = ManagementBattle.instance!;
         var action = dynamic_arrow.GetComponent<PjArrowAction>();
-        if (dynamic_arrow.Exists && action is { is_selectable: true })
+        var note = new ObjectRef(dynamic_arrow);
+        if (note.Exists && action is { is_selectable: true })
         {
             yield return Wait.EndOfFrame;
-            while (dynamic_arrow.Exists)
+            while (note.Exists)
             {
                 float line = sceneObject.position.Y;
                 float below = (sceneObject.rect?.height ?? 0f) * 0.5f * (runtime.screenHeight / 1080f);
