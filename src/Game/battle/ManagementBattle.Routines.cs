@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using RiffRivals.Platform;
 using RiffRivals.Platform.UI;
@@ -178,13 +177,13 @@ public sealed partial class ManagementBattle
                 case 0:
                     label = b.text_score?.GetComponent<TextLabel>();
                     if (label == null || b.text_score == null) break;
-                    label.text = b.PointsText();
+                    label.SetNumber(ManagementApp.instance?.total_points ?? 0);
                     b.text_score.localScale = new Vector3(1.3f, 1.3f, 1f);
                     state = 1;
                     Current = Wait.RealSeconds(0.1);
                     return true;
                 case 1:
-                    label!.text = b.PointsText();
+                    label!.SetNumber(ManagementApp.instance?.total_points ?? 0);
                     b.text_score!.localScale = Vector3.One;
                     state = 2;
                     Current = Wait.NextFrame;
@@ -234,21 +233,6 @@ public sealed partial class ManagementBattle
             entry = null;
             b.spare_combo_checks.Push(this);
         }
-    }
-
-    // The score label's text, made again only when the points have changed.
-    int shown_points = int.MinValue;
-    string shown_points_text = "";
-
-    string PointsText()
-    {
-        int points = ManagementApp.instance?.total_points ?? 0;
-        if (points != shown_points)
-        {
-            shown_points = points;
-            shown_points_text = points.ToString(CultureInfo.InvariantCulture);
-        }
-        return shown_points_text;
     }
 
     // Made once the chart is read, so that spawning a note makes nothing new.

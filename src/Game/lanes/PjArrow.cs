@@ -152,7 +152,7 @@ public sealed class PjArrow : Component
             var main = dynamic_arrow.GetChild(dynamic_arrow.childCount - 1).GetComponent<UIImage>();
             if (main != null) main.enabled = false;
             ManagementBattle.SetAnimation(battle.bf, "SetExtra", true);
-            StartRoutine(ArrowSelectedExtra(dynamic_arrow), "ArrowSelectedExtra");
+            Launch(ArrowSelectedExtra(dynamic_arrow), "ArrowSelectedExtra");
         }
         else if (!checking_extra) button_pressed = false;
     }
@@ -168,65 +168,107 @@ public sealed class PjArrow : Component
     bool Held => runtime.input.GetKey(arrow_keycode) || KeyBindings.current.LaneHeld(runtime.input, (int)arrow_direction) || button_pressed;
 
     /// <summary>The hold: trail pieces in the hold window score while held; the end piece ends it.</summary>
-    public IEnumerator<Wait> ArrowSelectedExtra(SceneObject dynamic_arrow)
+    public IEnumerator<Wait> ArrowSelectedExtra(SceneObject dynamic_arrow) =>
+        (spare_holds.Count > 0 ? spare_holds.Pop() : new Hold()).Begin(this, dynamic_arrow);
+
+    readonly Stack<Hold> spare_holds = new();
+
+    // Written out by hand so that a receptor's holds reuse one body.
+    sealed class Hold : ReusableRoutine
     {
-        var battle = ManagementBattle.instance!;
-        var action = dynamic_arrow.GetComponent<PjArrowAction>();
-        var note = new ObjectRef(dynamic_arrow);
-        bool extra_notes_transparent = false;
-        if (controller != null) controller.runtimeAnimatorController = arrow_hold_animation;
-        if (action != null && action.is_selectable)
+        PjArrow p = null!;
+        ManagementBattle battle = null!;
+        ObjectRef note;
+        PjArrowAction? action;
+        bool extra_notes_transparent;
+        int state;
+
+        public Hold Begin(PjArrow receptor, SceneObject dynamic_arrow)
         {
-            yield return Wait.EndOfFrame;
-            while (note.Exists)
+            p = receptor;
+            note = new ObjectRef(dynamic_arrow);
+            state = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (state)
             {
-                float receptor = sceneObject.position.Y;
-                float below = (sceneObject.rect?.height ?? 0f) * 0.5f * (runtime.screenHeight / 1080f);
-                for (int i = dynamic_arrow.childCount - 2; i >= 0; i--)
+                case 0:
+                    battle = ManagementBattle.instance!;
+                    action = note.Object.GetComponent<PjArrowAction>();
+                    extra_notes_transparent = false;
+                    if (p.controller != null) p.controller.runtimeAnimatorController = p.arrow_hold_animation;
+                    if (action != null && action.is_selectable) { state = 1; Current = Wait.EndOfFrame; return true; }
+                    break;
+                case 1:
+                    if (!note.Exists) break;
+                    Step(note.Object, action!);
+                    if (!action!.is_selectable) break;
+                    Current = Wait.EndOfFrame;
+                    return true;
+                default:
+                    state = -1;
+                    return false;
+            }
+            p.button_pressed = false;
+            p.checking_extra = false;
+            ManagementBattle.SetAnimation(battle.bf, "SetExtra", false);
+            if (p.controller != null) p.controller.runtimeAnimatorController = null;
+            if (p.image != null) p.image.sprite = p.original_sprite;
+            state = 2;
+            Current = Wait.NextFrame;
+            return true;
+        }
+
+        void Step(SceneObject dynamic_arrow, PjArrowAction action)
+        {
+            var runtime = p.runtime;
+            float receptor = p.sceneObject.position.Y;
+            float below = (p.sceneObject.rect?.height ?? 0f) * 0.5f * (runtime.screenHeight / 1080f);
+            for (int i = dynamic_arrow.childCount - 2; i >= 0; i--)
+            {
+                var piece = dynamic_arrow.GetChild(i).GetComponent<UIImage>();
+                if (piece == null || !piece.enabled) continue;
+                bool held = p.Held;
+                float y = piece.sceneObject.position.Y;
+                if (receptor - below <= y && y <= receptor + p.time_collision_offset_sick)
                 {
-                    var piece = dynamic_arrow.GetChild(i).GetComponent<UIImage>();
-                    if (piece == null || !piece.enabled) continue;
-                    bool held = Held;
-                    float y = piece.sceneObject.position.Y;
-                    if (receptor - below <= y && y <= receptor + time_collision_offset_sick)
+                    if (held)
                     {
-                        if (held)
-                        {
-                            piece.enabled = false;
-                            battle.AddScore(0, "extra");
-                            BattleStats.Count("extra");
-                        }
-                        else if (!extra_notes_transparent)
-                        {
-                            extra_notes_transparent = true;
-                            if (controller != null) controller.runtimeAnimatorController = null;
-                            SetMaterial(dynamic_arrow, i, runtime.resources.Load<Material>("Materials/TransparencyUI"));
-                        }
-                        if (i == 0)
-                        {
-                            button_pressed = false;
-                            checking_extra = false;
-                            action.is_selectable = false;
-                            break;
-                        }
+                        piece.enabled = false;
+                        battle.AddScore(0, "extra");
+                        BattleStats.Count("extra");
                     }
-                    if (extra_notes_transparent && held)
+                    else if (!extra_notes_transparent)
                     {
-                        extra_notes_transparent = false;
-                        if (controller != null) controller.runtimeAnimatorController = arrow_hold_animation;
-                        SetMaterial(dynamic_arrow, i, null);
+                        extra_notes_transparent = true;
+                        if (p.controller != null) p.controller.runtimeAnimatorController = null;
+                        SetMaterial(dynamic_arrow, i, runtime.resources.Load<Material>("Materials/TransparencyUI"));
+                    }
+                    if (i == 0)
+                    {
+                        p.button_pressed = false;
+                        p.checking_extra = false;
+                        action.is_selectable = false;
+                        break;
                     }
                 }
-                if (!action.is_selectable) break;
-                yield return Wait.EndOfFrame;
+                if (extra_notes_transparent && held)
+                {
+                    extra_notes_transparent = false;
+                    if (p.controller != null) p.controller.runtimeAnimatorController = p.arrow_hold_animation;
+                    SetMaterial(dynamic_arrow, i, null);
+                }
             }
         }
-        button_pressed = false;
-        checking_extra = false;
-        ManagementBattle.SetAnimation(battle.bf, "SetExtra", false);
-        if (controller != null) controller.runtimeAnimatorController = null;
-        if (image != null) image.sprite = original_sprite;
-        yield return Wait.NextFrame;
+
+        protected override void Release()
+        {
+            note = default; action = null; battle = null!;
+            p.spare_holds.Push(this);
+        }
     }
 
     // Pieces from..0 of a trail get a material (null: their own look back).
