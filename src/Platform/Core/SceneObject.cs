@@ -51,6 +51,8 @@ public sealed class SceneObject
     /// object it saw from a later reuse of the same instance.
     /// </summary>
     public int Incarnation => incarnation;
+    /// <summary>On a template: copies made by Runtime.Spawn waiting in its pool to be reused.</summary>
+    public int PooledCopies => spawnPool?.FreeCount ?? 0;
     public bool activeSelfFlag => activeSelf;
     public SceneObject? parent => parentObject;
     public IReadOnlyList<SceneObject> Children => children;
