@@ -105,6 +105,7 @@ public sealed partial class ManagementBattle
         var template = arrows_pj_action[lane];
         if (template == null || canvas_transform == null) { Log.Error($"battle: no player note template for lane {lane}"); return; }
         var arrow = runtime.Spawn(template, canvas_transform);
+        RoomForTrail(arrow);
         arrow.name = NoteName(pos, pos_arrow, player: true);
         var p = arrow.position;
         arrow.position = new Vector3(p.X, (arrow.rect?.height ?? 0f) + runtime.screenHeight, 0);
@@ -127,6 +128,7 @@ public sealed partial class ManagementBattle
         var template = arrows_cpu_action[lane];
         if (template == null || canvas_transform == null) { Log.Error($"battle: no opponent note template for lane {lane}"); return; }
         var arrow = runtime.Spawn(template, canvas_transform);
+        RoomForTrail(arrow);
         arrow.name = NoteName(pos, pos_arrow, player: false);
         var p = arrow.position;
         arrow.position = new Vector3(p.X, 0, 0);

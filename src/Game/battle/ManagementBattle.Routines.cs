@@ -8,29 +8,27 @@ namespace RiffRivals.Game;
 // so their bodies are reused: a dense chart starts dozens of them a second.
 public sealed partial class ManagementBattle
 {
-    readonly Stack<NoteSpawner> spare_spawners = new();
-    readonly Stack<NoteMover> spare_movers = new();
-    readonly Stack<ScorePulse> spare_pulses = new();
-    readonly Stack<ComboCheck> spare_combo_checks = new();
+    readonly RoutinePool<NoteSpawner> spare_spawners = new();
+    readonly RoutinePool<NoteMover> spare_movers = new();
+    readonly RoutinePool<ScorePulse> spare_pulses = new();
+    readonly RoutinePool<ComboCheck> spare_combo_checks = new();
 
     /// <summary>The spawner of one note: filter duplicates, wait for the spawn moment, create and launch it.</summary>
     public IEnumerator<Wait> callNextArrows(int pos, int pos_arrow) =>
-        (spare_spawners.Count > 0 ? spare_spawners.Pop() : new NoteSpawner()).Begin(this, pos, pos_arrow);
+        spare_spawners.Take().Begin(this, pos, pos_arrow);
 
     /// <summary>Moves a player note down one step per step period; a note that leaves the screen unjudged is a miss.</summary>
-    public IEnumerator<Wait> moveArrowReverse(SceneObject arrow) => Mover().Begin(this, arrow, player: true);
+    public IEnumerator<Wait> moveArrowReverse(SceneObject arrow) => spare_movers.Take().Begin(this, arrow, player: true);
 
     /// <summary>Moves an opponent note up one step per step period until it is far above the screen.</summary>
-    public IEnumerator<Wait> moveArrow(SceneObject arrow) => Mover().Begin(this, arrow, player: false);
-
-    NoteMover Mover() => spare_movers.Count > 0 ? spare_movers.Pop() : new NoteMover();
+    public IEnumerator<Wait> moveArrow(SceneObject arrow) => spare_movers.Take().Begin(this, arrow, player: false);
 
     /// <summary>Refreshes the score label with a short pulse (real time, so it also ends while paused).</summary>
-    public IEnumerator<Wait> DisplayScore() => (spare_pulses.Count > 0 ? spare_pulses.Pop() : new ScorePulse()).Begin(this);
+    public IEnumerator<Wait> DisplayScore() => spare_pulses.Take().Begin(this);
 
     /// <summary>Waits for a player section's entry, then for its notes; awards the combo when none failed.</summary>
     public IEnumerator<Wait> checkComboList(int pos) =>
-        (spare_combo_checks.Count > 0 ? spare_combo_checks.Pop() : new ComboCheck()).Begin(this, pos);
+        spare_combo_checks.Take().Begin(this, pos);
 
     sealed class NoteSpawner : ReusableRoutine
     {
@@ -95,7 +93,7 @@ public sealed partial class ManagementBattle
         protected override void Release()
         {
             section = null!; note = null!;
-            b.spare_spawners.Push(this);
+            b.spare_spawners.Put(this);
         }
     }
 
@@ -158,7 +156,7 @@ public sealed partial class ManagementBattle
         protected override void Release()
         {
             arrow = default; action = null; image = null;
-            b.spare_movers.Push(this);
+            b.spare_movers.Put(this);
         }
     }
 
@@ -196,7 +194,7 @@ public sealed partial class ManagementBattle
         protected override void Release()
         {
             label = null;
-            b.spare_pulses.Push(this);
+            b.spare_pulses.Put(this);
         }
     }
 
@@ -231,7 +229,7 @@ public sealed partial class ManagementBattle
         protected override void Release()
         {
             entry = null;
-            b.spare_combo_checks.Push(this);
+            b.spare_combo_checks.Put(this);
         }
     }
 
@@ -247,13 +245,18 @@ public sealed partial class ManagementBattle
         note_names = new string[]?[sections];
         combo_counters = new Dictionary<string, int>?[sections];
         int player = 0, opponent = 0;
+        longest_trail = 0;
         for (int pos = 0; pos < sections; pos++)
         {
             var section = loader.song_notes[pos];
             var notes = section?.sectionNotes;
             if (section == null || notes == null) continue;
             var names = note_names[pos] = new string[notes.Count];
-            for (int k = 0; k < notes.Count; k++) names[k] = MakeNoteName(pos, k, notes[k], section.mustHitSection);
+            for (int k = 0; k < notes.Count; k++)
+            {
+                names[k] = MakeNoteName(pos, k, notes[k], section.mustHitSection);
+                longest_trail = Math.Max(longest_trail, Math.Min((int)MathF.Floor(notes[k].noteLength / 100f), max_trail_pieces));
+            }
             if (section.mustHitSection) { player += notes.Count; combo_counters[pos] = new Dictionary<string, int>(4); }
             else opponent += notes.Count;
         }
@@ -264,6 +267,16 @@ public sealed partial class ManagementBattle
         foreach (var list in new[] { check_duplicate_arrows_left_cpu, check_duplicate_arrows_down_cpu, check_duplicate_arrows_up_cpu, check_duplicate_arrows_right_cpu })
             list.Capacity = Math.Max(list.Capacity, opponent);
         BattleStats.Expect(player);
+    }
+
+    // Trail pieces, at most, that a note of this chart gets.
+    int longest_trail;
+
+    /// <summary>A note made new for its pool gets room for the longest trail of the chart right away,
+    /// so that no later note given to it has to grow its children.</summary>
+    void RoomForTrail(SceneObject arrow)
+    {
+        if (arrow.Incarnation == 0 && longest_trail > 0) arrow.ReserveChildren(arrow.childCount + longest_trail + 1);
     }
 
     static string MakeNoteName(int pos, int pos_arrow, SectionNotes note, bool player) => player

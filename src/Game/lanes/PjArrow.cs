@@ -169,9 +169,9 @@ public sealed class PjArrow : Component
 
     /// <summary>The hold: trail pieces in the hold window score while held; the end piece ends it.</summary>
     public IEnumerator<Wait> ArrowSelectedExtra(SceneObject dynamic_arrow) =>
-        (spare_holds.Count > 0 ? spare_holds.Pop() : new Hold()).Begin(this, dynamic_arrow);
+        spare_holds.Take().Begin(this, dynamic_arrow);
 
-    readonly Stack<Hold> spare_holds = new();
+    readonly RoutinePool<Hold> spare_holds = new();
 
     // Written out by hand so that a receptor's holds reuse one body.
     sealed class Hold : ReusableRoutine
@@ -267,7 +267,7 @@ public sealed class PjArrow : Component
         protected override void Release()
         {
             note = default; action = null; battle = null!;
-            p.spare_holds.Push(this);
+            p.spare_holds.Put(this);
         }
     }
 

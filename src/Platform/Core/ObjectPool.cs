@@ -13,6 +13,8 @@ public sealed class ObjectPool
 {
     internal readonly SceneObject template;
     internal readonly Stack<SceneObject> free = new();
+    /// <summary>Copies made for this pool so far.</summary>
+    internal int made;
 
     internal ObjectPool(SceneObject template) { this.template = template; }
 

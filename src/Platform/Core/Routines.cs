@@ -64,12 +64,32 @@ public abstract class ReusableRoutine : IEnumerator<Wait>
     protected internal abstract void Release();
 }
 
+/// <summary>Spare bodies of one kind of reusable routine.</summary>
+public sealed class RoutinePool<T> where T : ReusableRoutine, new()
+{
+    readonly Stack<T> spare = new();
+    int made;
+
+    /// <summary>A spare body, or a new one when all are running.</summary>
+    public T Take()
+    {
+        if (spare.TryPop(out var body)) return body;
+        // room for every one there is, so putting them back never grows the stack
+        spare.EnsureCapacity(++made);
+        return new T();
+    }
+
+    /// <summary>A body whose routine is over, for the next Take.</summary>
+    public void Put(T body) => spare.Push(body);
+}
+
 /// <summary>Keeps the running routines and resumes them at the right points of the frame.</summary>
 public sealed class RoutineScheduler
 {
     readonly Runtime runtime;
     readonly List<Routine> routines = new();
     readonly Stack<Routine> spare = new();
+    int reusableMade;
     public RoutineScheduler(Runtime runtime) { this.runtime = runtime; }
 
     public int Count => routines.Count;
@@ -91,7 +111,12 @@ public sealed class RoutineScheduler
     {
         Routine r;
         if (spare.Count > 0) { r = spare.Pop(); r.Renew(body, owner, name); }
-        else r = new Routine(body, owner, name) { reusable = true };
+        else
+        {
+            r = new Routine(body, owner, name) { reusable = true };
+            // room for every one there is, so putting them back never grows the stack
+            spare.EnsureCapacity(++reusableMade);
+        }
         if (Advance(r)) routines.Add(r);
         else Over(r);
     }

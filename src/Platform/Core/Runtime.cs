@@ -356,6 +356,8 @@ public sealed class Runtime
         {
             copy = Instantiate(template, parent, siblingIndex, pooled: true);
             copy.pool = pool;
+            // room for every copy there is, so handing them back never grows the pool
+            pool.free.EnsureCapacity(++pool.made);
             return copy;
         }
         ResetTree(copy, copy);

@@ -58,6 +58,8 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => children;
     public int childCount => children.Count;
     public SceneObject GetChild(int i) => children[i];
+    /// <summary>Makes room for this many children, so adding them later allocates nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public IReadOnlyList<Component> Components => components;
     public SceneObject root { get { var o = this; while (o.parentObject != null) o = o.parentObject; return o; } }
 
