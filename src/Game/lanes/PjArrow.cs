@@ -173,56 +173,35 @@ public sealed class PjArrow : Component
 
     readonly RoutinePool<Hold> spare_holds = new();
 
-    // Written out by hand so that a receptor's holds reuse one body.
-    sealed class Hold : ReusableRoutine
+    sealed class Hold : TrailHold
     {
         PjArrow p = null!;
-        ManagementBattle battle = null!;
-        ObjectRef note;
-        PjArrowAction? action;
         bool extra_notes_transparent;
-        int state;
 
         public Hold Begin(PjArrow receptor, SceneObject dynamic_arrow)
         {
             p = receptor;
-            note = new ObjectRef(dynamic_arrow);
-            state = 0;
+            Follow(dynamic_arrow);
             return this;
         }
 
-        public override bool MoveNext()
+        protected override bool Begins()
         {
-            switch (state)
-            {
-                case 0:
-                    battle = ManagementBattle.instance!;
-                    action = note.Object.GetComponent<PjArrowAction>();
-                    extra_notes_transparent = false;
-                    if (p.controller != null) p.controller.runtimeAnimatorController = p.arrow_hold_animation;
-                    if (action != null && action.is_selectable) { state = 1; Current = Wait.EndOfFrame; return true; }
-                    break;
-                case 1:
-                    if (!note.Exists) break;
-                    Step(note.Object, action!);
-                    if (!action!.is_selectable) break;
-                    Current = Wait.EndOfFrame;
-                    return true;
-                default:
-                    state = -1;
-                    return false;
-            }
+            extra_notes_transparent = false;
+            if (p.controller != null) p.controller.runtimeAnimatorController = p.arrow_hold_animation;
+            return action != null && action.is_selectable;
+        }
+
+        protected override void Ends()
+        {
             p.button_pressed = false;
             p.checking_extra = false;
             ManagementBattle.SetAnimation(battle.bf, "SetExtra", false);
             if (p.controller != null) p.controller.runtimeAnimatorController = null;
             if (p.image != null) p.image.sprite = p.original_sprite;
-            state = 2;
-            Current = Wait.NextFrame;
-            return true;
         }
 
-        void Step(SceneObject dynamic_arrow, PjArrowAction action)
+        protected override void Step(SceneObject dynamic_arrow, PjArrowAction action)
         {
             var runtime = p.runtime;
             float receptor = p.sceneObject.position.Y;
@@ -264,11 +243,7 @@ public sealed class PjArrow : Component
             }
         }
 
-        protected override void Release()
-        {
-            note = default; action = null; battle = null!;
-            p.spare_holds.Put(this);
-        }
+        protected override void PutBack() => p.spare_holds.Put(this);
     }
 
     // Pieces from..0 of a trail get a material (null: their own look back).

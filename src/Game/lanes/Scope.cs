@@ -137,50 +137,26 @@ public sealed class Scope : Component
 
     readonly RoutinePool<Hold> spare_holds = new();
 
-    // Written out by hand so that a scope's holds reuse one body.
-    sealed class Hold : ReusableRoutine
+    sealed class Hold : TrailHold
     {
         Scope scope = null!;
-        ManagementBattle battle = null!;
-        ObjectRef note;
-        PjArrowAction? action;
-        int state;
 
         public Hold Begin(Scope owner, SceneObject dynamic_arrow)
         {
             scope = owner;
-            note = new ObjectRef(dynamic_arrow);
-            state = 0;
+            Follow(dynamic_arrow);
             return this;
         }
 
-        public override bool MoveNext()
+        protected override bool Begins() => note.Exists && action is { is_selectable: true };
+
+        protected override void Ends()
         {
-            switch (state)
-            {
-                case 0:
-                    battle = ManagementBattle.instance!;
-                    action = note.Object.GetComponent<PjArrowAction>();
-                    if (note.Exists && action is { is_selectable: true }) { state = 1; Current = Wait.EndOfFrame; return true; }
-                    break;
-                case 1:
-                    if (!note.Exists) break;
-                    Step(note.Object, action!);
-                    if (!action!.is_selectable) break;
-                    Current = Wait.EndOfFrame;
-                    return true;
-                default:
-                    state = -1;
-                    return false;
-            }
             scope.checking_extra = false;
             ManagementBattle.SetAnimation(battle.bf, "SetExtra", false);
-            state = 2;
-            Current = Wait.NextFrame;
-            return true;
         }
 
-        void Step(SceneObject dynamic_arrow, PjArrowAction action)
+        protected override void Step(SceneObject dynamic_arrow, PjArrowAction action)
         {
             var runtime = scope.runtime;
             float line = scope.sceneObject.position.Y;
@@ -213,11 +189,7 @@ public sealed class Scope : Component
             }
         }
 
-        protected override void Release()
-        {
-            note = default; action = null; battle = null!;
-            scope.spare_holds.Put(this);
-        }
+        protected override void PutBack() => scope.spare_holds.Put(this);
     }
 
     // The head and every piece of a trail.
