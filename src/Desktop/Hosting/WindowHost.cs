@@ -312,6 +312,8 @@ public sealed class WindowHost
             if (!r.renderer.Remade(rt)) return;
             var old = atlas;
             (renderer, atlas, font, remaking) = (r.renderer, r.atlas, r.font, null);
+            // pictures the old atlas took while these were made (a loading screen's, say) follow
+            renderer.MakeLate(old.Sprites);
             old.Dispose();
             Log.Info(Log.Invariant($"renderer: pictures made again for {target.Texture.Width}x{target.Texture.Height} in {Stopwatch.GetElapsedTime(r.started).TotalMilliseconds:F0} ms ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB)"));
             return;

@@ -123,6 +123,12 @@ public sealed class SceneRenderer
     /// <summary>Pictures an earlier atlas held, to make again in this one in the background.</summary>
     public void Carry(IEnumerable<Sprite> sprites) => carried = sprites.ToList();
 
+    /// <summary>Pictures to make in the background as if met while drawing (those not in the atlas yet).</summary>
+    public void MakeLate(IEnumerable<Sprite> sprites)
+    {
+        foreach (var s in sprites) if (!atlas.Contains(s)) late.Add(s);
+    }
+
     /// <summary>
     /// For a renderer getting ready beside the one that draws: moves its own pictures along (the
     /// active scene's, then those carried over), leaving the loading queue to the other; true once
