@@ -62,29 +62,45 @@ static unsafe class MixerClock
         Span<double> wall = stackalloc double[Kept];
         Span<long> before = stackalloc long[Kept];
         long mixed;
-        int n;
         lock (gate)
         {
             if (passes < Kept) return 0;
-            n = Kept;
             // oldest first
             int first = passes % Kept;
-            for (int i = 0; i < n; i++) { wall[i] = walls[(first + i) % Kept]; before[i] = mixedBefore[(first + i) % Kept]; }
+            for (int i = 0; i < Kept; i++) { wall[i] = walls[(first + i) % Kept]; before[i] = mixedBefore[(first + i) % Kept]; }
             mixed = frames;
         }
-        double span = wall[n - 1] - wall[0];
-        if (span <= 0) return 0;
-        // the device's rate, from the passes' pace, taken as the standard rate it is near
-        double measured = (before[n - 1] - before[0]) / span;
+        return StartDelay(wall, before, mixed, Now);
+    }
+
+    /// <summary>The delay at wall time <paramref name="now"/>, from the recent passes (oldest first: when each
+    /// began and the frames mixed before it) and the frames mixed so far.</summary>
+    internal static double StartDelay(ReadOnlySpan<double> wall, ReadOnlySpan<long> before, long mixed, double now)
+    {
+        int n = wall.Length;
+        if (n < 2 || n > Kept) return 0;
+        // the device's rate, from the passes' pace over spans of half of them (the median, as a pass
+        // at either end of a span may be late), taken as the standard rate it is near
+        int half = n / 2;
+        Span<double> paces = stackalloc double[Kept];
+        paces = paces[..(n - half)];
+        for (int i = 0; i < paces.Length; i++)
+        {
+            double span = wall[i + half] - wall[i];
+            paces[i] = span > 0 ? (before[i + half] - before[i]) / span : 0;
+        }
+        paces.Sort();
+        double measured = paces[paces.Length / 2];
         int rate = CommonRates[0];
         foreach (int r in CommonRates) if (Math.Abs(r - measured) < Math.Abs(rate - measured)) rate = r;
         if (Math.Abs(rate - measured) > 0.03 * rate) return 0;
         // when frame 0 would have been mixed at each pass's pace: a pass is woken on time or late,
         // and now and then two come together; the median is the mixer's steady pace
         Span<double> origins = stackalloc double[Kept];
+        origins = origins[..n];
         for (int i = 0; i < n; i++) origins[i] = wall[i] - before[i] / (double)rate;
         origins.Sort();
-        double delay = origins[n / 2] + mixed / (double)rate - Now;
+        double delay = origins[n / 2] + mixed / (double)rate - now;
         // far outside a block is a device that stalled or restarted: nothing to correct by
         return Math.Abs(delay) > 0.1 ? 0 : delay;
     }

@@ -402,7 +402,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
             var (music, musicMatch) = BestMatch(recording, song, (int)(0.1 * Rate), (int)(0.35 * Rate), at[^1] + (int)(0.75 * Rate), (int)(0.15 * Rate));
             Assert.True(musicMatch > 0.9, $"the music was not found after the count-in (best match {musicMatch:F3})");
             musicAfter[offset].Add(at.Select(a => (music - a) * 1000.0 / Rate).ToArray());
-            output.WriteLine($"offset {offset} ms, run {run}: music after the counts {string.Join(" ", musicAfter[offset][^1].Select(m => m.ToString("F1")))} ms; drift {drift}");
+            output.WriteLine($"offset {offset} ms, run {run}: music after the counts {string.Join(" ", musicAfter[offset][^1].Select(m => m.ToString("F1")))} ms; drift p50 {driftP50[offset][^1]} ms, max {driftMax[offset][^1]} ms");
         }
         // per count, how much earlier the music came with the offset; the median of the counts
         var earlier = Enumerable.Range(0, counts.Length)
