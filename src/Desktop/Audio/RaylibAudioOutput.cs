@@ -179,9 +179,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 
         void Start(double at)
         {
-            // the mixer takes it up with its next block: start as far in as that block is late
-            double seek = at + MixerClock.StartDelay();
+            // due so long ago that it is over (a cue on a tick that ran very late): not heard at all
+            if (at >= length && !loop) { finished = true; position = length; Release(); return; }
             Raylib.PlayMusicStream(stream);
+            // the mixer takes it up with its next block: start as far in as that block is late. Read
+            // once playing is set, which waits for a pass in progress: that pass is not the next one
+            double seek = at + MixerClock.StartDelay();
             if (seek > 0 && seek < length) Raylib.SeekMusicStream(stream, (float)seek);
             if (at > 0 && at < length) position = at;
             Raylib.UpdateMusicStream(stream);

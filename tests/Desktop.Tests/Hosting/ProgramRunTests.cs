@@ -388,12 +388,13 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
             driftMax[offset].Add(drift.GetProperty("max").GetDouble());
             int loud = FirstLoud(recording, 0.003f);
             Assert.True(loud > 0, "no count-in in the recording");
-            // each count about 0.77 s after the one before (a state of the countdown)
+            // the first sound heard is the first count, or the second where a busy start left no time
+            // for the first; each count about 0.77 s after the one before (a state of the countdown)
             var at = new int[counts.Length];
-            int guess = loud + (int)(0.77 * Rate);
+            int guess = loud + (int)(0.5 * Rate), reach = (int)(0.7 * Rate);
             for (int k = 0; k < counts.Length; k++)
             {
-                (at[k], double match) = BestMatch(recording, counts[k], head, counts[k].Length - head, guess, (int)(0.25 * Rate));
+                (at[k], double match) = BestMatch(recording, counts[k], head, counts[k].Length - head, guess, k == 0 ? reach : (int)(0.25 * Rate));
                 Assert.True(match > 0.9, $"count {k + 2} not found (best match {match:F3})");
                 guess = at[k] + (int)(0.77 * Rate);
             }
