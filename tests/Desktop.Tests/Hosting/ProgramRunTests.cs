@@ -378,8 +378,9 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         var musicAfter = new Dictionary<int, List<double[]>> { [0] = new(), [40] = new() };
         var driftP50 = new Dictionary<int, List<double>> { [0] = new(), [40] = new() };
         var driftMax = new Dictionary<int, List<double>> { [0] = new(), [40] = new() };
-        // each offset twice, taken in turns
-        foreach (var (offset, run) in new[] { (0, 1), (40, 1), (0, 2), (40, 2) })
+        // each offset three times, taken in turns; the median run of each is compared, as now and then
+        // one start lands a mixer block off (a pass of the mixer running just as it is asked)
+        foreach (var (offset, run) in new[] { (0, 1), (40, 1), (0, 2), (40, 2), (0, 3), (40, 3) })
         {
             var (recording, report) = RecordSteadyBattle(offset, run);
             Assert.Equal(offset, report.GetProperty("offset_ms").GetInt32());
@@ -407,11 +408,17 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         }
         // per count, how much earlier the music came with the offset; the median of the counts
         var earlier = Enumerable.Range(0, counts.Length)
-            .Select(k => musicAfter[0].Average(m => m[k]) - musicAfter[40].Average(m => m[k])).Order().ToArray();
+            .Select(k => Median(musicAfter[0].Select(m => m[k])) - Median(musicAfter[40].Select(m => m[k]))).Order().ToArray();
         output.WriteLine($"music earlier by {string.Join(" ", earlier.Select(e => e.ToString("F1")))} ms against the counts");
         Assert.InRange(earlier[earlier.Length / 2], 35, 45);
-        Assert.InRange(driftP50[40].Average(), driftP50[0].Average() - 5, driftP50[0].Average() + 5);
-        Assert.InRange(driftMax[40].Average(), driftMax[0].Average() - 5, driftMax[0].Average() + 5);
+        Assert.InRange(Median(driftP50[40]), Median(driftP50[0]) - 5, Median(driftP50[0]) + 5);
+        Assert.InRange(Median(driftMax[40]), Median(driftMax[0]) - 5, Median(driftMax[0]) + 5);
+    }
+
+    static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
     const int Rate = 44100;
