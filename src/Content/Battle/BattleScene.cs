@@ -28,11 +28,30 @@ public static partial class BattleScene
         else yield return name;
     }
 
+    // shares of the loading bar: the music and the pictures take about as long as each other
+    const float MusicShare = 0.5f, TemplatesShare = 0.05f, PicturesShare = 0.43f;
+
     /// <summary>The slow part of entering a battle: rendering the music, made once, with progress.</summary>
     public static IEnumerable<float> Prepare(Runtime rt)
     {
         var clips = new List<SoundClip>();
         AudioLibrary.KeepSongs(SongsOfSelection());
+        // the looks of the stage, the characters and the HUD are plain shape data: drawn up on a
+        // worker while the music renders, so building the templates later costs the frames little
+        bool drawn = rt.draw != null; // a headless run draws nothing and has nothing to get ready
+        var templatePaths = rt.resources.Paths.Where(p => (p.StartsWith("Characters/") || p.StartsWith("Background/")) && Needed(p)).ToList();
+        var looks = Task.Run(() =>
+        {
+            foreach (var path in templatePaths)
+            {
+                var id = path[(path.IndexOf('/') + 1)..];
+                if (path.StartsWith("Background/")) Templates.StageConfiner(id);
+                else Look.Character(id);
+            }
+            if (drawn) HudSprites().ToList();
+            // the chart reader's first use sets up its serializer, some milliseconds of the scene's build
+            ChartFile.Parse(ChartFile.ToJson(new NotesData()), "chart reader warm-up");
+        });
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
@@ -46,16 +65,21 @@ public static partial class BattleScene
             // songs take most of the time: count finished clips and let time fill in between
             float done = tasks.Count(t => t.IsCompleted) / (float)tasks.Length;
             float elapsed = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
-            yield return Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length + 1))));
+            yield return MusicShare * Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length + 1))));
         }
         foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
         // the song renderer's scratch goes before the pictures are made, so they reuse its room
         if (fresh) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        while (!looks.IsCompleted) yield return MusicShare;
+        if (looks.IsFaulted) Log.Error("drawing up the battle's looks failed: " + looks.Exception?.InnerException?.Message);
         // build the templates now rather than in the first frames of the song, and let the window
-        // draw their pictures into its atlases while the loading screen is up
-        bool drawn = rt.draw != null; // a headless run draws nothing and has nothing to get ready
-        foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Characters/") || p.StartsWith("Background/")).ToList())
-            if (Needed(path) && rt.resources.Load<SceneObject>(path) is { } template && drawn) rt.prewarm.Enqueue(template);
+        // draw their pictures into its atlases while the loading screen is up; one template a
+        // step: each is a few milliseconds, all of them together would stall a frame
+        for (int i = 0; i < templatePaths.Count; i++)
+        {
+            if (rt.resources.Load<SceneObject>(templatePaths[i]) is { } template && drawn) rt.prewarm.Enqueue(template);
+            yield return MusicShare + TemplatesShare * (i + 1) / templatePaths.Count;
+        }
         if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
         // the player's fall on a game over
         foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Animations/death_")).ToList())
@@ -64,18 +88,22 @@ public static partial class BattleScene
         // give the window a moment to take them, a piece per frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
         long frame = rt.FrameCount;
+        float pictures = 0;
         while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3)
         {
             // prepared all at once (a plain scene change) no frame is drawn in between: nobody takes them
             if (rt.FrameCount == frame && wait.ElapsedMilliseconds > 50) break;
-            yield return 0.97f;
+            // the pictures go up in a few batches: the bar never runs back between two of them
+            pictures = Math.Max(pictures, rt.PrewarmDone);
+            yield return MusicShare + TemplatesShare + PicturesShare * pictures;
         }
         if (fresh)
         {
             // the loading's garbage (rendered samples, pictures already on the GPU) goes now, not
-            // in the song: compacted, and the memory handed back to the system
+            // in the song, compacted. Not handed back to the system: that takes some 40 ms, a stall
+            // of the loading screen, and the room is used again by the next song's loading
             var gc0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             Log.Info(Log.Invariant($"battle: loading garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(gc0).TotalMilliseconds:F0} ms"));
         }
         yield return 1f;
@@ -204,7 +232,7 @@ public static partial class BattleScene
     {
         if (Framing.StageOfSong(SelectedSong()) is not { } stage) return;
         camera.viewScale = Framing.ViewScale(stage);
-        var box = Framing.Confiner(stage, Art.Stages.Get(stage).bounds);
+        var box = Templates.StageConfiner(stage);
         float halfH = camera.currentSize * camera.viewScale, half = halfH * Framing.Aspect;
         camera.center.Y = box.yMin + halfH;
         camera.center.X = box.width <= 2 * half ? (box.xMin + box.xMax) / 2 : Math.Clamp(camera.center.X, box.xMin + half, box.xMax - half);

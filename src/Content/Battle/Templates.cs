@@ -110,11 +110,27 @@ public static class Templates
         }
         var confiner = new SceneObject("Confiner");
         var shape = confiner.AddComponent<PolygonShape>();
-        var box = Framing.Confiner(id, new Art.WorldRect(look.boundsMin.X, look.boundsMin.Y, look.boundsMax.X, look.boundsMax.Y));
+        var box = StageConfiner(id);
         var (a, b) = (new Vector2(box.xMin, box.yMin), new Vector2(box.xMax, box.yMax));
         shape.points = new[] { a, new Vector2(b.X, a.Y), b, new Vector2(a.X, b.Y) };
         confiner.SetParent(root);
         return root;
+    }
+
+    static readonly Dictionary<string, Art.WorldRect> confiners = new();
+
+    /// <summary>
+    /// A stage's camera confiner. Working it out draws up every character staged there, some tens
+    /// of milliseconds, so it is made once (and may be made ahead on a worker).
+    /// </summary>
+    public static Art.WorldRect StageConfiner(string id)
+    {
+        lock (confiners)
+        {
+            if (confiners.TryGetValue(id, out var box)) return box;
+            var look = Look.Stage(id);
+            return confiners[id] = Framing.Confiner(id, new Art.WorldRect(look.boundsMin.X, look.boundsMin.Y, look.boundsMax.X, look.boundsMax.Y));
+        }
     }
 
     /// <summary>A flash at the end of each loop, with its sound.</summary>

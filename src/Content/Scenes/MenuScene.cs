@@ -38,12 +38,17 @@ public static class MenuScene
         {
             var theme = rt.resources.Load<AnimatorOverride>("Animations/" + themes[i].theme);
             if (drawn && theme != null) rt.prewarm.Enqueue(theme.clips.Values.Select(c => c.Evaluate(0).sprite).OfType<Sprite>().ToList());
-            yield return (i + 1f) / (themes.Length + 1);
+            yield return 0.3f * (i + 1f) / themes.Length;
         }
         // the screen itself, made once without being shown, a part a frame so the bar keeps moving
         if (drawn) foreach (var part in BuildTree(rt).canvas.Children) rt.prewarm.Enqueue(part);
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3) yield return 0.97f;
+        float pictures = 0;
+        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3)
+        {
+            pictures = Math.Max(pictures, rt.PrewarmDone);
+            yield return 0.3f + 0.67f * pictures;
+        }
         yield return 1f;
     }
 

@@ -37,6 +37,7 @@ public sealed class DesktopOptions
     public int? Fps;
     /// <summary>Window: sleep this long every so many drawn frames, to try hitches.</summary>
     public (long frames, int ms)? StallEvery;
+    public (long frame, int width, int height)? ResizeAt;
     public SignInOutcome Services = SignInOutcome.Allow;
     public bool Notifications;
     /// <summary>Keys pressed at given frames, as a player would (screenshots of panels, scripted runs).</summary>
@@ -82,6 +83,7 @@ public static class OptionParser
         new("--autoplay-miss", "N", "with --autoplay: the bot lets the first N notes of each battle pass", (o, v) => o.AutoplayMiss = (int)Math.Min(int.MaxValue, PositiveLong("--autoplay-miss", v))),
         new("--fps", "N", "window only: draw at most N frames a second instead of following vsync (the game still ticks 60 times a second)", (o, v) => o.Fps = (int)Math.Min(PositiveLong("--fps", v), 1000)),
         new("--stall-every", "N:MS", "window only: sleep MS milliseconds every N drawn frames, to try hitches", (o, v) => o.StallEvery = Stall(v)),
+        new("--resize-at", "F:WxH", "window only: resize the window to WxH pixels at frame F, to try resizing", (o, v) => o.ResizeAt = Resize(v)),
         new("--services", "allow|decline|offline", "how the game-services sign-in ends (default allow)", (o, v) => o.Services = ParseServices(v)),
         new("--notifications", null, "print the pending notifications and exit", (o, _) => o.Notifications = true),
         new("--press", "F:KEY,…", "press KEY at frame F (keys by name: Escape, Enter, Down, Tab, …)", (o, v) => o.Presses.AddRange(Presses(v))),
@@ -160,6 +162,17 @@ public static class OptionParser
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms is > 0 and <= 10_000)
             return (n, ms);
         throw new OptionsException($"--stall-every wants FRAMES:MILLISECONDS, such as 120:80, not '{v}'");
+    }
+
+    static (long, int, int) Resize(string v)
+    {
+        var parts = v.Split(':');
+        if (parts.Length == 2 && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0)
+        {
+            try { var (w, h) = ScreenSize(parts[1]); return (f, w, h); }
+            catch (OptionsException) { }
+        }
+        throw new OptionsException($"--resize-at wants FRAME:WIDTHxHEIGHT, such as 120:1920x1080, not '{v}'");
     }
 
     static int Offset(string v) =>

@@ -56,6 +56,9 @@ public sealed class WindowHost
             Log.Error("desktop: cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set)");
             return 1;
         }
+        // the game's code compiles beside the start-up, not in the frames of its first sights
+        JitWarmer.Start(typeof(Runtime).Assembly, typeof(Game.ManagementApp).Assembly,
+            typeof(Content.Battle.BattleScene).Assembly, typeof(WindowHost).Assembly);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // vsync paces the drawing; the game itself runs in fixed ticks whatever the refresh rate
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Fps == null ? ConfigFlags.VSyncHint : 0));
@@ -93,10 +96,10 @@ public sealed class WindowHost
             FitTarget();
             long t0 = Stopwatch.GetTimestamp();
             // pictures are rasterized for the pixels they will cover in this window
-            var atlas = new SpriteAtlas(target.Texture.Height / 1080f);
+            atlas = new SpriteAtlas(target.Texture.Height / 1080f);
             Log.Info(Log.Invariant($"desktop: drawing at {target.Texture.Width}x{target.Texture.Height} for a {rt.screenWidth}x{rt.screenHeight} screen"));
             var translations = GameSetup.LocalDataDirectory(dataFolder) is { } dir ? Path.Combine(dir, "Translations") : null;
-            var font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations));
+            font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations));
             Log.Info(Log.Invariant($"desktop: font ready in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
             renderer = new SceneRenderer(atlas, font);
             renderer.Attach(overlays);
@@ -105,6 +108,9 @@ public sealed class WindowHost
             ads = AttachAds(overlays);
             WarmUp(atlas, font);
             rt.draw = DrawFrame;
+            // a loading screen steps its preparation briefly each tick and draws at the display's rate
+            rt.preparationSliceMs = 2;
+            rt.prewarmProgress = () => renderer.PrewarmProgress;
             GameBoot.Start(rt, GameSetup.Boot(options));
             if (Game.ManagementApp.prefs?.Problem is { } problem) overlays.Toast(rt, problem, 8);
             Loop();
@@ -112,6 +118,7 @@ public sealed class WindowHost
                 Log.Warning($"desktop: no screenshot: the run ended at frame {rt.FrameCount}, before frame {options.ScreenshotFrame}");
             Log.Info(Log.Invariant($"renderer: {atlas.SpriteCount} sprites in {atlas.PageCount} atlas pages, {atlas.RasterizeMs:F0} ms rasterizing"));
             rt.Shutdown();
+            remaking?.atlas.Dispose();
             atlas.Dispose();
         }
         finally
@@ -123,6 +130,9 @@ public sealed class WindowHost
         }
         return 0;
     }
+
+    readonly SlowFrameLog slowFrames = new();
+    double lastDrawMs;
 
     void Loop()
     {
@@ -143,11 +153,15 @@ public sealed class WindowHost
             options.Script?.BeforeFrame(rt);
             double now = clock.Elapsed.TotalSeconds;
             long frameStart = Stopwatch.GetTimestamp();
+            if (options.ResizeAt is { } resize && pacer.DrawnFrames == resize.frame) Raylib.SetWindowSize(resize.width, resize.height);
             double updateMs = 0;
             // a scripted input lands before its own tick, also when one drawn frame runs several
             int ticks = pacer.RunFrame(rt, now - last, ms => { updateMs += ms; options.Script?.BeforeFrame(rt); }, options.Frames);
             last = now;
-            report.Frame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, updateMs, ticks);
+            double wholeMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            report.Frame(wholeMs, updateMs, ticks);
+            slowFrames.Frame(pacer.DrawnFrames, wholeMs, updateMs, lastDrawMs, ticks, rt.activeScene.name);
+            lastDrawMs = 0;
             if (vsync.Watch(now) is { } cap) Raylib.SetTargetFPS(cap);
             if (rt.QuitRequested) break;
             if (options.Frames is { } n && rt.FrameCount >= n) { rt.Quit(); break; }
@@ -251,6 +265,7 @@ public sealed class WindowHost
     void DrawFrame()
     {
         FitTarget();
+        RemakeAtlas();
         // while the scene's pictures are being made the last frame stays on screen
         if (renderer.ReadyToDraw(rt)) DrawScene();
         // a drawn frame may run two ticks: the first drawing at or after the asked-for tick
@@ -272,9 +287,48 @@ public sealed class WindowHost
         Raylib.BeginMode2D(LogicalToTarget());
         long t0 = Stopwatch.GetTimestamp();
         renderer.Draw(rt);
-        report.Draw(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        lastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        report.Draw(lastDrawMs);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
+    }
+
+    SpriteAtlas atlas = null!;
+    GlyphFont font = null!;
+    // pictures being made again for a resized window, drawn once they are all in
+    (SceneRenderer renderer, SpriteAtlas atlas, GlyphFont font, long started)? remaking;
+    int heightSeen, sameHeightFrames;
+    // the window's height must have held this many drawn frames before its pictures are made again
+    const int SettleFrames = 30;
+
+    /// <summary>
+    /// A window resized for good gets its pictures made again at its new size: sharp when larger,
+    /// cheaper when smaller. The old pictures draw, stretched, until the new ones are all in.
+    /// </summary>
+    void RemakeAtlas()
+    {
+        if (remaking is { } r)
+        {
+            if (!r.renderer.Remade(rt)) return;
+            var old = atlas;
+            (renderer, atlas, font, remaking) = (r.renderer, r.atlas, r.font, null);
+            old.Dispose();
+            Log.Info(Log.Invariant($"renderer: pictures made again for {target.Texture.Width}x{target.Texture.Height} in {Stopwatch.GetElapsedTime(r.started).TotalMilliseconds:F0} ms ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB)"));
+            return;
+        }
+        int h = target.Texture.Height;
+        if (h != heightSeen) { heightSeen = h; sameHeightFrames = 0; return; }
+        if (++sameHeightFrames != SettleFrames) return;
+        float ratio = h / (atlas.density * 1080f);
+        if (ratio is > 0.85f and < 1.15f) return;
+        long t0 = Stopwatch.GetTimestamp();
+        var newAtlas = new SpriteAtlas(h / 1080f);
+        var newFont = GlyphFont.Load(newAtlas, font.CodePoints.ToArray());
+        var newRenderer = new SceneRenderer(newAtlas, newFont);
+        newRenderer.Attach(overlays);
+        newRenderer.Carry(atlas.Sprites);
+        remaking = (newRenderer, newAtlas, newFont, t0);
+        Log.Info(Log.Invariant($"renderer: the window is {target.Texture.Width}x{target.Texture.Height}; making its {atlas.SpriteCount} pictures again"));
     }
 
     /// <summary>The game lays out a fixed logical screen; this scales it to the target's pixels.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RiffRivals.Desktop.Text;
 using RiffRivals.Platform;
@@ -50,8 +51,9 @@ public sealed class SceneRenderer
     /// <summary>The desktop services' overlays, drawn over everything.</summary>
     public void Attach(Services.Overlays o) => overlays = o;
 
-    // pictures go to the GPU a few megabytes a frame, so no frame waits long for them
+    // pictures go to the GPU a few megabytes and milliseconds a frame, so no frame waits long for them
     const long UploadBytesPerFrame = 6L << 20;
+    const double UploadMsPerFrame = 3;
     RasterJob? sceneJob, prewarmJob, lateJob;
     int prewarmTaken;
     readonly HashSet<Sprite> late = new(ReferenceEqualityComparer.Instance);
@@ -68,7 +70,7 @@ public sealed class SceneRenderer
         if (!ReferenceEquals(warmedScene, rt.activeScene)) BeginScene(rt);
         if (sceneJob != null)
         {
-            if (!atlas.Upload(sceneJob, UploadBytesPerFrame)) return false;
+            if (!atlas.Upload(sceneJob, UploadBytesPerFrame, UploadMsPerFrame)) return false;
             // a scene's own pictures should have been made ahead: name the few that were not
             var names = sceneJob.Count <= 8 ? ": " + string.Join(", ", sceneJob.Sprites.Select(sp => sp.name)) : "";
             Log.Info(Log.Invariant($"renderer: scene {rt.activeScene.name}: {sceneJob.Count} sprites made in {Stopwatch.GetElapsedTime(sceneJobStart).TotalMilliseconds:F0} ms ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB){names}"));
@@ -78,6 +80,9 @@ public sealed class SceneRenderer
         AdvanceLate();
         return true;
     }
+
+    /// <summary>How far the pictures a loading scene asked for have got (for its progress bar).</summary>
+    public float PrewarmProgress => prewarmJob?.Progress ?? 0f;
 
     /// <summary>Rasterizes on worker threads what a loading scene says the next one will show; the items leave the queue once on the GPU.</summary>
     void AdvancePrewarm(Runtime rt)
@@ -101,7 +106,7 @@ public sealed class SceneRenderer
             prewarmJob = atlas.Begin(sprites);
             if (prewarmJob == null) { Take(rt, prewarmTaken); return; }
         }
-        if (!atlas.Upload(prewarmJob, UploadBytesPerFrame)) return;
+        if (!atlas.Upload(prewarmJob, UploadBytesPerFrame, UploadMsPerFrame)) return;
         Log.Info(Log.Invariant($"renderer: {prewarmJob.Count} sprites rasterized ahead ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB)"));
         prewarmJob = null;
         Take(rt, prewarmTaken);
@@ -110,6 +115,38 @@ public sealed class SceneRenderer
     static void Take(Runtime rt, int n)
     {
         for (int i = 0; i < n && rt.prewarm.Count > 0; i++) rt.prewarm.Dequeue();
+    }
+
+    List<Sprite>? carried;
+    RasterJob? carryJob;
+
+    /// <summary>Pictures an earlier atlas held, to make again in this one in the background.</summary>
+    public void Carry(IEnumerable<Sprite> sprites) => carried = sprites.ToList();
+
+    /// <summary>
+    /// For a renderer getting ready beside the one that draws: moves its own pictures along (the
+    /// active scene's, then those carried over), leaving the loading queue to the other; true once
+    /// all of them are in.
+    /// </summary>
+    public bool Remade(Runtime rt)
+    {
+        screenW = rt.screenWidth; screenH = rt.screenHeight;
+        if (!ReferenceEquals(warmedScene, rt.activeScene)) BeginScene(rt);
+        if (sceneJob != null)
+        {
+            if (!atlas.Upload(sceneJob, UploadBytesPerFrame, UploadMsPerFrame)) return false;
+            sceneJob = null;
+        }
+        if (carried != null)
+        {
+            // the scene's own went up first, at the sizes they are shown at
+            carryJob = atlas.Begin(carried);
+            carried = null;
+        }
+        if (carryJob != null && !atlas.Upload(carryJob, UploadBytesPerFrame, UploadMsPerFrame)) return false;
+        carryJob = null;
+        AdvanceLate();
+        return lateJob == null && late.Count == 0;
     }
 
     /// <summary>Sprites nobody announced are made in the background and show a frame or two late, rather than stall a frame.</summary>
@@ -123,7 +160,7 @@ public sealed class SceneRenderer
             late.Clear();
             if (lateJob == null) return;
         }
-        if (atlas.Upload(lateJob, UploadBytesPerFrame)) lateJob = null;
+        if (atlas.Upload(lateJob, UploadBytesPerFrame, UploadMsPerFrame)) lateJob = null;
     }
 
     bool TryEntry(Sprite sprite, out AtlasEntry e)
@@ -315,9 +352,7 @@ public sealed class SceneRenderer
         for (var o = label.sceneObject; o != null; o = o.parent) scale *= o.localScale.Y;
         float px = label.fontSize * scale;
         if (px < 1) return;
-        var runs = label.richText ? RichText.Parse(label.text) : [new TextRun(label.text, false, null, null)];
-        var lines = TextLayout.Lay(runs, px, scale, MathF.Abs(r.width), font.Advance);
-        float total = lines.Sum(l => l.height * LineSpacing);
+        var (lines, total) = Laid(label, px, scale, MathF.Abs(r.width));
         // vertically centred in the rectangle (y up)
         float top = MathF.Min(r.y, r.y + r.height) + MathF.Abs(r.height) / 2 + total / 2;
         float left = MathF.Min(r.x, r.x + r.width), width = MathF.Abs(r.width);
@@ -341,6 +376,33 @@ public sealed class SceneRenderer
             DrawLine(line, lineX, baseTop, tint, label.bold, forceColor: false);
             top -= lineH;
         }
+    }
+
+    /// <summary>A label's lines as last laid out, and what they were laid out for.</summary>
+    sealed class LaidText
+    {
+        public string text = "";
+        public bool rich;
+        public float px, scale, width;
+        public int glyphs;
+        public List<TextLine> lines = new();
+        public float total;
+    }
+
+    // most labels read the same from one frame to the next: laid out again only when they change
+    readonly ConditionalWeakTable<TextLabel, LaidText> laid = new();
+
+    (List<TextLine> lines, float total) Laid(TextLabel label, float px, float scale, float width)
+    {
+        if (laid.TryGetValue(label, out var l) && l.rich == label.richText && l.px == px && l.scale == scale && l.width == width
+            && l.glyphs == font.GlyphCount && string.Equals(l.text, label.text, StringComparison.Ordinal))
+            return (l.lines, l.total);
+        var runs = label.richText ? RichText.Parse(label.text) : [new TextRun(label.text, false, null, null)];
+        var lines = TextLayout.Lay(runs, px, scale, width, font.Advance);
+        float total = 0;
+        foreach (var line in lines) total += line.height * LineSpacing;
+        laid.AddOrUpdate(label, new LaidText { text = label.text, rich = label.richText, px = px, scale = scale, width = width, glyphs = font.GlyphCount, lines = lines, total = total });
+        return (lines, total);
     }
 
     const float LineSpacing = 1.15f;

@@ -43,6 +43,8 @@ public sealed class SpriteAtlas : IDisposable
     public Texture2D Texture(int page) => pages[page].texture;
 
     public bool Contains(Sprite sprite) => sprites.ContainsKey(sprite);
+    /// <summary>Every sprite in the atlas.</summary>
+    public IEnumerable<Sprite> Sprites => sprites.Keys;
 
     /// <summary>The sprite's place, rasterizing it now when it was not met before.</summary>
     public AtlasEntry Get(Sprite sprite)
@@ -105,6 +107,9 @@ public sealed class SpriteAtlas : IDisposable
         if (todo.Count == 0) return null;
         var sizes = todo.Select(s => PixelSize(s, density, shown != null && shown.TryGetValue(s, out var sz) ? sz : null)).ToArray();
         var job = new RasterJob(todo.ToArray(), sizes);
+        // tallest first packs shelves tighter; the pictures are made in that order too, so each
+        // goes up (and its pixels go) as soon as it and those before it are done
+        job.order = Enumerable.Range(0, sizes.Length).OrderByDescending(i => sizes[i].h).ToArray();
         if (background) job.task = Task.Run(() => Rasterize(job));
         else Rasterize(job);
         return job;
@@ -114,51 +119,62 @@ public sealed class SpriteAtlas : IDisposable
     {
         long t0 = Stopwatch.GetTimestamp();
         // a core stays free for the frames drawn meanwhile
-        var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
-        Parallel.For(0, job.sprites.Length, cores, i =>
+        int workers = Math.Min(job.sprites.Length, Math.Max(1, Environment.ProcessorCount - 1));
+        int cursor = -1;
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, _ =>
         {
-            var sprite = job.sprites[i];
-            var (w, h) = job.sizes[i];
-            long s0 = Stopwatch.GetTimestamp();
-            try
+            for (int n = Interlocked.Increment(ref cursor); n < job.order!.Length; n = Interlocked.Increment(ref cursor))
             {
-                job.images[i] = VectorRasterizer.Rasterize(sprite.drawing, w, h);
-                double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
-                if (ms > SlowSpriteMs) Log.Info(Log.Invariant($"renderer: sprite {sprite.name} ({w}x{h}, {sprite.drawing.shapes.Count} shapes) took {ms:F0} ms"));
-            }
-            catch (Exception e)
-            {
-                Log.Error($"renderer: cannot rasterize sprite {sprite.name}: {e.GetType().Name}: {e.Message}");
-                job.images[i] = new RgbaImage(1, 1);
+                int i = job.order[n];
+                var sprite = job.sprites[i];
+                var (w, h) = job.sizes[i];
+                long s0 = Stopwatch.GetTimestamp();
+                RgbaImage img;
+                try
+                {
+                    img = VectorRasterizer.Rasterize(sprite.drawing, w, h);
+                    double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+                    if (ms > SlowSpriteMs) Log.Info(Log.Invariant($"renderer: sprite {sprite.name} ({w}x{h}, {sprite.drawing.shapes.Count} shapes) took {ms:F0} ms"));
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"renderer: cannot rasterize sprite {sprite.name}: {e.GetType().Name}: {e.Message}");
+                    img = new RgbaImage(1, 1);
+                }
+                Volatile.Write(ref job.images[i], img);
+                Interlocked.Increment(ref job.rasterized);
             }
         });
         job.rasterizeMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>
-    /// Puts a finished job's pictures on the GPU, about byteBudget bytes of them per call (at
-    /// least one picture); true once all of them are in. The pixels are dropped once uploaded.
+    /// Puts a job's pictures on the GPU in packing order as they are made, about byteBudget bytes
+    /// and msBudget milliseconds of them per call (at least one picture when one is ready); true
+    /// once all of them are in. The pixels are dropped once uploaded.
     /// </summary>
-    public bool Upload(RasterJob job, long byteBudget = long.MaxValue)
+    public bool Upload(RasterJob job, long byteBudget = long.MaxValue, double msBudget = double.MaxValue)
     {
-        if (!job.IsDone) return false;
-        if (job.order == null)
+        var order = job.order!;
+        long spent = 0, start = Stopwatch.GetTimestamp();
+        while (job.next < order.Length && (spent == 0 || (spent < byteBudget && Stopwatch.GetElapsedTime(start).TotalMilliseconds < msBudget)))
         {
-            RasterizeMs += job.rasterizeMs;
-            // tallest first packs shelves tighter
-            job.order = Enumerable.Range(0, job.sprites.Length).OrderByDescending(i => job.images[i]!.Height).ToArray();
-        }
-        long spent = 0;
-        while (job.next < job.order.Length && (spent == 0 || spent < byteBudget))
-        {
-            int i = job.order[job.next];
-            var img = job.images[i]!;
+            int i = order[job.next];
+            if (Volatile.Read(ref job.images[i]) is not { } img) break;
             if (!sprites.ContainsKey(job.sprites[i])) sprites[job.sprites[i]] = Add(img, job);
             spent += img.Pixels.Length;
             job.images[i] = null;
             job.next++;
         }
-        return job.next >= job.order.Length;
+        if (job.next < order.Length) return false;
+        if (!job.counted)
+        {
+            // the last picture is in, so the job has ended: only its clock is still to be read
+            job.task?.Wait();
+            RasterizeMs += job.rasterizeMs;
+            job.counted = true;
+        }
+        return true;
     }
 
     /// <summary>Waits for a job and uploads all of it.</summary>
@@ -198,8 +214,7 @@ public sealed class SpriteAtlas : IDisposable
     static int PageHeightFor(RasterJob job)
     {
         var rest = new List<(int w, int h)>();
-        for (int k = job.next; k < job.order!.Length; k++)
-            if (job.images[job.order[k]] is { } img) rest.Add((img.Width, img.Height));
+        for (int k = job.next; k < job.order!.Length; k++) rest.Add(job.sizes[job.order[k]]);
         return PageHeightFor(rest);
     }
 
@@ -213,17 +228,20 @@ public sealed class SpriteAtlas : IDisposable
         return Math.Min(PageSize, (trial.UsedHeight + 64 + 63) / 64 * 64);
     }
 
-    static void Extrude(RgbaImage img, byte[] dst)
+    /// <summary>The image into dst with a one-pixel border copied from its edges (dst is (w+2)×(h+2) pixels).</summary>
+    internal static void Extrude(RgbaImage img, byte[] dst)
     {
-        int w = img.Width + 2, h = img.Height + 2;
+        int iw = img.Width, ih = img.Height, w = iw + 2, h = ih + 2, row = iw * 4;
+        var src = img.Pixels.AsSpan();
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(dst.AsSpan(0, w * h * 4));
         for (int y = 0; y < h; y++)
         {
-            int sy = Math.Clamp(y - 1, 0, img.Height - 1);
-            for (int x = 0; x < w; x++)
-            {
-                int sx = Math.Clamp(x - 1, 0, img.Width - 1);
-                Buffer.BlockCopy(img.Pixels, (sy * img.Width + sx) * 4, dst, (y * w + x) * 4, 4);
-            }
+            int sy = Math.Clamp(y - 1, 0, ih - 1);
+            var from = src.Slice(sy * row, row);
+            from.CopyTo(dst.AsSpan((y * w + 1) * 4, row));
+            var line = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(from);
+            pixels[y * w] = line[0];
+            pixels[y * w + w - 1] = line[iw - 1];
         }
     }
 
@@ -258,6 +276,11 @@ public sealed class RasterJob
     internal int[]? order;
     internal int next;
     internal double rasterizeMs;
+    internal int rasterized;
+    internal bool counted;
+
+    /// <summary>Made and uploaded, as a share of the whole job (rasterizing and uploading weigh the same).</summary>
+    public float Progress => sprites.Length == 0 ? 1f : (Volatile.Read(ref rasterized) + next) / (2f * sprites.Length);
 
     internal RasterJob(Sprite[] sprites, (int w, int h)[] sizes)
     {

@@ -63,6 +63,8 @@ public sealed class GlyphFont
     }
     public Glyph For(int codePoint) => glyphs.TryGetValue(codePoint, out var g) ? g : fallback;
     public int GlyphCount => glyphs.Count;
+    /// <summary>Every code point with a glyph loaded (to load the same into another atlas).</summary>
+    public IReadOnlyCollection<int> CodePoints => glyphs.Keys;
 
     /// <summary>Advance of one code point at a pixel size.</summary>
     public float Advance(int codePoint, float px) => For(codePoint).Advance * px / BaseSize;

@@ -45,6 +45,14 @@ public sealed class Runtime
     /// <summary>Things the window can get ready to draw ahead (templates, sprites), put here while a
     /// scene loads; the host takes them a few at a time.</summary>
     public readonly Queue<object> prewarm = new();
+    /// <summary>
+    /// How far the pictures asked for through <see cref="prewarm"/> have got, 0 to 1 (1 once the
+    /// queue is empty); set by a host that draws them.
+    /// </summary>
+    public Func<float>? prewarmProgress;
+
+    /// <summary>The share of the asked-for pictures made so far: 1 with nothing waiting.</summary>
+    public float PrewarmDone => prewarm.Count == 0 ? 1f : Math.Clamp(prewarmProgress?.Invoke() ?? 0f, 0f, 1f);
 
     readonly List<Component> components = new();
     readonly List<Component> updaters = new();
@@ -453,13 +461,20 @@ public sealed class Runtime
         return op;
     }
 
+    /// <summary>
+    /// How long a tick may spend stepping a scene's preparation. Most steps only look whether the
+    /// work on other threads is done, so in a window a short slice keeps the loading screen at its
+    /// frame rate; a headless run keeps the longer one, and with it its tick counts.
+    /// </summary>
+    public double preparationSliceMs = 8;
+
     /// <summary>Preparation gets a slice of each frame so the loading screen keeps drawing.</summary>
     void AdvancePreparation()
     {
         var op = preparing;
         if (op == null) return;
         long start = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < 8)
+        do
         {
             bool more;
             try { more = op.steps!.MoveNext(); }
@@ -474,6 +489,7 @@ public sealed class Runtime
             }
             op.progress = Math.Clamp(op.steps!.Current, 0f, 1f) * 0.9f;
         }
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < preparationSliceMs);
     }
 
     void ApplySceneChange()

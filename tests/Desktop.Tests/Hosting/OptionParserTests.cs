@@ -26,8 +26,9 @@ public class OptionParserTests
             "--headless", "--frames", "120", "--report", "r.json", "--log", "l.txt", "--screenshot", "s.png",
             "--screenshot-frame=30", "--language", "Korean", "--installer", "com.android.vending", "--data-folder", "file:///tmp/d",
             "--user-data", "/tmp/u", "--screen", "1080x1920", "--battle", "week1", "--difficulty", "2", "--autoplay",
-            "--exit-on-results", "--reachability", "none", "--fps", "144", "--stall-every", "120:80",
+            "--exit-on-results", "--reachability", "none", "--fps", "144", "--stall-every", "120:80", "--resize-at", "300:1600x900",
         ]);
+        Assert.Equal((300L, 1600, 900), o.ResizeAt);
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
         Assert.Equal("r.json", o.ReportPath);
@@ -102,6 +103,9 @@ public class OptionParserTests
     [InlineData("--stall-every", "120")]
     [InlineData("--stall-every", "0:80")]
     [InlineData("--stall-every", "120:-5")]
+    [InlineData("--resize-at", "1600x900")]
+    [InlineData("--resize-at", "0:1600x900")]
+    [InlineData("--resize-at", "120:16x9")]
     [InlineData("--services", "yes")]
     [InlineData("--notifications=all")]
     [InlineData("--press", "600")]

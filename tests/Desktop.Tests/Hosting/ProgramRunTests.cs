@@ -293,6 +293,26 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(PngColours.Distinct(File.ReadAllBytes(shot), limit: 2000).Count >= 2000, "the battle screenshot is nearly flat");
     }
 
+    [XvfbFact]
+    public void A_window_made_larger_gets_its_pictures_made_again_at_its_new_size()
+    {
+        var shot = Path.Combine(tmp, "large.png");
+        var log = Path.Combine(tmp, "run.log");
+        var (code, _, stderr) = Run(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1920x1080x24", Exe,
+            "--window", "640x360", "--resize-at", "300:1600x900", "--frames", "700", "--screenshot", shot, "--screenshot-frame", "690",
+            "--log", log, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.Contains("drawing at 640x360"));
+        Assert.Contains(lines, l => l.Contains("renderer: pictures made again for 1600x900"));
+        // the screenshot is of the game screen at the window's new pixel size
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal(1600, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(900, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        Assert.True(PngColours.Distinct(png, limit: 64).Count > 1, "the screenshot is one colour");
+    }
+
     [Fact]
     public void The_scope_bot_plays_a_whole_song_with_the_pointer_and_the_report_shows_its_grades()
     {
