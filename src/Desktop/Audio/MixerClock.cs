@@ -15,7 +15,7 @@ static unsafe class MixerClock
 {
     const int Kept = 32;
     static readonly object gate = new();
-    // the last passes: when each began (wall seconds) and how many frames had been mixed before it
+    // the last passes: when each was mixed (wall seconds) and how many frames had been mixed before it
     static readonly double[] walls = new double[Kept];
     static readonly long[] mixedBefore = new long[Kept];
     static int passes;
