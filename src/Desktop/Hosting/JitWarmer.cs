@@ -15,6 +15,11 @@ public static class JitWarmer
     public static Task Start(params Assembly[] assemblies) => Task.Factory.StartNew(() => Warm(assemblies),
         CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
+    // without reading the body itself, which makes garbage of every method's code
+    static bool HasBody(MethodBase m) =>
+        (m.Attributes & MethodAttributes.PinvokeImpl) == 0
+        && (m.MethodImplementationFlags & (MethodImplAttributes.Runtime | MethodImplAttributes.InternalCall)) == 0;
+
     /// <summary>Compiles every method with a body of these assemblies' types; returns how many.</summary>
     public static int Warm(IEnumerable<Assembly> assemblies)
     {
@@ -32,7 +37,7 @@ public static class JitWarmer
                 if (type.ContainsGenericParameters) continue;
                 foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    if (method.IsAbstract || method.ContainsGenericParameters || !HasBody(method)) continue;
                     try { RuntimeHelpers.PrepareMethod(method.MethodHandle); done++; }
                     catch (Exception) { failed++; }
                 }

@@ -102,6 +102,15 @@ public static class BattleStats
         return (grades["sick"] + grades["good"] * 0.5 + grades["bad"] * 0.25) / count;
     }
 
+    /// <summary>Makes room for the figures of a song with this many player notes.</summary>
+    internal static void Expect(int player_notes)
+    {
+        timing.EnsureCapacity(timing.Count + player_notes);
+        judged.EnsureCapacity(player_notes);
+        // every judgement moves the bar at most once, and so can each hold piece
+        health.EnsureCapacity(2 * player_notes + 1);
+    }
+
     internal static void Timing(float song_time, float hit_time) => timing.Add((song_time - hit_time) * 1000f);
 
     internal static void Judge(float song_time, float error_ms, string grade) => judged.Add(new Judged(song_time, error_ms, grade));

@@ -17,10 +17,11 @@ public sealed partial class ManagementBattle
         if (loader == null) yield break;
 
         song_progress = 0f;
+        PrepareForChart();
         if (loader.song_notes.Count > 0)
         {
             var first = loader.getNoteData(0).sectionNotes;
-            for (int k = 0; k < (first?.Count ?? 0); k++) StartRoutine(callNextArrows(0, k), "callNextArrows");
+            for (int k = 0; k < (first?.Count ?? 0); k++) Launch(callNextArrows(0, k), "callNextArrows");
         }
 
         StartRoutine(StartMusic(), "StartMusic");
@@ -40,7 +41,7 @@ public sealed partial class ManagementBattle
             if (section.mustHitSection)
             {
                 moveCamera(bf, 3.5f);
-                StartRoutine(checkComboList(i), "checkComboList");
+                Launch(checkComboList(i), "checkComboList");
             }
             else moveCamera(gf, 4f);
             if (i == 0)
@@ -95,52 +96,17 @@ public sealed partial class ManagementBattle
         if (target >= loader.sections || target >= loader.song_notes.Count) return;
         var notes = loader.getNoteData(target).sectionNotes;
         if (notes == null || notes.Count == 0) return;
-        for (int k = 0; k < notes.Count; k++) StartRoutine(callNextArrows(target, k), "callNextArrows");
-    }
-
-    /// <summary>The spawner of one note: filter duplicates, wait for the spawn moment, create and launch it.</summary>
-    public IEnumerator<Wait> callNextArrows(int pos, int pos_arrow)
-    {
-        var section = loader!.getNoteData(pos);
-        var note = section.sectionNotes![pos_arrow];
-        float note_start_time = note.startTime / 1000f - time_move_arrow - 0.3f;
-        int note_arrow = note.arrow;
-        int note_length = (int)MathF.Floor(note.noteLength / 100f);
-        bool alt_anim = note.altAnim;
-        bool player = section.mustHitSection;
-
-        var used = DuplicateList(note_arrow, player);
-        if (used == null)
-        {
-            Log.Warning($"battle: note {pos}/{pos_arrow} has lane {note_arrow}; skipped");
-            yield break;
-        }
-        if (used.Contains(note_start_time)) yield break;
-        used.Add(note_start_time);
-
-        if (note_start_time <= song_progress - 3f)
-        {
-            // late: held back by one more travel time
-            while (!(note_start_time <= song_progress - 3f - time_move_arrow)) yield return Wait.EndOfFrame;
-        }
-        else
-        {
-            do yield return Wait.EndOfFrame;
-            while (!(note_start_time <= song_progress - 3f));
-        }
-
-        if (player) SpawnPlayerNote(pos, pos_arrow, section, note, note_arrow, note_length);
-        else SpawnOpponentNote(pos, pos_arrow, note_arrow, note_length, alt_anim);
+        for (int k = 0; k < notes.Count; k++) Launch(callNextArrows(target, k), "callNextArrows");
     }
 
     void SpawnPlayerNote(int pos, int pos_arrow, SongNotes section, SectionNotes note, int lane, int note_length)
     {
-        if (!combo_list.ContainsKey(pos))
-            combo_list[pos] = new Dictionary<string, int> { ["score"] = 0, ["notes"] = section.sectionNotes!.Count, ["count"] = 0, ["failed"] = 0 };
+        if (!combo_list.ContainsKey(pos)) combo_list[pos] = ComboCounters(pos, section.sectionNotes!.Count);
         var template = arrows_pj_action[lane];
         if (template == null || canvas_transform == null) { Log.Error($"battle: no player note template for lane {lane}"); return; }
-        var arrow = runtime.Instantiate(template, canvas_transform);
-        arrow.name = "pj_" + pos.ToString(Inv) + "/" + pos_arrow.ToString(Inv) + " - " + note.startTime.ToString(Inv);
+        var arrow = runtime.Spawn(template, canvas_transform);
+        RoomForTrail(arrow);
+        arrow.name = NoteName(pos, pos_arrow, player: true);
         var p = arrow.position;
         arrow.position = new Vector3(p.X, (arrow.rect?.height ?? 0f) + runtime.screenHeight, 0);
         var action = arrow.GetComponent<PjArrowAction>();
@@ -154,15 +120,16 @@ public sealed partial class ManagementBattle
         BattleStats.player_notes++;
         if (note_length > 0)
             addExtraToArrowReverse(arrow, arrows_action_main[lane], arrows_action_extra[lane], arrows_action_end[lane], note_length);
-        StartRoutine(moveArrowReverse(arrow), "moveArrowReverse");
+        Launch(moveArrowReverse(arrow), "moveArrowReverse");
     }
 
     void SpawnOpponentNote(int pos, int pos_arrow, int lane, int note_length, bool alt_anim)
     {
         var template = arrows_cpu_action[lane];
         if (template == null || canvas_transform == null) { Log.Error($"battle: no opponent note template for lane {lane}"); return; }
-        var arrow = runtime.Instantiate(template, canvas_transform);
-        arrow.name = "cpu_" + pos.ToString(Inv) + "/" + pos_arrow.ToString(Inv);
+        var arrow = runtime.Spawn(template, canvas_transform);
+        RoomForTrail(arrow);
+        arrow.name = NoteName(pos, pos_arrow, player: false);
         var p = arrow.position;
         arrow.position = new Vector3(p.X, 0, 0);
         var action = arrow.GetComponent<CpuArrowAction>();
@@ -175,20 +142,6 @@ public sealed partial class ManagementBattle
         BattleStats.opponent_notes++;
         if (note_length > 0)
             addExtraToArrow(arrow, arrows_action_main[lane], arrows_cpu_action_extra[lane], arrows_cpu_action_end[lane], note_length);
-        StartRoutine(moveArrow(arrow), "moveArrow");
-    }
-
-    /// <summary>Waits for a player section's entry, then for its notes; awards the combo when none failed.</summary>
-    public IEnumerator<Wait> checkComboList(int pos)
-    {
-        while (!combo_list.ContainsKey(pos)) yield return Wait.ForSeconds(0.25);
-        var entry = combo_list[pos];
-        while (entry["failed"] == 0 && entry["count"] < entry["notes"]) yield return Wait.ForSeconds(0.25);
-        if (entry["failed"] != 0) yield break;
-        AddScore(pos, "");
-        if (note_combo != null && canvas_transform != null) runtime.Instantiate(note_combo, canvas_transform);
-        SetAnimation(bf, "SetCombo");
-        SetAnimation(gf, "SetCombo");
-        BattleStats.combos++;
+        Launch(moveArrow(arrow), "moveArrow");
     }
 }

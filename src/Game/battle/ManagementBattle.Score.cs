@@ -45,20 +45,7 @@ public sealed partial class ManagementBattle
         {
             app.total_points += 2 * entry["score"];
         }
-        StartRoutine(DisplayScore(), "DisplayScore");
-    }
-
-    /// <summary>Refreshes the score label with a short pulse (real time, so it also ends while paused).</summary>
-    public IEnumerator<Wait> DisplayScore()
-    {
-        var label = text_score?.GetComponent<TextLabel>();
-        if (label == null || text_score == null) yield break;
-        label.text = (ManagementApp.instance?.total_points ?? 0).ToString(CultureInfo.InvariantCulture);
-        text_score.localScale = new Vector3(1.3f, 1.3f, 1f);
-        yield return Wait.RealSeconds(0.1);
-        label.text = (ManagementApp.instance?.total_points ?? 0).ToString(CultureInfo.InvariantCulture);
-        text_score.localScale = Vector3.One;
-        yield return Wait.NextFrame;
+        Launch(DisplayScore(), "DisplayScore");
     }
 
     /// <summary>Moves the health bar and the icons; a bad grade on an empty bar ends the battle.</summary>

@@ -38,33 +38,12 @@ public sealed partial class ManagementBattle
             Log.Warning($"battle: the hold of note {arrow.name} asks for {n.ToString(Inv)} trail pieces; cut to {max_trail_pieces.ToString(Inv)}");
             n = max_trail_pieces;
         }
-        runtime.Instantiate(main, arrow);
+        runtime.Spawn(main, arrow);
         // each piece goes straight to its place, farthest first, so the build stays linear
         for (int i = n - 1; i >= 0; i--)
         {
-            var piece = runtime.Instantiate(i == n - 1 ? end : extra!, arrow, siblingIndex: n - 1 - i);
+            var piece = runtime.Spawn(i == n - 1 ? end : extra!, arrow, siblingIndex: n - 1 - i);
             if (i > 0 && piece.rect != null) piece.rect.anchoredPosition += new Vector2(0, direction * trail_spacing * i);
-        }
-    }
-
-    /// <summary>Moves a player note down one step per step period; a note that leaves the screen unjudged is a miss.</summary>
-    public IEnumerator<Wait> moveArrowReverse(SceneObject arrow)
-    {
-        var action = arrow.GetComponent<PjArrowAction>();
-        var image = arrow.GetComponent<UIImage>();
-        float height = arrow.rect?.height ?? 0f;
-        while (arrow.Exists)
-        {
-            if (arrow.position.Y > -runtime.screenHeight) yield return Wait.ForSeconds(time_next_loop);
-            else
-            {
-                runtime.Destroy(arrow);
-                yield break;
-            }
-            if (!arrow.Exists) yield break;
-            var p = arrow.position;
-            arrow.position = new Vector3(p.X, p.Y - time_repetitions, 0);
-            if (arrow.position.Y < -height && image != null && image.enabled) Miss(arrow, action, image);
         }
     }
 
@@ -72,7 +51,7 @@ public sealed partial class ManagementBattle
     {
         image.enabled = false;
         if (action != null) action.is_selectable = false;
-        if (note_shit != null && canvas_transform != null) runtime.Instantiate(note_shit, canvas_transform);
+        if (note_shit != null && canvas_transform != null) runtime.Spawn(note_shit, canvas_transform);
         AddScore(action?.section_notes ?? 0, "shit");
         SetHealth("shit");
         SetAnimation(gf, "SetShit");
@@ -95,23 +74,6 @@ public sealed partial class ManagementBattle
         EnumClass.ArrowDirection.Up => "SetUpBad",
         _ => "SetRightBad",
     };
-
-    /// <summary>Moves an opponent note up one step per step period until it is far above the screen.</summary>
-    public IEnumerator<Wait> moveArrow(SceneObject arrow)
-    {
-        while (arrow.Exists)
-        {
-            if (arrow.position.Y < 4f * runtime.screenHeight) yield return Wait.ForSeconds(time_next_loop);
-            else
-            {
-                runtime.Destroy(arrow);
-                yield break;
-            }
-            if (!arrow.Exists) yield break;
-            var p = arrow.position;
-            arrow.position = new Vector3(p.X, p.Y + time_repetitions, 0);
-        }
-    }
 
     public void DeactivateOffScreenArrows(List<SceneObject> dynamic_arrows)
     {

@@ -19,7 +19,8 @@ public sealed class AutoPlayer : Component
     readonly bool[] holding = new bool[4];
     readonly bool[] regrab = new bool[4];
     readonly long[] pressFrame = { long.MinValue / 2, long.MinValue / 2, long.MinValue / 2, long.MinValue / 2 };
-    readonly SceneObject?[] lastPressed = new SceneObject?[4];
+    // the notes last pressed, by lane; a pooled note reused later is another note
+    readonly ObjectRef[] lastPressed = new ObjectRef[4];
     // entries before these are judged, missed or gone for good
     readonly int[] cursor = new int[4];
     ManagementBattle? battle;
@@ -66,19 +67,19 @@ public sealed class AutoPlayer : Component
             }
 
             var note = LowestActive(b.DynamicArrows(lane)!, ref cursor[lane]);
-            if (note == null || ReferenceEquals(note, lastPressed[lane])) continue;
+            if (note == null || lastPressed[lane].Is(note)) continue;
             float next = note.position.Y - (moves ? step : 0f);
             if (!(MathF.Abs(next - receptor.position.Y) <= step * 0.5f)) continue;
             if (passed < let_pass)
             {
                 passed++;
-                lastPressed[lane] = note;
+                lastPressed[lane] = new ObjectRef(note);
                 continue;
             }
             // during a hold the receptor takes notes in its sick window by itself
             if (pj.checking_extra && holding[lane]) continue;
 
-            lastPressed[lane] = note;
+            lastPressed[lane] = new ObjectRef(note);
             pressFrame[lane] = frame;
             presses++;
             bool trail = note.childCount > 0;
@@ -121,7 +122,7 @@ public sealed class AutoPlayer : Component
             if (holding[i]) runtime.input.FeedKey(LaneKey(i), false);
             holding[i] = regrab[i] = false;
             pressFrame[i] = long.MinValue / 2;
-            lastPressed[i] = null;
+            lastPressed[i] = default;
             cursor[i] = 0;
         }
     }

@@ -14,7 +14,7 @@ static class Judgement
             "good" => battle.note_good,
             _ => battle.note_bad,
         };
-        if (popup != null && battle.canvas_transform != null) runtime.Instantiate(popup, battle.canvas_transform);
+        if (popup != null && battle.canvas_transform != null) runtime.Spawn(popup, battle.canvas_transform);
         battle.AddScore(action?.section_notes ?? 0, effect_selected);
         battle.SetHealth(effect_selected);
         BattleStats.Count(effect_selected);

@@ -105,7 +105,7 @@ public sealed class PjArrow : Component
     {
         var battle = ManagementBattle.instance!;
         button_pressed = false;
-        if (battle.note_shit != null && battle.canvas_transform != null) runtime.Instantiate(battle.note_shit, battle.canvas_transform);
+        if (battle.note_shit != null && battle.canvas_transform != null) runtime.Spawn(battle.note_shit, battle.canvas_transform);
         if (controller != null) controller.runtimeAnimatorController = arrow_bad_animation;
         battle.AddScore(action.section_notes, "shit");
         battle.SetHealth("shit");
@@ -152,7 +152,7 @@ public sealed class PjArrow : Component
             var main = dynamic_arrow.GetChild(dynamic_arrow.childCount - 1).GetComponent<UIImage>();
             if (main != null) main.enabled = false;
             ManagementBattle.SetAnimation(battle.bf, "SetExtra", true);
-            StartRoutine(ArrowSelectedExtra(dynamic_arrow), "ArrowSelectedExtra");
+            Launch(ArrowSelectedExtra(dynamic_arrow), "ArrowSelectedExtra");
         }
         else if (!checking_extra) button_pressed = false;
     }
@@ -168,64 +168,82 @@ public sealed class PjArrow : Component
     bool Held => runtime.input.GetKey(arrow_keycode) || KeyBindings.current.LaneHeld(runtime.input, (int)arrow_direction) || button_pressed;
 
     /// <summary>The hold: trail pieces in the hold window score while held; the end piece ends it.</summary>
-    public IEnumerator<Wait> ArrowSelectedExtra(SceneObject dynamic_arrow)
+    public IEnumerator<Wait> ArrowSelectedExtra(SceneObject dynamic_arrow) =>
+        spare_holds.Take().Begin(this, dynamic_arrow);
+
+    readonly RoutinePool<Hold> spare_holds = new();
+
+    sealed class Hold : TrailHold
     {
-        var battle = ManagementBattle.instance!;
-        var action = dynamic_arrow.GetComponent<PjArrowAction>();
-        bool extra_notes_transparent = false;
-        if (controller != null) controller.runtimeAnimatorController = arrow_hold_animation;
-        if (action != null && action.is_selectable)
+        PjArrow p = null!;
+        bool extra_notes_transparent;
+
+        public Hold Begin(PjArrow receptor, SceneObject dynamic_arrow)
         {
-            yield return Wait.EndOfFrame;
-            while (dynamic_arrow.Exists)
+            p = receptor;
+            Follow(dynamic_arrow);
+            return this;
+        }
+
+        protected override bool Begins()
+        {
+            extra_notes_transparent = false;
+            if (p.controller != null) p.controller.runtimeAnimatorController = p.arrow_hold_animation;
+            return action != null && action.is_selectable;
+        }
+
+        protected override void Ends()
+        {
+            p.button_pressed = false;
+            p.checking_extra = false;
+            ManagementBattle.SetAnimation(battle.bf, "SetExtra", false);
+            if (p.controller != null) p.controller.runtimeAnimatorController = null;
+            if (p.image != null) p.image.sprite = p.original_sprite;
+        }
+
+        protected override void Step(SceneObject dynamic_arrow, PjArrowAction action)
+        {
+            var runtime = p.runtime;
+            float receptor = p.sceneObject.position.Y;
+            float below = (p.sceneObject.rect?.height ?? 0f) * 0.5f * (runtime.screenHeight / 1080f);
+            for (int i = dynamic_arrow.childCount - 2; i >= 0; i--)
             {
-                float receptor = sceneObject.position.Y;
-                float below = (sceneObject.rect?.height ?? 0f) * 0.5f * (runtime.screenHeight / 1080f);
-                for (int i = dynamic_arrow.childCount - 2; i >= 0; i--)
+                var piece = dynamic_arrow.GetChild(i).GetComponent<UIImage>();
+                if (piece == null || !piece.enabled) continue;
+                bool held = p.Held;
+                float y = piece.sceneObject.position.Y;
+                if (receptor - below <= y && y <= receptor + p.time_collision_offset_sick)
                 {
-                    var piece = dynamic_arrow.GetChild(i).GetComponent<UIImage>();
-                    if (piece == null || !piece.enabled) continue;
-                    bool held = Held;
-                    float y = piece.sceneObject.position.Y;
-                    if (receptor - below <= y && y <= receptor + time_collision_offset_sick)
+                    if (held)
                     {
-                        if (held)
-                        {
-                            piece.enabled = false;
-                            battle.AddScore(0, "extra");
-                            BattleStats.Count("extra");
-                        }
-                        else if (!extra_notes_transparent)
-                        {
-                            extra_notes_transparent = true;
-                            if (controller != null) controller.runtimeAnimatorController = null;
-                            SetMaterial(dynamic_arrow, i, runtime.resources.Load<Material>("Materials/TransparencyUI"));
-                        }
-                        if (i == 0)
-                        {
-                            button_pressed = false;
-                            checking_extra = false;
-                            action.is_selectable = false;
-                            break;
-                        }
+                        piece.enabled = false;
+                        battle.AddScore(0, "extra");
+                        BattleStats.Count("extra");
                     }
-                    if (extra_notes_transparent && held)
+                    else if (!extra_notes_transparent)
                     {
-                        extra_notes_transparent = false;
-                        if (controller != null) controller.runtimeAnimatorController = arrow_hold_animation;
-                        SetMaterial(dynamic_arrow, i, null);
+                        extra_notes_transparent = true;
+                        if (p.controller != null) p.controller.runtimeAnimatorController = null;
+                        SetMaterial(dynamic_arrow, i, runtime.resources.Load<Material>("Materials/TransparencyUI"));
+                    }
+                    if (i == 0)
+                    {
+                        p.button_pressed = false;
+                        p.checking_extra = false;
+                        action.is_selectable = false;
+                        break;
                     }
                 }
-                if (!action.is_selectable) break;
-                yield return Wait.EndOfFrame;
+                if (extra_notes_transparent && held)
+                {
+                    extra_notes_transparent = false;
+                    if (p.controller != null) p.controller.runtimeAnimatorController = p.arrow_hold_animation;
+                    SetMaterial(dynamic_arrow, i, null);
+                }
             }
         }
-        button_pressed = false;
-        checking_extra = false;
-        ManagementBattle.SetAnimation(battle.bf, "SetExtra", false);
-        if (controller != null) controller.runtimeAnimatorController = null;
-        if (image != null) image.sprite = original_sprite;
-        yield return Wait.NextFrame;
+
+        protected override void PutBack() => p.spare_holds.Put(this);
     }
 
     // Pieces from..0 of a trail get a material (null: their own look back).

@@ -113,7 +113,7 @@ public sealed class Scope : Component
         {
             if (splash != null && battle.canvas_transform != null)
             {
-                var shown = runtime.Instantiate(splash, battle.canvas_transform);
+                var shown = runtime.Spawn(splash, battle.canvas_transform);
                 shown.position = dynamic_arrow.position;
                 shown.GetComponent<Platform.Animation.AnimationController>()?.SetTrigger(effect_selected);
             }
@@ -125,7 +125,7 @@ public sealed class Scope : Component
             checking_extra = true;
             if (dynamic_arrow.GetChild(dynamic_arrow.childCount - 1).GetComponent<UIImage>() is { } main) main.enabled = false;
             ManagementBattle.SetAnimation(battle.bf, "SetExtra", true);
-            StartRoutine(ArrowSelectedExtra(dynamic_arrow), "ArrowSelectedExtra");
+            Launch(ArrowSelectedExtra(dynamic_arrow), "ArrowSelectedExtra");
         }
     }
 
@@ -133,57 +133,70 @@ public sealed class Scope : Component
     /// The hold: trail pieces in the hold window score while the zone is held; letting go ends it
     /// for good and leaves the rest of the trail see-through.
     /// </summary>
-    public IEnumerator<Wait> ArrowSelectedExtra(SceneObject dynamic_arrow)
+    public IEnumerator<Wait> ArrowSelectedExtra(SceneObject dynamic_arrow) => spare_holds.Take().Begin(this, dynamic_arrow);
+
+    readonly RoutinePool<Hold> spare_holds = new();
+
+    sealed class Hold : TrailHold
     {
-        var battle = ManagementBattle.instance!;
-        var action = dynamic_arrow.GetComponent<PjArrowAction>();
-        if (dynamic_arrow.Exists && action is { is_selectable: true })
+        Scope scope = null!;
+
+        public Hold Begin(Scope owner, SceneObject dynamic_arrow)
         {
-            yield return Wait.EndOfFrame;
-            while (dynamic_arrow.Exists)
+            scope = owner;
+            Follow(dynamic_arrow);
+            return this;
+        }
+
+        protected override bool Begins() => note.Exists && action is { is_selectable: true };
+
+        protected override void Ends()
+        {
+            scope.checking_extra = false;
+            ManagementBattle.SetAnimation(battle.bf, "SetExtra", false);
+        }
+
+        protected override void Step(SceneObject dynamic_arrow, PjArrowAction action)
+        {
+            var runtime = scope.runtime;
+            float line = scope.sceneObject.position.Y;
+            float below = (scope.sceneObject.rect?.height ?? 0f) * 0.5f * (runtime.screenHeight / 1080f);
+            for (int i = dynamic_arrow.childCount - 2; i >= 0; i--)
             {
-                float line = sceneObject.position.Y;
-                float below = (sceneObject.rect?.height ?? 0f) * 0.5f * (runtime.screenHeight / 1080f);
-                for (int i = dynamic_arrow.childCount - 2; i >= 0; i--)
+                var piece = dynamic_arrow.GetChild(i).GetComponent<UIImage>();
+                bool touched = scope.Touched;
+                if (piece is { enabled: true } && touched)
                 {
-                    var piece = dynamic_arrow.GetChild(i).GetComponent<UIImage>();
-                    bool touched = Touched;
-                    if (piece is { enabled: true } && touched)
+                    float y = piece.sceneObject.position.Y;
+                    if (line - below <= y && y <= line + scope.time_collision_offset_sick)
                     {
-                        float y = piece.sceneObject.position.Y;
-                        if (line - below <= y && y <= line + time_collision_offset_sick)
+                        piece.enabled = false;
+                        battle.AddScore(0, "extra");
+                        BattleStats.Count("extra");
+                        if (i == 0)
                         {
-                            piece.enabled = false;
-                            battle.AddScore(0, "extra");
-                            BattleStats.Count("extra");
-                            if (i == 0)
-                            {
-                                action.is_selectable = false;
-                                break;
-                            }
+                            action.is_selectable = false;
+                            break;
                         }
                     }
-                    else if (!touched)
-                    {
-                        action.is_selectable = false;
-                        var transparent = runtime.resources.Load<Material>("Materials/TransparencyUI");
-                        foreach (var image in Images(dynamic_arrow)) image.material = transparent;
-                        break; // every piece would get the same
-                    }
                 }
-                if (!action.is_selectable) break;
-                yield return Wait.EndOfFrame;
+                else if (!touched)
+                {
+                    action.is_selectable = false;
+                    SeeThrough(dynamic_arrow, runtime.resources.Load<Material>("Materials/TransparencyUI"));
+                    break; // every piece would get the same
+                }
             }
         }
-        checking_extra = false;
-        ManagementBattle.SetAnimation(battle.bf, "SetExtra", false);
-        yield return Wait.NextFrame;
+
+        protected override void PutBack() => scope.spare_holds.Put(this);
     }
 
-    static IEnumerable<UIImage> Images(SceneObject note)
+    // The head and every piece of a trail.
+    static void SeeThrough(SceneObject note, Material? material)
     {
-        if (note.GetComponent<UIImage>() is { } head) yield return head;
+        if (note.GetComponent<UIImage>() is { } head) head.material = material;
         for (int i = 0; i < note.childCount; i++)
-            if (note.GetChild(i).GetComponent<UIImage>() is { } piece) yield return piece;
+            if (note.GetChild(i).GetComponent<UIImage>() is { } piece) piece.material = material;
     }
 }

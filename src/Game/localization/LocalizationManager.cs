@@ -139,8 +139,9 @@ public sealed class LocalizedText : Component
         };
         if (show == "") return;
         TextLabel? label = null;
-        foreach (var c in sceneObject.Components)
-            if (c is TextLabel t && !t.richText) { label = t; break; }
+        var components = sceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is TextLabel t && !t.richText) { label = t; break; }
         label ??= sceneObject.GetComponent<TextLabel>();
         if (label != null) label.text = show;
     }

@@ -13,9 +13,9 @@ public sealed class AnimationController : Component, IFrameSystemMember
 {
     object? assetOrOverride;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
-    Dictionary<string, float> floats = new();
-    Dictionary<string, bool> bools = new();
-    HashSet<string> triggers = new();
+    [KeepOnReuse] Dictionary<string, float> floats = new();
+    [KeepOnReuse] Dictionary<string, bool> bools = new();
+    [KeepOnReuse] HashSet<string> triggers = new();
     AnimatorState? current;
     float stateTime;
     bool entered;
@@ -52,6 +52,12 @@ public sealed class AnimationController : Component, IFrameSystemMember
         floats = new(); bools = new(); triggers = new();
         if (assetOrOverride is AnimatorOverride o) assetOrOverride = o.Copy();
         // a copy starts from the asset's initial state, as a freshly loaded object does
+        ResetState();
+    }
+
+    protected internal override void OnReused()
+    {
+        if (assetOrOverride is AnimatorOverride o) assetOrOverride = o.Copy();
         ResetState();
     }
 
@@ -101,7 +107,8 @@ public sealed class AnimationController : Component, IFrameSystemMember
         stateTime += dt;
         FireEvents(before, stateTime);
         if (current == null) return;
-        foreach (var h in current.hooks.ToArray()) h.OnStateUpdate(this, Info);
+        var hooks = current.hooks;
+        for (int i = 0; i < hooks.Count; i++) hooks[i].OnStateUpdate(this, Info);
         TryTransition();
         Apply();
     }
@@ -110,7 +117,7 @@ public sealed class AnimationController : Component, IFrameSystemMember
     {
         current = s;
         stateTime = 0;
-        foreach (var h in s.hooks.ToArray()) h.OnStateEnter(this, Info);
+        for (int i = 0; i < s.hooks.Count; i++) s.hooks[i].OnStateEnter(this, Info);
         // events at time 0 fire on entry
         foreach (var e in s.events) if (e.time <= 0) Send(e);
     }
@@ -137,8 +144,9 @@ public sealed class AnimationController : Component, IFrameSystemMember
 
     void Send(AnimationEventSpec e)
     {
-        foreach (var c in sceneObject.Components)
-            if (c is IAnimationEventReceiver r && !c.IsDestroyed)
+        var components = sceneObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IAnimationEventReceiver r && !components[i].IsDestroyed)
             {
                 try { r.OnAnimationEvent(e.function, e.argument); }
                 catch (Exception ex) { Log.Error($"animation event {e.function} failed: {ex.Message}"); }
@@ -177,7 +185,7 @@ public sealed class AnimationController : Component, IFrameSystemMember
         foreach (var c in chosen.conditions)
             if (c.mode == ConditionMode.If && Defines(c.parameter, ParameterKind.Trigger)) triggers.Remove(c.parameter);
         var leaving = current!;
-        foreach (var h in leaving.hooks.ToArray()) h.OnStateExit(this, Info);
+        for (int i = 0; i < leaving.hooks.Count; i++) leaving.hooks[i].OnStateExit(this, Info);
         Enter(next);
     }
 
@@ -221,7 +229,6 @@ public sealed class AnimationController : Component, IFrameSystemMember
 public sealed class AnimationSystem : IFrameSystem
 {
     readonly List<AnimationController> controllers = new();
-    bool dirty;
 
     public static AnimationSystem For(Runtime rt)
     {
@@ -231,11 +238,11 @@ public sealed class AnimationSystem : IFrameSystem
     }
 
     internal void Add(AnimationController c) => controllers.Add(c);
-    internal void Remove(AnimationController c) { dirty = true; }
+    // destroys run between frame steps, never while the controllers advance
+    internal void Remove(AnimationController c) { controllers.Remove(c); }
 
     public void Advance(Runtime runtime)
     {
-        if (dirty) { controllers.RemoveAll(static c => c.IsDestroyed); dirty = false; }
         int n = controllers.Count;
         for (int i = 0; i < n; i++)
         {

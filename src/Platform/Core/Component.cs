@@ -14,6 +14,8 @@ public abstract class Component
     public bool enabled = true;
     internal bool awoken, started, destroyedFlag;
     internal long order;
+    /// <summary>On a pooled copy: the template's component it was copied from.</summary>
+    internal Component? copiedFrom;
 
     public bool IsDestroyed => destroyedFlag;
     public Runtime runtime => sceneObject.runtime ?? Runtime.Current;
@@ -29,8 +31,19 @@ public abstract class Component
     /// <summary>Called on the copy after instantiation so it can drop state it must not share.</summary>
     protected internal virtual void OnCloned() { }
 
+    /// <summary>
+    /// Called on a pooled copy handed out again, after its fields were set back to the template's
+    /// (those marked <see cref="KeepOnReuseAttribute"/> left as they were). By default the same as
+    /// after a fresh copy.
+    /// </summary>
+    protected internal virtual void OnReused() => OnCloned();
+
     public Routine StartRoutine(IEnumerator<Wait> routine, string? name = null)
         => runtime.routines.Start(routine, this, name ?? GetType().Name);
+
+    /// <summary>Starts a routine that nothing waits on or stops by itself; cheaper than StartRoutine
+    /// for things started many times a second (a reusable body costs nothing once it is warm).</summary>
+    public void Launch(IEnumerator<Wait> routine, string name) => runtime.routines.Launch(routine, this, name);
 
     public void StopAllRoutines() => runtime.routines.StopOwnedBy(this);
 

@@ -59,8 +59,9 @@ public sealed class Input
 
     internal void Latch()
     {
-        heldPrev.Clear(); heldPrev.UnionWith(held);
-        held.Clear(); held.UnionWith(fedHeld);
+        // plain loops: UnionWith walks its argument through the interface, which allocates
+        heldPrev.Clear(); foreach (var k in held) heldPrev.Add(k);
+        held.Clear(); foreach (var k in fedHeld) held.Add(k);
         pressed.Clear();
         foreach (var k in fedDown) if (!heldPrev.Contains(k) || !fedHeld.Contains(k)) pressed.Add(k);
         foreach (var k in held) if (!heldPrev.Contains(k)) pressed.Add(k);

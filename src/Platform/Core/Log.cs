@@ -8,11 +8,19 @@ public enum LogLevel { Info, Warning, Error }
 public static class Log
 {
     static readonly object gate = new();
-    static readonly List<Action<LogLevel, string>> sinks = new();
+    // replaced whole on every change, so a line is written to the sinks of its moment without a copy
+    static Action<LogLevel, string>[] sinks = Array.Empty<Action<LogLevel, string>>();
     static readonly int[] counts = new int[3];
 
-    public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks.Add(sink); }
-    public static void RemoveSink(Action<LogLevel, string> sink) { lock (gate) sinks.Remove(sink); }
+    public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks = [.. sinks, sink]; }
+    public static void RemoveSink(Action<LogLevel, string> sink)
+    {
+        lock (gate)
+        {
+            int i = Array.IndexOf(sinks, sink);
+            if (i >= 0) sinks = [.. sinks.AsSpan(0, i), .. sinks.AsSpan(i + 1)];
+        }
+    }
 
     public static int Count(LogLevel level) { lock (gate) return counts[(int)level]; }
     public static void ResetCounts() { lock (gate) Array.Clear(counts); }
@@ -27,7 +35,7 @@ public static class Log
         lock (gate)
         {
             counts[(int)level]++;
-            copy = sinks.ToArray();
+            copy = sinks;
         }
         foreach (var sink in copy)
         {

@@ -20,14 +20,16 @@ public readonly struct Wait
 /// <summary>A stepped routine: an iterator owned by a component, resumed by the frame loop.</summary>
 public sealed class Routine
 {
-    internal readonly IEnumerator<Wait> body;
-    internal readonly Component? owner;
+    internal IEnumerator<Wait> body;
+    internal Component? owner;
+    /// <summary>Started with Launch: nobody holds it, so it is reused once it has ended.</summary>
+    internal bool reusable;
     internal Wait wait;
     internal double target;
     internal long yieldFrame;
     internal long lastResumeFrame = -1;
     public bool IsDone { get; internal set; }
-    public string Name { get; }
+    public string Name { get; private set; }
 
     internal Routine(IEnumerator<Wait> body, Component? owner, string name)
     {
@@ -35,6 +37,50 @@ public sealed class Routine
     }
 
     public void Stop() => IsDone = true;
+
+    internal void Renew(IEnumerator<Wait> body, Component? owner, string name)
+    {
+        this.body = body; this.owner = owner; Name = name;
+        IsDone = false;
+        wait = default;
+        target = 0;
+        yieldFrame = 0;
+        lastResumeFrame = -1;
+    }
+}
+
+/// <summary>
+/// A routine body written by hand so that it can run again: it goes back to whoever keeps it
+/// when the routine it ran in is over (ended or stopped).
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator<Wait>
+{
+    public Wait Current { get; protected set; }
+    object System.Collections.IEnumerator.Current => Current;
+    public abstract bool MoveNext();
+    public void Reset() => throw new NotSupportedException();
+    public void Dispose() { }
+    /// <summary>The routine is over and nothing will step this body again.</summary>
+    protected internal abstract void Release();
+}
+
+/// <summary>Spare bodies of one kind of reusable routine.</summary>
+public sealed class RoutinePool<T> where T : ReusableRoutine, new()
+{
+    readonly Stack<T> spare = new();
+    int made;
+
+    /// <summary>A spare body, or a new one when all are running.</summary>
+    public T Take()
+    {
+        if (spare.TryPop(out var body)) return body;
+        // room for every one there is, so putting them back never grows the stack
+        spare.EnsureCapacity(++made);
+        return new T();
+    }
+
+    /// <summary>A body whose routine is over, for the next Take.</summary>
+    public void Put(T body) => spare.Push(body);
 }
 
 /// <summary>Keeps the running routines and resumes them at the right points of the frame.</summary>
@@ -42,6 +88,8 @@ public sealed class RoutineScheduler
 {
     readonly Runtime runtime;
     readonly List<Routine> routines = new();
+    readonly Stack<Routine> spare = new();
+    int reusableMade;
     public RoutineScheduler(Runtime runtime) { this.runtime = runtime; }
 
     public int Count => routines.Count;
@@ -54,7 +102,33 @@ public sealed class RoutineScheduler
         var r = new Routine(body, owner, name);
         // The first step runs inside the call that starts the routine.
         if (Advance(r)) routines.Add(r);
+        else Over(r);
         return r;
+    }
+
+    /// <summary>Starts a routine that nobody keeps a handle to; its bookkeeping is reused once it is over.</summary>
+    public void Launch(IEnumerator<Wait> body, Component? owner, string name)
+    {
+        Routine r;
+        if (spare.Count > 0) { r = spare.Pop(); r.Renew(body, owner, name); }
+        else
+        {
+            r = new Routine(body, owner, name) { reusable = true };
+            // room for every one there is, so putting them back never grows the stack
+            spare.EnsureCapacity(++reusableMade);
+        }
+        if (Advance(r)) routines.Add(r);
+        else Over(r);
+    }
+
+    // A routine that will never be stepped again: its body and (if nobody holds it) itself are reused.
+    void Over(Routine r)
+    {
+        if (r.body is ReusableRoutine body) body.Release();
+        if (!r.reusable) return;
+        r.body = null!;
+        r.owner = null;
+        spare.Push(r);
     }
 
     bool OwnerGone(Routine r) => r.owner != null && (r.owner.IsDestroyed || r.owner.sceneObject.destroyed);
@@ -120,7 +194,14 @@ public sealed class RoutineScheduler
             r.lastResumeFrame = frame;
             Advance(r);
         }
-        routines.RemoveAll(static r => r.IsDone);
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone) Over(r);
+            else routines[kept++] = r;
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     internal void StopOwnedBy(Component c)

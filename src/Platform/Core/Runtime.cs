@@ -58,8 +58,10 @@ public sealed class Runtime
     readonly List<Component> updaters = new();
     readonly List<Component> startQueue = new();
     readonly List<IFrameSystem> systems = new();
-    readonly List<(SceneObject obj, double due)> destroyQueue = new();
+    readonly List<(SceneObject obj, double due, int incarnation)> destroyQueue = new();
     readonly List<Component> deferredAwake = new();
+    // batches of components being woken or started, reused so a frame that makes objects allocates none
+    readonly Stack<List<Component>> spareBatches = new();
     int deferDepth;
     long componentOrder;
     bool componentsDirty;
@@ -185,8 +187,7 @@ public sealed class Runtime
     void RunStarts()
     {
         if (startQueue.Count == 0) return;
-        var batch = startQueue.ToArray();
-        startQueue.Clear();
+        var batch = TakeBatch(startQueue);
         foreach (var c in batch)
         {
             if (c.destroyedFlag || c.started) continue;
@@ -195,6 +196,22 @@ public sealed class Runtime
             try { c.Start(); }
             catch (Exception e) { Log.Error($"{c.GetType().Name}.Start failed on {c.sceneObject.name}: {e.GetType().Name}: {e.Message}"); }
         }
+        GiveBack(batch);
+    }
+
+    /// <summary>Moves a queue's entries into a spare list (the queue left empty).</summary>
+    List<Component> TakeBatch(List<Component> queue)
+    {
+        var batch = spareBatches.Count > 0 ? spareBatches.Pop() : new List<Component>();
+        batch.AddRange(queue);
+        queue.Clear();
+        return batch;
+    }
+
+    void GiveBack(List<Component> batch)
+    {
+        batch.Clear();
+        spareBatches.Push(batch);
     }
 
     // ---------------- objects and components ----------------
@@ -254,9 +271,9 @@ public sealed class Runtime
     {
         while (deferredAwake.Count > 0)
         {
-            var batch = deferredAwake.ToArray();
-            deferredAwake.Clear();
+            var batch = TakeBatch(deferredAwake);
             foreach (var c in batch) TryAwake(c);
+            GiveBack(batch);
         }
     }
 
@@ -297,9 +314,18 @@ public sealed class Runtime
     /// <summary>Clones a template (or a live object) with its whole tree and components; under a
     /// parent it goes last, or at <paramref name="siblingIndex"/> when one is given.</summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null, int siblingIndex = -1)
+        => Instantiate(original, parent, siblingIndex, pooled: false);
+
+    SceneObject Instantiate(SceneObject original, SceneObject? parent, int siblingIndex, bool pooled)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, map);
+        if (pooled)
+            foreach (var (from, to) in map)
+            {
+                if (to is SceneObject o) o.copiedFrom = (SceneObject)from;
+                else ((Component)to).copiedFrom = (Component)from;
+            }
         foreach (var (oldC, newC) in map.Where(kv => kv.Key is Component).Select(kv => ((Component)kv.Key, (Component)kv.Value)).ToList())
         {
             foreach (var f in Component.ReferenceFields(newC.GetType()))
@@ -309,6 +335,12 @@ public sealed class Runtime
             }
             newC.OnCloned();
         }
+        Place(copy, parent, siblingIndex);
+        return copy;
+    }
+
+    void Place(SceneObject copy, SceneObject? parent, int siblingIndex)
+    {
         deferDepth++;
         try
         {
@@ -317,7 +349,67 @@ public sealed class Runtime
         }
         finally { deferDepth--; }
         if (deferDepth == 0) FlushAwakes();
+    }
+
+    /// <summary>
+    /// As <see cref="Instantiate(SceneObject, SceneObject?, int)"/>, but the copy comes from the
+    /// template's pool when one is free there and goes back to it when destroyed. A reused copy is
+    /// reset to the template's state and wakes and starts again as a new one would; anything that
+    /// keeps it across frames should hold an <see cref="ObjectRef"/>.
+    /// </summary>
+    public SceneObject Spawn(SceneObject template, SceneObject? parent = null, int siblingIndex = -1)
+    {
+        var pool = template.spawnPool ??= new ObjectPool(template);
+        if (!pool.free.TryPop(out var copy))
+        {
+            copy = Instantiate(template, parent, siblingIndex, pooled: true);
+            copy.pool = pool;
+            // room for every copy there is, so handing them back never grows the pool
+            pool.free.EnsureCapacity(++pool.made);
+            return copy;
+        }
+        ResetTree(copy, copy);
+        Place(copy, parent, siblingIndex);
         return copy;
+    }
+
+    static void ResetTree(SceneObject o, SceneObject root)
+    {
+        o.ResetFromTemplate(o.copiedFrom!);
+        foreach (var c in o.ComponentList)
+        {
+            var from = c.copiedFrom!;
+            ComponentFieldCopier.Copy(from, c);
+            c.enabled = from.enabled;
+            c.awoken = c.started = c.destroyedFlag = false;
+            c.order = 0;
+            // references into the template's own tree point into the copy's, as in a fresh copy
+            foreach (var f in Component.ReferenceFields(c.GetType()))
+            {
+                var v = f.GetValue(c);
+                if (v != null && CopyOf(root, v) is { } mine) f.SetValue(c, mine);
+            }
+        }
+        foreach (var c in o.ComponentList) c.OnReused();
+        foreach (var ch in o.ChildList) ResetTree(ch, root);
+    }
+
+    /// <summary>The part of a pooled copy's tree made from this part of its template, if any.</summary>
+    static object? CopyOf(SceneObject o, object templatePart)
+    {
+        if (ReferenceEquals(o.copiedFrom, templatePart)) return o;
+        foreach (var c in o.ComponentList) if (ReferenceEquals(c.copiedFrom, templatePart)) return c;
+        foreach (var ch in o.ChildList) if (CopyOf(ch, templatePart) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Whether a destroyed copy can go back to its pool: it still has only what it was made with.</summary>
+    static bool Reusable(SceneObject o)
+    {
+        if (o.copiedFrom == null) return false;
+        foreach (var c in o.ComponentList) if (c.copiedFrom == null || c.destroyedFlag) return false;
+        foreach (var ch in o.ChildList) if (!Reusable(ch)) return false;
+        return true;
     }
 
     static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
@@ -346,7 +438,7 @@ public sealed class Runtime
     public void Destroy(SceneObject? o, double delay = 0)
     {
         if (o == null || o.destroyed) return;
-        destroyQueue.Add((o, gameTime + Math.Max(0, delay)));
+        destroyQueue.Add((o, gameTime + Math.Max(0, delay), o.Incarnation));
     }
 
     /// <summary>Marks an object (its root) to survive scene changes.</summary>
@@ -367,10 +459,11 @@ public sealed class Runtime
         {
             for (int i = 0; i < destroyQueue.Count; i++)
             {
-                var (o, due) = destroyQueue[i];
-                if (due > gameTime && !o.destroyed) continue;
+                var (o, due, incarnation) = destroyQueue[i];
+                if (due > gameTime && !o.destroyed && o.Incarnation == incarnation) continue;
                 destroyQueue.RemoveAt(i--);
-                DestroyNow(o);
+                // a pooled object asked for in an earlier life is not destroyed in its new one
+                if (o.Incarnation == incarnation) DestroyNow(o);
             }
         }
         if (componentsDirty)
@@ -386,14 +479,56 @@ public sealed class Runtime
         if (o.destroyed) return;
         if (o.parent != null) o.parent.ChildList.Remove(o);
         else { o.scene?.roots.Remove(o); survivors.Remove(o); }
+        if (o.pool != null && !o.survives && Reusable(o))
+        {
+            Recycle(o);
+            return;
+        }
         DestroyTree(o);
         o.ClearParentLink();
+    }
+
+    /// <summary>
+    /// Takes a detached pooled object out of the game as a destroy would (its components hear
+    /// OnDestroy, their routines stop), then puts it in its pool; pooled children go back to
+    /// their own pools.
+    /// </summary>
+    void Recycle(SceneObject o)
+    {
+        o.destroyed = true;
+        var kids = o.ChildList;
+        int kept = 0;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var ch = kids[i];
+            if (ch.pool != null) { ch.ClearParentLink(); Recycle(ch); }
+            else { RetireTree(ch); kids[kept++] = ch; }
+        }
+        kids.RemoveRange(kept, kids.Count - kept);
+        EndComponents(o);
+        o.ClearParentLink();
+        o.Retire();
+        o.pool!.free.Push(o);
+    }
+
+    // The template's own children of a pooled object stay with it.
+    void RetireTree(SceneObject o)
+    {
+        o.destroyed = true;
+        foreach (var ch in o.ChildList) RetireTree(ch);
+        EndComponents(o);
+        o.Retire();
     }
 
     void DestroyTree(SceneObject o)
     {
         o.destroyed = true;
         foreach (var ch in o.ChildList.ToArray()) DestroyTree(ch);
+        EndComponents(o);
+    }
+
+    void EndComponents(SceneObject o)
+    {
         foreach (var c in o.ComponentList)
         {
             if (c.destroyedFlag) continue;

@@ -16,6 +16,13 @@ public sealed class SceneObject
     internal bool destroyed, survives;
     /// <summary>The tick in which the object joined a runtime.</summary>
     internal long bornTick;
+    /// <summary>The pool this object goes back to when destroyed (null: destroyed for good).</summary>
+    internal ObjectPool? pool;
+    /// <summary>The template object this one was copied from, for a pooled copy's reset.</summary>
+    internal SceneObject? copiedFrom;
+    /// <summary>On a template: the pool of its copies made with Runtime.Spawn.</summary>
+    internal ObjectPool? spawnPool;
+    int incarnation;
     bool activeSelf = true;
     SceneObject? parentObject;
     readonly List<SceneObject> children = new();
@@ -32,14 +39,27 @@ public sealed class SceneObject
 
     public SceneObject(string name = "GameObject") { this.name = name; }
 
+    /// <summary>An object that does not exist, for lists that keep the places of objects gone.</summary>
+    public static readonly SceneObject Vacant = new("vacant") { destroyed = true };
+
     /// <summary>False once the object has been destroyed; readers of lists holding it skip it.</summary>
     public bool Exists => !destroyed;
     public bool IsLive => runtime != null && !destroyed;
+    /// <summary>
+    /// Counts the times a pooled object has gone back to its pool. Whoever keeps a reference to
+    /// an object across frames compares this (or holds an <see cref="ObjectRef"/>) to tell the
+    /// object it saw from a later reuse of the same instance.
+    /// </summary>
+    public int Incarnation => incarnation;
+    /// <summary>On a template: copies made by Runtime.Spawn waiting in its pool to be reused.</summary>
+    public int PooledCopies => spawnPool?.FreeCount ?? 0;
     public bool activeSelfFlag => activeSelf;
     public SceneObject? parent => parentObject;
     public IReadOnlyList<SceneObject> Children => children;
     public int childCount => children.Count;
     public SceneObject GetChild(int i) => children[i];
+    /// <summary>Makes room for this many children, so adding them later allocates nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public IReadOnlyList<Component> Components => components;
     public SceneObject root { get { var o = this; while (o.parentObject != null) o = o.parentObject; return o; } }
 
@@ -150,6 +170,26 @@ public sealed class SceneObject
     internal List<SceneObject> ChildList => children;
     internal List<Component> ComponentList => components;
     internal void ClearParentLink() { parentObject = null; }
+
+    /// <summary>Leaves the runtime for a pool: looks destroyed to whoever still holds it.</summary>
+    internal void Retire()
+    {
+        destroyed = true;
+        incarnation++;
+        runtime = null;
+        scene = null;
+    }
+
+    /// <summary>A pooled copy back to its template's state, detached, as a fresh copy would be.</summary>
+    internal void ResetFromTemplate(SceneObject template)
+    {
+        destroyed = false;
+        survives = false;
+        name = template.name;
+        localPos = TickBlended.Of(template.localPosition);
+        localScale = template.localScale;
+        activeSelf = template.activeSelf;
+    }
 
     public override string ToString() => name;
 }

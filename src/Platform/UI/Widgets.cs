@@ -40,7 +40,35 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A text label; with richText, &lt;b&gt;, &lt;color=#hex&gt; and &lt;size=N&gt; tags style it.</summary>
 public sealed class TextLabel : Component, IRaycastTarget
 {
-    public string text = "";
+    string shown = "";
+    long number;
+    bool showsNumber, numberUnwritten;
+
+    public string text
+    {
+        get
+        {
+            if (numberUnwritten)
+            {
+                shown = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                numberUnwritten = false;
+            }
+            return shown;
+        }
+        set { shown = value; showsNumber = numberUnwritten = false; }
+    }
+
+    /// <summary>
+    /// Shows a whole number (a score that changes many times a second): its text is written when
+    /// something reads it, and only if the number has changed since.
+    /// </summary>
+    public void SetNumber(long value)
+    {
+        if (showsNumber && value == number) return;
+        number = value;
+        showsNumber = numberUnwritten = true;
+    }
+
     public float fontSize = 36;
     public Color color = Color.White;
     public TextAlign alignment = TextAlign.Center;

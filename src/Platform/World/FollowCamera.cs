@@ -123,7 +123,11 @@ public sealed class CameraSystem : IFrameSystem
     public void Advance(Runtime runtime)
     {
         float aspect = runtime.screenWidth / (float)runtime.screenHeight;
-        foreach (var c in cameras.ToArray())
+        // cameras join and leave only between frames
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
             if (c.sceneObject.activeInHierarchy) c.Advance(runtime.deltaTime, aspect, runtime.FrameCount);
+        }
     }
 }

@@ -33,8 +33,9 @@ public class PlayTests
         var chart = TimingChart();
         f.WriteChart("lumbatto", name, chart);
         var b = f.Start("lumbatto", difficulty);
-        // per note: smallest distance to its line and the song time of that frame
-        var best = new Dictionary<SceneObject, (float distance, float time, float hit)>();
+        // per note: smallest distance to its line and the song time of that frame (a note's object
+        // may be reused for a later note once it is gone, which is another note)
+        var best = new Dictionary<(SceneObject, int), (string name, float distance, float time, float hit)>();
         for (int frame = 0; frame < 3000 && !b.panel_score!.activeSelfFlag; frame++)
         {
             f.Step();
@@ -56,14 +57,15 @@ public class PlayTests
                 }
                 else continue;
                 float d = MathF.Abs(note.position.Y - line);
-                if (!best.TryGetValue(note, out var seen) || d < seen.distance) best[note] = (d, f.SongTime, hit);
+                var key = (note, note.Incarnation);
+                if (!best.TryGetValue(key, out var seen) || d < seen.distance) best[key] = (note.name, d, f.SongTime, hit);
             }
         }
         Assert.Equal(36, best.Count);
-        foreach (var (note, (distance, time, hit)) in best)
+        foreach (var (note, distance, time, hit) in best.Values)
         {
-            Assert.True(distance <= b.time_repetitions / 2 + 1e-3f, $"{note.name}: {distance} px from its line");
-            Assert.True(MathF.Abs(time - hit) <= 1f / 60 + 1e-4f, $"{note.name}: nearest at {time}, hit at {hit}");
+            Assert.True(distance <= b.time_repetitions / 2 + 1e-3f, $"{note}: {distance} px from its line");
+            Assert.True(MathF.Abs(time - hit) <= 1f / 60 + 1e-4f, $"{note}: nearest at {time}, hit at {hit}");
         }
         // the rival takes every one of its notes
         Assert.Equal(18, BattleStats.opponent_notes);

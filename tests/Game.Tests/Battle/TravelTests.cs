@@ -100,6 +100,51 @@ public class TravelTests
         Assert.Equal(0.4f, b.progress_bar.fillAmount, 5);
     }
 
+    [Fact]
+    public void A_missed_note_gone_off_screen_comes_back_as_the_next_note_with_nothing_of_the_old_one()
+    {
+        using var f = new BattleFixture();
+        f.WriteChart("lumbatto", "normal", Of(100, S(true, N(500, 0, 300)), S(true, N(4000, 0))));
+        var b = f.Start("lumbatto", 1f);
+        Assert.True(f.RunUntil(() => b.dynamic_arrows_left.Count == 1, 400));
+        var first = b.dynamic_arrows_left[0];
+        var kept = new ObjectRef(first);
+        Assert.True(f.RunUntil(() => !first.Exists, 600));
+        Assert.Equal(1, BattleStats.grades["miss"]);
+
+        Assert.True(f.RunUntil(() => b.dynamic_arrows_left.Count == 2, 600));
+        var next = b.dynamic_arrows_left[1];
+        Assert.Same(first, next); // the same object, handed out again
+        Assert.False(kept.Exists);
+        // the lane holds it once: its old place stands for a note that no longer exists
+        Assert.False(b.dynamic_arrows_left[0].Exists);
+        Assert.Equal("pj_1/0 - 4000", next.name);
+        Assert.Empty(next.Children); // its trail went back with it
+        Assert.True(next.GetComponent<UIImage>()!.enabled);
+        Assert.Null(next.GetComponent<UIImage>()!.material);
+        var action = next.GetComponent<PjArrowAction>()!;
+        Assert.True(action.is_selectable);
+        Assert.Equal((1, 4f), (action.section_notes, action.hit_time));
+        // and it is missed as a note of its own
+        Assert.True(f.RunUntil(() => !next.Exists, 600));
+        Assert.Equal(2, BattleStats.grades["miss"]);
+    }
+
+    [Fact]
+    public void The_bot_presses_a_note_that_reuses_the_object_of_one_it_pressed_before()
+    {
+        using var f = new BattleFixture { autoplay = true };
+        f.WriteChart("lumbatto", "normal", Of(100, S(true, N(500, 0, 300)), S(true, N(4000, 0))));
+        var b = f.Start("lumbatto", 1f);
+        Assert.True(f.RunUntil(() => b.dynamic_arrows_left.Count == 1, 400));
+        var first = b.dynamic_arrows_left[0];
+        Assert.True(f.RunUntil(() => b.dynamic_arrows_left.Count == 2, 1000));
+        Assert.Same(first, b.dynamic_arrows_left[1]);
+        Assert.True(f.RunUntil(() => !first.Exists, 600));
+        Assert.Equal(2, BattleStats.grades["sick"]);
+        Assert.Equal(0, BattleStats.grades["miss"]);
+    }
+
     [Theory]
     [InlineData(1080)]
     [InlineData(1000)]

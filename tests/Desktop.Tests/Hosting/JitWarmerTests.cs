@@ -1,0 +1,17 @@
+using RiffRivals.Desktop.Hosting;
+using RiffRivals.Platform;
+using Xunit;
+
+namespace RiffRivals.Desktop.Tests.Hosting;
+
+public class JitWarmerTests
+{
+    [Fact]
+    public void Every_assembly_of_the_game_compiles_ahead_without_a_failure()
+    {
+        var assemblies = new[] { typeof(Runtime).Assembly, typeof(Game.ManagementApp).Assembly, typeof(Content.Battle.BattleScene).Assembly, typeof(WindowHost).Assembly };
+        int before = Log.Count(LogLevel.Error);
+        Assert.True(JitWarmer.Warm(assemblies) > 1000);
+        Assert.Equal(before, Log.Count(LogLevel.Error));
+    }
+}
