@@ -461,22 +461,30 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         var wav = Path.Combine(tmp, $"offset{offsetMs}-{run}.wav");
         var report = Path.Combine(tmp, $"offset{offsetMs}-{run}.json");
         var log = Path.Combine(tmp, $"offset{offsetMs}-{run}.log");
-        var rec = new ProcessStartInfo("parecord") { UseShellExecute = false };
-        foreach (var a in new[] { "--device=nullsink.monitor", "--file-format=wav", wav }) rec.ArgumentList.Add(a);
-        using var recorder = Process.Start(rec)!;
+        // a sink of its own: other window runs at the same time play into the server's default one
+        string sink = $"rr_offset_{Environment.ProcessId}_{offsetMs}_{run}";
+        var (loaded, module, _) = RunWith(10, null, "pactl", "load-module", "module-null-sink", $"sink_name={sink}", "rate=44100");
+        Assert.True(loaded == 0, "cannot make a sink to record from");
         try
         {
-            var (code, _, stderr) = RunFor(120, XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
-                "--battle", "tutorial", "--autoplay", "--offset-ms", offsetMs.ToString(), "--frames", frames.ToString(), "--report", report,
-                "--user-data", Path.Combine(tmp, $"ud{offsetMs}-{run}"), "--log", log);
-            Assert.True(code == 0, $"exit {code}: {stderr}");
+            var rec = new ProcessStartInfo("parecord") { UseShellExecute = false };
+            foreach (var a in new[] { $"--device={sink}.monitor", "--file-format=wav", wav }) rec.ArgumentList.Add(a);
+            using var recorder = Process.Start(rec)!;
+            try
+            {
+                var (code, _, stderr) = RunWith(120, new() { ["PULSE_SINK"] = sink }, XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+                    "--battle", "tutorial", "--autoplay", "--offset-ms", offsetMs.ToString(), "--frames", frames.ToString(), "--report", report,
+                    "--user-data", Path.Combine(tmp, $"ud{offsetMs}-{run}"), "--log", log);
+                Assert.True(code == 0, $"exit {code}: {stderr}");
+            }
+            finally
+            {
+                using var stop = Process.Start("kill", new[] { "-INT", recorder.Id.ToString() })!;
+                stop.WaitForExit();
+                if (!recorder.WaitForExit(TimeSpan.FromSeconds(10))) recorder.Kill();
+            }
         }
-        finally
-        {
-            using var stop = Process.Start("kill", new[] { "-INT", recorder.Id.ToString() })!;
-            stop.WaitForExit();
-            if (!recorder.WaitForExit(TimeSpan.FromSeconds(10))) recorder.Kill();
-        }
+        finally { RunWith(10, null, "pactl", "unload-module", module.Trim()); }
         var bytes = File.ReadAllBytes(wav);
         int channels = BitConverter.ToInt16(bytes, 22);
         int at = 12;
@@ -558,7 +566,7 @@ public sealed class PulseFactAttribute : FactAttribute
         static bool OnPath(string tool) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
         if (XvfbFactAttribute.XvfbRun == null) Skip = "xvfb-run is not installed";
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) Skip = "no private PulseAudio server (PULSE_SERVER unset; .ci/run starts one)";
-        else if (!OnPath("parecord")) Skip = "parecord is not installed (pulseaudio-utils)";
+        else if (!OnPath("parecord") || !OnPath("pactl")) Skip = "parecord or pactl is not installed (pulseaudio-utils)";
     }
 }
 
