@@ -393,8 +393,6 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         // the first count is left out: the battle's first frames may still be busy, and a count due
         // in a frame that ran late starts part-way in
         var counts = new[] { "intro2", "intro1", "introGo" }.Select(n => Mono(RiffRivals.Content.Audio.AudioLibrary.Effect(n).Samples)).ToArray();
-        // a count started a little after its moment starts that much further in: only what follows its head is matched
-        int head = (int)(0.04 * Rate);
         var musicAfter = new Dictionary<int, List<double[]>> { [0] = new(), [40] = new() };
         var driftP50 = new Dictionary<int, List<double>> { [0] = new(), [40] = new() };
         var driftMax = new Dictionary<int, List<double>> { [0] = new(), [40] = new() };
@@ -402,28 +400,25 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         // one start lands a mixer block off (a pass of the mixer running just as it is asked)
         foreach (var (offset, run) in new[] { (0, 1), (40, 1), (0, 2), (40, 2), (0, 3), (40, 3) })
         {
-            var (recording, report) = RecordSteadyBattle(offset, run);
+            // a run whose frame loop dropped a stall (the chart moved against the sound card), or ran
+            // so late that a count was over before its frame came (not heard at all), is recorded again
+            double[]? after = null;
+            JsonElement report = default;
+            for (int attempt = 1; after == null; attempt++)
+            {
+                var (recording, r, log) = RecordBattle(offset, run * 10 + attempt, frames: 720);
+                report = r;
+                string? unsteady = log.Contains("dropped, not caught up") ? "a stall was dropped" : null;
+                if (unsteady == null) after = MusicAfterCounts(recording, song, counts, out unsteady);
+                if (after != null) break;
+                output.WriteLine($"offset {offset} ms, run {run}: {unsteady}; recorded again");
+                Assert.True(attempt < 3, $"offset {offset} ms, run {run}: {unsteady}, in three recordings");
+            }
             Assert.Equal(offset, report.GetProperty("offset_ms").GetInt32());
             var drift = report.GetProperty("battle").GetProperty("audio_drift_ms");
             driftP50[offset].Add(drift.GetProperty("p50").GetDouble());
             driftMax[offset].Add(drift.GetProperty("max").GetDouble());
-            int loud = FirstLoud(recording, 0.003f);
-            Assert.True(loud > 0, "no count-in in the recording");
-            // the first sound heard is the first count, or the second where a busy start left no time
-            // for the first; each count about 0.77 s after the one before (a state of the countdown)
-            var at = new int[counts.Length];
-            int guess = loud + (int)(0.5 * Rate), reach = (int)(0.7 * Rate);
-            for (int k = 0; k < counts.Length; k++)
-            {
-                (at[k], double match) = BestMatch(recording, counts[k], head, counts[k].Length - head, guess, k == 0 ? reach : (int)(0.25 * Rate));
-                Assert.True(match > 0.9, $"count {k + 2} not found (best match {match:F3})");
-                guess = at[k] + (int)(0.77 * Rate);
-            }
-            // the music about 0.75 s after the last count; matched on a piece of its first half second
-            // (the follower moves the music, if ever, only after that)
-            var (music, musicMatch) = BestMatch(recording, song, (int)(0.1 * Rate), (int)(0.35 * Rate), at[^1] + (int)(0.75 * Rate), (int)(0.15 * Rate));
-            Assert.True(musicMatch > 0.9, $"the music was not found after the count-in (best match {musicMatch:F3})");
-            musicAfter[offset].Add(at.Select(a => (music - a) * 1000.0 / Rate).ToArray());
+            musicAfter[offset].Add(after!);
             output.WriteLine($"offset {offset} ms, run {run}: music after the counts {string.Join(" ", musicAfter[offset][^1].Select(m => m.ToString("F1")))} ms; drift p50 {driftP50[offset][^1]} ms, max {driftMax[offset][^1]} ms");
         }
         // per count, how much earlier the music came with the offset; the median of the counts
@@ -435,6 +430,31 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(Median(driftMax[40]), Median(driftMax[0]) - 5, Median(driftMax[0]) + 5);
     }
 
+    /// <summary>How long after each count (in ms) the music started in a recording; null, and why, when one is not there.</summary>
+    static double[]? MusicAfterCounts(float[] recording, float[] song, float[][] counts, out string? missing)
+    {
+        missing = null;
+        int loud = FirstLoud(recording, 0.003f);
+        if (loud < 0) { missing = "no count-in"; return null; }
+        // a count started a little after its moment starts that much further in: only what follows its head is matched
+        int head = (int)(0.04 * Rate);
+        // the first sound heard is the first count, or the second where a busy start left no time
+        // for the first; each count about 0.77 s after the one before (a state of the countdown)
+        var at = new int[counts.Length];
+        int guess = loud + (int)(0.5 * Rate), reach = (int)(0.7 * Rate);
+        for (int k = 0; k < counts.Length; k++)
+        {
+            (at[k], double match) = BestMatch(recording, counts[k], head, counts[k].Length - head, guess, k == 0 ? reach : (int)(0.25 * Rate));
+            if (match < 0.9) { missing = $"count {k + 2} not found (best match {match:F3})"; return null; }
+            guess = at[k] + (int)(0.77 * Rate);
+        }
+        // the music about 0.75 s after the last count; matched on a piece of its first half second
+        // (the follower moves the music, if ever, only after that)
+        var (music, musicMatch) = BestMatch(recording, song, (int)(0.1 * Rate), (int)(0.35 * Rate), at[^1] + (int)(0.75 * Rate), (int)(0.15 * Rate));
+        if (musicMatch < 0.9) { missing = $"the music not found after the count-in (best match {musicMatch:F3})"; return null; }
+        return at.Select(a => (music - a) * 1000.0 / Rate).ToArray();
+    }
+
     static double Median(IEnumerable<double> values)
     {
         var v = values.Order().ToArray();
@@ -442,19 +462,6 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     }
 
     const int Rate = 44100;
-
-    /// <summary>A recorded battle whose frame loop dropped no stall: a dropped stall moves the chart
-    /// against the sound card for the rest of the run, so such a run is recorded again.</summary>
-    (float[] mono, JsonElement report) RecordSteadyBattle(int offsetMs, int run)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            var (mono, report, log) = RecordBattle(offsetMs, run * 10 + attempt, frames: 720);
-            bool dropped = log.Contains("dropped, not caught up");
-            if (!dropped || attempt == 3) return (mono, report);
-            output.WriteLine($"offset {offsetMs} ms, run {run}: a stall was dropped; recorded again");
-        }
-    }
 
     (float[] mono, JsonElement report, string log) RecordBattle(int offsetMs, int run, int frames)
     {
