@@ -100,10 +100,11 @@ public static partial class BattleScene
         if (fresh)
         {
             // the loading's garbage (rendered samples, pictures already on the GPU) goes now, not
-            // in the song, compacted. Not handed back to the system: that takes some 40 ms, a stall
-            // of the loading screen, and the room is used again by the next song's loading
+            // in the song: compacted, and the memory handed back to the system. That is one long
+            // frame of the loading screen (some 40 ms, most of it handing back), but without it the
+            // battle holds 90 to 120 MB more for the whole song
             var gc0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             Log.Info(Log.Invariant($"battle: loading garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(gc0).TotalMilliseconds:F0} ms"));
         }
         yield return 1f;

@@ -20,8 +20,8 @@ public static class JitWarmer
         (m.Attributes & MethodAttributes.PinvokeImpl) == 0
         && (m.MethodImplementationFlags & (MethodImplAttributes.Runtime | MethodImplAttributes.InternalCall)) == 0;
 
-    /// <summary>Compiles every method with a body of these assemblies' types; returns how many.</summary>
-    public static int Warm(IEnumerable<Assembly> assemblies)
+    /// <summary>Compiles every method with a body of these assemblies' types; returns how many were and how many could not be.</summary>
+    public static (int compiled, int failed) Warm(IEnumerable<Assembly> assemblies)
     {
         long t0 = Stopwatch.GetTimestamp();
         int done = 0, failed = 0;
@@ -44,6 +44,6 @@ public static class JitWarmer
             }
         }
         Log.Info(Log.Invariant($"desktop: {done} methods compiled ahead in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms{(failed > 0 ? $" ({failed} could not be)" : "")}"));
-        return done;
+        return (done, failed);
     }
 }

@@ -245,11 +245,19 @@ public sealed class SpriteAtlas : IDisposable
         }
     }
 
-    void NewPage(int height)
+    unsafe void NewPage(int height)
     {
-        var blank = Raylib.GenImageColor(PageSize, height, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)0));
-        var tex = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        // no pixels sent (a full page is 16 MB, tens of milliseconds of a frame): the page is filled
+        // picture by picture, and the room between them is never sampled
+        uint id = Rlgl.LoadTexture(null, PageSize, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Texture2D tex;
+        if (id != 0) tex = new Texture2D { Id = id, Width = PageSize, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        else
+        {
+            var blank = Raylib.GenImageColor(PageSize, height, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)0));
+            tex = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         pages.Add((tex, new ShelfPacker(PageSize, height, padding: 1)));

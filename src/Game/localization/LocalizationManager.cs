@@ -125,6 +125,13 @@ public sealed class LocalizedText : Component
     public string format = "";
     public int number;
 
+    // a label made during a frame is drawn at its end, before it first runs: a plain key is
+    // filled in as soon as the label exists, so its raw key is never on screen
+    protected override void Awake()
+    {
+        if (format == "" && LocalizationManager.instance is { isReady: true }) SetFormat(key, false);
+    }
+
     protected override void Start() => SetFormat(key, false);
 
     public void SetFormat(string key, bool force)

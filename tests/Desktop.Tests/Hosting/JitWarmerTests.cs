@@ -12,8 +12,8 @@ public class JitWarmerTests
     public void Every_assembly_of_the_game_compiles_ahead_without_a_failure()
     {
         var assemblies = new[] { typeof(Runtime).Assembly, typeof(Game.ManagementApp).Assembly, typeof(Content.Battle.BattleScene).Assembly, typeof(WindowHost).Assembly };
-        int before = Log.Count(LogLevel.Error);
-        Assert.True(JitWarmer.Warm(assemblies) > 1000);
-        Assert.Equal(before, Log.Count(LogLevel.Error));
+        var (compiled, failed) = JitWarmer.Warm(assemblies);
+        Assert.True(compiled > 1000, $"{compiled} methods");
+        Assert.Equal(0, failed);
     }
 }

@@ -167,4 +167,28 @@ public class DataLoadingTests
             Assert.Equal(value, label.text);
         }
     }
+
+    sealed class MakesAPopUp : Component
+    {
+        public SceneObject? template, made;
+        protected override void Update() { if (made == null && template != null) made = runtime.Instantiate(template); }
+    }
+
+    [Fact]
+    public void A_label_made_during_a_frame_is_drawn_translated_in_that_same_frame()
+    {
+        using var w = new AppWorld();
+        w.WriteData("Translations/localizedText_en-GB.json", """{"items":[{"key":"sick","value":"Sick!"}]}""");
+        MakesAPopUp? maker = null;
+        w.StartLoadingScene(r => maker = r.CreateObject("maker").AddComponent<MakesAPopUp>());
+        w.Frames(3);
+        var template = new SceneObject("popup");
+        template.AddComponent<TextLabel>().text = "sick";
+        template.AddComponent<LocalizedText>().key = "sick";
+        string? drawn = null;
+        w.rt.draw = () => drawn ??= maker!.made?.GetComponent<TextLabel>()?.text;
+        maker!.template = template;
+        w.Frames(1);
+        Assert.Equal("Sick!", drawn);
+    }
 }
