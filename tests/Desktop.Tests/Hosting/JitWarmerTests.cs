@@ -4,8 +4,6 @@ using Xunit;
 
 namespace RiffRivals.Desktop.Tests.Hosting;
 
-// counts the log's errors: no other test may log meanwhile
-[Collection("Singletons")]
 public class JitWarmerTests
 {
     [Fact]
