@@ -73,11 +73,14 @@ public static class AudioLibrary
         lock (clips)
         {
             if (clips.TryGetValue("sfx:" + name, out var c)) return c;
-            c = new SoundClip(name, () => SoundEffects.Render(name));
+            c = new SoundClip(name, () => SoundEffects.Render(name)) { cue = Cues.Contains(name) };
             clips["sfx:" + name] = c;
             return c;
         }
     }
+
+    /// <summary>The count-in: the player takes the beat from it, so it sounds exactly on its moments.</summary>
+    static readonly string[] Cues = { "intro3", "intro2", "intro1", "introGo" };
 
     public static readonly string[] EffectNames = { "intro3", "intro2", "intro1", "introGo", "missNote1", "missNote3", "BfYeah", "thunder1", "train_passes", "newBest" };
 }

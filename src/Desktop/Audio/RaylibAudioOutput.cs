@@ -8,7 +8,8 @@ namespace RiffRivals.Desktop.Audio;
 
 /// <summary>
 /// The sound card through raylib: long clips (songs) stream as music from WAV bytes, short ones
-/// play as sounds, several at once. Streams are fed and positions read once per frame.
+/// play as sounds, several at once. Streams are fed and positions read once per frame. Cues (a
+/// count-in) stream too, however short: a stream can start part-way in, so it sounds on its moment.
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 {
@@ -22,6 +23,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     readonly Dictionary<SoundClip, Sound> loadedSounds = new(ReferenceEqualityComparer.Instance);
     // songs' WAV bytes made while the battle loads, pinned: raylib streams straight from them
     readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, byte[]> preloaded = new(ReferenceEqualityComparer.Instance);
+    // the same for cues, kept for the whole run (a few short clips)
+    readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, byte[]> cueBytes = new(ReferenceEqualityComparer.Instance);
+
+    public RaylibAudioOutput() => MixerClock.Attach();
 
     public bool HasDevice => true;
 
@@ -34,6 +39,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     public Task Preload(SoundClip clip) => preloaded.ContainsKey(clip) ? Task.CompletedTask : clip.PrepareAsync().ContinueWith(t =>
     {
         if (!t.IsCompletedSuccessfully) return;
+        if (clip.cue) { CueBytes(clip); return; }
         // a short clip is loaded into the device on the frame loop, ahead of its first play
         if (clip.LengthSeconds <= StreamAboveSeconds) { soundsToLoad.Enqueue(clip); return; }
         if (preloaded.ContainsKey(clip)) return;
@@ -48,6 +54,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     public IVoice Play(SoundClip clip, float volume, bool loop, double startAt = 0)
     {
         double length = clip.LengthSeconds;
+        if (clip.cue)
+        {
+            var cue = new MusicVoice(clip, null, length, volume, EffectsGain, loop, CueBytes(clip), startAt, tickLead, effect: true);
+            music.Add(cue);
+            return cue;
+        }
         if (length > StreamAboveSeconds)
         {
             preloaded.TryGetValue(clip, out var wavBytes);
@@ -59,6 +71,16 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         sounds.Add(s);
         return s;
     }
+
+    // raylib stops a stream once its last piece is queued, not heard: a cue gets two buffers of
+    // silence after it, so all of it plays
+    byte[] CueBytes(SoundClip clip) => cueBytes.GetOrAdd(clip, c =>
+    {
+        var samples = c.Samples;
+        var padded = new float[samples.Length + 2 * StreamBufferFrames * SoundClip.Channels];
+        samples.CopyTo(padded, 0);
+        return WavEncoder.Encode(padded, SoundClip.Channels, c.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
+    });
 
     // made ready on a worker, loaded into the device on the frame loop (raylib is not called from workers)
     readonly System.Collections.Concurrent.ConcurrentQueue<SoundClip> soundsToLoad = new();
@@ -88,7 +110,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         {
             if (mix.master != masterShown) Raylib.SetMasterVolume(Math.Clamp(mix.master, 0f, 1f));
             masterShown = mix.master; musicShown = mix.music; effectsShown = mix.effects;
-            foreach (var m in music) m.SetGain(MusicGain);
+            foreach (var m in music) m.SetGain(m.effect ? EffectsGain : MusicGain);
             foreach (var e in sounds) e.SetGain(EffectsGain);
         }
         for (int i = 0; i < music.Count; i++)
@@ -110,6 +132,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         music.Clear(); sounds.Clear();
         foreach (var s in loadedSounds.Values) Raylib.UnloadSound(s);
         loadedSounds.Clear();
+        MixerClock.Detach();
     }
 
     /// <summary>A streamed clip. raylib reads the WAV bytes from their address while it plays, so they stay pinned until unloaded.</summary>
@@ -127,12 +150,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         public bool Released { get; private set; }
 
         readonly float volume;
+        /// <summary>A cue played by the effects' volume.</summary>
+        internal readonly bool effect;
 
         /// <param name="startAt">Seconds into the clip to start from now; below 0, the clip starts that much later.</param>
         /// <param name="lead">How far the tick that asked for it stands ahead of now.</param>
-        public MusicVoice(SoundClip clip, float[]? samples, double length, float volume, float gain, bool loop, byte[]? pinnedWav, double startAt, double lead)
+        public MusicVoice(SoundClip clip, float[]? samples, double length, float volume, float gain, bool loop, byte[]? pinnedWav, double startAt, double lead, bool effect = false)
         {
-            this.length = length; this.loop = loop; this.volume = volume;
+            this.length = length; this.loop = loop; this.volume = volume; this.effect = effect;
             wav = pinnedWav ?? WavEncoder.Encode(samples!, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
             fixed (byte* data = wav)
             {
@@ -154,8 +179,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 
         void Start(double at)
         {
+            // due so long ago that it is over (a cue on a tick that ran very late): not heard at all
+            if (at >= length && !loop) { finished = true; position = length; Release(); return; }
             Raylib.PlayMusicStream(stream);
-            if (at > 0 && at < length) { Raylib.SeekMusicStream(stream, (float)at); position = at; }
+            // the mixer takes it up with its next block: start as far in as that block is late. Read
+            // once playing is set, which waits for a pass in progress: that pass is not the next one
+            double seek = at + MixerClock.StartDelay();
+            if (seek > 0 && seek < length) Raylib.SeekMusicStream(stream, (float)seek);
+            if (at > 0 && at < length) position = at;
             Raylib.UpdateMusicStream(stream);
         }
 
@@ -176,7 +207,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             Raylib.UpdateMusicStream(stream);
             if (paused) return;
             if (!Raylib.IsMusicStreamPlaying(stream)) { finished = true; position = length; Release(); return; }
-            double t = Raylib.GetMusicTimePlayed(stream);
+            // the count runs to the end of the block last mixed: the music at the mixer's next pass,
+            // ahead of where it is by as long as that pass is away
+            double read = Raylib.GetMusicTimePlayed(stream);
+            double t = read - MixerClock.StartDelay();
             if (loop)
             {
                 // a real wrap goes back by most of the clip; small steps back are jitter
@@ -189,8 +223,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             double now = clock.Elapsed.TotalSeconds;
             double estimate = anchorPosition + (now - anchorTime);
             if (!anchored || Math.Abs(t - estimate) > 0.03) { anchorPosition = t; anchorTime = now; anchored = true; estimate = t; }
-            else if (t != lastReading) { anchorPosition += (t - estimate) * 0.1; estimate = anchorPosition + (now - anchorTime); }
-            lastReading = t;
+            else if (read != lastReading) { anchorPosition += (t - estimate) * 0.1; estimate = anchorPosition + (now - anchorTime); }
+            lastReading = read;
             // it wraps to 0 just before the end and reports the end a little early: only forwards
             position = Math.Clamp(Math.Max(position, estimate + lead), 0, length);
         }

@@ -9,6 +9,9 @@ public sealed class SoundClip
     public readonly string name;
     public readonly int sampleRate;
     public const int Channels = 2;
+    /// <summary>A sound the player keeps time by (a count-in): an output that can place a clip to the
+    /// sample starts this one exactly on its moment, at some cost over a plain sound.</summary>
+    public bool cue;
     readonly Func<float[]> source;
     readonly object gate = new();
     float[]? samples;

@@ -381,70 +381,117 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.True(rms > 0.02, $"the recording is silent (RMS {rms:F4})");
     }
 
-    // The count-in is not yet a steady enough mark: each of its sounds is loaded on its first play,
-    // and on a busy machine their moments wander by tens of milliseconds from run to run.
-    [PulseFact(Skip = "the count-in is not a steady mark against the chart yet (its sounds load on first play)")]
+    [PulseFact]
     public void An_audio_offset_starts_the_music_that_much_earlier_against_the_chart_in_a_recording()
     {
-        // the count-in's four sounds are played on the chart's clock; where the song's own samples
-        // sit in the recording against them is where the music started against the chart
+        // The count-in sounds on the chart's clock whatever the offset. Each count is found where its
+        // own samples match best, the music where a piece of the song does (rendered here by the
+        // game's own synthesizer, so the samples are the very ones played): the music's distance
+        // after each count is where it started against the chart.
         Assert.True(RiffRivals.Content.Music.SongScores.TryLoad(RiffRivals.Content.Music.SongScores.PathOf(Path.Combine(AppContext.BaseDirectory, "data"), "tutorial"), out var score));
         var song = Mono(RiffRivals.Content.Music.Synthesizer.Render(score));
-        var counts = new[] { "intro3", "intro2", "intro1", "introGo" }.Select(n => Mono(RiffRivals.Content.Audio.AudioLibrary.Effect(n).Samples)).ToArray();
-        var musicAgainstChart = new Dictionary<int, List<double>> { [0] = new(), [40] = new() };
+        // the first count is left out: the battle's first frames may still be busy, and a count due
+        // in a frame that ran late starts part-way in
+        var counts = new[] { "intro2", "intro1", "introGo" }.Select(n => Mono(RiffRivals.Content.Audio.AudioLibrary.Effect(n).Samples)).ToArray();
+        var musicAfter = new Dictionary<int, List<double[]>> { [0] = new(), [40] = new() };
         var driftP50 = new Dictionary<int, List<double>> { [0] = new(), [40] = new() };
-        // each offset twice, taken in turns: a frame drawn late moves one run's moments by a few ms
-        foreach (var (offset, run) in new[] { (0, 1), (40, 1), (0, 2), (40, 2) })
+        var driftMax = new Dictionary<int, List<double>> { [0] = new(), [40] = new() };
+        // each offset three times, taken in turns; the median run of each is compared, as now and then
+        // one start lands a mixer block off (a pass of the mixer running just as it is asked)
+        foreach (var (offset, run) in new[] { (0, 1), (40, 1), (0, 2), (40, 2), (0, 3), (40, 3) })
         {
-            var (recording, report) = RecordBattle(offset, run, frames: 720);
+            // a run whose frame loop dropped a stall (the chart moved against the sound card), or ran
+            // so late that a count was over before its frame came (not heard at all), is recorded again
+            double[]? after = null;
+            JsonElement report = default;
+            for (int attempt = 1; after == null; attempt++)
+            {
+                var (recording, r, log) = RecordBattle(offset, run * 10 + attempt, frames: 720);
+                report = r;
+                string? unsteady = log.Contains("dropped, not caught up") ? "a stall was dropped" : null;
+                if (unsteady == null) after = MusicAfterCounts(recording, song, counts, out unsteady);
+                if (after != null) break;
+                output.WriteLine($"offset {offset} ms, run {run}: {unsteady}; recorded again");
+                Assert.True(attempt < 3, $"offset {offset} ms, run {run}: {unsteady}, in three recordings");
+            }
+            Assert.Equal(offset, report.GetProperty("offset_ms").GetInt32());
             var drift = report.GetProperty("battle").GetProperty("audio_drift_ms");
             driftP50[offset].Add(drift.GetProperty("p50").GetDouble());
-            int loud = FirstLoud(recording, 0.003f);
-            Assert.True(loud > 0, "no count-in in the recording");
-            int first = BestLag(recording, counts[0], 0, counts[0].Length, loud, (int)(0.5 * Rate));
-            // each count 0.75 s after the one before; found where its own samples match best
-            var chartAt = Enumerable.Range(0, 4).Select(k =>
-                BestLag(recording, counts[k], 0, counts[k].Length, first + (int)(k * 0.75 * Rate), (int)(0.1 * Rate)) - k * 0.75 * Rate).ToArray();
-            output.WriteLine($"first count at {first / (double)Rate:F3} s (loud from {loud / (double)Rate:F3} s)");
-            output.WriteLine("counts " + string.Join(" ", chartAt.Select(c => ((c - first) / Rate * 1000).ToString("F1"))));
-            // their moments in game time are the same in every run, so their mean is a steadier anchor than one
-            double chart = chartAt.Average();
-            // song time 0 is 3 s after the first count. The song repeats itself bar after bar, so it is
-            // placed by its first sound: where that sound starts in the recording, less where it is in the song
-            int songOnset = FirstLoud(song, 0.02f);
-            int heard = FirstLoudFrom(recording, (int)(chart + 2.7 * Rate), 0.02f);
-            double music = heard - songOnset;
-            output.WriteLine($"song starts sounding at {songOnset / (double)Rate:F3} s; heard at {(heard - chart) / Rate:F3} s after the first count");
-            musicAgainstChart[offset].Add((music - (chart + 3.0 * Rate)) / Rate * 1000);
-            Assert.Equal(offset, report.GetProperty("offset_ms").GetInt32());
-            output.WriteLine($"offset {offset} ms: music {musicAgainstChart[offset][^1]:F1} ms from song time 0; drift {drift}");
+            driftMax[offset].Add(drift.GetProperty("max").GetDouble());
+            musicAfter[offset].Add(after!);
+            output.WriteLine($"offset {offset} ms, run {run}: music after the counts {string.Join(" ", musicAfter[offset][^1].Select(m => m.ToString("F1")))} ms; drift p50 {driftP50[offset][^1]} ms, max {driftMax[offset][^1]} ms");
         }
-        Assert.InRange(musicAgainstChart[0].Average() - musicAgainstChart[40].Average(), 35, 45);
-        Assert.InRange(driftP50[40].Average(), driftP50[0].Average() - 5, driftP50[0].Average() + 5);
+        // per count, how much earlier the music came with the offset; the median of the counts
+        var earlier = Enumerable.Range(0, counts.Length)
+            .Select(k => Median(musicAfter[0].Select(m => m[k])) - Median(musicAfter[40].Select(m => m[k]))).Order().ToArray();
+        output.WriteLine($"music earlier by {string.Join(" ", earlier.Select(e => e.ToString("F1")))} ms against the counts");
+        Assert.InRange(earlier[earlier.Length / 2], 35, 45);
+        Assert.InRange(Median(driftP50[40]), Median(driftP50[0]) - 5, Median(driftP50[0]) + 5);
+        Assert.InRange(Median(driftMax[40]), Median(driftMax[0]) - 5, Median(driftMax[0]) + 5);
+    }
+
+    /// <summary>How long after each count (in ms) the music started in a recording; null, and why, when one is not there.</summary>
+    static double[]? MusicAfterCounts(float[] recording, float[] song, float[][] counts, out string? missing)
+    {
+        missing = null;
+        int loud = FirstLoud(recording, 0.003f);
+        if (loud < 0) { missing = "no count-in"; return null; }
+        // a count started a little after its moment starts that much further in: only what follows its head is matched
+        int head = (int)(0.04 * Rate);
+        // the first sound heard is the first count, or the second where a busy start left no time
+        // for the first; each count about 0.77 s after the one before (a state of the countdown)
+        var at = new int[counts.Length];
+        int guess = loud + (int)(0.5 * Rate), reach = (int)(0.7 * Rate);
+        for (int k = 0; k < counts.Length; k++)
+        {
+            (at[k], double match) = BestMatch(recording, counts[k], head, counts[k].Length - head, guess, k == 0 ? reach : (int)(0.25 * Rate));
+            if (match < 0.9) { missing = $"count {k + 2} not found (best match {match:F3})"; return null; }
+            guess = at[k] + (int)(0.77 * Rate);
+        }
+        // the music about 0.75 s after the last count; matched on a piece of its first half second
+        // (the follower moves the music, if ever, only after that)
+        var (music, musicMatch) = BestMatch(recording, song, (int)(0.1 * Rate), (int)(0.35 * Rate), at[^1] + (int)(0.75 * Rate), (int)(0.15 * Rate));
+        if (musicMatch < 0.9) { missing = $"the music not found after the count-in (best match {musicMatch:F3})"; return null; }
+        return at.Select(a => (music - a) * 1000.0 / Rate).ToArray();
+    }
+
+    static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
     const int Rate = 44100;
 
-    (float[] mono, JsonElement report) RecordBattle(int offsetMs, int run, int frames)
+    (float[] mono, JsonElement report, string log) RecordBattle(int offsetMs, int run, int frames)
     {
         var wav = Path.Combine(tmp, $"offset{offsetMs}-{run}.wav");
         var report = Path.Combine(tmp, $"offset{offsetMs}-{run}.json");
-        var rec = new ProcessStartInfo("parecord") { UseShellExecute = false };
-        foreach (var a in new[] { "--device=nullsink.monitor", "--file-format=wav", wav }) rec.ArgumentList.Add(a);
-        using var recorder = Process.Start(rec)!;
+        var log = Path.Combine(tmp, $"offset{offsetMs}-{run}.log");
+        // a sink of its own: other window runs at the same time play into the server's default one
+        string sink = $"rr_offset_{Environment.ProcessId}_{offsetMs}_{run}";
+        var (loaded, module, _) = RunWith(10, null, "pactl", "load-module", "module-null-sink", $"sink_name={sink}", "rate=44100");
+        Assert.True(loaded == 0, "cannot make a sink to record from");
         try
         {
-            var (code, _, stderr) = RunFor(120, XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
-                "--battle", "tutorial", "--autoplay", "--offset-ms", offsetMs.ToString(), "--frames", frames.ToString(), "--report", report,
-                "--user-data", Path.Combine(tmp, $"ud{offsetMs}-{run}"));
-            Assert.True(code == 0, $"exit {code}: {stderr}");
+            var rec = new ProcessStartInfo("parecord") { UseShellExecute = false };
+            foreach (var a in new[] { $"--device={sink}.monitor", "--file-format=wav", wav }) rec.ArgumentList.Add(a);
+            using var recorder = Process.Start(rec)!;
+            try
+            {
+                var (code, _, stderr) = RunWith(120, new() { ["PULSE_SINK"] = sink }, XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+                    "--battle", "tutorial", "--autoplay", "--offset-ms", offsetMs.ToString(), "--frames", frames.ToString(), "--report", report,
+                    "--user-data", Path.Combine(tmp, $"ud{offsetMs}-{run}"), "--log", log);
+                Assert.True(code == 0, $"exit {code}: {stderr}");
+            }
+            finally
+            {
+                using var stop = Process.Start("kill", new[] { "-INT", recorder.Id.ToString() })!;
+                stop.WaitForExit();
+                if (!recorder.WaitForExit(TimeSpan.FromSeconds(10))) recorder.Kill();
+            }
         }
-        finally
-        {
-            using var stop = Process.Start("kill", new[] { "-INT", recorder.Id.ToString() })!;
-            stop.WaitForExit();
-            if (!recorder.WaitForExit(TimeSpan.FromSeconds(10))) recorder.Kill();
-        }
+        finally { RunWith(10, null, "pactl", "unload-module", module.Trim()); }
         var bytes = File.ReadAllBytes(wav);
         int channels = BitConverter.ToInt16(bytes, 22);
         int at = 12;
@@ -457,7 +504,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
             for (int c = 0; c < channels; c++) sum += BitConverter.ToInt16(bytes, start + 2 * (i * channels + c)) / 32768f;
             mono[i] = sum / channels;
         }
-        return (mono, JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone());
+        return (mono, JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone(), File.Exists(log) ? File.ReadAllText(log) : "");
     }
 
     static float[] Mono(float[] interleaved)
@@ -467,12 +514,6 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         return m;
     }
 
-    static int FirstLoudFrom(float[] x, int from, float level)
-    {
-        for (int i = Math.Max(0, from); i < x.Length; i++) if (Math.Abs(x[i]) >= level) return i;
-        return -1;
-    }
-
     static int FirstLoud(float[] x, float level)
     {
         for (int i = 0; i < x.Length; i++) if (Math.Abs(x[i]) >= level) return i;
@@ -480,8 +521,9 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Where in the recording (near a guess) a piece of a clip matches best, as the recording index of the
-    /// clip's sample 0: a coarse pass over the whole reach, then sample by sample around the best.</summary>
-    static int BestLag(float[] recording, float[] clip, int from, int length, int guess, int reach)
+    /// clip's sample 0, and how well (1 is the very samples), tried sample by sample: a tone's neighbouring
+    /// cycles match almost as well, and only a fraction of a millisecond apart.</summary>
+    static (int at, double match) BestMatch(float[] recording, float[] clip, int from, int length, int guess, int reach)
     {
         var piece = clip.AsSpan(from, Math.Min(length, clip.Length - from)).ToArray();
         double pieceNorm = Math.Sqrt(Dot(piece, piece)) + 1e-9;
@@ -491,14 +533,12 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
             var window = recording.AsSpan(at, piece.Length);
             return Dot(window, piece) / (Math.Sqrt(Dot(window, window)) * pieceNorm + 1e-9);
         }
+        guess += from;
         int best = guess;
         double bestScore = double.NegativeInfinity;
-        for (int at = guess - reach; at <= guess + reach; at += 8)
+        for (int at = guess - reach; at <= guess + reach; at++)
             if (Score(at) is var v && v > bestScore) { bestScore = v; best = at; }
-        int coarse = best;
-        for (int at = coarse - 8; at <= coarse + 8; at++)
-            if (Score(at) is var v && v > bestScore) { bestScore = v; best = at; }
-        return best - from;
+        return (best - from, bestScore);
     }
 
     static double Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
@@ -533,7 +573,7 @@ public sealed class PulseFactAttribute : FactAttribute
         static bool OnPath(string tool) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
         if (XvfbFactAttribute.XvfbRun == null) Skip = "xvfb-run is not installed";
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) Skip = "no private PulseAudio server (PULSE_SERVER unset; .ci/run starts one)";
-        else if (!OnPath("parecord")) Skip = "parecord is not installed (pulseaudio-utils)";
+        else if (!OnPath("parecord") || !OnPath("pactl")) Skip = "parecord or pactl is not installed (pulseaudio-utils)";
     }
 }
 
