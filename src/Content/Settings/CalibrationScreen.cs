@@ -27,7 +27,7 @@ public sealed class CalibrationScreen : Component
     public readonly List<double> offsets = new();
     public Calibration.Result? result;
     double firstClick = -1;
-    int clicksPlayed;
+    int clicksPlayed, clicksSent;
     /// <summary>Real time of the click the mark last pulsed on.</summary>
     double lastClick = -1;
     TextLabel? title, hint, taps, readout;
@@ -92,18 +92,27 @@ public sealed class CalibrationScreen : Component
         offsets.Clear();
         result = null;
         firstClick = runtime.RealTime + LeadSeconds;
-        clicksPlayed = 0;
+        clicksPlayed = clicksSent = 0;
         lastClick = -1;
     }
+
+    // a click goes to the output a tick ahead of its moment, so that it can start on the moment
+    // itself rather than on the first tick after it; the mark pulses from the moment
+    const double SendAhead = 1.0 / 60;
+    const int Clicks = 4 + MaxTaps + 4;
 
     protected override void Update()
     {
         double now = runtime.RealTime;
-        // clicks go out on the frame their moment falls in; a tap is measured against the moment itself
-        while (clicksPlayed < 4 + MaxTaps + 4 && now >= firstClick + clicksPlayed * Period)
+        // a tap is measured against a click's moment, and the click is heard on it
+        while (clicksSent < Clicks && now + SendAhead >= firstClick + clicksSent * Period)
         {
-            var source = clicksPlayed % 4 == 0 ? accent : click;
-            source?.Play();
+            var source = clicksSent % 4 == 0 ? accent : click;
+            source?.PlayFrom(now - (firstClick + clicksSent * Period));
+            clicksSent++;
+        }
+        while (clicksPlayed < clicksSent && now >= firstClick + clicksPlayed * Period)
+        {
             lastClick = firstClick + clicksPlayed * Period;
             clicksPlayed++;
         }

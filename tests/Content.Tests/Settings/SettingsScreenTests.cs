@@ -120,4 +120,38 @@ public class SettingsScreenTests
         Assert.NotNull(screen.result);
         Assert.Equal(judged, BattleStats.grades.Values.Sum());
     }
+
+    sealed class ClickRecorder : RiffRivals.Platform.Audio.IAudioOutput
+    {
+        public readonly List<(string clip, double startAt, double tick)> starts = new();
+        public Runtime? rt;
+        readonly RiffRivals.Platform.Audio.SilentAudioOutput silent = new();
+        public bool HasDevice => false;
+        public RiffRivals.Platform.Audio.IVoice Play(RiffRivals.Platform.Audio.SoundClip clip, float volume, bool loop, double startAt = 0)
+        {
+            starts.Add((clip.name, startAt, rt!.RealTime));
+            return silent.Play(clip, volume, loop, startAt);
+        }
+    }
+
+    [Fact]
+    public void Calibration_clicks_are_sent_ahead_to_sound_on_their_own_moments_not_on_the_tick_after()
+    {
+        using var h = PausedBattle();
+        var recorder = new ClickRecorder { rt = h.rt };
+        h.rt.services.Add<RiffRivals.Platform.Audio.IAudioOutput>(recorder);
+        var settings = SettingsScreen.Open(h.rt, ManagementBattle.instance!.panel_pause);
+        CalibrationScreen.Open(h.rt, settings);
+        h.Frames(60 * 6);
+        var clicks = recorder.starts.Where(s => s.clip.StartsWith("click")).ToList();
+        Assert.True(clicks.Count >= 8, $"{clicks.Count} clicks");
+        // where each click is due: the tick it was sent on, less where it starts then
+        var moments = clicks.Select(c => c.tick - c.startAt).ToList();
+        for (int i = 0; i < clicks.Count; i++)
+        {
+            Assert.InRange(clicks[i].startAt, -1.0 / 60 - 1e-9, 0);
+            if (i > 0) Assert.Equal(CalibrationScreen.Period, moments[i] - moments[i - 1], 9);
+        }
+        Assert.Equal(new[] { "click_accent", "click", "click", "click" }, clicks.Take(4).Select(c => c.clip));
+    }
 }
