@@ -3,7 +3,7 @@ using RiffRivals.Content.Music;
 
 namespace RiffRivals.Content.Tests.Music;
 
-[Collection("music log")] // these tests swap the global log sink
+[Collection("Singletons")] // these tests swap the music log's global sink, which starting the game sets too
 public class SongScoreTests
 {
     [Fact]

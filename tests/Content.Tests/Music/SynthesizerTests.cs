@@ -3,7 +3,7 @@ using RiffRivals.Content.Music;
 
 namespace RiffRivals.Content.Tests.Music;
 
-[Collection("music log")] // these tests swap the global log sink
+[Collection("Singletons")] // these tests swap the music log's global sink, which starting the game sets too
 public class SynthesizerTests
 {
     private static float Peak(float[] s) => s.Length == 0 ? 0f : s.Max(MathF.Abs);
