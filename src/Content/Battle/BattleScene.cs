@@ -50,7 +50,7 @@ public static partial class BattleScene
             }
             if (drawn) HudSprites().ToList();
             // the chart reader's first use sets up its serializer, some milliseconds of the scene's build
-            ChartFile.Parse(ChartFile.ToJson(new NotesData()), "chart reader warm-up");
+            ChartFile.Parse("{}", "chart reader warm-up");
         });
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));

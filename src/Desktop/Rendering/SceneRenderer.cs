@@ -66,18 +66,26 @@ public sealed class SceneRenderer
     /// </summary>
     public bool ReadyToDraw(Runtime rt)
     {
+        if (!SceneReady(rt, announce: true)) return false;
+        AdvancePrewarm(rt);
+        AdvanceLate();
+        return true;
+    }
+
+    /// <summary>Starts the active scene's pictures when it is new and uploads them a piece at a time; true once all are in.</summary>
+    bool SceneReady(Runtime rt, bool announce)
+    {
         screenW = rt.screenWidth; screenH = rt.screenHeight;
         if (!ReferenceEquals(warmedScene, rt.activeScene)) BeginScene(rt);
-        if (sceneJob != null)
+        if (sceneJob == null) return true;
+        if (!atlas.Upload(sceneJob, UploadBytesPerFrame, UploadMsPerFrame)) return false;
+        if (announce)
         {
-            if (!atlas.Upload(sceneJob, UploadBytesPerFrame, UploadMsPerFrame)) return false;
             // a scene's own pictures should have been made ahead: name the few that were not
             var names = sceneJob.Count <= 8 ? ": " + string.Join(", ", sceneJob.Sprites.Select(sp => sp.name)) : "";
             Log.Info(Log.Invariant($"renderer: scene {rt.activeScene.name}: {sceneJob.Count} sprites made in {Stopwatch.GetElapsedTime(sceneJobStart).TotalMilliseconds:F0} ms ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB){names}"));
-            sceneJob = null;
         }
-        AdvancePrewarm(rt);
-        AdvanceLate();
+        sceneJob = null;
         return true;
     }
 
@@ -136,13 +144,7 @@ public sealed class SceneRenderer
     /// </summary>
     public bool Remade(Runtime rt)
     {
-        screenW = rt.screenWidth; screenH = rt.screenHeight;
-        if (!ReferenceEquals(warmedScene, rt.activeScene)) BeginScene(rt);
-        if (sceneJob != null)
-        {
-            if (!atlas.Upload(sceneJob, UploadBytesPerFrame, UploadMsPerFrame)) return false;
-            sceneJob = null;
-        }
+        if (!SceneReady(rt, announce: false)) return false;
         if (carried != null)
         {
             // the scene's own went up first, at the sizes they are shown at

@@ -297,6 +297,5 @@ public sealed class RasterJob
     }
 
     public int Count => sprites.Length;
-    public bool IsDone => task == null || task.IsCompleted;
     public IReadOnlyList<Sprite> Sprites => sprites;
 }
