@@ -20,7 +20,7 @@ public sealed class SlowFrameLog
         gcPause = GC.GetTotalPauseDuration();
     }
 
-    public void Frame(long drawnFrame, double wholeMs, double updateMs, double drawMs, int ticks, string scene)
+    public void Frame(long drawnFrame, double wholeMs, double updateMs, DrawSplit draw, int ticks, string scene)
     {
         int count = GC.CollectionCount(0);
         var pause = GC.GetTotalPauseDuration();
@@ -30,6 +30,15 @@ public sealed class SlowFrameLog
         if (wholeMs <= OverMs || written >= MaxLines) return;
         written++;
         var gc = collected ? Log.Invariant($", collecting garbage {pausedMs:F0} ms") : "";
-        Log.Info(Log.Invariant($"desktop: frame {drawnFrame} took {wholeMs:F0} ms in {scene} ({ticks} ticks {updateMs:F0} ms, drawing {drawMs:F0} ms{gc}){(written == MaxLines ? "; no more of these" : "")}"));
+        Log.Info(Log.Invariant($"desktop: frame {drawnFrame} took {wholeMs:F0} ms in {scene} ({ticks} ticks {updateMs:F0} ms, pictures {draw.picturesMs:F0} ms, drawing {draw.sceneMs:F0}+{draw.flushMs:F0} ms, presenting {draw.presentMs:F0} ms{gc}){(written == MaxLines ? "; no more of these" : "")}"));
     }
+}
+
+/// <summary>
+/// Where a drawn frame's time went, in milliseconds: pictures going up to the GPU, the scene's
+/// draw calls and their flush, and presenting (the GPU finishing the frame, then the wait for the display).
+/// </summary>
+public struct DrawSplit
+{
+    public double picturesMs, sceneMs, flushMs, presentMs;
 }

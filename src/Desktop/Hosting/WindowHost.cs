@@ -132,7 +132,8 @@ public sealed class WindowHost
     }
 
     readonly SlowFrameLog slowFrames = new();
-    double lastDrawMs;
+    // where the last drawn frame's time went, for the log of slow frames
+    DrawSplit drawSplit;
 
     void Loop()
     {
@@ -160,8 +161,8 @@ public sealed class WindowHost
             last = now;
             double wholeMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             report.Frame(wholeMs, updateMs, ticks);
-            slowFrames.Frame(pacer.DrawnFrames, wholeMs, updateMs, lastDrawMs, ticks, rt.activeScene.name);
-            lastDrawMs = 0;
+            slowFrames.Frame(pacer.DrawnFrames, wholeMs, updateMs, drawSplit, ticks, rt.activeScene.name);
+            drawSplit = default;
             if (vsync.Watch(now) is { } cap) Raylib.SetTargetFPS(cap);
             if (rt.QuitRequested) break;
             if (options.Frames is { } n && rt.FrameCount >= n) { rt.Quit(); break; }
@@ -264,10 +265,13 @@ public sealed class WindowHost
 
     void DrawFrame()
     {
+        long t0 = Stopwatch.GetTimestamp();
         FitTarget();
         RemakeAtlas();
         // while the scene's pictures are being made the last frame stays on screen
-        if (renderer.ReadyToDraw(rt)) DrawScene();
+        bool ready = renderer.ReadyToDraw(rt);
+        drawSplit.picturesMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (ready) DrawScene();
         // a drawn frame may run two ticks: the first drawing at or after the asked-for tick
         if (options.ScreenshotPath is { } shot && !screenshotTaken && rt.FrameCount >= options.ScreenshotFrame) Screenshot(shot);
 
@@ -277,7 +281,9 @@ public sealed class WindowHost
         // render textures are stored upside down: a negative source height flips them back
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
             new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RColor.White);
+        long t1 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        drawSplit.presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }
 
     void DrawScene()
@@ -287,10 +293,12 @@ public sealed class WindowHost
         Raylib.BeginMode2D(LogicalToTarget());
         long t0 = Stopwatch.GetTimestamp();
         renderer.Draw(rt);
-        lastDrawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        report.Draw(lastDrawMs);
+        drawSplit.sceneMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        report.Draw(drawSplit.sceneMs);
         Raylib.EndMode2D();
+        long t1 = Stopwatch.GetTimestamp();
         Raylib.EndTextureMode();
+        drawSplit.flushMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }
 
     SpriteAtlas atlas = null!;

@@ -276,12 +276,49 @@ public sealed class SceneRenderer
         if (x + reach < 0 || x - reach > screenW || yDown + reach < 0 || yDown - reach > screenH) return;
         bool flipX = sr.flipX ^ (wWorld < 0), flipY = hWorld < 0;
         if (!TryEntry(sprite, out var e)) return;
-        var src = e.Source;
+        var src = new Rectangle(0, 0, e.FullWidth, e.FullHeight);
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
         float px = flipX ? 1 - sr.pivot.X : sr.pivot.X;
         float py = flipY ? sr.pivot.Y : 1 - sr.pivot.Y;
-        Raylib.DrawTexturePro(atlas.Texture(e.Page), src, new Rectangle(x, yDown, w, h), new Vector2(px * w, py * h), -sr.animRotation, ToRaylib(sr.color));
+        DrawPicture(e, src, new Rectangle(x, yDown, w, h), new Vector2(px * w, py * h), -sr.animRotation, ToRaylib(sr.color));
+    }
+
+    /// <summary>
+    /// Draws part of an atlas picture: src in the picture's own pixels (a negative width or height
+    /// flips it), onto dst turned about origin as raylib does. A squeezed picture goes as up to
+    /// nine pieces, its runs stretched back out.
+    /// </summary>
+    void DrawPicture(AtlasEntry e, Rectangle src, Rectangle dst, Vector2 origin, float rotation, RColor tint)
+    {
+        var tex = atlas.Texture(e.Page);
+        if (!e.Squeezed)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(e.Source.X + src.X, e.Source.Y + src.Y, src.Width, src.Height), dst, origin, rotation, tint);
+            return;
+        }
+        bool flipX = src.Width < 0, flipY = src.Height < 0;
+        float sw = MathF.Abs(src.Width), sh = MathF.Abs(src.Height);
+        if (sw <= 0 || sh <= 0) return;
+        Span<(float f0, float f1, float a0, float a1)> xs = stackalloc (float, float, float, float)[3], ys = stackalloc (float, float, float, float)[3];
+        int nx = e.X.Pieces(src.X, src.X + sw, xs), ny = e.Y.Pieces(src.Y, src.Y + sh, ys);
+        for (int j = 0; j < ny; j++)
+        {
+            var py = ys[j];
+            // where this piece falls in dst, as a share of it (mirrored when flipped)
+            float v0 = (py.f0 - src.Y) / sh, v1 = (py.f1 - src.Y) / sh;
+            if (flipY) (v0, v1) = (1 - v1, 1 - v0);
+            for (int i = 0; i < nx; i++)
+            {
+                var px = xs[i];
+                float u0 = (px.f0 - src.X) / sw, u1 = (px.f1 - src.X) / sw;
+                if (flipX) (u0, u1) = (1 - u1, 1 - u0);
+                var piece = new Rectangle(e.Source.X + px.a0, e.Source.Y + py.a0, (px.a1 - px.a0) * (flipX ? -1 : 1), (py.a1 - py.a0) * (flipY ? -1 : 1));
+                // every piece turns about the same point as the whole
+                var at = new Rectangle(dst.X, dst.Y, (u1 - u0) * dst.Width, (v1 - v0) * dst.Height);
+                Raylib.DrawTexturePro(tex, piece, at, origin - new Vector2(u0 * dst.Width, v0 * dst.Height), rotation, tint);
+            }
+        }
     }
 
     // ---------------- UI ----------------
@@ -320,7 +357,7 @@ public sealed class SceneRenderer
         if (w < 0.01f || h < 0.01f) return;
         var e = atlas.White;
         if (img.sprite != null && !TryEntry(img.sprite, out e)) return;
-        var src = e.Source;
+        var src = new Rectangle(0, 0, e.FullWidth, e.FullHeight);
         if (img.preserveAspect && img.sprite != null && img.sprite.height > 0)
         {
             float aspect = img.sprite.width / img.sprite.height;
@@ -347,7 +384,7 @@ public sealed class SceneRenderer
         }
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
-        Raylib.DrawTexturePro(atlas.Texture(e.Page), src, new Rectangle(x, screenH - (y + h), w, h), Vector2.Zero, 0, ToRaylib(tint));
+        DrawPicture(e, src, new Rectangle(x, screenH - (y + h), w, h), Vector2.Zero, 0, ToRaylib(tint));
     }
 
     void DrawLabel(TextLabel label, LayoutRect rect, float canvasScale)

@@ -6,8 +6,17 @@ using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Desktop.Rendering;
 
-/// <summary>Where a picture lives: a page texture and the source rectangle in it (pixels, y down).</summary>
-public readonly record struct AtlasEntry(int Page, Rectangle Source);
+/// <summary>
+/// Where a picture lives: a page texture and the source rectangle in it (pixels, y down), and
+/// the runs of alike columns and rows kept squeezed there (the picture is wider or taller when drawn).
+/// </summary>
+public readonly record struct AtlasEntry(int Page, Rectangle Source, Squeeze X = default, Squeeze Y = default)
+{
+    public bool Squeezed => X.Any || Y.Any;
+    /// <summary>The picture's size in atlas pixels as drawn, its runs stretched out again.</summary>
+    public float FullWidth => Source.Width + X.Saved;
+    public float FullHeight => Source.Height + Y.Saved;
+}
 
 /// <summary>
 /// Every sprite and glyph drawn comes from a few 2048 × 2048 pages, so a frame is one or two
@@ -20,7 +29,7 @@ public sealed class SpriteAtlas : IDisposable
     const int MaxSide = PageSize - 8;
     const double SlowSpriteMs = 30;
 
-    readonly List<(Texture2D texture, ShelfPacker packer)> pages = new();
+    readonly List<(Texture2D texture, SkylinePacker packer)> pages = new();
     readonly Dictionary<Sprite, AtlasEntry> sprites = new(ReferenceEqualityComparer.Instance);
     public readonly float density;
     public AtlasEntry White { get; }
@@ -107,7 +116,7 @@ public sealed class SpriteAtlas : IDisposable
         if (todo.Count == 0) return null;
         var sizes = todo.Select(s => PixelSize(s, density, shown != null && shown.TryGetValue(s, out var sz) ? sz : null)).ToArray();
         var job = new RasterJob(todo.ToArray(), sizes);
-        // tallest first packs shelves tighter; the pictures are made in that order too, so each
+        // tallest first packs tighter; the pictures are made in that order too, so each
         // goes up (and its pixels go) as soon as it and those before it are done
         job.order = Enumerable.Range(0, sizes.Length).OrderByDescending(i => sizes[i].h).ToArray();
         if (background) job.task = Task.Run(() => Rasterize(job));
@@ -133,6 +142,9 @@ public sealed class SpriteAtlas : IDisposable
                 try
                 {
                     img = VectorRasterizer.Rasterize(sprite.drawing, w, h);
+                    // a panel's straight middle is kept as a few pixels, stretched when drawn
+                    img = Squeeze.Apply(img, out var sx, out var sy);
+                    job.squeezes[i] = (sx, sy);
                     double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
                     if (ms > SlowSpriteMs) Log.Info(Log.Invariant($"renderer: sprite {sprite.name} ({w}x{h}, {sprite.drawing.shapes.Count} shapes) took {ms:F0} ms"));
                 }
@@ -161,7 +173,11 @@ public sealed class SpriteAtlas : IDisposable
         {
             int i = order[job.next];
             if (Volatile.Read(ref job.images[i]) is not { } img) break;
-            if (!sprites.ContainsKey(job.sprites[i])) sprites[job.sprites[i]] = Add(img, job);
+            if (!sprites.ContainsKey(job.sprites[i]))
+            {
+                var (sx, sy) = job.squeezes[i];
+                sprites[job.sprites[i]] = Add(img, job) with { X = sx, Y = sy };
+            }
             spent += img.Pixels.Length;
             job.images[i] = null;
             job.next++;
@@ -214,14 +230,16 @@ public sealed class SpriteAtlas : IDisposable
     static int PageHeightFor(RasterJob job)
     {
         var rest = new List<(int w, int h)>();
-        for (int k = job.next; k < job.order!.Length; k++) rest.Add(job.sizes[job.order[k]]);
+        // those made already at their squeezed size, the rest as they are asked for
+        for (int k = job.next; k < job.order!.Length; k++)
+            rest.Add(Volatile.Read(ref job.images[job.order[k]]) is { } made ? (made.Width, made.Height) : job.sizes[job.order[k]]);
         return PageHeightFor(rest);
     }
 
     /// <summary>The page height that holds pictures of these sizes (tallest first, each with its one-pixel border), with a little room over.</summary>
     internal static int PageHeightFor(IEnumerable<(int w, int h)> sizes)
     {
-        var trial = new ShelfPacker(PageSize, PageSize, padding: 1);
+        var trial = new SkylinePacker(PageSize, PageSize, padding: 1);
         foreach (var (w, h) in sizes)
             if (!trial.TryAdd(w + 2, h + 2, out _, out _)) return PageSize;
         // room over for what comes later (glyphs, a toast)
@@ -260,7 +278,7 @@ public sealed class SpriteAtlas : IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        pages.Add((tex, new ShelfPacker(PageSize, height, padding: 1)));
+        pages.Add((tex, new SkylinePacker(PageSize, height, padding: 1)));
         Log.Info($"renderer: atlas page {pages.Count} created ({PageSize}x{height})");
     }
 
@@ -280,6 +298,7 @@ public sealed class RasterJob
     internal readonly Sprite[] sprites;
     internal readonly (int w, int h)[] sizes;
     internal readonly RgbaImage?[] images;
+    internal readonly (Squeeze x, Squeeze y)[] squeezes;
     internal Task? task;
     internal int[]? order;
     internal int next;
@@ -294,6 +313,7 @@ public sealed class RasterJob
     {
         this.sprites = sprites; this.sizes = sizes;
         images = new RgbaImage?[sprites.Length];
+        squeezes = new (Squeeze, Squeeze)[sprites.Length];
     }
 
     public int Count => sprites.Length;
