@@ -99,7 +99,11 @@ public sealed class WindowHost
             atlas = new SpriteAtlas(target.Texture.Height / 1080f);
             Log.Info(Log.Invariant($"desktop: drawing at {target.Texture.Width}x{target.Texture.Height} for a {rt.screenWidth}x{rt.screenHeight} screen"));
             var translations = GameSetup.LocalDataDirectory(dataFolder) is { } dir ? Path.Combine(dir, "Translations") : null;
-            font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations));
+            // the face covers every language; the glyphs made now are the player's language's
+            // (a Korean name on a leaderboard in an English game is made when it first shows)
+            var language = Game.LocalizationManager.LanguageCode(rt.services.TryGet<IDevice>()?.systemLanguage ?? "English").code;
+            font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations),
+                GlyphFont.CodePointsFor(translations, file => file.Equals($"localizedText_{language}.json", StringComparison.OrdinalIgnoreCase)));
             Log.Info(Log.Invariant($"desktop: font ready in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
             renderer = new SceneRenderer(atlas, font);
             renderer.Attach(overlays);

@@ -76,14 +76,15 @@ public sealed class GlyphFont
         return w;
     }
 
-    /// <summary>Printable ASCII plus every character of the translation files.</summary>
-    public static SortedSet<int> CodePointsFor(string? translationsDir)
+    /// <summary>Printable ASCII plus every character of the translation files (or of those <paramref name="only"/> accepts, by file name).</summary>
+    public static SortedSet<int> CodePointsFor(string? translationsDir, Func<string, bool>? only = null)
     {
         var set = new SortedSet<int>(Enumerable.Range(32, 95));
         foreach (var c in "…•×·–—‘’“”«»¡¿ºªñÑáéíóúüÁÉÍÓÚÜ©®™★☆♪♫♥←→↑↓◀▶▲▼●○■□✓✗") set.Add(c);
         if (translationsDir == null || !Directory.Exists(translationsDir)) return set;
         foreach (var file in Directory.EnumerateFiles(translationsDir, "*.json"))
         {
+            if (only != null && !only(Path.GetFileName(file))) continue;
             try
             {
                 using var doc = JsonDocument.Parse(Platform.Storage.RegularFile.ReadAllText(file, Game.LocalizationManager.MaxTranslationBytes));
@@ -113,8 +114,12 @@ public sealed class GlyphFont
         }
     }
 
-    /// <summary>Loads the best installed face for the code points (window only: raylib uploads a texture).</summary>
-    public static GlyphFont Load(SpriteAtlas atlas, IReadOnlyCollection<int> codePoints)
+    /// <summary>
+    /// Loads the best installed face for the code points (window only: raylib uploads a texture).
+    /// With <paramref name="loadNow"/> the face is still chosen to cover them all, but only those
+    /// glyphs are made at once; the others are made the first time a text asks for them.
+    /// </summary>
+    public static GlyphFont Load(SpriteAtlas atlas, IReadOnlyCollection<int> codePoints, IReadOnlyCollection<int>? loadNow = null)
     {
         var gf = new GlyphFont();
         var all = codePoints.ToArray();
@@ -123,7 +128,8 @@ public sealed class GlyphFont
         try { choice = FontLocator.Find(all); }
         catch (Exception e) { Log.Warning($"font: fontconfig lookup failed: {e.Message}"); }
 
-        if (choice != null && choice.CoversAll && gf.TryLoad(atlas, choice, all)) return gf;
+        var first = loadNow?.ToArray() ?? all;
+        if (choice != null && choice.CoversAll && gf.TryLoad(atlas, choice, first)) return gf;
         // one line says why Korean or Chinese will be missing
         Log.Warning(choice == null
             ? "font: fontconfig found no font; using raylib's built-in font, only ASCII will draw"
