@@ -85,13 +85,17 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     // made ready on a worker, loaded into the device on the frame loop (raylib is not called from workers)
     readonly System.Collections.Concurrent.ConcurrentQueue<SoundClip> soundsToLoad = new();
 
-    Sound Loaded(SoundClip clip)
+    unsafe Sound Loaded(SoundClip clip)
     {
         if (loadedSounds.TryGetValue(clip, out var sound)) return sound;
-        var wav = WavEncoder.Encode(clip.Samples, SoundClip.Channels, clip.sampleRate);
-        var wave = Raylib.LoadWaveFromMemory(".wav", wav);
-        sound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
+        // the floats go to the device as they are: raylib copies them into the sound's buffer,
+        // with no WAV to write and read back on the frame loop (that was 8 to 17 ms a sound)
+        var samples = clip.Samples;
+        fixed (float* data = samples)
+        {
+            var wave = new Wave { SampleCount = (uint)(samples.Length / SoundClip.Channels), SampleRate = (uint)clip.sampleRate, SampleSize = 32, Channels = SoundClip.Channels, Data = data };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
         loadedSounds[clip] = sound;
         return sound;
     }
