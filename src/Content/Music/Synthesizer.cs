@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
@@ -114,26 +115,34 @@ public static class Synthesizer
         // order, which keeps every sample's sum in the order it always had
         int batch = Math.Max(1, Environment.ProcessorCount);
         long room = 0;
+        int span = 0; // the most samples one batch's buffers cover
         for (int c0 = 0; c0 < chunks; c0 += batch)
         {
             long need = 0;
-            for (int c = c0; c < Math.Min(chunks, c0 + batch); c++) need += Need(c);
+            // the batch's own stretch (the echo goes on through silence) and what its voices ring into
+            int to = Math.Min(total, (c0 + batch) * ChunkSamples);
+            for (int c = c0; c < Math.Min(chunks, c0 + batch); c++) { need += Need(c); to = Math.Max(to, Math.Min(total, reach[c])); }
             room = Math.Max(room, need);
+            span = Math.Max(span, to - c0 * ChunkSamples);
         }
+        var echo = new Echo(echoDelay, total);
+        // the send is kept from as far back as the echo reads to as far on as a batch reaches
+        long window = (long)echo.Reach + span;
         // the scratch is one span: notes so long and so many that it would not fit are not rendered
-        if (total + room > Array.MaxLength) throw new InvalidDataException("score has too many long notes at once to render");
+        if (window + room > Array.MaxLength) throw new InvalidDataException("score has too many long notes at once to render");
 
-        // the send and the chunks' buffers: one block outside the managed heap for the whole render,
-        // handed back to the system when it is done instead of staying committed to the heap
-        using var scratch = new NativeFloats(total + (int)room);
-        var send = scratch.Span(0, total);
+        // the send's window and the chunks' buffers: one block outside the managed heap for the whole
+        // render, handed back to the system when it is done instead of staying committed to the heap
+        using var scratch = new ScratchFloats((int)(window + room));
         var start = new int[chunks]; // where chunk c's buffers sit in the scratch
+        int sendFrom = 0; // the sample at the window's start
+        int touched = 0; // the end of what the window holds
         // a core stays free for the loading screen drawn meanwhile
         var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
         for (int c0 = 0; c0 < chunks; c0 += batch)
         {
             int c1 = Math.Min(chunks, c0 + batch);
-            for (int c = c0, at = total; c < c1; c++) { start[c] = at; at += Need(c); }
+            for (int c = c0, at = (int)window; c < c1; c++) { start[c] = at; at += Need(c); }
             Parallel.For(c0, c1, cores, c =>
             {
                 int origin = c * ChunkSamples, len = reach[c] - origin, most = longest[c];
@@ -163,10 +172,22 @@ public static class Synthesizer
                 if (end <= origin) continue;
                 int n = end - origin;
                 AddInterleaved(output.AsSpan(2 * origin, 2 * n), scratch.Span(start[c], n), scratch.Span(start[c] + len, n));
-                Add(send.Slice(origin, n), scratch.Span(start[c] + 2 * len, n));
+                Add(scratch.Span(origin - sendFrom, n), scratch.Span(start[c] + 2 * len, n));
+                touched = Math.Max(touched, end);
+            }
+            // no later chunk reaches back before the next one's start: the mix is final up to there
+            int final = c1 == chunks ? total : c1 * ChunkSamples;
+            touched = Math.Max(touched, final);
+            echo.Run(output, scratch, sendFrom, final, cores);
+            // slide the window on, keeping what the echo still reads
+            int keep = Math.Max(sendFrom, final - echo.Reach);
+            if (keep > sendFrom)
+            {
+                scratch.Span(keep - sendFrom, touched - keep).CopyTo(scratch.Span(0, touched - keep));
+                scratch.Span(touched - keep, keep - sendFrom).Clear();
+                sendFrom = keep;
             }
         }
-        Echo(output, scratch, total, echoDelay);
     }
 
     internal static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float g)
@@ -214,56 +235,72 @@ public static class Synthesizer
     /// <summary>
     /// Feedback echo on the send: e[n] = send[n−d] + fb·e[n−d]; left and right taps a few ms apart for width.
     /// e is y delayed by d, where y[m] = send[m] + fb·y[m−d] (the same sums in the same order), so y is
-    /// made in place in the send (the scratch's first n floats) and read d samples back.
+    /// made in place in the send and read d samples back. It runs as the mix is made, over each stretch
+    /// whose mix is final, so the send is only kept as far back as the taps read.
     /// </summary>
-    private static void Echo(float[] output, NativeFloats scratch, int n, int delay)
+    private sealed class Echo(int delay, int total)
     {
-        if (delay < Vector<float>.Count * 2) return;
-        const float feedback = 0.38f;
-        const float wet = 0.7f;
-        const int haas = 331;
-        var y = scratch.Span(0, n);
-        int made = Math.Max(0, n - delay); // y[m] is e[m + d], wanted up to the song's end
-        int m = 0;
-        // e is 0 for its first d samples: y[m] there is the send plus nothing fed back
-        for (; m < Math.Min(delay, made); m++) y[m] = y[m] + feedback * 0f;
-        var fb = new Vector<float>(feedback);
-        // d ≥ vector width, so each vector depends only on samples already made
-        for (; m <= made - Vector<float>.Count; m += Vector<float>.Count)
-            (new Vector<float>(y[m..]) + new Vector<float>(y[(m - delay)..]) * fb).CopyTo(y[m..]);
-        for (; m < made; m++) y[m] = y[m] + feedback * y[m - delay];
+        private const float Feedback = 0.38f;
+        private const float Wet = 0.7f;
+        private const int Haas = 331;
+        private const int Block = 1 << 16;
 
-        // left[i] += wet·e[i], right[i] += wet·e[i − haas]: the blocks are independent
-        const int block = 1 << 16;
-        Parallel.For(0, (n + block - 1) / block, part =>
+        private readonly bool on = delay >= Vector<float>.Count * 2;
+        private readonly int made = Math.Max(0, total - delay); // y[m] is e[m + d], wanted up to the song's end
+        private int echoed; // output samples with the echo added
+        private int ready; // samples of y made
+
+        /// <summary>How many samples back of the newest final one the echo reads.</summary>
+        public int Reach => delay + Haas;
+
+        /// <param name="send">The send from sample <paramref name="from"/> on, final up to <paramref name="final"/>.</param>
+        public void Run(float[] output, ScratchFloats send, int from, int final, ParallelOptions cores)
         {
-            int lo = part * block, hi = Math.Min(n, lo + block);
-            var echo = scratch.Span(0, n);
-            var o = output.AsSpan();
-            int i = lo;
-            // where both taps read the made echo, interleave the two and add a pair of channels at once
-            int bulk = Math.Max(lo, delay + haas);
-            for (; i < Math.Min(hi, bulk); i++) AddTaps(o, echo, i, delay, haas, wet);
-            if (Sse.IsSupported)
-            {
-                var w = Vector128.Create(wet);
-                for (; i <= hi - 4; i += 4)
-                {
-                    var l = Vector128.Create(echo.Slice(i - delay, 4)) * w;
-                    var r = Vector128.Create(echo.Slice(i - delay - haas, 4)) * w;
-                    var d = o.Slice(2 * i, 8);
-                    (Vector128.Create(d) + Sse.UnpackLow(l, r)).CopyTo(d);
-                    (Vector128.Create(d[4..]) + Sse.UnpackHigh(l, r)).CopyTo(d[4..]);
-                }
-            }
-            for (; i < hi; i++) AddTaps(o, echo, i, delay, haas, wet);
-        });
-    }
+            if (!on) return;
+            var y = send.Span(0, send.Length);
+            int m = ready, upTo = Math.Min(final, made);
+            // e is 0 for its first d samples: y[m] there is the send plus nothing fed back
+            for (; m < Math.Min(delay, upTo); m++) y[m - from] = y[m - from] + Feedback * 0f;
+            var fb = new Vector<float>(Feedback);
+            // d ≥ vector width, so each vector depends only on samples already made
+            for (; m <= upTo - Vector<float>.Count; m += Vector<float>.Count)
+                (new Vector<float>(y[(m - from)..]) + new Vector<float>(y[(m - from - delay)..]) * fb).CopyTo(y[(m - from)..]);
+            for (; m < upTo; m++) y[m - from] = y[m - from] + Feedback * y[m - from - delay];
+            ready = Math.Max(ready, upTo);
 
-    private static void AddTaps(Span<float> output, ReadOnlySpan<float> y, int i, int delay, int haas, float wet)
-    {
-        output[2 * i] += wet * (i >= delay ? y[i - delay] : 0f);
-        if (i >= haas) output[2 * i + 1] += wet * (i - haas >= delay ? y[i - haas - delay] : 0f);
+            // left[i] += wet·e[i], right[i] += wet·e[i − haas]: the blocks are independent
+            int first = echoed;
+            Parallel.For(0, (final - first + Block - 1) / Block, cores, part =>
+            {
+                int lo = first + part * Block, hi = Math.Min(final, lo + Block);
+                var e = send.Span(0, send.Length);
+                var o = output.AsSpan();
+                int i = lo;
+                // until both taps reach the made echo, a sample at a time
+                for (; i < Math.Min(hi, delay + Haas); i++) AddTaps(o, e, from, i);
+                // then the two taps interleaved, adding a pair of channels at once
+                if (Sse.IsSupported)
+                {
+                    var w = Vector128.Create(Wet);
+                    for (; i <= hi - 4; i += 4)
+                    {
+                        var l = Vector128.Create(e.Slice(i - from - delay, 4)) * w;
+                        var r = Vector128.Create(e.Slice(i - from - delay - Haas, 4)) * w;
+                        var d = o.Slice(2 * i, 8);
+                        (Vector128.Create(d) + Sse.UnpackLow(l, r)).CopyTo(d);
+                        (Vector128.Create(d[4..]) + Sse.UnpackHigh(l, r)).CopyTo(d[4..]);
+                    }
+                }
+                for (; i < hi; i++) AddTaps(o, e, from, i);
+            });
+            echoed = final;
+        }
+
+        private void AddTaps(Span<float> output, ReadOnlySpan<float> y, int from, int i)
+        {
+            output[2 * i] += Wet * (i >= delay ? y[i - from - delay] : 0f);
+            if (i >= Haas) output[2 * i + 1] += Wet * (i - Haas >= delay ? y[i - from - Haas - delay] : 0f);
+        }
     }
 
     /// <summary>
@@ -332,19 +369,38 @@ public static class Synthesizer
 }
 
 /// <summary>
-/// Zeroed floats outside the managed heap, for a render's scratch: freed the moment they are done
-/// with instead of staying committed to the heap until a compacting collection.
+/// Zeroed floats outside the managed heap, for a render's scratch, in a memory mapping of their own:
+/// unmapped the moment they are done with, where the managed heap would keep them committed until a
+/// compacting collection and the C allocator may keep a freed block for later.
 /// </summary>
-internal sealed unsafe class NativeFloats : IDisposable
+internal sealed unsafe class ScratchFloats : IDisposable
 {
+    private readonly MemoryMappedFile? map;
+    private readonly MemoryMappedViewAccessor? view;
     private float* data;
     public readonly int Length;
 
-    public NativeFloats(int length)
+    public ScratchFloats(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         Length = length;
-        data = (float*)NativeMemory.AllocZeroed((nuint)Math.Max(1, length), sizeof(float));
+        long bytes = Math.Max(1L, length) * sizeof(float);
+        try
+        {
+            map = MemoryMappedFile.CreateNew(null, bytes);
+            view = map.CreateViewAccessor();
+            byte* at = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+            data = (float*)(at + view.PointerOffset);
+        }
+        catch (IOException)
+        {
+            // no shared memory to map (a locked-down system): the C allocator's block does as well
+            view?.Dispose();
+            map?.Dispose();
+            map = null; view = null;
+            data = (float*)NativeMemory.AllocZeroed((nuint)bytes);
+        }
     }
 
     public Span<float> Span(int start, int length)
@@ -355,11 +411,12 @@ internal sealed unsafe class NativeFloats : IDisposable
 
     public void Dispose()
     {
+        if (data == null) return;
         var d = data;
         data = null;
-        if (d != null) NativeMemory.Free(d);
-        GC.SuppressFinalize(this);
+        if (view == null) { NativeMemory.Free(d); return; }
+        view.SafeMemoryMappedViewHandle.ReleasePointer();
+        view.Dispose();
+        map!.Dispose();
     }
-
-    ~NativeFloats() => Dispose();
 }
