@@ -90,6 +90,7 @@ public static class Synthesizer
     /// <summary>
     /// Voices are grouped by the chunk of time they start in; each chunk renders on its own thread into its own
     /// buffers, which are added to the output in chunk order, so every sample sums them in a fixed order (deterministic).
+    /// The echo follows, over each stretch whose mix is final.
     /// </summary>
     private static void MixAndEcho(Voice[] voices, float[] output, int total, int echoDelay)
     {
