@@ -25,6 +25,15 @@ public class MusicBenchmarks
     [Benchmark]
     public float[] RenderQuillet() => Synthesizer.Render(quillet);
 
+    // a battle's loading compacts the heap and hands its room back once the music is made: the next
+    // render's memory comes fresh from the system, which a render run again and again never sees
+    [IterationSetup(Target = nameof(RenderQuilletOnCompactedHeap))]
+    public void CompactHeap() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
+    /// <summary>Quillet as a battle's loading renders it, on a heap compacted beforehand.</summary>
+    [Benchmark]
+    public float[] RenderQuilletOnCompactedHeap() => Synthesizer.Render(quillet);
+
     private static SongScore Tile(SongScore score, float seconds)
     {
         int steps = score.TotalSteps;

@@ -43,19 +43,26 @@ public static class AudioLibrary
         }
     }
 
+    static readonly object rendering = new();
+
     static float[] RenderSong(string? dataFolder, string id)
     {
         var local = dataFolder == null ? null : LocalPath(dataFolder);
         if (local != null && SongScores.TryLoad(SongScores.PathOf(local, id), out var score))
         {
-            var start = System.Diagnostics.Stopwatch.GetTimestamp();
-            try
+            // one song at a time (a week's three are asked for at once): a render keeps all cores but
+            // one busy by itself, so taking turns costs no time, and only one holds its scratch
+            lock (rendering)
             {
-                var samples = Synthesizer.Render(score);
-                Log.Info($"music {id}: {samples.Length / 2 / 44100.0:F1} s rendered in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
-                return samples;
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                try
+                {
+                    var samples = Synthesizer.Render(score);
+                    Log.Info($"music {id}: {samples.Length / 2 / 44100.0:F1} s rendered in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+                    return samples;
+                }
+                catch (InvalidDataException e) { Log.Error($"music {id}: {e.Message}"); }
             }
-            catch (InvalidDataException e) { Log.Error($"music {id}: {e.Message}"); }
         }
         Log.Error($"music {id}: no playable score in the data folder; the song plays silently");
         return new float[44100 * 2];

@@ -1,5 +1,8 @@
-using System.Buffers;
 using System.Numerics;
+using System.IO.MemoryMappedFiles;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace RiffRivals.Content.Music;
 
@@ -26,13 +29,11 @@ public static class Synthesizer
         int total = (int)MathF.Ceiling((timing.End + TailSeconds) * SampleRate);
         var voices = Schedule(score, timing, include, total);
 
-        var left = new float[total];
-        var right = new float[total];
-        var send = new float[total];
-        MixChunks(voices, left, right, send);
-        Echo(left, right, send, EchoDelay(score.StartBpm));
-        Finish(left, right, total, out var interleaved);
-        return interleaved;
+        // the mix is made straight in the returned array (left and right interleaved)
+        var output = new float[2 * total];
+        MixAndEcho(voices, output, total, EchoDelay(score.StartBpm));
+        Finish(output, total);
+        return output;
     }
 
     /// <summary>Sample index of a song time (seconds).</summary>
@@ -89,10 +90,10 @@ public static class Synthesizer
     /// <summary>
     /// Voices are grouped by the chunk of time they start in; each chunk renders on its own thread into its own
     /// buffers, which are added to the output in chunk order, so every sample sums them in a fixed order (deterministic).
+    /// The echo follows, over each stretch whose mix is final.
     /// </summary>
-    private static void MixChunks(Voice[] voices, float[] left, float[] right, float[] send)
+    private static void MixAndEcho(Voice[] voices, float[] output, int total, int echoDelay)
     {
-        int total = left.Length;
         int chunks = (total + ChunkSamples - 1) / ChunkSamples;
         var firstVoice = new int[chunks + 1];
         for (int c = 0, v = 0; c <= chunks; c++)
@@ -100,66 +101,92 @@ public static class Synthesizer
             while (v < voices.Length && voices[v].Start < c * ChunkSamples) v++;
             firstVoice[c] = v;
         }
-        var bufL = new float[chunks][];
-        var bufR = new float[chunks][];
-        var bufS = new float[chunks][];
-        var reach = new int[chunks]; // end sample covered by chunk c's buffer
-        // a pool of this render's own: the shared one would keep song-sized buffers of every core for good
-        var pool = ArrayPool<float>.Create(1 << 24, 4 * Environment.ProcessorCount);
+        // how far each chunk's buffers reach (voices ring past its end) and its longest voice
+        var reach = new int[chunks];
+        var longest = new int[chunks];
+        for (int c = 0; c < chunks; c++)
+        {
+            int end = c * ChunkSamples;
+            for (int v = firstVoice[c]; v < firstVoice[c + 1]; v++) { end = Math.Max(end, voices[v].End); longest[c] = Math.Max(longest[c], voices[v].Length); }
+            reach[c] = end;
+        }
+        int Need(int c) => 3 * (reach[c] - c * ChunkSamples) + 2 * longest[c];
 
         // a few chunks at a time, so only their buffers are out at once; each is added in chunk
         // order, which keeps every sample's sum in the order it always had
         int batch = Math.Max(1, Environment.ProcessorCount);
+        long room = 0;
+        int span = 0; // the most samples one batch's buffers cover
+        for (int c0 = 0; c0 < chunks; c0 += batch)
+        {
+            long need = 0;
+            // the batch's own stretch (the echo goes on through silence) and what its voices ring into
+            int to = Math.Min(total, (c0 + batch) * ChunkSamples);
+            for (int c = c0; c < Math.Min(chunks, c0 + batch); c++) { need += Need(c); to = Math.Max(to, Math.Min(total, reach[c])); }
+            room = Math.Max(room, need);
+            span = Math.Max(span, to - c0 * ChunkSamples);
+        }
+        var echo = new Echo(echoDelay, total);
+        // the send is kept from as far back as the echo reads to as far on as a batch reaches
+        long window = (long)echo.Reach + span;
+        // the scratch is one span: notes so long and so many that it would not fit are not rendered
+        if (window + room > Array.MaxLength) throw new InvalidDataException("score has too many long notes at once to render");
+
+        // the send's window and the chunks' buffers: one block outside the managed heap for the whole
+        // render, handed back to the system when it is done instead of staying committed to the heap
+        using var scratch = new ScratchFloats((int)(window + room));
+        var start = new int[chunks]; // where chunk c's buffers sit in the scratch
+        int sendFrom = 0; // the sample at the window's start
+        int touched = 0; // the end of what the window holds
         // a core stays free for the loading screen drawn meanwhile
         var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
         for (int c0 = 0; c0 < chunks; c0 += batch)
         {
             int c1 = Math.Min(chunks, c0 + batch);
+            for (int c = c0, at = (int)window; c < c1; c++) { start[c] = at; at += Need(c); }
             Parallel.For(c0, c1, cores, c =>
             {
-                int from = firstVoice[c], to = firstVoice[c + 1];
-                int origin = c * ChunkSamples;
-                int end = origin;
-                int longest = 0;
-                for (int v = from; v < to; v++) { end = Math.Max(end, voices[v].End); longest = Math.Max(longest, voices[v].Length); }
-                reach[c] = end;
-                int len = end - origin;
-                var l = bufL[c] = pool.Rent(Math.Max(1, len));
-                var r = bufR[c] = pool.Rent(Math.Max(1, len));
-                var s = bufS[c] = pool.Rent(Math.Max(1, len));
-                Array.Clear(l, 0, len); Array.Clear(r, 0, len); Array.Clear(s, 0, len);
-                var mono = pool.Rent(Math.Max(1, longest));
-                var scratch = pool.Rent(Math.Max(1, longest));
+                int origin = c * ChunkSamples, len = reach[c] - origin, most = longest[c];
+                var l = scratch.Span(start[c], len);
+                var r = scratch.Span(start[c] + len, len);
+                var s = scratch.Span(start[c] + 2 * len, len);
+                var mono = scratch.Span(start[c] + 3 * len, most);
+                var work = scratch.Span(start[c] + 3 * len + most, most);
+                l.Clear(); r.Clear(); s.Clear();
                 bool anySend = false;
-                for (int v = from; v < to; v++)
+                for (int v = firstVoice[c]; v < firstVoice[c + 1]; v++)
                 {
                     ref readonly var voice = ref voices[v];
-                    var m = mono.AsSpan(0, voice.Length);
-                    VoiceRenderer.Render(voice, m, scratch.AsSpan(0, voice.Length));
+                    var m = mono[..voice.Length];
+                    VoiceRenderer.Render(voice, m, work[..voice.Length]);
                     int at = voice.Start - origin;
-                    AddScaled(l.AsSpan(at, voice.Length), m, voice.Left);
-                    AddScaled(r.AsSpan(at, voice.Length), m, voice.Right);
-                    if (voice.Send > 0f) { AddScaled(s.AsSpan(at, voice.Length), m, voice.Send); anySend = true; }
+                    AddScaled(l.Slice(at, voice.Length), m, voice.Left);
+                    AddScaled(r.Slice(at, voice.Length), m, voice.Right);
+                    if (voice.Send > 0f) { AddScaled(s.Slice(at, voice.Length), m, voice.Send); anySend = true; }
                 }
                 // the echo is darker than the dry sound; filtering each chunk from rest equals filtering the sum
-                if (anySend) Dsp.OnePole(s.AsSpan(0, len), 3000f);
-                pool.Return(mono);
-                pool.Return(scratch);
+                if (anySend) Dsp.OnePole(s, 3000f);
             });
             for (int c = c0; c < c1; c++)
             {
-                int origin = c * ChunkSamples, end = Math.Min(total, reach[c]);
-                if (end > origin)
-                {
-                    int n = end - origin;
-                    Add(left.AsSpan(origin, n), bufL[c].AsSpan(0, n));
-                    Add(right.AsSpan(origin, n), bufR[c].AsSpan(0, n));
-                    Add(send.AsSpan(origin, n), bufS[c].AsSpan(0, n));
-                }
-                pool.Return(bufL[c]);
-                pool.Return(bufR[c]);
-                pool.Return(bufS[c]);
-                bufL[c] = bufR[c] = bufS[c] = null!;
+                int origin = c * ChunkSamples, len = reach[c] - origin, end = Math.Min(total, reach[c]);
+                if (end <= origin) continue;
+                int n = end - origin;
+                AddInterleaved(output.AsSpan(2 * origin, 2 * n), scratch.Span(start[c], n), scratch.Span(start[c] + len, n));
+                Add(scratch.Span(origin - sendFrom, n), scratch.Span(start[c] + 2 * len, n));
+                touched = Math.Max(touched, end);
+            }
+            // no later chunk reaches back before the next one's start: the mix is final up to there
+            int final = c1 == chunks ? total : c1 * ChunkSamples;
+            touched = Math.Max(touched, final);
+            echo.Run(output, scratch, sendFrom, final, cores);
+            // slide the window on, keeping what the echo still reads
+            int keep = Math.Max(sendFrom, final - echo.Reach);
+            if (keep > sendFrom)
+            {
+                scratch.Span(keep - sendFrom, touched - keep).CopyTo(scratch.Span(0, touched - keep));
+                scratch.Span(touched - keep, keep - sendFrom).Clear();
+                sendFrom = keep;
             }
         }
     }
@@ -184,23 +211,97 @@ public static class Synthesizer
         for (; i < dst.Length; i++) dst[i] += src[i];
     }
 
-    /// <summary>Feedback echo on the send: e[n] = send[n−d] + fb·e[n−d]; left and right taps a few ms apart for width.</summary>
-    private static void Echo(float[] left, float[] right, float[] send, int delay)
+    /// <summary>Adds planar left and right into interleaved pairs: dst[2i] += left[i], dst[2i+1] += right[i].</summary>
+    internal static void AddInterleaved(Span<float> dst, ReadOnlySpan<float> left, ReadOnlySpan<float> right)
     {
-        if (delay < Vector<float>.Count * 2) return;
-        const float feedback = 0.38f;
-        int n = send.Length;
-        // as long as the song: a pooled array this size would stay in the shared pool for good
-        var e = new float[n];
-        var fb = new Vector<float>(feedback);
-        int i = delay;
-        // d ≥ vector width, so each vector depends only on samples already computed
-        for (; i <= n - Vector<float>.Count; i += Vector<float>.Count)
-            (new Vector<float>(send, i - delay) + new Vector<float>(e, i - delay) * fb).CopyTo(e, i);
-        for (; i < n; i++) e[i] = send[i - delay] + feedback * e[i - delay];
-        const int haas = 331;
-        AddScaled(left, e.AsSpan(0, n), 0.7f);
-        AddScaled(right.AsSpan(haas), e.AsSpan(0, n - haas), 0.7f);
+        int i = 0;
+        if (Sse.IsSupported)
+        {
+            for (; i <= left.Length - 4; i += 4)
+            {
+                var l = Vector128.Create(left.Slice(i, 4));
+                var r = Vector128.Create(right.Slice(i, 4));
+                var d = dst.Slice(2 * i, 8);
+                (Vector128.Create(d) + Sse.UnpackLow(l, r)).CopyTo(d);
+                (Vector128.Create(d[4..]) + Sse.UnpackHigh(l, r)).CopyTo(d[4..]);
+            }
+        }
+        for (; i < left.Length; i++)
+        {
+            dst[2 * i] += left[i];
+            dst[2 * i + 1] += right[i];
+        }
+    }
+
+    /// <summary>
+    /// Feedback echo on the send: e[n] = send[n−d] + fb·e[n−d]; left and right taps a few ms apart for width.
+    /// e is y delayed by d, where y[m] = send[m] + fb·y[m−d] (the same sums in the same order), so y is
+    /// made in place in the send and read d samples back. It runs as the mix is made, over each stretch
+    /// whose mix is final, so the send is only kept as far back as the taps read.
+    /// </summary>
+    private sealed class Echo(int delay, int total)
+    {
+        private const float Feedback = 0.38f;
+        private const float Wet = 0.7f;
+        private const int Haas = 331;
+        private const int Block = 1 << 16;
+
+        private readonly bool on = delay >= Vector<float>.Count * 2;
+        private readonly int made = Math.Max(0, total - delay); // y[m] is e[m + d], wanted up to the song's end
+        private int echoed; // output samples with the echo added
+        private int ready; // samples of y made
+
+        /// <summary>How many samples back of the newest final one the echo reads.</summary>
+        public int Reach => delay + Haas;
+
+        /// <param name="send">The send from sample <paramref name="from"/> on, final up to <paramref name="final"/>.</param>
+        public void Run(float[] output, ScratchFloats send, int from, int final, ParallelOptions cores)
+        {
+            if (!on) return;
+            var y = send.Span(0, send.Length);
+            int m = ready, upTo = Math.Min(final, made);
+            // e is 0 for its first d samples: y[m] there is the send plus nothing fed back
+            for (; m < Math.Min(delay, upTo); m++) y[m - from] = y[m - from] + Feedback * 0f;
+            var fb = new Vector<float>(Feedback);
+            // d ≥ vector width, so each vector depends only on samples already made
+            for (; m <= upTo - Vector<float>.Count; m += Vector<float>.Count)
+                (new Vector<float>(y[(m - from)..]) + new Vector<float>(y[(m - from - delay)..]) * fb).CopyTo(y[(m - from)..]);
+            for (; m < upTo; m++) y[m - from] = y[m - from] + Feedback * y[m - from - delay];
+            ready = Math.Max(ready, upTo);
+
+            // left[i] += wet·e[i], right[i] += wet·e[i − haas]: the blocks are independent
+            int first = echoed;
+            Parallel.For(0, (final - first + Block - 1) / Block, cores, part =>
+            {
+                int lo = first + part * Block, hi = Math.Min(final, lo + Block);
+                var e = send.Span(0, send.Length);
+                var o = output.AsSpan();
+                int i = lo;
+                // until both taps reach the made echo, a sample at a time
+                for (; i < Math.Min(hi, delay + Haas); i++) AddTaps(o, e, from, i);
+                // then the two taps interleaved, adding a pair of channels at once
+                if (Sse.IsSupported)
+                {
+                    var w = Vector128.Create(Wet);
+                    for (; i <= hi - 4; i += 4)
+                    {
+                        var l = Vector128.Create(e.Slice(i - from - delay, 4)) * w;
+                        var r = Vector128.Create(e.Slice(i - from - delay - Haas, 4)) * w;
+                        var d = o.Slice(2 * i, 8);
+                        (Vector128.Create(d) + Sse.UnpackLow(l, r)).CopyTo(d);
+                        (Vector128.Create(d[4..]) + Sse.UnpackHigh(l, r)).CopyTo(d[4..]);
+                    }
+                }
+                for (; i < hi; i++) AddTaps(o, e, from, i);
+            });
+            echoed = final;
+        }
+
+        private void AddTaps(Span<float> output, ReadOnlySpan<float> y, int from, int i)
+        {
+            output[2 * i] += Wet * (i >= delay ? y[i - from - delay] : 0f);
+            if (i >= Haas) output[2 * i + 1] += Wet * (i - Haas >= delay ? y[i - from - Haas - delay] : 0f);
+        }
     }
 
     /// <summary>
@@ -208,7 +309,7 @@ public static class Synthesizer
     /// requirements of the two blocks it joins, and gains are interpolated inside a block, so no sample
     /// exceeds the ceiling; the release recovers smoothly. A final clamp is only a safety net.
     /// </summary>
-    private static void Finish(float[] left, float[] right, int total, out float[] interleaved)
+    private static void Finish(float[] output, int total)
     {
         const int block = 64;
         int blocks = (total + block - 1) / block;
@@ -223,7 +324,7 @@ public static class Synthesizer
                 float p = 0f; double sum = 0;
                 for (int i = lo; i < hi; i++)
                 {
-                    float a = left[i], c = right[i];
+                    float a = output[2 * i], c = output[2 * i + 1];
                     p = MathF.Max(p, MathF.Max(MathF.Abs(a), MathF.Abs(c)));
                     sum += a * a + c * c;
                 }
@@ -249,7 +350,7 @@ public static class Synthesizer
         // smoothing ran forwards only; walk back so a drop is also approached gradually
         for (int b = blocks - 1; b >= 0; b--) edge[b] = MathF.Min(edge[b], edge[b + 1] + release);
 
-        var output = new float[total * 2];
+        // in place: each sample is read before it is written
         Parallel.For(0, (blocks + 1023) / 1024, part =>
         {
             int b0 = part * 1024, b1 = Math.Min(blocks, b0 + 1024);
@@ -260,11 +361,63 @@ public static class Synthesizer
                 for (int i = lo; i < hi; i++)
                 {
                     float gi = g0 + dg * (i - lo);
-                    output[2 * i] = Math.Clamp(left[i] * gi, -1f, 1f);
-                    output[2 * i + 1] = Math.Clamp(right[i] * gi, -1f, 1f);
+                    output[2 * i] = Math.Clamp(output[2 * i] * gi, -1f, 1f);
+                    output[2 * i + 1] = Math.Clamp(output[2 * i + 1] * gi, -1f, 1f);
                 }
             }
         });
-        interleaved = output;
+    }
+}
+
+/// <summary>
+/// Zeroed floats outside the managed heap, for a render's scratch, in a memory mapping of their own:
+/// unmapped the moment they are done with, where the managed heap would keep them committed until a
+/// compacting collection and the C allocator may keep a freed block for later.
+/// </summary>
+internal sealed unsafe class ScratchFloats : IDisposable
+{
+    private readonly MemoryMappedFile? map;
+    private readonly MemoryMappedViewAccessor? view;
+    private float* data;
+    public readonly int Length;
+
+    public ScratchFloats(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        Length = length;
+        long bytes = Math.Max(1L, length) * sizeof(float);
+        try
+        {
+            map = MemoryMappedFile.CreateNew(null, bytes);
+            view = map.CreateViewAccessor();
+            byte* at = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+            data = (float*)(at + view.PointerOffset);
+        }
+        catch (IOException)
+        {
+            // no shared memory to map (a locked-down system): the C allocator's block does as well
+            view?.Dispose();
+            map?.Dispose();
+            map = null; view = null;
+            data = (float*)NativeMemory.AllocZeroed((nuint)bytes);
+        }
+    }
+
+    public Span<float> Span(int start, int length)
+    {
+        ObjectDisposedException.ThrowIf(data == null, this);
+        return new Span<float>(data, Length).Slice(start, length);
+    }
+
+    public void Dispose()
+    {
+        if (data == null) return;
+        var d = data;
+        data = null;
+        if (view == null) { NativeMemory.Free(d); return; }
+        view.SafeMemoryMappedViewHandle.ReleasePointer();
+        view.Dispose();
+        map!.Dispose();
     }
 }

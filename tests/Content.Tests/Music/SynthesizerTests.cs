@@ -43,6 +43,29 @@ public class SynthesizerTests
     }
 
     [Fact]
+    public void The_echo_rings_after_each_note_through_long_silences()
+    {
+        // two short notes 40 s apart: the song is rendered a stretch at a time, and the echo's own
+        // memory moves on with it through the silent stretches in between
+        static float[] Song(float echo) => Synthesizer.Render(new SongScore
+        {
+            Id = "gaps",
+            Sections = [.. Enumerable.Range(0, 30).Select(_ => new ScoreSection { Bpm = 120 })],
+            Tracks = [new ScoreTrack { Instrument = "pluck", Volume = 1f, Echo = echo, Notes = [new ScoreNote(0, 1, 60), new ScoreNote(320, 1, 60)] }],
+        });
+        static float Loudest(float[] s, float from, float to) =>
+            s.AsSpan(2 * Synthesizer.SampleAt(from), 2 * (Synthesizer.SampleAt(to) - Synthesizer.SampleAt(from))).ToArray().Max(MathF.Abs);
+        float[] wet = Song(0.5f), dry = Song(0f);
+        foreach (float note in new[] { 0f, 40f })
+        {
+            // the pluck is over within a quarter of a second; a dotted eighth at 120 bpm is 0.375 s
+            Assert.Equal(0f, Loudest(dry, note + 0.4f, note + 1.5f));
+            Assert.True(Loudest(wet, note + 0.4f, note + 1.5f) > 0.01f, $"no echo after the note at {note} s");
+        }
+        Assert.True(Loudest(wet, 20f, 38f) < 1e-6f);
+    }
+
+    [Fact]
     public void An_unknown_instrument_leaves_its_track_silent_and_is_logged()
     {
         using var log = new LogCapture();
