@@ -30,15 +30,16 @@ public sealed class SlowFrameLog
         if (wholeMs <= OverMs || written >= MaxLines) return;
         written++;
         var gc = collected ? Log.Invariant($", collecting garbage {pausedMs:F0} ms") : "";
-        Log.Info(Log.Invariant($"desktop: frame {drawnFrame} took {wholeMs:F0} ms in {scene} ({ticks} ticks {updateMs:F0} ms, pictures {draw.picturesMs:F0} ms, drawing {draw.sceneMs:F0}+{draw.flushMs:F0} ms, presenting {draw.presentMs:F0} ms{gc}){(written == MaxLines ? "; no more of these" : "")}"));
+        Log.Info(Log.Invariant($"desktop: frame {drawnFrame} took {wholeMs:F0} ms in {scene} ({ticks} ticks {updateMs:F0} ms, pictures {draw.picturesMs:F0} ms, drawing {draw.sceneMs:F0}+{draw.flushMs:F0} ms, presenting {draw.presentMs:F0} ms, waiting {draw.waitMs:F0} ms{gc}){(written == MaxLines ? "; no more of these" : "")}"));
     }
 }
 
 /// <summary>
 /// Where a drawn frame's time went, in milliseconds: pictures going up to the GPU, the scene's
-/// draw calls and their flush, and presenting (the GPU finishing the frame, then the wait for the display).
+/// draw calls and their flush, presenting (the GPU finishing the frame, and the display's vsync
+/// where it paces), and the wait for the frame's moment where the drawing is capped instead.
 /// </summary>
 public struct DrawSplit
 {
-    public double picturesMs, sceneMs, flushMs, presentMs;
+    public double picturesMs, sceneMs, flushMs, presentMs, waitMs;
 }

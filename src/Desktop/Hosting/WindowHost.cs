@@ -70,7 +70,7 @@ public sealed class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Fps is { } fps) Raylib.SetTargetFPS(fps);
+        if (options.Fps is { } fps) frameCap.Set(fps);
         // the device needs a second or two before it plays: open it long before the first song
         Raylib.InitAudioDevice();
         // streams hold this many frames twice over: a busy machine that leaves the game off the
@@ -136,6 +136,8 @@ public sealed class WindowHost
     }
 
     readonly SlowFrameLog slowFrames = new();
+    // the drawing's own pace where vsync gives none: raylib's frame cap waits inside the drawing, so the work after it in the same tick made frames uneven
+    readonly FrameCap frameCap = new();
     // where the last drawn frame's time went, for the log of slow frames
     DrawSplit drawSplit;
 
@@ -162,12 +164,16 @@ public sealed class WindowHost
             double updateMs = 0;
             // a scripted input lands before its own tick, also when one drawn frame runs several
             int ticks = pacer.RunFrame(rt, now - last, ms => { updateMs += ms; options.Script?.BeforeFrame(rt); }, options.Frames);
+            // the frame ends on its moment once all of its ticks are done, not part-way through the last one
+            long waitStart = Stopwatch.GetTimestamp();
+            frameCap.Wait();
+            drawSplit.waitMs = Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds;
             last = now;
             double wholeMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             report.Frame(wholeMs, updateMs, ticks);
             slowFrames.Frame(pacer.DrawnFrames, wholeMs, updateMs, drawSplit, ticks, rt.activeScene.name);
             drawSplit = default;
-            if (vsync.Watch(now) is { } cap) Raylib.SetTargetFPS(cap);
+            if (vsync.Watch(now) is { } cap) frameCap.Set(cap);
             if (rt.QuitRequested) break;
             if (options.Frames is { } n && rt.FrameCount >= n) { rt.Quit(); break; }
         }

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace RiffRivals.Desktop.Hosting;
+
+/// <summary>
+/// Holds drawn frames to a steady rate where vsync does not (a virtual display, --fps). Each
+/// frame ends on its own deadline, one period after the last one's, so a wake-up a little late
+/// is taken back on the next frame instead of making every later frame late; a frame late by
+/// more than half a period starts the count again. The wait sleeps most of the way and spins
+/// the last stretch, as an oversleep of a millisecond would show as an uneven frame.
+/// </summary>
+sealed class FrameCap
+{
+    // below this much left the wait spins: a sleep can overshoot by about as much
+    static readonly long SpinTicks = Stopwatch.Frequency * 3 / 2000;
+    long period, deadline;
+
+    public int? Fps { get; private set; }
+
+    public void Set(int fps)
+    {
+        Fps = Math.Max(1, fps);
+        period = Stopwatch.Frequency / Fps.Value;
+        deadline = 0;
+    }
+
+    /// <summary>Called once a frame is presented: returns at the frame's deadline.</summary>
+    public void Wait() => Wait(Stopwatch.GetTimestamp, t => Thread.Sleep(TimeSpan.FromTicks(t * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
+
+    /// <summary>The same on a given clock and sleep (both in Stopwatch ticks), for tests.</summary>
+    internal void Wait(Func<long> clock, Action<long> sleep)
+    {
+        if (period == 0) return;
+        long now = clock();
+        if (deadline == 0 || now - deadline > period / 2)
+        {
+            // the first frame, or one far behind: no catching up in a burst
+            deadline = now + period;
+            return;
+        }
+        for (long left = deadline - now; left > 0; left = deadline - now)
+        {
+            if (left > SpinTicks) sleep(left - SpinTicks);
+            else Thread.SpinWait(20);
+            now = clock();
+        }
+        deadline += period;
+    }
+}
