@@ -39,11 +39,14 @@ public sealed class SceneRenderer
         if (overlays != null)
             foreach (var overlay in overlays.Current(rt))
             {
-                var sprites = SpriteCollector.FromRoots(new[] { overlay });
-                atlas.Prepare(sprites);
+                // an overlay whose pictures are not all in waits a frame or two for them, made in
+                // the background, rather than be drawn half or stall the frame while they are made
+                bool ready = true;
+                foreach (var sprite in SpriteCollector.FromRoots(new[] { overlay }))
+                    if (!atlas.Contains(sprite)) { late.Add(sprite); ready = false; }
                 font.Want(overlay.GetComponentsInChildren<TextLabel>().SelectMany(l => l.text.EnumerateRunes().Select(r => r.Value)));
                 if (font.HasMissing) font.LoadMissing(atlas);
-                DrawUiTree(overlay, rt.canvasScale);
+                if (ready) DrawUiTree(overlay, rt.canvasScale);
             }
     }
 
