@@ -34,6 +34,14 @@ public static class MenuScene
             var clip = Audio.AudioLibrary.Effect(e);
             _ = output?.Preload(clip) ?? clip.PrepareAsync();
         }
+        if (drawn)
+        {
+            // the rivals' looks are plain shape data, drawn up on a worker: a pixelated one took
+            // the frame loop 160 ms (a headless run keeps its steps as they were, a tick each)
+            var looks = Task.Run(() => { foreach (var (_, character) in themes) Look.Character(character); });
+            while (!looks.IsCompleted) yield return 0f;
+            if (looks.IsFaulted) Log.Error("menu: drawing up the rivals failed: " + looks.Exception?.InnerException?.Message);
+        }
         for (int i = 0; i < themes.Length; i++)
         {
             var theme = rt.resources.Load<AnimatorOverride>("Animations/" + themes[i].theme);
