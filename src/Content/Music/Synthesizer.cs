@@ -260,7 +260,8 @@ public static class Synthesizer
             if (!on) return;
             var y = send.Span(0, send.Length);
             int m = ready, upTo = Math.Min(final, made);
-            // e is 0 for its first d samples: y[m] there is the send plus nothing fed back
+            // e is 0 for its first d samples: y[m] there is the send plus nothing fed back, the
+            // sum still made, as it always was (it turns a −0 into +0)
             for (; m < Math.Min(delay, upTo); m++) y[m - from] = y[m - from] + Feedback * 0f;
             var fb = new Vector<float>(Feedback);
             // d ≥ vector width, so each vector depends only on samples already made

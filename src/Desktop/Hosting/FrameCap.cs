@@ -15,12 +15,9 @@ sealed class FrameCap
     static readonly long SpinTicks = Stopwatch.Frequency * 3 / 2000;
     long period, deadline;
 
-    public int? Fps { get; private set; }
-
     public void Set(int fps)
     {
-        Fps = Math.Max(1, fps);
-        period = Stopwatch.Frequency / Fps.Value;
+        period = Stopwatch.Frequency / Math.Max(1, fps);
         deadline = 0;
     }
 

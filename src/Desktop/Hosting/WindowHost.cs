@@ -101,9 +101,9 @@ public sealed class WindowHost
             var translations = GameSetup.LocalDataDirectory(dataFolder) is { } dir ? Path.Combine(dir, "Translations") : null;
             // the face covers every language; the glyphs made now are the player's language's
             // (a Korean name on a leaderboard in an English game is made when it first shows)
-            var language = Game.LocalizationManager.LanguageCode(rt.services.TryGet<IDevice>()?.systemLanguage ?? "English").code;
+            var languageFile = Game.LocalizationManager.FileName(Game.LocalizationManager.LanguageCode(rt.services.TryGet<IDevice>()?.systemLanguage ?? "English").code);
             font = GlyphFont.Load(atlas, GlyphFont.CodePointsFor(translations),
-                GlyphFont.CodePointsFor(translations, file => file.Equals($"localizedText_{language}.json", StringComparison.OrdinalIgnoreCase)));
+                GlyphFont.CodePointsFor(translations, file => file.Equals(languageFile, StringComparison.OrdinalIgnoreCase)));
             Log.Info(Log.Invariant($"desktop: font ready in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
             renderer = new SceneRenderer(atlas, font);
             renderer.Attach(overlays);

@@ -37,7 +37,7 @@ public sealed class LocalizationManager : Component
             var language = runtime.services.TryGet<IDevice>()?.systemLanguage ?? "English";
             (language_code, var line) = LanguageCode(language);
             Log.Info(line);
-            StartRoutine(LoadLocalizedTextMultiplatform("localizedText_" + language_code + ".json"), "LoadLocalizedText");
+            StartRoutine(LoadLocalizedTextMultiplatform(FileName(language_code)), "LoadLocalizedText");
         }
         else if (instance != this)
         {
@@ -47,6 +47,9 @@ public sealed class LocalizationManager : Component
     }
 
     /// <summary>File code and log line for a device language.</summary>
+    /// <summary>The translation file of a language code ("en-GB" → "localizedText_en-GB.json").</summary>
+    public static string FileName(string code) => "localizedText_" + code + ".json";
+
     public static (string code, string logLine) LanguageCode(string language) => language switch
     {
         "Chinese" => ("zh-CN", "SystemLanguage: Chinese"),
