@@ -97,16 +97,7 @@ public static partial class BattleScene
             pictures = Math.Max(pictures, rt.PrewarmDone);
             yield return MusicShare + TemplatesShare + PicturesShare * pictures;
         }
-        if (fresh)
-        {
-            // the loading's garbage (rendered samples, pictures already on the GPU) goes now, not
-            // in the song: compacted, and the memory handed back to the system. That is one long
-            // frame of the loading screen (some 40 ms, most of it handing back), but without it the
-            // battle holds 90 to 120 MB more for the whole song
-            var gc0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            Log.Info(Log.Invariant($"battle: loading garbage collected in {System.Diagnostics.Stopwatch.GetElapsedTime(gc0).TotalMilliseconds:F0} ms"));
-        }
+        if (fresh) LoadingGarbage.Collect("battle");
         yield return 1f;
     }
 

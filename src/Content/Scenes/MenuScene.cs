@@ -57,6 +57,7 @@ public static class MenuScene
             pictures = Math.Max(pictures, rt.PrewarmDone);
             yield return 0.3f + 0.67f * pictures;
         }
+        if (drawn) LoadingGarbage.Collect("menu");
         yield return 1f;
     }
 

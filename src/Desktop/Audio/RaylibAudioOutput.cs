@@ -7,7 +7,7 @@ using RiffRivals.Platform.Services;
 namespace RiffRivals.Desktop.Audio;
 
 /// <summary>
-/// The sound card through raylib: long clips (songs) stream as music from WAV bytes, short ones
+/// The sound card through raylib: long clips (songs) stream as music from WAV files, short ones
 /// play as sounds, several at once. Streams are fed and positions read once per frame. Cues (a
 /// count-in) stream too, however short: a stream can start part-way in, so it sounds on its moment.
 /// </summary>
@@ -21,12 +21,25 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     readonly List<MusicVoice> music = new();
     readonly List<SoundVoice> sounds = new();
     readonly Dictionary<SoundClip, Sound> loadedSounds = new(ReferenceEqualityComparer.Instance);
-    // songs' WAV bytes made while the battle loads, pinned: raylib streams straight from them
-    readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, byte[]> preloaded = new(ReferenceEqualityComparer.Instance);
+    // songs made while the battle loads, as WAV files raylib streams from (or, with nowhere to
+    // write them, as pinned bytes it streams from instead)
+    readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, SongWav> preloaded = new(ReferenceEqualityComparer.Instance);
     // the same for cues, kept for the whole run (a few short clips)
     readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, byte[]> cueBytes = new(ReferenceEqualityComparer.Instance);
 
-    public RaylibAudioOutput() => MixerClock.Attach();
+    /// <summary>A song ready to stream: its WAV file, or its WAV bytes pinned.</summary>
+    internal sealed record SongWav(string? File, byte[]? Bytes);
+
+    /// <summary>Where this run writes its songs; each run has its own, and removes it when done.</summary>
+    readonly string songFolder;
+    int songFiles;
+
+    /// <param name="songFolder">Where the songs' WAV files go (a folder of this run's own, under the system's temporary folder, by default).</param>
+    public RaylibAudioOutput(string? songFolder = null)
+    {
+        MixerClock.Attach();
+        this.songFolder = songFolder ?? SongFolders.ForThisRun();
+    }
 
     public bool HasDevice => true;
 
@@ -45,25 +58,50 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         if (preloaded.ContainsKey(clip)) return;
         var samples = clip.Samples;
         // keep the songs of the coming battle only (a week's three at most)
-        if (preloaded.Count >= 3) foreach (var k in preloaded.Keys.Take(preloaded.Count - 2)) preloaded.TryRemove(k, out _);
-        preloaded[clip] = WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
-        // the song streams from its WAV bytes: the floats are not needed while those are kept
+        if (preloaded.Count >= 3)
+            foreach (var k in preloaded.Keys.Take(preloaded.Count - 2))
+                if (preloaded.TryRemove(k, out var old)) SongFolders.Delete(old.File);
+        preloaded[clip] = WriteSong(clip, samples);
+        // the song streams from its WAV: the floats are not needed while that is kept
         clip.ReleaseSamples();
     }, TaskScheduler.Default);
+
+    /// <summary>
+    /// The song as a WAV file: raylib reads it a buffer at a time as it plays, so the song costs
+    /// the process no memory of its own (14 MB of pinned bytes for a song of 80 s).
+    /// </summary>
+    SongWav WriteSong(SoundClip clip, float[] samples)
+    {
+        string? path = null;
+        try
+        {
+            Directory.CreateDirectory(songFolder);
+            path = Path.Combine(songFolder, $"song{Interlocked.Increment(ref songFiles)}.wav");
+            using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16))
+                WavEncoder.Write(file, samples, SoundClip.Channels, clip.sampleRate);
+            return new SongWav(path, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"audio: cannot write the song {clip.name} to {songFolder} ({e.GetType().Name}: {e.Message}); it streams from memory");
+            SongFolders.Delete(path);
+            return new SongWav(null, WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true)));
+        }
+    }
 
     public IVoice Play(SoundClip clip, float volume, bool loop, double startAt = 0)
     {
         double length = clip.LengthSeconds;
         if (clip.cue)
         {
-            var cue = new MusicVoice(clip, null, length, volume, EffectsGain, loop, CueBytes(clip), startAt, tickLead, effect: true);
+            var cue = new MusicVoice(clip, null, length, volume, EffectsGain, loop, new SongWav(null, CueBytes(clip)), startAt, tickLead, effect: true);
             music.Add(cue);
             return cue;
         }
         if (length > StreamAboveSeconds)
         {
-            preloaded.TryGetValue(clip, out var wavBytes);
-            var v = new MusicVoice(clip, wavBytes == null ? clip.Samples : null, length, volume, MusicGain, loop, wavBytes, startAt, tickLead);
+            preloaded.TryGetValue(clip, out var wav);
+            var v = new MusicVoice(clip, wav == null ? clip.Samples : null, length, volume, MusicGain, loop, wav, startAt, tickLead);
             music.Add(v);
             return v;
         }
@@ -136,10 +174,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         music.Clear(); sounds.Clear();
         foreach (var s in loadedSounds.Values) Raylib.UnloadSound(s);
         loadedSounds.Clear();
+        preloaded.Clear();
+        SongFolders.Remove(songFolder);
         MixerClock.Detach();
     }
 
-    /// <summary>A streamed clip. raylib reads the WAV bytes from their address while it plays, so they stay pinned until unloaded.</summary>
+    /// <summary>A streamed clip, from its WAV file or its WAV bytes (raylib reads those from their address while it plays, so they stay pinned until unloaded).</summary>
     sealed unsafe class MusicVoice : IVoice
     {
         byte[]? wav; // pinned, alive as long as the stream
@@ -159,15 +199,29 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 
         /// <param name="startAt">Seconds into the clip to start from now; below 0, the clip starts that much later.</param>
         /// <param name="lead">How far the tick that asked for it stands ahead of now.</param>
-        public MusicVoice(SoundClip clip, float[]? samples, double length, float volume, float gain, bool loop, byte[]? pinnedWav, double startAt, double lead, bool effect = false)
+        public MusicVoice(SoundClip clip, float[]? samples, double length, float volume, float gain, bool loop, SongWav? made, double startAt, double lead, bool effect = false)
         {
             this.length = length; this.loop = loop; this.volume = volume; this.effect = effect;
-            wav = pinnedWav ?? WavEncoder.Encode(samples!, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
-            fixed (byte* data = wav)
+            if (made?.File is { } path)
             {
-                sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-                stream = Raylib.LoadMusicStreamFromMemory(type, data, wav.Length);
+                stream = Raylib.LoadMusicStream(path);
+                if (!Raylib.IsMusicValid(stream))
+                {
+                    Log.Warning($"audio: cannot stream {clip.name} from {path}; playing it from memory");
+                    try { wav = Pinned(File.ReadAllBytes(path)); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Error($"audio: {clip.name} is lost ({e.GetType().Name}: {e.Message}); it stays silent");
+                    }
+                }
             }
+            else wav = made?.Bytes ?? WavEncoder.Encode(samples!, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
+            if (wav != null)
+                fixed (byte* data = wav)
+                {
+                    sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+                    stream = Raylib.LoadMusicStreamFromMemory(type, data, wav.Length);
+                }
             stream.Looping = loop;
             Raylib.SetMusicVolume(stream, volume * gain);
             // a clip due a little after now (its tick stands ahead) starts at the first tick it has begun by
@@ -175,6 +229,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             Start(startAt);
             // what the tick that asked for it reads is where the clip is at that tick's moment
             position = Math.Clamp(startAt + lead, 0, length);
+        }
+
+        static byte[] Pinned(byte[] bytes)
+        {
+            var pinned = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
+            bytes.CopyTo(pinned, 0);
+            return pinned;
         }
 
         // while waiting to start: where the clip should be at the moment of the last tick

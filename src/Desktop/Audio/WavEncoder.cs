@@ -12,13 +12,40 @@ public static class WavEncoder
     /// <summary>Encodes into a buffer from <paramref name="allocate"/> (pinned for streams that read it later).</summary>
     public static byte[] Encode(ReadOnlySpan<float> interleaved, int channels, int sampleRate, Func<int, byte[]>? allocate = null)
     {
+        int samples = WholeFrames(interleaved.Length, channels, sampleRate);
+        var bytes = (allocate ?? (n => new byte[n]))(ByteCount(samples));
+        WriteHeader(bytes, samples, channels, sampleRate);
+        Convert(interleaved[..samples], bytes.AsSpan(HeaderBytes));
+        return bytes;
+    }
+
+    /// <summary>Writes the same bytes to a stream, a piece at a time: a song needs no copy of itself in memory.</summary>
+    public static void Write(Stream to, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
+    {
+        int samples = WholeFrames(interleaved.Length, channels, sampleRate);
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        WriteHeader(header, samples, channels, sampleRate);
+        to.Write(header);
+        var piece = new byte[64 * 1024];
+        for (int at = 0; at < samples; at += piece.Length / 2)
+        {
+            int n = Math.Min(piece.Length / 2, samples - at);
+            Convert(interleaved.Slice(at, n), piece);
+            to.Write(piece, 0, n * 2);
+        }
+    }
+
+    static int WholeFrames(int length, int channels, int sampleRate)
+    {
         if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         // a partial last frame would shift every channel after a loop; drop it
-        int samples = interleaved.Length - interleaved.Length % channels;
+        return length - length % channels;
+    }
+
+    static void WriteHeader(Span<byte> h, int samples, int channels, int sampleRate)
+    {
         int dataBytes = samples * 2;
-        var bytes = (allocate ?? (n => new byte[n]))(HeaderBytes + dataBytes);
-        var h = bytes.AsSpan();
         "RIFF"u8.CopyTo(h);
         BinaryPrimitives.WriteInt32LittleEndian(h[4..], 36 + dataBytes);
         "WAVE"u8.CopyTo(h[8..]);
@@ -32,14 +59,16 @@ public static class WavEncoder
         BinaryPrimitives.WriteInt16LittleEndian(h[34..], 16);
         "data"u8.CopyTo(h[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(h[40..], dataBytes);
-        var data = h[HeaderBytes..];
-        for (int i = 0; i < samples; i++)
+    }
+
+    static void Convert(ReadOnlySpan<float> from, Span<byte> to)
+    {
+        for (int i = 0; i < from.Length; i++)
         {
-            float v = interleaved[i];
+            float v = from[i];
             if (float.IsNaN(v)) v = 0;
             int s = (int)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
-            BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], (short)s);
+            BinaryPrimitives.WriteInt16LittleEndian(to[(i * 2)..], (short)s);
         }
-        return bytes;
     }
 }

@@ -119,12 +119,19 @@ public sealed class SpriteAtlas : IDisposable
         // tallest first packs tighter; the pictures are made in that order too, so each
         // goes up (and its pixels go) as soon as it and those before it are done
         job.order = Enumerable.Range(0, sizes.Length).OrderByDescending(i => sizes[i].h).ToArray();
+        Interlocked.Increment(ref rasterizing);
         if (background) job.task = Task.Run(() => Rasterize(job));
         else Rasterize(job);
         return job;
     }
 
     static void Rasterize(RasterJob job)
+    {
+        try { RasterizeAll(job); }
+        finally { Interlocked.Decrement(ref rasterizing); }
+    }
+
+    static void RasterizeAll(RasterJob job)
     {
         long t0 = Stopwatch.GetTimestamp();
         // a core stays free for the frames drawn meanwhile
@@ -141,9 +148,9 @@ public sealed class SpriteAtlas : IDisposable
                 RgbaImage img;
                 try
                 {
-                    img = VectorRasterizer.Rasterize(sprite.drawing, w, h);
+                    img = VectorRasterizer.Rasterize(sprite.drawing, w, h, Pixels);
                     // a panel's straight middle is kept as a few pixels, stretched when drawn
-                    img = Squeeze.Apply(img, out var sx, out var sy);
+                    img = Squeeze.Apply(img, out var sx, out var sy, Pixels);
                     job.squeezes[i] = (sx, sy);
                     double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
                     if (ms > SlowSpriteMs) Log.Info(Log.Invariant($"renderer: sprite {sprite.name} ({w}x{h}, {sprite.drawing.shapes.Count} shapes) took {ms:F0} ms"));
@@ -178,8 +185,9 @@ public sealed class SpriteAtlas : IDisposable
                 var (sx, sy) = job.squeezes[i];
                 sprites[job.sprites[i]] = Add(img, job) with { X = sx, Y = sy };
             }
-            spent += img.Pixels.Length;
+            spent += img.Length;
             job.images[i] = null;
+            Pixels.Return(img.Pixels);
             job.next++;
         }
         if (job.next < order.Length) return false;
@@ -189,9 +197,22 @@ public sealed class SpriteAtlas : IDisposable
             job.task?.Wait();
             RasterizeMs += job.rasterizeMs;
             job.counted = true;
+            // nothing else is being made: the working buffers go, and the loading's collection takes them
+            if (Volatile.Read(ref rasterizing) == 0)
+            {
+                VectorRasterizer.DropSpareBuffers();
+                Pixels.Clear();
+                uploadBuffer = [];
+            }
         }
         return true;
     }
+
+    // jobs still being rasterized, in any atlas
+    static int rasterizing;
+
+    // the pictures' pixels, lent while they are made and taken back once uploaded (every atlas shares it)
+    static readonly PixelPool Pixels = new();
 
     /// <summary>Waits for a job and uploads all of it.</summary>
     public void Finish(RasterJob job)
@@ -250,7 +271,7 @@ public sealed class SpriteAtlas : IDisposable
     internal static void Extrude(RgbaImage img, byte[] dst)
     {
         int iw = img.Width, ih = img.Height, w = iw + 2, h = ih + 2, row = iw * 4;
-        var src = img.Pixels.AsSpan();
+        var src = img.Pixels.AsSpan(0, img.Length);
         var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(dst.AsSpan(0, w * h * 4));
         for (int y = 0; y < h; y++)
         {

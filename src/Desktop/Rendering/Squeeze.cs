@@ -49,7 +49,7 @@ public readonly record struct Squeeze(int At, int Run)
     {
         int w = img.Width, h = img.Height;
         if (w < MinRun) return default;
-        var px = MemoryMarshal.Cast<byte, uint>(img.Pixels.AsSpan());
+        var px = MemoryMarshal.Cast<byte, uint>(img.Pixels.AsSpan(0, img.Length));
         // same[c]: column c equals column c + 1 on every row so far
         var same = new bool[w - 1];
         Array.Fill(same, true);
@@ -67,7 +67,7 @@ public readonly record struct Squeeze(int At, int Run)
     {
         int w = img.Width, h = img.Height;
         if (h < MinRun) return default;
-        var px = MemoryMarshal.Cast<byte, uint>(img.Pixels.AsSpan());
+        var px = MemoryMarshal.Cast<byte, uint>(img.Pixels.AsSpan(0, img.Length));
         var same = new bool[h - 1];
         for (int y = 0; y < h - 1; y++) same[y] = px.Slice(y * w, w).SequenceEqual(px.Slice((y + 1) * w, w));
         return Longest(same);
@@ -88,16 +88,19 @@ public readonly record struct Squeeze(int At, int Run)
         return bestRun >= MinRun ? new Squeeze(bestAt, bestRun) : default;
     }
 
-    /// <summary>The image with its longest runs of alike columns and rows kept as three each.</summary>
-    public static RgbaImage Apply(RgbaImage img, out Squeeze x, out Squeeze y)
+    /// <summary>
+    /// The image with its longest runs of alike columns and rows kept as three each. With a pool,
+    /// the squeezed copy is lent from it and the full picture's pixels go back to it.
+    /// </summary>
+    public static RgbaImage Apply(RgbaImage img, out Squeeze x, out Squeeze y, PixelPool? pool = null)
     {
         x = Columns(img);
         y = Rows(img);
         if (!x.Any && !y.Any) return img;
         int w = img.Width - x.Saved, h = img.Height - y.Saved;
-        var outImg = new RgbaImage(w, h);
-        var src = MemoryMarshal.Cast<byte, uint>(img.Pixels.AsSpan());
-        var dst = MemoryMarshal.Cast<byte, uint>(outImg.Pixels.AsSpan());
+        var outImg = RgbaImage.Lent(w, h, pool);
+        var src = MemoryMarshal.Cast<byte, uint>(img.Pixels.AsSpan(0, img.Length));
+        var dst = MemoryMarshal.Cast<byte, uint>(outImg.Pixels.AsSpan(0, outImg.Length));
         for (int r = 0; r < h; r++)
         {
             int sr = y.Any && r >= y.At + 3 ? r + y.Saved : r;
@@ -107,6 +110,7 @@ public readonly record struct Squeeze(int At, int Run)
             from[..(x.At + 3)].CopyTo(to);
             from[(x.At + x.Run)..].CopyTo(to[(x.At + 3)..]);
         }
+        pool?.Return(img.Pixels);
         return outImg;
     }
 }

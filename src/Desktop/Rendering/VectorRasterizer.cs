@@ -4,12 +4,22 @@ using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Desktop.Rendering;
 
-/// <summary>RGBA pixels, 8 bits a channel, rows top to bottom, colours not premultiplied.</summary>
+/// <summary>
+/// RGBA pixels, 8 bits a channel, rows top to bottom, colours not premultiplied. The first
+/// Width × Height × 4 bytes of Pixels are the picture; an array lent by a pool may run on past them.
+/// </summary>
 public sealed class RgbaImage
 {
     public readonly int Width, Height;
     public readonly byte[] Pixels;
     public RgbaImage(int width, int height) { Width = width; Height = height; Pixels = new byte[width * height * 4]; }
+    RgbaImage(int width, int height, byte[] pixels) { Width = width; Height = height; Pixels = pixels; }
+
+    /// <summary>A picture in an array from the pool (its old content still there), or a new one without a pool.</summary>
+    public static RgbaImage Lent(int width, int height, PixelPool? pool) =>
+        pool == null ? new RgbaImage(width, height) : new RgbaImage(width, height, pool.Rent(width * height * 4));
+
+    public int Length => Width * Height * 4;
     public (byte r, byte g, byte b, byte a) this[int x, int y]
     {
         get { int i = (y * Width + x) * 4; return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]); }
@@ -50,12 +60,21 @@ public static class VectorRasterizer
     static Scratch Rent() => spare.TryTake(out var s) ? s : new Scratch();
     static void Return(Scratch s) { if (spare.Count < Environment.ProcessorCount) spare.Add(s); }
 
-    public static RgbaImage Rasterize(VectorDrawing drawing, int width, int height) =>
-        Rasterize(drawing, width, height, width * height >= BandedAbovePixels ? Math.Clamp(height / 128, 1, Environment.ProcessorCount) : 1);
+    /// <summary>
+    /// Lets the kept buffers go once a batch of pictures is made: sized for the widest picture,
+    /// a set per core, they are some 16 MB a scene would otherwise hold for nothing.
+    /// </summary>
+    public static void DropSpareBuffers() => spare.Clear();
 
-    internal static RgbaImage Rasterize(VectorDrawing drawing, int width, int height, int bands)
+    /// <param name="pool">Where the picture's pixels are lent from, if anywhere.</param>
+    public static RgbaImage Rasterize(VectorDrawing drawing, int width, int height, PixelPool? pool = null) =>
+        Rasterize(drawing, width, height, width * height >= BandedAbovePixels ? Math.Clamp(height / 128, 1, Environment.ProcessorCount) : 1, pool);
+
+    internal static RgbaImage Rasterize(VectorDrawing drawing, int width, int height, int bands, PixelPool? pool = null)
     {
-        var img = new RgbaImage(Math.Max(1, width), Math.Max(1, height));
+        var img = RgbaImage.Lent(Math.Max(1, width), Math.Max(1, height), pool);
+        // rows nothing paints are never written: a lent array starts clear like a new one
+        if (pool != null) Array.Clear(img.Pixels, 0, img.Length);
         if (drawing.width <= 0 || drawing.height <= 0) return img;
         float sx = img.Width / drawing.width, sy = img.Height / drawing.height;
         var layers = Layers(drawing, sx, sy);

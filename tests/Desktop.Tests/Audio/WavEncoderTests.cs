@@ -53,4 +53,17 @@ public class WavEncoderTests
         var bytes = WavEncoder.Encode(new float[4], 2, 22050, n => given = GC.AllocateUninitializedArray<byte>(n, pinned: true));
         Assert.Same(given, bytes);
     }
+
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(2, 100_001)]   // several pieces and a partial last frame
+    [InlineData(1, 32_768)]    // exactly one piece
+    public void Writing_to_a_stream_gives_the_same_bytes(int channels, int length)
+    {
+        var samples = new float[length];
+        for (int i = 0; i < length; i++) samples[i] = MathF.Sin(i * 0.01f) * 1.2f;
+        using var to = new MemoryStream();
+        WavEncoder.Write(to, samples, channels, 44100);
+        Assert.Equal(WavEncoder.Encode(samples, channels, 44100), to.ToArray());
+    }
 }
