@@ -139,7 +139,7 @@ public static class Synthesizer
         int sendFrom = 0; // the sample at the window's start
         int touched = 0; // the end of what the window holds
         // a core stays free for the loading screen drawn meanwhile
-        var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        var cores = RiffRivals.Platform.BackgroundWork.Options(Environment.ProcessorCount - 1);
         for (int c0 = 0; c0 < chunks; c0 += batch)
         {
             int c1 = Math.Min(chunks, c0 + batch);

@@ -158,6 +158,7 @@ public sealed class WindowHost
             display.Shortcuts(tapped);
             display.Apply();
             options.Script?.BeforeFrame(rt);
+            while (adPictures.TryDequeue(out var pictures)) rt.prewarm.Enqueue(pictures);
             double now = clock.Elapsed.TotalSeconds;
             long frameStart = Stopwatch.GetTimestamp();
             if (options.ResizeAt is { } resize && pacer.DrawnFrames == resize.frame) Raylib.SetWindowSize(resize.width, resize.height);
@@ -187,10 +188,18 @@ public sealed class WindowHost
         var view = new Services.AdOverlay(network);
         overlays.AddSource(view.Roots);
         network.onClickThrough = c => overlays.Toast(rt, c.title + " — " + c.clickText);
-        // one picture a frame, so getting an ad ready never costs a frame much
-        network.onCreativeChosen = c => { foreach (var s in c.Sprites()) rt.prewarm.Enqueue(s); };
+        // the creative's pictures are drawn up on a worker (a rival first met is several
+        // milliseconds of shapes) and made ahead from the next frame on, before the ad shows
+        network.onCreativeChosen = c => Task.Run(() =>
+        {
+            try { adPictures.Enqueue(c.Sprites().ToList()); }
+            catch (Exception e) { Log.Error($"house ads: drawing up the ad {c.id} failed: {e.GetType().Name}: {e.Message}"); }
+        });
         return view;
     }
+
+    // an ad's pictures, drawn up on a worker, on their way to the loading queue on the frame loop
+    readonly System.Collections.Concurrent.ConcurrentQueue<List<Platform.UI.Sprite>> adPictures = new();
 
     /// <summary>A covering ad has the keyboard and mouse, as a phone's ad screen takes them; the
     /// game sees every key up. The back key closes the ad when it may be closed.</summary>
@@ -410,6 +419,20 @@ public sealed class WindowHost
                 Raylib.EndTextureMode();
             };
             for (int i = 0; i < 60; i++) scratch.Step(1.0 / 60);
+            // the window's first frames cost far more than the rest (the driver sets up the
+            // picture sent to the display, the blit from the target): two black ones go now, so
+            // the game's first frame is not the one that pays
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(RColor.Black);
+            Raylib.EndTextureMode();
+            for (int i = 0; i < 2; i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(RColor.Black);
+                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                    new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
+                Raylib.EndDrawing();
+            }
         }
         catch (Exception e) { Log.Warning($"desktop: warm-up failed: {e.GetType().Name}: {e.Message}"); }
         finally { Runtime.Current = rt; }

@@ -120,7 +120,7 @@ public sealed class SpriteAtlas : IDisposable
         // goes up (and its pixels go) as soon as it and those before it are done
         job.order = Enumerable.Range(0, sizes.Length).OrderByDescending(i => sizes[i].h).ToArray();
         Interlocked.Increment(ref rasterizing);
-        if (background) job.task = Task.Run(() => Rasterize(job));
+        if (background) job.task = BackgroundWork.Run(() => Rasterize(job));
         else Rasterize(job);
         return job;
     }
@@ -137,7 +137,7 @@ public sealed class SpriteAtlas : IDisposable
         // a core stays free for the frames drawn meanwhile
         int workers = Math.Min(job.sprites.Length, Math.Max(1, Environment.ProcessorCount - 1));
         int cursor = -1;
-        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, _ =>
+        Parallel.For(0, workers, BackgroundWork.Options(workers), _ =>
         {
             for (int n = Interlocked.Increment(ref cursor); n < job.order!.Length; n = Interlocked.Increment(ref cursor))
             {

@@ -88,7 +88,7 @@ public static class VectorRasterizer
             for (int t = 0; t < strips; t++) boxes[t] = RasterizeRows(layers, img, t * StripRows, Math.Min(img.Height, (t + 1) * StripRows), sx, sy, scratch);
             Return(scratch);
         }
-        else Parallel.For(0, strips, new ParallelOptions { MaxDegreeOfParallelism = bands }, Rent,
+        else Parallel.For(0, strips, RiffRivals.Platform.BackgroundWork.Options(bands), Rent,
             (t, _, scratch) => { boxes[t] = RasterizeRows(layers, img, t * StripRows, Math.Min(img.Height, (t + 1) * StripRows), sx, sy, scratch); return scratch; },
             Return);
         var painted = (x0: int.MaxValue, y0: int.MaxValue, x1: 0, y1: 0);

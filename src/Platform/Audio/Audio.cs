@@ -58,7 +58,8 @@ public sealed class SoundClip
         lock (gate)
         {
             if (samples != null || released) return Task.CompletedTask;
-            return preparing ??= Task.Run(() =>
+            // below the frame loop's priority: a song renders while the loading screen is drawn
+            return preparing ??= BackgroundWork.Run(() =>
             {
                 var made = source();
                 lock (gate) samples ??= made;
