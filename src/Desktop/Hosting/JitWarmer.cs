@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using RiffRivals.Platform;
 
@@ -12,20 +13,28 @@ namespace RiffRivals.Desktop.Hosting;
 /// </summary>
 public static class JitWarmer
 {
-    public static Task Start(params Assembly[] assemblies) => Task.Factory.StartNew(() => Warm(assemblies),
-        CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    /// <summary>Both passes at once, each on a thread of its own: the first scenes need some of each.</summary>
+    public static Task Start(params Assembly[] assemblies) => Task.WhenAll(
+        Task.Factory.StartNew(() => WarmOwn(assemblies), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default),
+        Task.Factory.StartNew(() => WarmGenericCalls(assemblies), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
 
     // without reading the body itself, which makes garbage of every method's code
     static bool HasBody(MethodBase m) =>
         (m.Attributes & MethodAttributes.PinvokeImpl) == 0
         && (m.MethodImplementationFlags & (MethodImplAttributes.Runtime | MethodImplAttributes.InternalCall)) == 0;
 
-    /// <summary>Compiles every method with a body of these assemblies' types; returns how many were and how many could not be.</summary>
-    public static (int compiled, int failed) Warm(IEnumerable<Assembly> assemblies)
+    /// <summary>Both passes, one after the other; returns how many of the game's own methods were compiled, how many could not be, and how many generic ones.</summary>
+    public static (int compiled, int failed, int generic) Warm(IEnumerable<Assembly> assemblies)
     {
-        long t0 = Stopwatch.GetTimestamp();
-        int done = 0, failed = 0;
-        const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var (done, failed) = WarmOwn(assemblies);
+        return (done, failed, WarmGenericCalls(assemblies));
+    }
+
+    const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>Every method with a body of these assemblies' types, but those of open generics (no code of their own until used with real types).</summary>
+    static IEnumerable<MethodBase> OwnMethods(IEnumerable<Assembly> assemblies)
+    {
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -33,17 +42,89 @@ public static class JitWarmer
             catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
             foreach (var type in types)
             {
-                // open generics have no code of their own until used with real types
                 if (type.ContainsGenericParameters) continue;
                 foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
-                {
-                    if (method.IsAbstract || method.ContainsGenericParameters || !HasBody(method)) continue;
-                    try { RuntimeHelpers.PrepareMethod(method.MethodHandle); done++; }
-                    catch (Exception) { failed++; }
-                }
+                    if (!method.IsAbstract && !method.ContainsGenericParameters && HasBody(method)) yield return method;
             }
+        }
+    }
+
+    static (int compiled, int failed) WarmOwn(IEnumerable<Assembly> assemblies)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        int done = 0, failed = 0;
+        foreach (var method in OwnMethods(assemblies))
+        {
+            try { RuntimeHelpers.PrepareMethod(method.MethodHandle); done++; }
+            catch (Exception) { failed++; }
         }
         Log.Info(Log.Invariant($"desktop: {done} methods compiled ahead in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms{(failed > 0 ? $" ({failed} could not be)" : "")}"));
         return (done, failed);
+    }
+
+    /// <summary>
+    /// The game's own methods are compiled above, but not the library code they call made for the
+    /// game's types (a list of text runs, a dictionary of atlas entries, a query over notes): the
+    /// runtime makes that code the first time it runs, on the frame loop, 5 to 20 ms in a scene's
+    /// first frame. Each call in the game's code names the method it calls: those that are
+    /// generic and fully known are compiled here.
+    /// </summary>
+    static int WarmGenericCalls(IEnumerable<Assembly> assemblies)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var seen = new HashSet<MethodBase>();
+        int done = 0;
+        foreach (var method in OwnMethods(assemblies))
+        {
+            byte[]? il;
+            try { il = method.GetMethodBody()?.GetILAsByteArray(); }
+            catch (Exception) { continue; }
+            if (il == null) continue;
+            foreach (int token in CalledTokens(il))
+            {
+                MethodBase? callee;
+                try { callee = method.Module.ResolveMethod(token); }
+                catch (Exception) { continue; }
+                if (callee == null || callee.ContainsGenericParameters || callee.IsAbstract || !HasBody(callee)) continue;
+                bool generic = (callee.DeclaringType?.IsConstructedGenericType ?? false) || (callee.IsGenericMethod);
+                if (!generic || !seen.Add(callee)) continue;
+                try
+                {
+                    var args = (callee.DeclaringType!.IsConstructedGenericType ? callee.DeclaringType.GetGenericArguments() : Type.EmptyTypes)
+                        .Concat(callee.IsGenericMethod ? callee.GetGenericArguments() : Type.EmptyTypes)
+                        .Select(t => t.TypeHandle).ToArray();
+                    RuntimeHelpers.PrepareMethod(callee.MethodHandle, args);
+                    done++;
+                }
+                catch (Exception) { }
+            }
+        }
+        Log.Info(Log.Invariant($"desktop: {done} generic methods the game calls compiled ahead in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
+        return done;
+    }
+
+    // the operand size of every one-byte and two-byte opcode, to step through a method's IL
+    static readonly Dictionary<short, OperandType> Operands = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!).GroupBy(o => o.Value).ToDictionary(g => g.Key, g => g.First().OperandType);
+
+    /// <summary>The method tokens of the calls, object creations and function pointers in a method's IL.</summary>
+    internal static IEnumerable<int> CalledTokens(byte[] il)
+    {
+        for (int i = 0; i < il.Length;)
+        {
+            short code = il[i] == 0xFE && i + 1 < il.Length ? (short)(0xFE00 | il[i + 1]) : il[i];
+            i += code > 0xFF || code < 0 ? 2 : 1;
+            if (!Operands.TryGetValue(code, out var operand)) yield break;
+            if (operand == OperandType.InlineMethod && i + 4 <= il.Length) yield return BitConverter.ToInt32(il, i);
+            i += operand switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => 4 + 4 * (i + 4 <= il.Length ? BitConverter.ToInt32(il, i) : 0),
+                _ => 4,
+            };
+        }
     }
 }
