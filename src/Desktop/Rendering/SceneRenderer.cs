@@ -54,6 +54,9 @@ public sealed class SceneRenderer
     /// <summary>The desktop services' overlays, drawn over everything.</summary>
     public void Attach(Services.Overlays o) => overlays = o;
 
+    /// <summary>Threads for pictures made while the game plays: a quarter of the cores leaves the rest to drawing.</summary>
+    static readonly int QuietWorkers = Math.Max(1, Environment.ProcessorCount / 4);
+
     // pictures go to the GPU a few megabytes and milliseconds a frame, so no frame waits long for them
     const long UploadBytesPerFrame = 6L << 20;
     const double UploadMsPerFrame = 3;
@@ -114,7 +117,8 @@ public sealed class SceneRenderer
                 }
             }
             prewarmTaken = items.Length;
-            prewarmJob = atlas.Begin(sprites);
+            // behind a loading screen the pictures take every core; in play (an ad's) a few, so the frames keep theirs
+            prewarmJob = atlas.Begin(sprites, workers: rt.PreparingScene ? null : QuietWorkers);
             if (prewarmJob == null) { Take(rt, prewarmTaken); return; }
         }
         if (!atlas.Upload(prewarmJob, UploadBytesPerFrame, UploadMsPerFrame)) return;
@@ -151,7 +155,7 @@ public sealed class SceneRenderer
         if (carried != null)
         {
             // the scene's own went up first, at the sizes they are shown at
-            carryJob = atlas.Begin(carried);
+            carryJob = atlas.Begin(carried, workers: QuietWorkers);
             carried = null;
         }
         if (carryJob != null && !atlas.Upload(carryJob, UploadBytesPerFrame, UploadMsPerFrame)) return false;
@@ -166,7 +170,7 @@ public sealed class SceneRenderer
         if (lateJob == null)
         {
             if (late.Count == 0) return;
-            lateJob = atlas.Begin(late);
+            lateJob = atlas.Begin(late, workers: QuietWorkers);
             Log.Info(Log.Invariant($"renderer: {late.Count} sprites met while drawing: {string.Join(", ", late.Take(8).Select(s => s.name))}"));
             late.Clear();
             if (lateJob == null) return;

@@ -107,7 +107,8 @@ public sealed class SpriteAtlas : IDisposable
     /// Starts rasterizing, on worker threads, the sprites not yet in the atlas nor on their way;
     /// null when there is nothing to do. The pictures go to the GPU later, through Upload.
     /// </summary>
-    public RasterJob? Begin(IEnumerable<Sprite> wanted, IReadOnlyDictionary<Sprite, Vector2>? shown = null, bool background = true)
+    /// <param name="workers">Threads to make them on; all cores but one by default.</param>
+    public RasterJob? Begin(IEnumerable<Sprite> wanted, IReadOnlyDictionary<Sprite, Vector2>? shown = null, bool background = true, int? workers = null)
     {
         var todo = new List<Sprite>();
         var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
@@ -115,7 +116,7 @@ public sealed class SpriteAtlas : IDisposable
             if (s != null && !sprites.ContainsKey(s) && seen.Add(s)) todo.Add(s);
         if (todo.Count == 0) return null;
         var sizes = todo.Select(s => PixelSize(s, density, shown != null && shown.TryGetValue(s, out var sz) ? sz : null)).ToArray();
-        var job = new RasterJob(todo.ToArray(), sizes);
+        var job = new RasterJob(todo.ToArray(), sizes) { workers = workers };
         // tallest first packs tighter; the pictures are made in that order too, so each
         // goes up (and its pixels go) as soon as it and those before it are done
         job.order = Enumerable.Range(0, sizes.Length).OrderByDescending(i => sizes[i].h).ToArray();
@@ -135,7 +136,7 @@ public sealed class SpriteAtlas : IDisposable
     {
         long t0 = Stopwatch.GetTimestamp();
         // a core stays free for the frames drawn meanwhile
-        int workers = Math.Min(job.sprites.Length, Math.Max(1, Environment.ProcessorCount - 1));
+        int workers = Math.Min(job.sprites.Length, Math.Max(1, job.workers ?? Environment.ProcessorCount - 1));
         int cursor = -1;
         Parallel.For(0, workers, BackgroundWork.Options(workers), _ =>
         {
@@ -325,6 +326,7 @@ public sealed class RasterJob
     internal int next;
     internal double rasterizeMs;
     internal int rasterized;
+    internal int? workers;
     internal bool counted;
 
     /// <summary>Made and uploaded, as a share of the whole job (rasterizing and uploading weigh the same).</summary>

@@ -578,6 +578,9 @@ public sealed class Runtime
         throw new ArgumentException($"no scene named '{name}'");
     }
 
+    /// <summary>True while a scene is being prepared behind a loading screen.</summary>
+    public bool PreparingScene => preparing != null;
+
     /// <summary>A plain scene change: applied at the start of the next frame.</summary>
     public void LoadScene(string name)
     {
