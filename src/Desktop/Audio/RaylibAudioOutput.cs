@@ -85,7 +85,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         {
             Log.Warning($"audio: cannot write the song {clip.name} to {songFolder} ({e.GetType().Name}: {e.Message}); it streams from memory");
             SongFolders.Delete(path);
-            return new SongWav(null, WavEncoder.Encode(samples, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true)));
+            return new SongWav(null, PinnedWav(samples, clip.sampleRate));
         }
     }
 
@@ -117,8 +117,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         var samples = c.Samples;
         var padded = new float[samples.Length + 2 * StreamBufferFrames * SoundClip.Channels];
         samples.CopyTo(padded, 0);
-        return WavEncoder.Encode(padded, SoundClip.Channels, c.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
+        return PinnedWav(padded, c.sampleRate);
     });
+
+    /// <summary>WAV bytes that stay where they are: raylib streams from their address.</summary>
+    static byte[] PinnedWav(ReadOnlySpan<float> samples, int sampleRate) =>
+        WavEncoder.Encode(samples, SoundClip.Channels, sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
 
     // made ready on a worker, loaded into the device on the frame loop (raylib is not called from workers)
     readonly System.Collections.Concurrent.ConcurrentQueue<SoundClip> soundsToLoad = new();
@@ -208,14 +212,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
                 if (!Raylib.IsMusicValid(stream))
                 {
                     Log.Warning($"audio: cannot stream {clip.name} from {path}; playing it from memory");
-                    try { wav = Pinned(File.ReadAllBytes(path)); }
+                    try { wav = ReadPinned(path); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         Log.Error($"audio: {clip.name} is lost ({e.GetType().Name}: {e.Message}); it stays silent");
                     }
                 }
             }
-            else wav = made?.Bytes ?? WavEncoder.Encode(samples!, SoundClip.Channels, clip.sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
+            else wav = made?.Bytes ?? PinnedWav(samples!, clip.sampleRate);
             if (wav != null)
                 fixed (byte* data = wav)
                 {
@@ -231,11 +235,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             position = Math.Clamp(startAt + lead, 0, length);
         }
 
-        static byte[] Pinned(byte[] bytes)
+        static byte[] ReadPinned(string path)
         {
-            var pinned = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
-            bytes.CopyTo(pinned, 0);
-            return pinned;
+            using var file = File.OpenRead(path);
+            var bytes = GC.AllocateUninitializedArray<byte>(checked((int)file.Length), pinned: true);
+            file.ReadExactly(bytes);
+            return bytes;
         }
 
         // while waiting to start: where the clip should be at the moment of the last tick

@@ -297,13 +297,15 @@ public sealed class WindowHost
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
-        // render textures are stored upside down: a negative source height flips them back
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RColor.White);
+        DrawTarget(new Rectangle(box.X, box.Y, box.Width, box.Height));
         long t1 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         drawSplit.presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }
+
+    // render textures are stored upside down: a negative source height flips them back
+    void DrawTarget(Rectangle to) =>
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), to, Vector2.Zero, 0, RColor.White);
 
     void DrawScene()
     {
@@ -429,8 +431,7 @@ public sealed class WindowHost
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RColor.Black);
-                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-                    new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RColor.White);
+                DrawTarget(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 Raylib.EndDrawing();
             }
         }

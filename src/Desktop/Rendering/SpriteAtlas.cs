@@ -149,9 +149,9 @@ public sealed class SpriteAtlas : IDisposable
                 RgbaImage img;
                 try
                 {
-                    img = VectorRasterizer.Rasterize(sprite.drawing, w, h, Pixels);
+                    img = VectorRasterizer.Rasterize(sprite.drawing, w, h, pixelPool);
                     // a panel's straight middle is kept as a few pixels, stretched when drawn
-                    img = Squeeze.Apply(img, out var sx, out var sy, Pixels);
+                    img = Squeeze.Apply(img, out var sx, out var sy, pixelPool);
                     job.squeezes[i] = (sx, sy);
                     double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
                     if (ms > SlowSpriteMs) Log.Info(Log.Invariant($"renderer: sprite {sprite.name} ({w}x{h}, {sprite.drawing.shapes.Count} shapes) took {ms:F0} ms"));
@@ -188,7 +188,7 @@ public sealed class SpriteAtlas : IDisposable
             }
             spent += img.Length;
             job.images[i] = null;
-            Pixels.Return(img.Pixels);
+            pixelPool.Return(img.Pixels);
             job.next++;
         }
         if (job.next < order.Length) return false;
@@ -202,7 +202,7 @@ public sealed class SpriteAtlas : IDisposable
             if (Volatile.Read(ref rasterizing) == 0)
             {
                 VectorRasterizer.DropSpareBuffers();
-                Pixels.Clear();
+                pixelPool.Clear();
                 uploadBuffer = [];
             }
         }
@@ -213,7 +213,7 @@ public sealed class SpriteAtlas : IDisposable
     static int rasterizing;
 
     // the pictures' pixels, lent while they are made and taken back once uploaded (every atlas shares it)
-    static readonly PixelPool Pixels = new();
+    static readonly PixelPool pixelPool = new();
 
     /// <summary>Waits for a job and uploads all of it.</summary>
     public void Finish(RasterJob job)
