@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using RiffRivals.Platform;
 using Xunit;
 
@@ -16,17 +17,59 @@ public class BackgroundWorkTests
         Assert.Equal(threads * threads * 16, sum);
     }
 
+    // fields of a thread's stat after its name: the nice value is the 19th, the policy the 41st
+    static string[] Stat() => File.ReadAllText("/proc/thread-self/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    static int Nice() => int.Parse(Stat()[16]);
+    static int Policy() => int.Parse(Stat()[38]);
+    static long RanNs() => long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0]);
+
     [Fact]
     public void The_work_runs_below_the_priority_of_the_thread_that_asked_for_it()
     {
         if (!OperatingSystem.IsLinux()) return;
-        // the 19th field of a thread's stat is its nice value
-        static int Nice() => int.Parse(File.ReadAllText($"/proc/thread-self/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries)[16]);
         int mine = Nice();
         // waited for through a result of its own: waiting on the work itself may run it right here
-        var theirs = new TaskCompletionSource<int>();
-        BackgroundWork.Run(() => theirs.SetResult(Nice()));
+        var theirs = new TaskCompletionSource<(int nice, int policy)>();
+        BackgroundWork.Run(() => theirs.SetResult((Nice(), Policy())));
         Assert.True(theirs.Task.Wait(TimeSpan.FromSeconds(30)));
-        Assert.True(theirs.Task.Result > mine || mine == 19, $"background nice {theirs.Task.Result}, caller's {mine}");
+        Assert.True(theirs.Task.Result.nice > mine || mine == 19, $"background nice {theirs.Task.Result.nice}, caller's {mine}");
+        // idle time only (policy 5) while the machine has some to spare
+        Assert.Equal(5, theirs.Task.Result.policy);
     }
+
+    [Fact]
+    public void Work_on_a_core_that_another_thread_keeps_busy_still_gets_done()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var all = new ulong[16];
+        Assert.Equal(0, sched_getaffinity(0, 128, all));
+        int core = Enumerable.Range(0, 1024).First(c => (all[c / 64] & (1UL << (c % 64))) != 0);
+        var one = new ulong[16];
+        one[core / 64] = 1UL << (core % 64);
+        // a thread of normal priority spins on that core; the work, pinned there too, has no idle time
+        using var stop = new CancellationTokenSource();
+        var hog = new Thread(() => { sched_setaffinity(0, 128, one); while (!stop.IsCancellationRequested) { } }) { IsBackground = true };
+        hog.Start();
+        var done = new TaskCompletionSource<long>();
+        BackgroundWork.Run(() =>
+        {
+            sched_setaffinity(0, 128, one);
+            try
+            {
+                // 50 ms of work: half a minute on idle time alone, about half a second at nice 10
+                long from = RanNs();
+                while (RanNs() - from < 50_000_000) { }
+                done.SetResult(Policy());
+            }
+            finally { sched_setaffinity(0, 128, all); }
+        });
+        bool finished = done.Task.Wait(TimeSpan.FromSeconds(10));
+        stop.Cancel();
+        hog.Join();
+        Assert.True(finished, "the starved work was not raised");
+        Assert.Equal(0, done.Task.Result); // raised to the normal policy (at nice 10)
+    }
+
+    [DllImport("libc")] static extern int sched_setaffinity(int pid, nint size, ulong[] mask);
+    [DllImport("libc")] static extern int sched_getaffinity(int pid, nint size, ulong[] mask);
 }
