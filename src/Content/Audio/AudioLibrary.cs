@@ -23,7 +23,7 @@ public static class AudioLibrary
         lock (clips)
         {
             if (clips.TryGetValue(key, out var c)) return c;
-            c = new SoundClip(name, () => RenderSong(folder, id));
+            c = new SoundClip(name, () => RenderSong(folder, id), pieces: sink => RenderSong(folder, id, sink));
             clips[key] = c;
             return c;
         }
@@ -47,6 +47,13 @@ public static class AudioLibrary
 
     static float[] RenderSong(string? dataFolder, string id)
     {
+        var into = new SampleArray();
+        RenderSong(dataFolder, id, into);
+        return into.samples;
+    }
+
+    static void RenderSong(string? dataFolder, string id, ISampleSink sink)
+    {
         var local = dataFolder == null ? null : LocalPath(dataFolder);
         if (local != null && SongScores.TryLoad(SongScores.PathOf(local, id), out var score))
         {
@@ -55,17 +62,20 @@ public static class AudioLibrary
             lock (rendering)
             {
                 var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                var counted = new SampleCounter(sink);
                 try
                 {
-                    var samples = Synthesizer.Render(score);
-                    Log.Info($"music {id}: {samples.Length / 2 / 44100.0:F1} s rendered in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
-                    return samples;
+                    Synthesizer.RenderTo(score, counted);
+                    Log.Info($"music {id}: {counted.count / 2 / 44100.0:F1} s rendered in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+                    return;
                 }
-                catch (InvalidDataException e) { Log.Error($"music {id}: {e.Message}"); }
+                // a score found unplayable before any sample is handed over
+                catch (InvalidDataException e) when (counted.count < 0) { Log.Error($"music {id}: {e.Message}"); }
             }
         }
         Log.Error($"music {id}: no playable score in the data folder; the song plays silently");
-        return new float[44100 * 2];
+        sink.Begin(44100 * 2);
+        sink.Write(new float[44100 * 2]);
     }
 
     /// <summary>A file path for a data folder given as a path or a file:// URL.</summary>

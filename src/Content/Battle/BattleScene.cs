@@ -68,7 +68,7 @@ public static partial class BattleScene
             yield return MusicShare * Math.Min(0.95f, Math.Max(done, elapsed / (0.4f * Math.Max(1, clips.Count - AudioLibrary.EffectNames.Length + 1))));
         }
         foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
-        // the song renderer's scratch goes before the pictures are made, so they reuse its room
+        // what the loading has left so far goes before the pictures are made, so they reuse its room
         if (fresh) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         while (!looks.IsCompleted) yield return MusicShare;
         if (looks.IsFaulted) Log.Error("drawing up the battle's looks failed: " + looks.Exception?.InnerException?.Message);

@@ -15,6 +15,7 @@ public static class Synthesizer
     public const float TailSeconds = 1f;
 
     private const int ChunkSamples = 1 << 16;
+    private const int MaxBatch = 8;
     private const float TargetRms = 0.16f;
     private const float Ceiling = 0.97f;
 
@@ -23,17 +24,31 @@ public static class Synthesizer
     /// <summary>Renders only the tracks the filter accepts (same timing, mixing and limiting as the full song).</summary>
     public static float[] RenderTracks(SongScore score, Func<ScoreTrack, bool> include)
     {
+        var into = new RiffRivals.Platform.Audio.SampleArray();
+        RenderTo(score, into, include);
+        return into.samples;
+    }
+
+    /// <summary>
+    /// Renders the song into a sink, a piece at a time once it is finished: the mix is made outside
+    /// the managed heap and handed back to the system as soon as the sink has it, so a song's tens
+    /// of megabytes of floats are never left for the collector.
+    /// </summary>
+    public static void RenderTo(SongScore score, RiffRivals.Platform.Audio.ISampleSink sink, Func<ScoreTrack, bool>? include = null)
+    {
         var timing = new SongTiming(score);
         if (!(timing.End <= SongScores.MaxSeconds))
             throw new InvalidDataException($"score '{score.Id}' is longer than {SongScores.MaxSeconds / 60:F0} minutes; not rendered");
         int total = (int)MathF.Ceiling((timing.End + TailSeconds) * SampleRate);
-        var voices = Schedule(score, timing, include, total);
+        var voices = Schedule(score, timing, include ?? (_ => true), total);
 
-        // the mix is made straight in the returned array (left and right interleaved)
-        var output = new float[2 * total];
+        // left and right interleaved
+        using var output = new ScratchFloats(2 * total);
         MixAndEcho(voices, output, total, EchoDelay(score.StartBpm));
         Finish(output, total);
-        return output;
+        sink.Begin(2 * total);
+        const int piece = 1 << 16;
+        for (int at = 0; at < 2 * total; at += piece) sink.Write(output.Span(at, Math.Min(piece, 2 * total - at)));
     }
 
     /// <summary>Sample index of a song time (seconds).</summary>
@@ -92,7 +107,7 @@ public static class Synthesizer
     /// buffers, which are added to the output in chunk order, so every sample sums them in a fixed order (deterministic).
     /// The echo follows, over each stretch whose mix is final.
     /// </summary>
-    private static void MixAndEcho(Voice[] voices, float[] output, int total, int echoDelay)
+    private static void MixAndEcho(Voice[] voices, ScratchFloats output, int total, int echoDelay)
     {
         int chunks = (total + ChunkSamples - 1) / ChunkSamples;
         var firstVoice = new int[chunks + 1];
@@ -113,8 +128,10 @@ public static class Synthesizer
         int Need(int c) => 3 * (reach[c] - c * ChunkSamples) + 2 * longest[c];
 
         // a few chunks at a time, so only their buffers are out at once; each is added in chunk
-        // order, which keeps every sample's sum in the order it always had
-        int batch = Math.Max(1, Environment.ProcessorCount);
+        // order, which keeps every sample's sum in the order it always had. Eight at most: each
+        // holds 2 MB or so, and a batch for every core of a big machine held 32 MB at the peak of
+        // a battle's loading, for a render 60 ms faster
+        int batch = Math.Clamp(Environment.ProcessorCount, 1, MaxBatch);
         long room = 0;
         int span = 0; // the most samples one batch's buffers cover
         for (int c0 = 0; c0 < chunks; c0 += batch)
@@ -172,7 +189,7 @@ public static class Synthesizer
                 int origin = c * ChunkSamples, len = reach[c] - origin, end = Math.Min(total, reach[c]);
                 if (end <= origin) continue;
                 int n = end - origin;
-                AddInterleaved(output.AsSpan(2 * origin, 2 * n), scratch.Span(start[c], n), scratch.Span(start[c] + len, n));
+                AddInterleaved(output.Span(2 * origin, 2 * n), scratch.Span(start[c], n), scratch.Span(start[c] + len, n));
                 Add(scratch.Span(origin - sendFrom, n), scratch.Span(start[c] + 2 * len, n));
                 touched = Math.Max(touched, end);
             }
@@ -255,7 +272,7 @@ public static class Synthesizer
         public int Reach => delay + Haas;
 
         /// <param name="send">The send from sample <paramref name="from"/> on, final up to <paramref name="final"/>.</param>
-        public void Run(float[] output, ScratchFloats send, int from, int final, ParallelOptions cores)
+        public void Run(ScratchFloats output, ScratchFloats send, int from, int final, ParallelOptions cores)
         {
             if (!on) return;
             var y = send.Span(0, send.Length);
@@ -276,7 +293,7 @@ public static class Synthesizer
             {
                 int lo = first + part * Block, hi = Math.Min(final, lo + Block);
                 var e = send.Span(0, send.Length);
-                var o = output.AsSpan();
+                var o = output.Span(0, output.Length);
                 int i = lo;
                 // until both taps reach the made echo, a sample at a time
                 for (; i < Math.Min(hi, delay + Haas); i++) AddTaps(o, e, from, i);
@@ -310,7 +327,7 @@ public static class Synthesizer
     /// requirements of the two blocks it joins, and gains are interpolated inside a block, so no sample
     /// exceeds the ceiling; the release recovers smoothly. A final clamp is only a safety net.
     /// </summary>
-    private static void Finish(float[] output, int total)
+    private static void Finish(ScratchFloats song, int total)
     {
         const int block = 64;
         int blocks = (total + block - 1) / block;
@@ -319,6 +336,7 @@ public static class Synthesizer
         Parallel.For(0, (blocks + 1023) / 1024, part =>
         {
             int b0 = part * 1024, b1 = Math.Min(blocks, b0 + 1024);
+            var output = song.Span(0, song.Length);
             for (int b = b0; b < b1; b++)
             {
                 int lo = b * block, hi = Math.Min(total, lo + block);
@@ -355,6 +373,7 @@ public static class Synthesizer
         Parallel.For(0, (blocks + 1023) / 1024, part =>
         {
             int b0 = part * 1024, b1 = Math.Min(blocks, b0 + 1024);
+            var output = song.Span(0, song.Length);
             for (int b = b0; b < b1; b++)
             {
                 int lo = b * block, hi = Math.Min(total, lo + block);

@@ -49,28 +49,39 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     float MusicGain => mix?.music ?? 1f;
     float EffectsGain => mix?.effects ?? 1f;
 
-    public Task Preload(SoundClip clip) => preloaded.ContainsKey(clip) ? Task.CompletedTask : clip.PrepareAsync().ContinueWith(t =>
+    public Task Preload(SoundClip clip)
     {
-        if (!t.IsCompletedSuccessfully) return;
-        if (clip.cue) { CueBytes(clip); return; }
-        // a short clip is loaded into the device on the frame loop, ahead of its first play
-        if (clip.LengthSeconds <= StreamAboveSeconds) { soundsToLoad.Enqueue(clip); return; }
-        if (preloaded.ContainsKey(clip)) return;
-        var samples = clip.Samples;
+        if (preloaded.ContainsKey(clip)) return Task.CompletedTask;
+        // a song made a piece at a time goes straight into its file, never whole in memory
+        if (clip.MakesPieces && !clip.cue && !clip.IsPrepared) return BackgroundWork.Run(() => KeepSong(clip, WriteSong(clip, null)));
+        return clip.PrepareAsync().ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return;
+            if (clip.cue) { CueBytes(clip); return; }
+            // a short clip is loaded into the device on the frame loop, ahead of its first play
+            if (clip.LengthSeconds <= StreamAboveSeconds) { soundsToLoad.Enqueue(clip); return; }
+            if (preloaded.ContainsKey(clip)) return;
+            KeepSong(clip, WriteSong(clip, clip.Samples));
+            // the song streams from its WAV: the floats are not needed while that is kept
+            clip.ReleaseSamples();
+        }, TaskScheduler.Default);
+    }
+
+    void KeepSong(SoundClip clip, SongWav song)
+    {
         // keep the songs of the coming battle only (a week's three at most)
         if (preloaded.Count >= 3)
             foreach (var k in preloaded.Keys.Take(preloaded.Count - 2))
                 if (preloaded.TryRemove(k, out var old)) SongFolders.Delete(old.File);
-        preloaded[clip] = WriteSong(clip, samples);
-        // the song streams from its WAV: the floats are not needed while that is kept
-        clip.ReleaseSamples();
-    }, TaskScheduler.Default);
+        preloaded[clip] = song;
+    }
 
     /// <summary>
     /// The song as a WAV file: raylib reads it a buffer at a time as it plays, so the song costs
-    /// the process no memory of its own (14 MB of pinned bytes for a song of 80 s).
+    /// the process no memory of its own (14 MB of pinned bytes for a song of 80 s). Without
+    /// <paramref name="samples"/> the clip makes them into the file a piece at a time.
     /// </summary>
-    SongWav WriteSong(SoundClip clip, float[] samples)
+    SongWav WriteSong(SoundClip clip, float[]? samples)
     {
         string? path = null;
         try
@@ -78,14 +89,20 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             Directory.CreateDirectory(songFolder);
             path = Path.Combine(songFolder, $"song{Interlocked.Increment(ref songFiles)}.wav");
             using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16))
-                WavEncoder.Write(file, samples, SoundClip.Channels, clip.sampleRate);
+            {
+                var wav = new WavEncoder.StreamSink(file, SoundClip.Channels, clip.sampleRate);
+                if (samples != null) { wav.Begin(samples.Length); wav.Write(samples); }
+                else clip.WriteTo(wav);
+            }
             return new SongWav(path, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"audio: cannot write the song {clip.name} to {songFolder} ({e.GetType().Name}: {e.Message}); it streams from memory");
             SongFolders.Delete(path);
-            return new SongWav(null, PinnedWav(samples, clip.sampleRate));
+            var wav = new SampleArray();
+            if (samples == null) clip.WriteTo(wav);
+            return new SongWav(null, PinnedWav(samples ?? wav.samples, clip.sampleRate));
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using RiffRivals.Platform.Audio;
 
 namespace RiffRivals.Desktop.Audio;
 
@@ -22,16 +23,35 @@ public static class WavEncoder
     /// <summary>Writes the same bytes to a stream, a piece at a time: a song needs no copy of itself in memory.</summary>
     public static void Write(Stream to, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
-        int samples = WholeFrames(interleaved.Length, channels, sampleRate);
-        Span<byte> header = stackalloc byte[HeaderBytes];
-        WriteHeader(header, samples, channels, sampleRate);
-        to.Write(header);
-        var piece = new byte[64 * 1024];
-        for (int at = 0; at < samples; at += piece.Length / 2)
+        var sink = new StreamSink(to, channels, sampleRate);
+        sink.Begin(interleaved.Length);
+        sink.Write(interleaved);
+    }
+
+    /// <summary>The same bytes written to a stream as the samples are handed over, a piece at a time.</summary>
+    public sealed class StreamSink(Stream to, int channels, int sampleRate) : ISampleSink
+    {
+        readonly byte[] piece = new byte[64 * 1024];
+        int left; // samples still to be written (a partial last frame is not)
+
+        public void Begin(int count)
         {
-            int n = Math.Min(piece.Length / 2, samples - at);
-            Convert(interleaved.Slice(at, n), piece);
-            to.Write(piece, 0, n * 2);
+            left = WholeFrames(count, channels, sampleRate);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            WriteHeader(header, left, channels, sampleRate);
+            to.Write(header);
+        }
+
+        public void Write(ReadOnlySpan<float> samples)
+        {
+            samples = samples[..Math.Min(samples.Length, left)];
+            left -= samples.Length;
+            for (int at = 0; at < samples.Length; at += piece.Length / 2)
+            {
+                int n = Math.Min(piece.Length / 2, samples.Length - at);
+                Convert(samples.Slice(at, n), piece);
+                to.Write(piece, 0, n * 2);
+            }
         }
     }
 

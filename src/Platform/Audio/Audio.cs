@@ -1,5 +1,29 @@
 namespace RiffRivals.Platform.Audio;
 
+/// <summary>Takes a clip's samples a piece at a time: first how many there are, then the pieces in order.</summary>
+public interface ISampleSink
+{
+    void Begin(int count);
+    void Write(ReadOnlySpan<float> piece);
+}
+
+/// <summary>Keeps the samples as one array.</summary>
+public sealed class SampleArray : ISampleSink
+{
+    public float[] samples = [];
+    int at;
+    public void Begin(int count) { samples = new float[count]; at = 0; }
+    public void Write(ReadOnlySpan<float> piece) { piece.CopyTo(samples.AsSpan(at)); at += piece.Length; }
+}
+
+/// <summary>Passes the samples on, noting how many were announced (−1 until they are).</summary>
+public sealed class SampleCounter(ISampleSink inner) : ISampleSink
+{
+    public int count = -1;
+    public void Begin(int count) { this.count = count; inner.Begin(count); }
+    public void Write(ReadOnlySpan<float> piece) => inner.Write(piece);
+}
+
 /// <summary>
 /// A named sound. Its samples (interleaved stereo floats) come from a source — a synthesized
 /// score, an effect recipe, a file — and are made once, ahead of use where possible.
@@ -13,6 +37,8 @@ public sealed class SoundClip
     /// sample starts this one exactly on its moment, at some cost over a plain sound.</summary>
     public bool cue;
     readonly Func<float[]> source;
+    // the same samples made straight into a sink, for an output that keeps the sound elsewhere
+    readonly Action<ISampleSink>? pieces;
     readonly object gate = new();
     float[]? samples;
     Task? preparing;
@@ -20,10 +46,43 @@ public sealed class SoundClip
     bool released;
     int releasedLength;
 
-    public SoundClip(string name, Func<float[]> source, int sampleRate = 44100)
+    /// <param name="pieces">Makes the same samples into a sink a piece at a time, so that they are never
+    /// all held as one array (a song's are tens of megabytes).</param>
+    public SoundClip(string name, Func<float[]> source, int sampleRate = 44100, Action<ISampleSink>? pieces = null)
     {
-        this.name = name; this.source = source; this.sampleRate = sampleRate;
+        this.name = name; this.source = source; this.sampleRate = sampleRate; this.pieces = pieces;
     }
+
+    /// <summary>The clip can make its samples into a sink without holding them all (<see cref="WriteTo"/>).</summary>
+    public bool MakesPieces => pieces != null;
+
+    /// <summary>
+    /// Makes the samples into the sink, a piece at a time where the clip can (samples already made
+    /// are written from memory). The clip then keeps only their count, as after
+    /// <see cref="ReleaseSamples"/>: something else holds the sound.
+    /// </summary>
+    public void WriteTo(ISampleSink sink)
+    {
+        float[]? made;
+        lock (gate) made = samples;
+        if (made == null && pieces != null)
+        {
+            var counted = new SampleCounter(sink);
+            pieces(counted);
+            lock (gate)
+            {
+                if (samples != null || counted.count < 0) return;
+                releasedLength = counted.count;
+                released = true;
+                preparing = null;
+            }
+            return;
+        }
+        made ??= Samples;
+        sink.Begin(made.Length);
+        sink.Write(made);
+    }
+
 
     public static SoundClip FromSamples(string name, float[] samples, int sampleRate = 44100)
     {

@@ -66,4 +66,17 @@ public class WavEncoderTests
         WavEncoder.Write(to, samples, channels, 44100);
         Assert.Equal(WavEncoder.Encode(samples, channels, 44100), to.ToArray());
     }
+
+    [Fact]
+    public void Samples_handed_over_in_uneven_pieces_give_the_same_bytes()
+    {
+        var samples = new float[70_001];
+        for (int i = 0; i < samples.Length; i++) samples[i] = MathF.Sin(i * 0.02f);
+        using var to = new MemoryStream();
+        var sink = new WavEncoder.StreamSink(to, 2, 44100);
+        sink.Begin(samples.Length);
+        // pieces that split frames, one of them longer than the encoder's own buffer
+        foreach (var (at, n) in new[] { (0, 3), (3, 40_000), (40_003, 1), (40_004, 29_997) }) sink.Write(samples.AsSpan(at, n));
+        Assert.Equal(WavEncoder.Encode(samples, 2, 44100), to.ToArray());
+    }
 }
