@@ -119,6 +119,10 @@ public static partial class BattleScene
         // the panels, hidden until paused, lost or finished, and the lanes warning
         yield return Look.Shade; yield return Look.Warning;
         foreach (var size in new[] { PauseSize, GameOverSize, ResultsSize }) yield return TitleArt.PanelSized(size.X, size.Y);
+        // the continue offer, the settings' gear and the results' graphs panel, found on the scene's first frame otherwise
+        foreach (var sprite in ContinueOffer.Sprites) yield return sprite;
+        yield return Settings.SettingsArt.Gear;
+        yield return TitleArt.PanelSized(ResultsGraphs.Width, ResultsGraphs.Height);
         foreach (var i in Enum.GetValues<EnumClass.IconName>()) yield return Look.Icon(i.ToString());
     }
 

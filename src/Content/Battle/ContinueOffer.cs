@@ -60,6 +60,9 @@ public sealed class ContinueOffer : Component
 
     static Sprite? continueBack, videoIcon, loadingBack;
 
+    /// <summary>The offer's pictures, made while the battle loads rather than on its first frame.</summary>
+    internal static IEnumerable<Sprite> Sprites => [ContinueBack, VideoIcon, LoadingBack];
+
     static Sprite ContinueBack => continueBack ??= new Sprite("continue_button", new VectorDrawing(600, 110)
         .RoundRect(3, 3, 594, 104, 52, Paint.Linear(Color.Rgb(0x3be36b), Color.Rgb(0x14a36a), new(0, 0), new(0, 110)), Color.Rgb(0x160b22), 6)
         .RoundRect(18, 10, 564, 34, 17, Color.Rgb(0xffffff, 0.22f)));
