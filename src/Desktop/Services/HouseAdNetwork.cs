@@ -83,16 +83,24 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
     public void OnFrame(Runtime runtime)
     {
         now = runtime.RealTime;
-        var asked = playerRequests.ToArray();
-        playerRequests.Clear();
-        foreach (var a in asked) a();
-        // timers set by what runs now wait for a later frame
-        var due = timers.Where(t => t.due <= now).ToList();
-        timers.RemoveAll(t => t.due <= now);
-        foreach (var (_, run) in due)
+        if (playerRequests.Count > 0)
         {
-            try { run(); }
-            catch (Exception e) { Log.Error($"house ads: an event handler failed: {e.GetType().Name}: {e.Message}"); }
+            var asked = playerRequests.ToArray();
+            playerRequests.Clear();
+            foreach (var a in asked) a();
+        }
+        // timers set by what runs now wait for a later frame (and a frame with none due allocates nothing)
+        bool anyDue = false;
+        foreach (var t in timers) anyDue |= t.due <= now;
+        if (anyDue)
+        {
+            var due = timers.FindAll(t => t.due <= now);
+            timers.RemoveAll(t => t.due <= now);
+            foreach (var (_, run) in due)
+            {
+                try { run(); }
+                catch (Exception e) { Log.Error($"house ads: an event handler failed: {e.GetType().Name}: {e.Message}"); }
+            }
         }
         AdvanceShowing();
     }

@@ -60,13 +60,15 @@ public sealed class Overlays
     /// <summary>The overlays to draw now, back to front; expired ones are dropped.</summary>
     public IReadOnlyList<SceneObject> Current(Runtime rt)
     {
-        shown.RemoveAll(o => o.until <= rt.RealTime);
-        cards.RemoveAll(o => o.until <= rt.RealTime);
+        double now = rt.RealTime;
+        // asked for every frame: nothing allocated beyond the list when nothing expires
+        for (int i = shown.Count - 1; i >= 0; i--) if (shown[i].until <= now) shown.RemoveAt(i);
+        for (int i = cards.Count - 1; i >= 0; i--) if (cards[i].until <= now) cards.RemoveAt(i);
         var list = new List<SceneObject>();
         foreach (var source in sources) list.AddRange(source(rt));
         if (Modal != null) list.Add(Modal.Root);
-        list.AddRange(shown.Select(o => o.root));
-        list.AddRange(cards.Where(o => o.from <= rt.RealTime).Select(o => o.root));
+        foreach (var o in shown) list.Add(o.root);
+        foreach (var o in cards) if (o.from <= now) list.Add(o.root);
         return list;
     }
 

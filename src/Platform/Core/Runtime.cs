@@ -451,7 +451,7 @@ public sealed class Runtime
         survivors.Add(r);
     }
 
-    public IReadOnlyList<SceneObject> Survivors => survivors;
+    public ListView<SceneObject> Survivors => new(survivors);
 
     void ProcessDestroys()
     {

@@ -5,7 +5,7 @@ public sealed class Scene
 {
     public string name { get; }
     internal readonly List<SceneObject> roots = new();
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public ListView<SceneObject> Roots => new(roots);
     internal Scene(string name) { this.name = name; }
 }
 

@@ -55,12 +55,12 @@ public sealed class SceneObject
     public int PooledCopies => spawnPool?.FreeCount ?? 0;
     public bool activeSelfFlag => activeSelf;
     public SceneObject? parent => parentObject;
-    public IReadOnlyList<SceneObject> Children => children;
+    public ListView<SceneObject> Children => new(children);
     public int childCount => children.Count;
     public SceneObject GetChild(int i) => children[i];
     /// <summary>Makes room for this many children, so adding them later allocates nothing.</summary>
     public void ReserveChildren(int count) => children.EnsureCapacity(count);
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
     public SceneObject root { get { var o = this; while (o.parentObject != null) o = o.parentObject; return o; } }
 
     public bool activeInHierarchy

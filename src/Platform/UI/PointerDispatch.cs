@@ -55,22 +55,22 @@ public static class PointerDispatch
     /// <summary>Canvas roots in drawing order (sorting order, then scene order).</summary>
     public static List<SceneObject> UiRootsInOrder(Runtime rt)
     {
+        // drawn every frame: one list, and the walk down to the canvases allocates nothing more
         var list = new List<(SceneObject o, int order, int idx)>();
-        int i = 0;
-        foreach (var r in rt.AllRoots())
-        {
-            foreach (var c in CanvasesUnder(r)) list.Add((c.sceneObject, c.sortingOrder, i++));
-        }
+        foreach (var r in rt.Survivors) CanvasesUnder(r, list);
+        foreach (var r in rt.activeScene.Roots) CanvasesUnder(r, list);
         list.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.idx.CompareTo(b.idx));
-        return list.Select(x => x.o).ToList();
+        var roots = new List<SceneObject>(list.Count);
+        foreach (var x in list) roots.Add(x.o);
+        return roots;
     }
 
-    static IEnumerable<Canvas> CanvasesUnder(SceneObject o)
+    static void CanvasesUnder(SceneObject o, List<(SceneObject o, int order, int idx)> into)
     {
-        if (!o.activeSelfFlag) yield break;
+        if (!o.activeSelfFlag) return;
         var c = o.GetComponent<Canvas>();
-        if (c != null) { yield return c; yield break; }
-        foreach (var ch in o.Children) foreach (var x in CanvasesUnder(ch)) yield return x;
+        if (c != null) { into.Add((c.sceneObject, c.sortingOrder, into.Count)); return; }
+        foreach (var ch in o.Children) CanvasesUnder(ch, into);
     }
 
     static void Walk(SceneObject o, Vector2 p, ref SceneObject? best)
