@@ -80,7 +80,7 @@ public sealed class GlyphFont
     public static SortedSet<int> CodePointsFor(string? translationsDir, Func<string, bool>? only = null)
     {
         var set = new SortedSet<int>(Enumerable.Range(32, 95));
-        foreach (var c in "…•×·±–—‘’“”«»¡¿ºªñÑáéíóúüÁÉÍÓÚÜ©®™★☆♪♫♥←→↑↓◀▶▲▼●○■□✓✗") set.Add(c);
+        foreach (var c in "…•×·–—‘’“”«»¡¿ºªñÑáéíóúüÁÉÍÓÚÜ©®™★☆♪♫♥←→↑↓◀▶▲▼●○■□✓✗") set.Add(c);
         if (translationsDir == null || !Directory.Exists(translationsDir)) return set;
         foreach (var file in Directory.EnumerateFiles(translationsDir, "*.json"))
         {

@@ -56,10 +56,13 @@ public class InstalledFontTests
             .ToArray();
         Assert.True(codePoints.Length > 100);
 
-        var font = FontLocator.Find(codePoints);
-
-        Assert.NotNull(font);
-        Assert.True(font.CoversAll, $"{font.Path} lacks some of the {codePoints.Length} characters");
+        // the translations alone, and everything the window asks the font for (their characters and the symbols it always makes)
+        foreach (var wanted in new[] { codePoints, GlyphFont.CodePointsFor(dir).ToArray() })
+        {
+            var font = FontLocator.Find(wanted);
+            Assert.NotNull(font);
+            Assert.True(font.CoversAll, $"{font.Path} lacks some of the {wanted.Length} characters");
+        }
     }
 
     [InstalledFontsFact]
