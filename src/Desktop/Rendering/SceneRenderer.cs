@@ -74,7 +74,7 @@ public sealed class SceneRenderer
     {
         if (!SceneReady(rt, announce: true)) return false;
         AdvancePrewarm(rt);
-        AdvanceLate();
+        AdvanceLate(rt);
         return true;
     }
 
@@ -125,6 +125,8 @@ public sealed class SceneRenderer
         Log.Info(Log.Invariant($"renderer: {prewarmJob.Count} sprites rasterized ahead ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB)"));
         prewarmJob = null;
         Take(rt, prewarmTaken);
+        // a loading screen collects its own garbage before the scene it made is shown
+        if (!rt.PreparingScene) LetPixelsGo();
     }
 
     static void Take(Runtime rt, int n)
@@ -160,12 +162,12 @@ public sealed class SceneRenderer
         }
         if (carryJob != null && !atlas.Upload(carryJob, UploadBytesPerFrame, UploadMsPerFrame)) return false;
         carryJob = null;
-        AdvanceLate();
+        AdvanceLate(rt);
         return lateJob == null && late.Count == 0;
     }
 
     /// <summary>Sprites nobody announced are made in the background and show a frame or two late, rather than stall a frame.</summary>
-    void AdvanceLate()
+    void AdvanceLate(Runtime rt)
     {
         if (lateJob == null)
         {
@@ -175,7 +177,19 @@ public sealed class SceneRenderer
             late.Clear();
             if (lateJob == null) return;
         }
-        if (atlas.Upload(lateJob, UploadBytesPerFrame, UploadMsPerFrame)) lateJob = null;
+        if (!atlas.Upload(lateJob, UploadBytesPerFrame, UploadMsPerFrame)) return;
+        lateJob = null;
+        if (!rt.PreparingScene) LetPixelsGo();
+    }
+
+    /// <summary>
+    /// Pictures made in play (an ad's) leave their pixels to the collector, megabytes of large
+    /// objects that stay committed until a full collection, which in play may not come for
+    /// minutes: a background one takes them now, without stopping the frames for it.
+    /// </summary>
+    static void LetPixelsGo()
+    {
+        if (!SpriteAtlas.Rasterizing) GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
     }
 
     bool TryEntry(Sprite sprite, out AtlasEntry e)

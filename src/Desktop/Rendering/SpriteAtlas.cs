@@ -212,6 +212,9 @@ public sealed class SpriteAtlas : IDisposable
     // jobs still being rasterized, in any atlas
     static int rasterizing;
 
+    /// <summary>Some atlas is still making pictures.</summary>
+    public static bool Rasterizing => Volatile.Read(ref rasterizing) > 0;
+
     // the pictures' pixels, lent while they are made and taken back once uploaded (every atlas shares it)
     static readonly PixelPool pixelPool = new();
 
