@@ -15,10 +15,12 @@ public sealed class PixelPool
     {
         lock (free)
         {
-            // the snuggest fit, and none more than twice the size: a big page kept for an icon is waste
+            // the snuggest fit, however much bigger: the pictures are made tallest first, so the big
+            // arrays of the first ones are back by the time the many small ones are made, and an
+            // array lent to an icon comes back as soon as the icon is up
             int best = -1;
             for (int i = 0; i < free.Count; i++)
-                if (free[i].Length >= length && free[i].Length <= 2L * length && (best < 0 || free[i].Length < free[best].Length)) best = i;
+                if (free[i].Length >= length && (best < 0 || free[i].Length < free[best].Length)) best = i;
             if (best >= 0)
             {
                 var a = free[best];

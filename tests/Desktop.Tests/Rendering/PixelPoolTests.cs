@@ -8,7 +8,8 @@ public class PixelPoolTests
 {
     [Theory]
     [InlineData(1000, new[] { 500, 3000, 1500, 1200 }, 1200)] // the snuggest that fits
-    [InlineData(1000, new[] { 999, 2001 }, -1)]              // too small, or more than twice the size: a new one
+    [InlineData(1000, new[] { 999, 5000 }, 5000)]            // a big one rather than a new one
+    [InlineData(1000, new[] { 999 }, -1)]                     // too small: a new one
     [InlineData(1000, new[] { 1000 }, 1000)]
     public void Rent_takes_the_snuggest_array_that_fits(int asked, int[] kept, int expected)
     {
