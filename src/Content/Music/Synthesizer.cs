@@ -42,13 +42,14 @@ public static class Synthesizer
         int total = (int)MathF.Ceiling((timing.End + TailSeconds) * SampleRate);
         var voices = Schedule(score, timing, include ?? (_ => true), total);
 
-        // left and right interleaved
-        using var output = new ScratchFloats(2 * total);
-        MixAndEcho(voices, output, total, EchoDelay(score.StartBpm));
-        Finish(output, total);
+        // the mix is made twice, the same sums in the same order both times: the loudness and the
+        // limiter are worked out from the whole song, then the song is made again and levelled as
+        // each stretch is final. Holding the whole mix instead cost 28 MB for a song of 80 s.
+        var levels = new Levels(total);
+        MixAndEcho(voices, total, EchoDelay(score.StartBpm), levels.Measure);
+        levels.Settle();
         sink.Begin(2 * total);
-        const int piece = 1 << 16;
-        for (int at = 0; at < 2 * total; at += piece) sink.Write(output.Span(at, Math.Min(piece, 2 * total - at)));
+        MixAndEcho(voices, total, EchoDelay(score.StartBpm), (from, mix) => { levels.Apply(from, mix); sink.Write(mix); });
     }
 
     /// <summary>Sample index of a song time (seconds).</summary>
@@ -105,9 +106,10 @@ public static class Synthesizer
     /// <summary>
     /// Voices are grouped by the chunk of time they start in; each chunk renders on its own thread into its own
     /// buffers, which are added to the output in chunk order, so every sample sums them in a fixed order (deterministic).
-    /// The echo follows, over each stretch whose mix is final.
+    /// The echo follows, over each stretch whose mix is final, and each final stretch (interleaved,
+    /// from the sample given) is handed on in order, so only the stretch being made is held.
     /// </summary>
-    private static void MixAndEcho(Voice[] voices, ScratchFloats output, int total, int echoDelay)
+    private static void MixAndEcho(Voice[] voices, int total, int echoDelay, FinalStretch finished)
     {
         int chunks = (total + ChunkSamples - 1) / ChunkSamples;
         var firstVoice = new int[chunks + 1];
@@ -134,7 +136,8 @@ public static class Synthesizer
         int batch = Math.Clamp(Environment.ProcessorCount, 1, MaxBatch);
         long room = 0;
         int span = 0; // the most samples one batch's buffers cover
-        for (int c0 = 0; c0 < chunks; c0 += batch)
+        int held = 0; // the most samples of the mix held at once: from the batch's start to as far as any voice so far rings
+        for (int c0 = 0, rung = 0; c0 < chunks; c0 += batch)
         {
             long need = 0;
             // the batch's own stretch (the echo goes on through silence) and what its voices ring into
@@ -142,6 +145,8 @@ public static class Synthesizer
             for (int c = c0; c < Math.Min(chunks, c0 + batch); c++) { need += Need(c); to = Math.Max(to, Math.Min(total, reach[c])); }
             room = Math.Max(room, need);
             span = Math.Max(span, to - c0 * ChunkSamples);
+            rung = Math.Max(rung, to);
+            held = Math.Max(held, rung - c0 * ChunkSamples);
         }
         var echo = new Echo(echoDelay, total);
         // the send is kept from as far back as the echo reads to as far on as a batch reaches
@@ -152,6 +157,9 @@ public static class Synthesizer
         // the send's window and the chunks' buffers: one block outside the managed heap for the whole
         // render, handed back to the system when it is done instead of staying committed to the heap
         using var scratch = new ScratchFloats((int)(window + room));
+        // the mix, left and right interleaved, from the sample at outFrom on
+        using var output = new ScratchFloats(2 * held);
+        int outFrom = 0;
         var start = new int[chunks]; // where chunk c's buffers sit in the scratch
         int sendFrom = 0; // the sample at the window's start
         int touched = 0; // the end of what the window holds
@@ -189,14 +197,19 @@ public static class Synthesizer
                 int origin = c * ChunkSamples, len = reach[c] - origin, end = Math.Min(total, reach[c]);
                 if (end <= origin) continue;
                 int n = end - origin;
-                AddInterleaved(output.Span(2 * origin, 2 * n), scratch.Span(start[c], n), scratch.Span(start[c] + len, n));
+                AddInterleaved(output.Span(2 * (origin - outFrom), 2 * n), scratch.Span(start[c], n), scratch.Span(start[c] + len, n));
                 Add(scratch.Span(origin - sendFrom, n), scratch.Span(start[c] + 2 * len, n));
                 touched = Math.Max(touched, end);
             }
             // no later chunk reaches back before the next one's start: the mix is final up to there
             int final = c1 == chunks ? total : c1 * ChunkSamples;
             touched = Math.Max(touched, final);
-            echo.Run(output, scratch, sendFrom, final, cores);
+            echo.Run(output, outFrom, scratch, sendFrom, final, cores);
+            // the mix up to there is done: handed on, and the window slides on to it
+            finished(outFrom, output.Span(0, 2 * (final - outFrom)));
+            if (final < touched) output.Span(2 * (final - outFrom), 2 * (touched - final)).CopyTo(output.Span(0, 2 * (touched - final)));
+            output.Span(2 * (touched - final), 2 * (held - (touched - final))).Clear();
+            outFrom = final;
             // slide the window on, keeping what the echo still reads
             int keep = Math.Max(sendFrom, final - echo.Reach);
             if (keep > sendFrom)
@@ -271,8 +284,9 @@ public static class Synthesizer
         /// <summary>How many samples back of the newest final one the echo reads.</summary>
         public int Reach => delay + Haas;
 
+        /// <param name="output">The mix from sample <paramref name="outFrom"/> on.</param>
         /// <param name="send">The send from sample <paramref name="from"/> on, final up to <paramref name="final"/>.</param>
-        public void Run(ScratchFloats output, ScratchFloats send, int from, int final, ParallelOptions cores)
+        public void Run(ScratchFloats output, int outFrom, ScratchFloats send, int from, int final, ParallelOptions cores)
         {
             if (!on) return;
             var y = send.Span(0, send.Length);
@@ -296,7 +310,7 @@ public static class Synthesizer
                 var o = output.Span(0, output.Length);
                 int i = lo;
                 // until both taps reach the made echo, a sample at a time
-                for (; i < Math.Min(hi, delay + Haas); i++) AddTaps(o, e, from, i);
+                for (; i < Math.Min(hi, delay + Haas); i++) AddTaps(o, outFrom, e, from, i);
                 // then the two taps interleaved, adding a pair of channels at once
                 if (Sse.IsSupported)
                 {
@@ -305,87 +319,88 @@ public static class Synthesizer
                     {
                         var l = Vector128.Create(e.Slice(i - from - delay, 4)) * w;
                         var r = Vector128.Create(e.Slice(i - from - delay - Haas, 4)) * w;
-                        var d = o.Slice(2 * i, 8);
+                        var d = o.Slice(2 * (i - outFrom), 8);
                         (Vector128.Create(d) + Sse.UnpackLow(l, r)).CopyTo(d);
                         (Vector128.Create(d[4..]) + Sse.UnpackHigh(l, r)).CopyTo(d[4..]);
                     }
                 }
-                for (; i < hi; i++) AddTaps(o, e, from, i);
+                for (; i < hi; i++) AddTaps(o, outFrom, e, from, i);
             });
             echoed = final;
         }
 
-        private void AddTaps(Span<float> output, ReadOnlySpan<float> y, int from, int i)
+        private void AddTaps(Span<float> output, int outFrom, ReadOnlySpan<float> y, int from, int i)
         {
-            output[2 * i] += Wet * (i >= delay ? y[i - from - delay] : 0f);
-            if (i >= Haas) output[2 * i + 1] += Wet * (i - Haas >= delay ? y[i - from - Haas - delay] : 0f);
+            output[2 * (i - outFrom)] += Wet * (i >= delay ? y[i - from - delay] : 0f);
+            if (i >= Haas) output[2 * (i - outFrom) + 1] += Wet * (i - Haas >= delay ? y[i - from - Haas - delay] : 0f);
         }
     }
+
+    /// <summary>Takes the mix's final stretches in order: interleaved samples from the sample given.</summary>
+    private delegate void FinalStretch(int from, Span<float> mix);
 
     /// <summary>
     /// Loudness to a common level, then a block limiter: the gain at each block edge is the lower of the
     /// requirements of the two blocks it joins, and gains are interpolated inside a block, so no sample
-    /// exceeds the ceiling; the release recovers smoothly. A final clamp is only a safety net.
+    /// exceeds the ceiling; the release recovers smoothly. A final clamp is only a safety net. The blocks'
+    /// peaks and energies are measured over one making of the mix, and applied to the next.
     /// </summary>
-    private static void Finish(ScratchFloats song, int total)
+    private sealed class Levels(int total)
     {
-        const int block = 64;
-        int blocks = (total + block - 1) / block;
-        var peak = new float[blocks];
-        var energy = new double[blocks];
-        Parallel.For(0, (blocks + 1023) / 1024, part =>
-        {
-            int b0 = part * 1024, b1 = Math.Min(blocks, b0 + 1024);
-            var output = song.Span(0, song.Length);
-            for (int b = b0; b < b1; b++)
-            {
-                int lo = b * block, hi = Math.Min(total, lo + block);
-                float p = 0f; double sum = 0;
-                for (int i = lo; i < hi; i++)
-                {
-                    float a = output[2 * i], c = output[2 * i + 1];
-                    p = MathF.Max(p, MathF.Max(MathF.Abs(a), MathF.Abs(c)));
-                    sum += a * a + c * c;
-                }
-                peak[b] = p; energy[b] = sum;
-            }
-        });
-        double totalEnergy = 0;
-        for (int b = 0; b < blocks; b++) totalEnergy += energy[b];
-        double rms = Math.Sqrt(totalEnergy / Math.Max(1, 2L * total));
-        float gain = rms > 1e-9 ? (float)Math.Clamp(TargetRms / rms, 0.05, 8.0) : 1f;
+        const int Block = 64;
+        readonly int blocks = (total + Block - 1) / Block;
+        float[] peak = [];
+        double[] energy = [];
+        float[] edge = [];
+        float gain = 1f;
 
-        var edge = new float[blocks + 1];
-        float release = 1f / (0.25f * SampleRate / block); // full recovery in about 250 ms
-        float g = 1f;
-        for (int b = 0; b <= blocks; b++)
+        public void Measure(int from, Span<float> mix)
         {
-            float need = 1f;
-            if (b < blocks && peak[b] * gain > Ceiling) need = Ceiling / (peak[b] * gain);
-            if (b > 0 && peak[b - 1] * gain > Ceiling) need = MathF.Min(need, Ceiling / (peak[b - 1] * gain));
-            g = MathF.Min(need, g + release);
-            edge[b] = g;
+            if (peak.Length == 0) { peak = new float[blocks]; energy = new double[blocks]; }
+            // each block's sum runs over its samples in order, whichever stretches they come in
+            for (int k = 0, i = from; k < mix.Length; k += 2, i++)
+            {
+                float a = mix[k], c = mix[k + 1];
+                int b = i / Block;
+                peak[b] = MathF.Max(peak[b], MathF.Max(MathF.Abs(a), MathF.Abs(c)));
+                energy[b] += a * a + c * c;
+            }
         }
-        // smoothing ran forwards only; walk back so a drop is also approached gradually
-        for (int b = blocks - 1; b >= 0; b--) edge[b] = MathF.Min(edge[b], edge[b + 1] + release);
 
-        // in place: each sample is read before it is written
-        Parallel.For(0, (blocks + 1023) / 1024, part =>
+        public void Settle()
         {
-            int b0 = part * 1024, b1 = Math.Min(blocks, b0 + 1024);
-            var output = song.Span(0, song.Length);
-            for (int b = b0; b < b1; b++)
+            if (peak.Length == 0) { peak = new float[blocks]; energy = new double[blocks]; }
+            double totalEnergy = 0;
+            for (int b = 0; b < blocks; b++) totalEnergy += energy[b];
+            double rms = Math.Sqrt(totalEnergy / Math.Max(1, 2L * total));
+            gain = rms > 1e-9 ? (float)Math.Clamp(TargetRms / rms, 0.05, 8.0) : 1f;
+
+            edge = new float[blocks + 1];
+            float release = 1f / (0.25f * SampleRate / Block); // full recovery in about 250 ms
+            float g = 1f;
+            for (int b = 0; b <= blocks; b++)
             {
-                int lo = b * block, hi = Math.Min(total, lo + block);
-                float g0 = edge[b] * gain, dg = (edge[b + 1] - edge[b]) * gain / block;
-                for (int i = lo; i < hi; i++)
-                {
-                    float gi = g0 + dg * (i - lo);
-                    output[2 * i] = Math.Clamp(output[2 * i] * gi, -1f, 1f);
-                    output[2 * i + 1] = Math.Clamp(output[2 * i + 1] * gi, -1f, 1f);
-                }
+                float need = 1f;
+                if (b < blocks && peak[b] * gain > Ceiling) need = Ceiling / (peak[b] * gain);
+                if (b > 0 && peak[b - 1] * gain > Ceiling) need = MathF.Min(need, Ceiling / (peak[b - 1] * gain));
+                g = MathF.Min(need, g + release);
+                edge[b] = g;
             }
-        });
+            // smoothing ran forwards only; walk back so a drop is also approached gradually
+            for (int b = blocks - 1; b >= 0; b--) edge[b] = MathF.Min(edge[b], edge[b + 1] + release);
+        }
+
+        public void Apply(int from, Span<float> mix)
+        {
+            for (int k = 0, i = from; k < mix.Length; k += 2, i++)
+            {
+                int b = i / Block, lo = b * Block;
+                float g0 = edge[b] * gain, dg = (edge[b + 1] - edge[b]) * gain / Block;
+                float gi = g0 + dg * (i - lo);
+                mix[k] = Math.Clamp(mix[k] * gi, -1f, 1f);
+                mix[k + 1] = Math.Clamp(mix[k + 1] * gi, -1f, 1f);
+            }
+        }
     }
 }
 
