@@ -53,7 +53,15 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     {
         if (preloaded.ContainsKey(clip)) return Task.CompletedTask;
         // a song made a piece at a time goes straight into its file, never whole in memory
-        if (clip.MakesPieces && !clip.cue && !clip.IsPrepared) return BackgroundWork.Run(() => KeepSong(clip, WriteSong(clip, null)));
+        if (clip.MakesPieces && !clip.cue && !clip.IsPrepared)
+            lock (writing)
+            {
+                if (writing.TryGetValue(clip, out var running)) return running;
+                var write = BackgroundWork.Run(() => KeepSong(clip, WriteSong(clip, null)));
+                writing[clip] = write;
+                write.ContinueWith(_ => writing.TryRemove(clip, out var _), TaskScheduler.Default);
+                return write;
+            }
         return clip.PrepareAsync().ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return;
@@ -106,8 +114,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         }
     }
 
+    // songs being written to their files: playing one waits for it rather than make it again
+    readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, Task> writing = new(ReferenceEqualityComparer.Instance);
+
     public IVoice Play(SoundClip clip, float volume, bool loop, double startAt = 0)
     {
+        // (one that failed leaves the song to be made from its samples below)
+        if (writing.TryGetValue(clip, out var written)) ((IAsyncResult)written).AsyncWaitHandle.WaitOne();
         double length = clip.LengthSeconds;
         if (clip.cue)
         {
