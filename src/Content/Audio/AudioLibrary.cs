@@ -23,7 +23,7 @@ public static class AudioLibrary
         lock (clips)
         {
             if (clips.TryGetValue(key, out var c)) return c;
-            c = new SoundClip(name, () => RenderSong(folder, id), pieces: sink => RenderSong(folder, id, sink));
+            c = new SoundClip(name, sink => RenderSong(folder, id, sink));
             clips[key] = c;
             return c;
         }
@@ -44,13 +44,6 @@ public static class AudioLibrary
     }
 
     static readonly object rendering = new();
-
-    static float[] RenderSong(string? dataFolder, string id)
-    {
-        var into = new SampleArray();
-        RenderSong(dataFolder, id, into);
-        return into.samples;
-    }
 
     static void RenderSong(string? dataFolder, string id, ISampleSink sink)
     {

@@ -349,14 +349,13 @@ public static class Synthesizer
     {
         const int Block = 64;
         readonly int blocks = (total + Block - 1) / Block;
-        float[] peak = [];
-        double[] energy = [];
+        readonly float[] peak = new float[(total + Block - 1) / Block];
+        readonly double[] energy = new double[(total + Block - 1) / Block];
         float[] edge = [];
         float gain = 1f;
 
         public void Measure(int from, Span<float> mix)
         {
-            if (peak.Length == 0) { peak = new float[blocks]; energy = new double[blocks]; }
             // each block's sum runs over its samples in order, whichever stretches they come in
             for (int k = 0, i = from; k < mix.Length; k += 2, i++)
             {
@@ -369,7 +368,6 @@ public static class Synthesizer
 
         public void Settle()
         {
-            if (peak.Length == 0) { peak = new float[blocks]; energy = new double[blocks]; }
             double totalEnergy = 0;
             for (int b = 0; b < blocks; b++) totalEnergy += energy[b];
             double rms = Math.Sqrt(totalEnergy / Math.Max(1, 2L * total));

@@ -24,6 +24,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     // songs made while the battle loads, as WAV files raylib streams from (or, with nowhere to
     // write them, as pinned bytes it streams from instead)
     readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, SongWav> preloaded = new(ReferenceEqualityComparer.Instance);
+    // songs being written to their files: playing one waits for it rather than make it again
+    readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, Task> writing = new(ReferenceEqualityComparer.Instance);
     // the same for cues, kept for the whole run (a few short clips)
     readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, byte[]> cueBytes = new(ReferenceEqualityComparer.Instance);
 
@@ -108,19 +110,22 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         {
             Log.Warning($"audio: cannot write the song {clip.name} to {songFolder} ({e.GetType().Name}: {e.Message}); it streams from memory");
             SongFolders.Delete(path);
-            var wav = new SampleArray();
-            if (samples == null) clip.WriteTo(wav);
-            return new SongWav(null, PinnedWav(samples ?? wav.samples, clip.sampleRate));
+            if (samples == null)
+            {
+                var all = new SampleArray();
+                clip.WriteTo(all);
+                samples = all.samples;
+            }
+            return new SongWav(null, PinnedWav(samples, clip.sampleRate));
         }
     }
-
-    // songs being written to their files: playing one waits for it rather than make it again
-    readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, Task> writing = new(ReferenceEqualityComparer.Instance);
 
     public IVoice Play(SoundClip clip, float volume, bool loop, double startAt = 0)
     {
         // (one that failed leaves the song to be made from its samples below)
-        if (writing.TryGetValue(clip, out var written)) ((IAsyncResult)written).AsyncWaitHandle.WaitOne();
+        if (writing.TryGetValue(clip, out var written))
+            try { written.Wait(); }
+            catch (AggregateException) { }
         double length = clip.LengthSeconds;
         if (clip.cue)
         {

@@ -125,8 +125,7 @@ public sealed class SceneRenderer
         Log.Info(Log.Invariant($"renderer: {prewarmJob.Count} sprites rasterized ahead ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB)"));
         prewarmJob = null;
         Take(rt, prewarmTaken);
-        // a loading screen collects its own garbage before the scene it made is shown
-        if (!rt.PreparingScene) LetPixelsGo();
+        LetPixelsGo(rt);
     }
 
     static void Take(Runtime rt, int n)
@@ -179,17 +178,18 @@ public sealed class SceneRenderer
         }
         if (!atlas.Upload(lateJob, UploadBytesPerFrame, UploadMsPerFrame)) return;
         lateJob = null;
-        if (!rt.PreparingScene) LetPixelsGo();
+        LetPixelsGo(rt);
     }
 
     /// <summary>
     /// Pictures made in play (an ad's) leave their pixels to the collector, megabytes of large
     /// objects that stay committed until a full collection, which in play may not come for
-    /// minutes: a background one takes them now, without stopping the frames for it.
+    /// minutes: a background one takes them now, without stopping the frames for it. A loading
+    /// screen collects its own garbage before the scene it made is shown.
     /// </summary>
-    static void LetPixelsGo()
+    static void LetPixelsGo(Runtime rt)
     {
-        if (!SpriteAtlas.Rasterizing) GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        if (!rt.PreparingScene && !SpriteAtlas.Rasterizing) GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
     }
 
     bool TryEntry(Sprite sprite, out AtlasEntry e)

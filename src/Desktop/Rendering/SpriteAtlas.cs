@@ -199,7 +199,7 @@ public sealed class SpriteAtlas : IDisposable
             RasterizeMs += job.rasterizeMs;
             job.counted = true;
             // nothing else is being made: the working buffers go, and the loading's collection takes them
-            if (Volatile.Read(ref rasterizing) == 0)
+            if (!Rasterizing)
             {
                 VectorRasterizer.DropSpareBuffers();
                 pixelPool.Clear();

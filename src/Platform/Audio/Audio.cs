@@ -53,6 +53,10 @@ public sealed class SoundClip
         this.name = name; this.source = source; this.sampleRate = sampleRate; this.pieces = pieces;
     }
 
+    /// <summary>A clip whose samples are made a piece at a time; asked for as one array, they are gathered into one.</summary>
+    public SoundClip(string name, Action<ISampleSink> pieces, int sampleRate = 44100)
+        : this(name, () => { var all = new SampleArray(); pieces(all); return all.samples; }, sampleRate, pieces) { }
+
     /// <summary>The clip can make its samples into a sink without holding them all (<see cref="WriteTo"/>).</summary>
     public bool MakesPieces => pieces != null;
 
@@ -82,7 +86,6 @@ public sealed class SoundClip
         sink.Begin(made.Length);
         sink.Write(made);
     }
-
 
     public static SoundClip FromSamples(string name, float[] samples, int sampleRate = 44100)
     {

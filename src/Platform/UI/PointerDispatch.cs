@@ -55,10 +55,9 @@ public static class PointerDispatch
     /// <summary>Canvas roots in drawing order (sorting order, then scene order).</summary>
     public static List<SceneObject> UiRootsInOrder(Runtime rt)
     {
-        // drawn every frame: one list, and the walk down to the canvases allocates nothing more
+        // drawn every frame: the walk down to the canvases allocates nothing past the lists
         var list = new List<(SceneObject o, int order, int idx)>();
-        foreach (var r in rt.Survivors) CanvasesUnder(r, list);
-        foreach (var r in rt.activeScene.Roots) CanvasesUnder(r, list);
+        foreach (var r in rt.AllRoots()) CanvasesUnder(r, list);
         list.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.idx.CompareTo(b.idx));
         var roots = new List<SceneObject>(list.Count);
         foreach (var x in list) roots.Add(x.o);
