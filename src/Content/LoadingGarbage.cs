@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using RiffRivals.Platform;
 
 namespace RiffRivals.Content;
@@ -9,13 +8,22 @@ static class LoadingGarbage
     /// <summary>
     /// The loading's garbage (rendered samples, pictures already on the GPU, the rasterizer's
     /// buffers) goes now, not in the scene: compacted, and the memory handed back to the system.
-    /// That is one long frame of the loading screen, but without it a battle holds 90 to 120 MB
-    /// more for the whole song, and the menu some 40 MB for as long as it is up.
+    /// Without it a battle holds 90 to 120 MB more for the whole song, and the menu some 40 MB for
+    /// as long as it is up. In a window it is two collections at two presents: the compacting one,
+    /// then the one that hands the room back (together one pause of 15 to 25 ms, each half short
+    /// enough to hide behind a present); the loading screen shows <paramref name="progress"/> meanwhile.
     /// </summary>
-    public static void Collect(string who)
+    public static IEnumerable<float> Collect(Runtime rt, string who, float progress)
     {
-        long t0 = Stopwatch.GetTimestamp();
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Log.Info(Log.Invariant($"{who}: loading garbage collected in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
+        var paused = GC.GetTotalPauseDuration();
+        var modes = rt.collections.HostPresents
+            ? new[] { GCCollectionMode.Forced, GCCollectionMode.Aggressive }
+            : new[] { GCCollectionMode.Aggressive };
+        foreach (var mode in modes)
+        {
+            var ticket = rt.collections.Ask(mode);
+            while (!rt.collections.IsDone(ticket)) yield return progress;
+        }
+        Log.Info(Log.Invariant($"{who}: loading garbage collected in {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms"));
     }
 }

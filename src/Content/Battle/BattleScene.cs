@@ -97,7 +97,7 @@ public static partial class BattleScene
             pictures = Math.Max(pictures, rt.PrewarmDone);
             yield return MusicShare + TemplatesShare + PicturesShare * pictures;
         }
-        if (fresh) LoadingGarbage.Collect("battle");
+        if (fresh) foreach (var step in LoadingGarbage.Collect(rt, "battle", MusicShare + TemplatesShare + PicturesShare)) yield return step;
         yield return 1f;
     }
 

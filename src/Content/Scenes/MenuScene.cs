@@ -57,7 +57,7 @@ public static class MenuScene
             pictures = Math.Max(pictures, rt.PrewarmDone);
             yield return 0.3f + 0.67f * pictures;
         }
-        if (drawn) LoadingGarbage.Collect("menu");
+        if (drawn) foreach (var step in LoadingGarbage.Collect(rt, "menu", 0.97f)) yield return step;
         yield return 1f;
     }
 

@@ -115,6 +115,8 @@ public sealed class WindowHost
             // a loading screen steps its preparation briefly each tick and draws at the display's rate
             rt.preparationSliceMs = 2;
             rt.prewarmProgress = () => renderer.PrewarmProgress;
+            // a loading screen's full collections start as a frame is presented (see DrawFrame)
+            rt.collections.HostPresents = true;
             GameBoot.Start(rt, GameSetup.Boot(options));
             if (Game.ManagementApp.prefs?.Problem is { } problem) overlays.Toast(rt, problem, 8);
             Loop();
@@ -299,6 +301,8 @@ public sealed class WindowHost
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
         DrawTarget(new Rectangle(box.X, box.Y, box.Width, box.Height));
         long t1 = Stopwatch.GetTimestamp();
+        // while this thread is in the present the collector's pause costs the frame nothing
+        rt.collections.StartAtPresent();
         Raylib.EndDrawing();
         drawSplit.presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }

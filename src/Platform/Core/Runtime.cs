@@ -50,6 +50,8 @@ public sealed class Runtime
     /// queue is empty); set by a host that draws them.
     /// </summary>
     public Func<float>? prewarmProgress;
+    /// <summary>Full collections a loading screen asks for, started by the window as it presents.</summary>
+    public readonly FullCollections collections = new();
 
     /// <summary>The share of the asked-for pictures made so far: 1 with nothing waiting.</summary>
     public float PrewarmDone => prewarm.Count == 0 ? 1f : Math.Clamp(prewarmProgress?.Invoke() ?? 0f, 0f, 1f);
