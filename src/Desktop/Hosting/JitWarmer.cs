@@ -67,41 +67,61 @@ public static class JitWarmer
     /// game's types (a list of text runs, a dictionary of atlas entries, a query over notes): the
     /// runtime makes that code the first time it runs, on the frame loop, 5 to 20 ms in a scene's
     /// first frame. Each call in the game's code names the method it calls: those that are
-    /// generic and fully known are compiled here.
+    /// generic and fully known are compiled here, and so are the generic ones those call in turn
+    /// (a dictionary's Add is its insert, its buckets, its resize), a few calls deep.
     /// </summary>
     static int WarmGenericCalls(IEnumerable<Assembly> assemblies)
     {
         long t0 = Stopwatch.GetTimestamp();
-        var seen = new HashSet<MethodBase>();
         int done = 0;
-        foreach (var method in OwnMethods(assemblies))
+        foreach (var callee in GenericCallees(assemblies))
         {
-            byte[]? il;
-            try { il = method.GetMethodBody()?.GetILAsByteArray(); }
-            catch (Exception) { continue; }
-            if (il == null) continue;
-            foreach (int token in CalledTokens(il))
+            try
             {
-                MethodBase? callee;
-                try { callee = method.Module.ResolveMethod(token); }
-                catch (Exception) { continue; }
-                if (callee == null || callee.ContainsGenericParameters || callee.IsAbstract || !HasBody(callee)) continue;
-                bool generic = (callee.DeclaringType?.IsConstructedGenericType ?? false) || (callee.IsGenericMethod);
-                if (!generic || !seen.Add(callee)) continue;
-                try
-                {
-                    var args = (callee.DeclaringType!.IsConstructedGenericType ? callee.DeclaringType.GetGenericArguments() : Type.EmptyTypes)
-                        .Concat(callee.IsGenericMethod ? callee.GetGenericArguments() : Type.EmptyTypes)
-                        .Select(t => t.TypeHandle).ToArray();
-                    RuntimeHelpers.PrepareMethod(callee.MethodHandle, args);
-                    done++;
-                }
-                catch (Exception) { }
+                var args = (callee.DeclaringType!.IsConstructedGenericType ? callee.DeclaringType.GetGenericArguments() : Type.EmptyTypes)
+                    .Concat(callee.IsGenericMethod ? callee.GetGenericArguments() : Type.EmptyTypes)
+                    .Select(a => a.TypeHandle).ToArray();
+                RuntimeHelpers.PrepareMethod(callee.MethodHandle, args);
+                done++;
             }
+            catch (Exception) { }
         }
         Log.Info(Log.Invariant($"desktop: {done} generic methods the game calls compiled ahead in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
         return done;
     }
+
+    /// <summary>The fully known generic methods the assemblies' code calls, and those these call, <see cref="GenericDepth"/> calls deep; each once.</summary>
+    internal static IEnumerable<MethodBase> GenericCallees(IEnumerable<Assembly> assemblies)
+    {
+        var seen = new HashSet<MethodBase>();
+        var work = new Stack<(MethodBase method, int depth)>();
+        foreach (var method in OwnMethods(assemblies).Reverse()) work.Push((method, 0));
+        while (work.TryPop(out var item))
+        {
+            var (method, depth) = item;
+            byte[]? il;
+            try { il = method.GetMethodBody()?.GetILAsByteArray(); }
+            catch (Exception) { continue; }
+            if (il == null) continue;
+            // a generic method's calls are read with its own type arguments in place of its parameters
+            var typeArgs = method.DeclaringType is { IsConstructedGenericType: true } t ? t.GetGenericArguments() : null;
+            var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+            foreach (int token in CalledTokens(il))
+            {
+                MethodBase? callee;
+                try { callee = method.Module.ResolveMethod(token, typeArgs, methodArgs); }
+                catch (Exception) { continue; }
+                if (callee == null || callee.ContainsGenericParameters || callee.IsAbstract || !HasBody(callee)) continue;
+                bool generic = (callee.DeclaringType?.IsConstructedGenericType ?? false) || (callee.IsGenericMethod);
+                if (!generic || !seen.Add(callee)) continue;
+                yield return callee;
+                if (depth < GenericDepth) work.Push((callee, depth + 1));
+            }
+        }
+    }
+
+    /// <summary>How many calls deep into library code the generic pass follows.</summary>
+    const int GenericDepth = 3;
 
     // the operand size of every one-byte and two-byte opcode, to step through a method's IL
     static readonly Dictionary<short, OperandType> Operands = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)

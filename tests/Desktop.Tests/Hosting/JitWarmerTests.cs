@@ -17,3 +17,24 @@ public class JitWarmerTests
         Assert.True(generic > 100, $"{generic} generic methods");
     }
 }
+
+public class JitWarmerDepthTests
+{
+    // a dictionary keyed by a value type: its code is made for this game alone, and its Add is
+    // mostly the insert, the buckets and the resize that Add calls
+    internal readonly struct Beat(int step) { public readonly int step = step; }
+
+    internal static Dictionary<float, Beat> Beats() => new() { [1f] = new Beat(4) };
+
+    [Fact]
+    public void The_library_code_behind_a_generic_call_is_compiled_too()
+    {
+        var names = JitWarmer.GenericCallees(new[] { typeof(JitWarmerDepthTests).Assembly })
+            .Where(m => m.DeclaringType == typeof(Dictionary<float, Beat>))
+            .Select(m => m.Name).ToHashSet();
+        Assert.Contains("set_Item", names);
+        // called by the indexer, not by the game's code
+        Assert.Contains("TryInsert", names);
+        Assert.Contains("Initialize", names);
+    }
+}
