@@ -31,6 +31,10 @@ public static partial class BattleScene
     // shares of the loading bar: the music and the pictures take about as long as each other
     const float MusicShare = 0.5f, TemplatesShare = 0.05f, PicturesShare = 0.43f;
 
+    const string WarmUpChart = "{\"notes\":[{\"lengthInSteps\":16,\"bpm\":100,\"changeBPM\":false,\"mustHitSection\":true,"
+        + "\"sectionNotes\":[{\"startTime\":0,\"arrow\":0,\"noteLength\":0,\"altAnim\":false}],\"typeOfSection\":0,"
+        + "\"altAnim\":false,\"destroy\":false}],\"sections\":1,\"bpm\":100,\"speed\":1}";
+
     /// <summary>The slow part of entering a battle: rendering the music, made once, with progress.</summary>
     public static IEnumerable<float> Prepare(Runtime rt)
     {
@@ -49,8 +53,9 @@ public static partial class BattleScene
                 else Look.Character(id);
             }
             if (drawn) HudSprites().ToList();
-            // the chart reader's first use sets up its serializer, some milliseconds of the scene's build
-            ChartFile.Parse("{}", "chart reader warm-up");
+            // the chart reader's first use sets up its serializer for each kind of record it meets,
+            // some milliseconds of the scene's build: a chart with one of each is read here instead
+            ChartFile.Parse(WarmUpChart, "chart reader warm-up");
         });
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
