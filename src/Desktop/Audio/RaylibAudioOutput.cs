@@ -152,7 +152,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         var samples = c.Samples;
         var padded = new float[samples.Length + 2 * StreamBufferFrames * SoundClip.Channels];
         samples.CopyTo(padded, 0);
-        return PinnedWav(padded, c.sampleRate);
+        var bytes = PinnedWav(padded, c.sampleRate);
+        // the count-in plays from these bytes from now on
+        c.ReleaseSamples();
+        return bytes;
     });
 
     /// <summary>WAV bytes that stay where they are: raylib streams from their address.</summary>
@@ -174,6 +177,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             sound = Raylib.LoadSoundFromWave(wave);
         }
         loadedSounds[clip] = sound;
+        // the device has its own copy: the floats (megabytes for a thunder or a passing train)
+        // would otherwise stay in the large-object heap for as long as the clip is known
+        clip.ReleaseSamples();
         return sound;
     }
 
