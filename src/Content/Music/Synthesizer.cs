@@ -15,7 +15,7 @@ public static class Synthesizer
     public const float TailSeconds = 1f;
 
     private const int ChunkSamples = 1 << 16;
-    private const int MaxBatch = 8;
+    private const int MaxBatch = 4;
     private const float TargetRms = 0.16f;
     private const float Ceiling = 0.97f;
 
@@ -130,9 +130,9 @@ public static class Synthesizer
         int Need(int c) => 3 * (reach[c] - c * ChunkSamples) + 2 * longest[c];
 
         // a few chunks at a time, so only their buffers are out at once; each is added in chunk
-        // order, which keeps every sample's sum in the order it always had. Eight at most: each
-        // holds 2 MB or so, and a batch for every core of a big machine held 32 MB at the peak of
-        // a battle's loading, for a render 60 ms faster
+        // order, which keeps every sample's sum in the order it always had. Four at most: each
+        // holds 2 MB or so (more where long notes ring on), and eight held 17 MB at the peak of a
+        // battle's loading, for a render some 200 ms faster
         int batch = Math.Clamp(Environment.ProcessorCount, 1, MaxBatch);
         long room = 0;
         int span = 0; // the most samples one batch's buffers cover

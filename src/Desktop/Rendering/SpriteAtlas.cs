@@ -107,7 +107,7 @@ public sealed class SpriteAtlas : IDisposable
     /// Starts rasterizing, on worker threads, the sprites not yet in the atlas nor on their way;
     /// null when there is nothing to do. The pictures go to the GPU later, through Upload.
     /// </summary>
-    /// <param name="workers">Threads to make them on; all cores but one by default.</param>
+    /// <param name="workers">Threads to make them on; all cores but one by default, six at most.</param>
     public RasterJob? Begin(IEnumerable<Sprite> wanted, IReadOnlyDictionary<Sprite, Vector2>? shown = null, bool background = true, int? workers = null)
     {
         var todo = new List<Sprite>();
@@ -132,11 +132,14 @@ public sealed class SpriteAtlas : IDisposable
         finally { Interlocked.Decrement(ref rasterizing); }
     }
 
+    const int MostWorkers = 6;
+
     static void RasterizeAll(RasterJob job)
     {
         long t0 = Stopwatch.GetTimestamp();
-        // a core stays free for the frames drawn meanwhile
-        int workers = Math.Min(job.sprites.Length, Math.Max(1, job.workers ?? Environment.ProcessorCount - 1));
+        // a core stays free for the frames drawn meanwhile; more than six only make pictures faster
+        // than the frame loop takes them up, and the made ones wait in memory meanwhile
+        int workers = Math.Min(job.sprites.Length, Math.Max(1, job.workers ?? Math.Min(MostWorkers, Environment.ProcessorCount - 1)));
         int cursor = -1;
         Parallel.For(0, workers, BackgroundWork.Options(workers), _ =>
         {
