@@ -16,12 +16,14 @@ static class LoadingGarbage
     public static IEnumerable<float> Collect(Runtime rt, string who, float progress)
     {
         var paused = GC.GetTotalPauseDuration();
-        var modes = rt.collections.HostPresents
+        // a scene prepared all at once (a plain scene change) draws nothing until it is built
+        bool atPresent = rt.collections.HostPresents && rt.PreparingScene;
+        var modes = atPresent
             ? new[] { GCCollectionMode.Forced, GCCollectionMode.Aggressive }
             : new[] { GCCollectionMode.Aggressive };
         foreach (var mode in modes)
         {
-            var ticket = rt.collections.Ask(mode);
+            var ticket = rt.collections.Ask(mode, atPresent);
             while (!rt.collections.IsDone(ticket)) yield return progress;
         }
         Log.Info(Log.Invariant($"{who}: loading garbage collected in {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms"));

@@ -12,12 +12,14 @@ public class FullCollectionsTests
         return true;
     }
 
-    [Fact]
-    public void Without_a_presenting_host_a_collection_runs_where_it_is_asked_for()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // a scene prepared all at once: nothing is presented until it is built
+    public void Without_a_present_to_wait_for_a_collection_runs_where_it_is_asked_for(bool hostPresents, bool atPresent)
     {
-        var collections = new FullCollections();
+        var collections = new FullCollections { HostPresents = hostPresents };
         int before = GC.CollectionCount(2);
-        var ticket = collections.Ask(GCCollectionMode.Forced);
+        var ticket = collections.Ask(GCCollectionMode.Forced, atPresent);
         Assert.True(ticket.Done);
         Assert.True(collections.IsDone(ticket));
         Assert.True(GC.CollectionCount(2) > before);

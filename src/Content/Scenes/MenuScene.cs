@@ -49,10 +49,13 @@ public static class MenuScene
             yield return 0.3f * (i + 1f) / themes.Length;
         }
         // the screen itself, made once without being shown, a part a frame so the bar keeps moving
-        if (drawn) foreach (var part in BuildTree(rt).canvas.Children) rt.prewarm.Enqueue(part);
+        // (not when prepared all at once: no frame takes the parts, and the screen is built next)
+        if (drawn && rt.PreparingScene) foreach (var part in BuildTree(rt).canvas.Children) rt.prewarm.Enqueue(part);
         var wait = System.Diagnostics.Stopwatch.StartNew();
         float pictures = 0;
-        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3)
+        // prepared all at once (a plain scene change: quitting a battle) no frame is drawn in
+        // between and nobody takes them: waiting froze the battle's last frame for the 3 s
+        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3 && rt.PreparingScene)
         {
             pictures = Math.Max(pictures, rt.PrewarmDone);
             yield return 0.3f + 0.67f * pictures;

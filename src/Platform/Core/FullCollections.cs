@@ -29,8 +29,12 @@ public sealed class FullCollections
         }
     }
 
-    /// <summary>A collection not started by a present this long after it was asked for runs where it is asked about.</summary>
-    public static readonly TimeSpan Patience = TimeSpan.FromMilliseconds(250);
+    /// <summary>
+    /// A collection not started by a present this long after it was asked for runs where it is
+    /// asked about: a loading screen presents within a frame of asking, so this is for a host that
+    /// has stopped drawing.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMilliseconds(50);
 
     readonly object gate = new();
     readonly Queue<Ticket> waiting = new();
@@ -39,13 +43,14 @@ public sealed class FullCollections
     public bool HostPresents { get; set; }
 
     /// <summary>
-    /// A blocking, compacting full collection in the given mode: run now without a presenting host,
+    /// A blocking, compacting full collection in the given mode: run now without a presenting host
+    /// or when <paramref name="atPresent"/> is false (nothing is drawn until the asker is done),
     /// else started by one of the next presents (one a present, in the order asked).
     /// </summary>
-    public Ticket Ask(GCCollectionMode mode)
+    public Ticket Ask(GCCollectionMode mode, bool atPresent = true)
     {
         var ticket = new Ticket(mode);
-        if (!HostPresents)
+        if (!HostPresents || !atPresent)
         {
             ticket.started = true;
             ticket.Run();

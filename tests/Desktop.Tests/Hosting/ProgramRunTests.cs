@@ -294,6 +294,25 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [XvfbFact]
+    public void Quitting_a_battle_for_the_menu_does_not_freeze_the_window()
+    {
+        var script = Path.Combine(tmp, "quit.txt");
+        File.WriteAllText(script, "at 400 tap Escape\nwait 30\nclick panel_pause/Quit\nafter Menu\nwait 60\n");
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+            "--battle", "lumbatto", "--autoplay", "--script", script, "--frames", "700",
+            "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Assert.Equal("Menu", r.GetProperty("scene").GetString());
+        // the menu is made without a loading screen: it waited 3 s for pictures no frame would take
+        double longest = r.GetProperty("frame_ms").GetProperty("max").GetDouble();
+        Assert.True(longest < 1000, $"the longest frame took {longest:F0} ms");
+    }
+
+    [XvfbFact]
     public void A_window_made_larger_gets_its_pictures_made_again_at_its_new_size()
     {
         var shot = Path.Combine(tmp, "large.png");
