@@ -10,8 +10,9 @@ static class LoadingGarbage
     /// buffers) goes now, not in the scene: compacted, and the memory handed back to the system.
     /// Without it a battle holds 90 to 120 MB more for the whole song, and the menu some 40 MB for
     /// as long as it is up. In a window it is two collections at two presents: the compacting one,
-    /// then the one that hands the room back (together one pause of 15 to 25 ms, each half short
-    /// enough to hide behind a present); the loading screen shows <paramref name="progress"/> meanwhile.
+    /// then the one that hands the room back. Together they were one pause of 15 to 25 ms in one
+    /// frame; each half is 8 to 14 ms, and overlaps the present it starts at. The loading screen
+    /// shows <paramref name="progress"/> meanwhile.
     /// </summary>
     public static IEnumerable<float> Collect(Runtime rt, string who, float progress)
     {
