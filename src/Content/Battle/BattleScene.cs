@@ -57,11 +57,15 @@ public static partial class BattleScene
             // some milliseconds of the scene's build: a chart with one of each is read here instead
             ChartFile.Parse(WarmUpChart, "chart reader warm-up");
         });
+        // in a window the first steps take a tick each: together they were one step of 7 to 10 ms
+        // (a headless run keeps its steps, and with them its tick counts)
+        if (drawn) yield return 0f;
         if (GameBoot.Options.renderMusic)
             foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
         // the same battle again finds its music made and leaves next to no garbage
         bool fresh = clips.Any(c => !c.IsPrepared);
+        if (drawn) yield return 0f;
         var output = rt.services.TryGet<IAudioOutput>();
         var tasks = clips.Select(c => output?.Preload(c) ?? c.PrepareAsync()).ToArray();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
