@@ -178,7 +178,8 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     public void A_battle_is_found_by_its_title_or_id_in_any_case(string name, string id)
     {
         var report = Path.Combine(tmp, "r.json");
-        var (code, _, stderr) = Run(Exe, "--battle", name, "--headless", "--frames", "300", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+        // a week renders three songs before its battle starts: on a busy machine that took more than 300 ticks
+        var (code, _, stderr) = Run(Exe, "--battle", name, "--headless", "--frames", "900", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(id, doc.RootElement.GetProperty("battle").GetProperty("battle").GetString());
