@@ -96,12 +96,10 @@ public static partial class BattleScene
         if (drawn && OffersScopes(GameBoot.Options)) rt.prewarm.Enqueue(ScopeSprites().ToList());
         // give the window a moment to take them, a piece per frame
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        long frame = rt.FrameCount;
         float pictures = 0;
-        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3)
+        // prepared all at once (a plain scene change) no frame is drawn in between: nobody takes them
+        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3 && rt.PreparingScene)
         {
-            // prepared all at once (a plain scene change) no frame is drawn in between: nobody takes them
-            if (rt.FrameCount == frame && wait.ElapsedMilliseconds > 50) break;
             // the pictures go up in a few batches: the bar never runs back between two of them
             pictures = Math.Max(pictures, rt.PrewarmDone);
             yield return MusicShare + TemplatesShare + PicturesShare * pictures;

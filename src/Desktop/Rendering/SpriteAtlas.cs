@@ -137,8 +137,8 @@ public sealed class SpriteAtlas : IDisposable
     static void RasterizeAll(RasterJob job)
     {
         long t0 = Stopwatch.GetTimestamp();
-        // a core stays free for the frames drawn meanwhile; more than six only make pictures faster
-        // than the frame loop takes them up, and the made ones wait in memory meanwhile
+        // a core stays free for the frames drawn meanwhile; six finished a battle's pictures as soon
+        // as fourteen did, each holding its picture's pixels while it works
         int workers = Math.Min(job.sprites.Length, Math.Max(1, job.workers ?? Math.Min(MostWorkers, Environment.ProcessorCount - 1)));
         int cursor = -1;
         Parallel.For(0, workers, BackgroundWork.Options(workers), _ =>

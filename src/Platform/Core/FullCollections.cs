@@ -37,7 +37,7 @@ public sealed class FullCollections
     public static readonly TimeSpan Patience = TimeSpan.FromMilliseconds(50);
 
     readonly object gate = new();
-    readonly Queue<Ticket> waiting = new();
+    readonly List<Ticket> waiting = new();
 
     /// <summary>Set by a host that presents frames and calls <see cref="StartAtPresent"/> before each present.</summary>
     public bool HostPresents { get; set; }
@@ -56,13 +56,13 @@ public sealed class FullCollections
             ticket.Run();
             return ticket;
         }
-        lock (gate) waiting.Enqueue(ticket);
+        lock (gate) waiting.Add(ticket);
         return ticket;
     }
 
     /// <summary>
     /// Whether the collection has run. One that no present has started in <see cref="Patience"/>
-    /// (the host stopped drawing, or a scene was prepared all at once) is run here and now.
+    /// (the host stopped drawing) is run here and now.
     /// </summary>
     public bool IsDone(Ticket ticket)
     {
@@ -72,7 +72,7 @@ public sealed class FullCollections
         {
             if (ticket.started) return false;
             ticket.started = true;
-            Drop(ticket);
+            waiting.Remove(ticket);
         }
         ticket.Run();
         return true;
@@ -84,17 +84,12 @@ public sealed class FullCollections
         Ticket? next;
         lock (gate)
         {
-            if (!waiting.TryDequeue(out next)) return;
+            if (waiting.Count == 0) return;
+            next = waiting[0];
+            waiting.RemoveAt(0);
             next.started = true;
         }
         // a plain thread of normal priority: the pause should begin at once, not when a core is idle
         new Thread(next.Run) { IsBackground = true, Name = "full collection" }.Start();
-    }
-
-    void Drop(Ticket ticket)
-    {
-        var keep = waiting.Where(t => t != ticket).ToList();
-        waiting.Clear();
-        foreach (var t in keep) waiting.Enqueue(t);
     }
 }
