@@ -117,6 +117,49 @@ public class TickPacerTests
         Assert.Equal(40, rt.FindFirst<PressCounter>()!.presses);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_built_behind_a_loading_screen_starts_and_draws_in_the_tick_after_its_build_when_built_alone(bool alone)
+    {
+        var ev = new List<string>();
+        var rt = new Runtime();
+        rt.RegisterScene(new SceneDefinition("A", _ => { }));
+        rt.RegisterScene(new SceneDefinition("B", r => r.CreateObject("b").AddComponent(new Probe(ev, "b")), _ => new[] { 0.5f }));
+        rt.StartWith("A");
+        rt.buildPreparedSceneAlone = alone;
+        rt.preparationSliceMs = 0; // a step a tick
+        rt.preparedSceneBuilt += s => ev.Add($"built alone {s.name}");
+        rt.draw = () => ev.Add($"draw f{rt.FrameCount}");
+        var pacer = new TickPacer();
+        pacer.RunFrame(rt, 1.0 / 60);
+        ev.Clear();
+        var op = rt.LoadSceneAsync("B");
+        // one drawn frame that calls for three ticks: the preparation's step, then the build
+        int ticks = pacer.RunFrame(rt, 3.0 / 60);
+        if (alone)
+        {
+            // the frame ends with the build, undrawn; its last tick is the next frame's
+            Assert.Equal(2, ticks);
+            Assert.Equal(new[] { "awake b", "built alone B" }, ev);
+            Assert.True(rt.TickEndsFrame);
+            Assert.Equal(2, pacer.Plan(1.0 / 60).ticks);
+        }
+        else
+        {
+            Assert.Equal(3, ticks);
+            Assert.Equal(new[] { "awake b", "start b", "update b f3", "update b f4", "draw f4" }, ev);
+        }
+        Assert.True(op.isDone);
+        ev.Clear();
+        // a plain change builds, starts and draws in one tick either way
+        rt.LoadScene("B");
+        rt.Step(1.0 / 60);
+        Assert.Equal(new[] { "destroy b", "awake b" }, ev.Take(2));
+        Assert.Contains("start b", ev);
+        Assert.DoesNotContain(ev, e => e.StartsWith("built alone"));
+    }
+
     [Fact]
     public void A_long_stall_is_dropped_and_logged_once_with_its_length()
     {

@@ -114,6 +114,10 @@ public sealed class WindowHost
             rt.draw = DrawFrame;
             // a loading screen steps its preparation briefly each tick and draws at the display's rate
             rt.preparationSliceMs = 2;
+            // a scene prepared behind a loading screen is built in a frame of its own, and its
+            // pictures are found there too; its first starts and drawing come the frame after
+            rt.buildPreparedSceneAlone = true;
+            rt.preparedSceneBuilt += _ => renderer.Meet(rt);
             rt.prewarmProgress = () => renderer.PrewarmProgress;
             // a loading screen's full collections start as a frame is presented (see DrawFrame)
             rt.collections.HostPresents = true;

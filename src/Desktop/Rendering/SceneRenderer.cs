@@ -78,6 +78,16 @@ public sealed class SceneRenderer
         return true;
     }
 
+    /// <summary>
+    /// Finds a newly built scene's pictures now, in the tick that only built it: walking its tree
+    /// is a few milliseconds that its first drawn frame then does not spend.
+    /// </summary>
+    public void Meet(Runtime rt)
+    {
+        screenW = rt.screenWidth; screenH = rt.screenHeight;
+        if (!ReferenceEquals(warmedScene, rt.activeScene)) BeginScene(rt);
+    }
+
     /// <summary>Starts the active scene's pictures when it is new and uploads them a piece at a time; true once all are in.</summary>
     bool SceneReady(Runtime rt, bool announce)
     {

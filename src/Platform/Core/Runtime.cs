@@ -123,6 +123,7 @@ public sealed class Runtime
     public void Step(double realDelta, bool drawFrame, float alpha)
     {
         Current = this;
+        TickEndsFrame = false;
         workClock.Restart();
         double drawMs = 0;
         // 1. clocks
@@ -137,7 +138,21 @@ public sealed class Runtime
         input.Latch();
         // 3. scene change
         AdvancePreparation();
-        if (pendingScene != null) ApplySceneChange();
+        if (pendingScene != null)
+        {
+            bool prepared = pendingAsync != null;
+            ApplySceneChange();
+            if (prepared && buildPreparedSceneAlone)
+            {
+                // the rest of the scene's first moments (its starts, first steps and pictures) go
+                // to the next tick; this one has had its build, and the window keeps its last picture
+                try { preparedSceneBuilt?.Invoke(activeScene); }
+                catch (Exception e) { Log.Error($"after building scene {activeScene.name}: {e.GetType().Name}: {e.Message}"); }
+                LastUpdateMs = workClock.Elapsed.TotalMilliseconds;
+                TickEndsFrame = true;
+                return;
+            }
+        }
         // 4. first runs
         RunStarts();
         // 5. pointer events
@@ -607,6 +622,20 @@ public sealed class Runtime
     /// frame rate; a headless run keeps the longer one, and with it its tick counts.
     /// </summary>
     public double preparationSliceMs = 8;
+
+    /// <summary>
+    /// Whether a scene prepared behind a loading screen is built in a tick of its own, which then
+    /// runs nothing else and draws nothing. A battle's build is 7 to 12 ms, and its first starts,
+    /// steps and drawing as much again: in a window, each in a frame of its own keeps both frames
+    /// in budget. A headless run keeps building and starting in one tick, and with it its tick counts.
+    /// </summary>
+    public bool buildPreparedSceneAlone;
+
+    /// <summary>Set by a tick that only built a prepared scene: the frame it is in ends with it, undrawn.</summary>
+    public bool TickEndsFrame { get; private set; }
+
+    /// <summary>Raised at the end of a tick that only built a prepared scene (see <see cref="buildPreparedSceneAlone"/>).</summary>
+    public event Action<Scene>? preparedSceneBuilt;
 
     /// <summary>Preparation gets a slice of each frame so the loading screen keeps drawing.</summary>
     void AdvancePreparation()

@@ -72,6 +72,14 @@ public sealed class TickPacer
             rt.TickLead = -lag - (n - 1 - i) * TickSeconds;
             rt.Step(TickSeconds, drawFrame: i == n - 1, alpha);
             afterTick?.Invoke(rt.LastUpdateMs);
+            if (rt.TickEndsFrame && i < n - 1)
+            {
+                // the ticks left over are the next frame's
+                int left = n - 1 - i;
+                lag += left * TickSeconds;
+                Ticks -= left;
+                return i + 1;
+            }
         }
         if (n == 0) rt.Draw(alpha);
         return n;
