@@ -27,11 +27,23 @@ public sealed class SkylinePacker
     /// <summary>Finds room for a w × h rectangle with padding on every side; false when the page is full.</summary>
     public bool TryAdd(int w, int h, out int x, out int y)
     {
+        if (!Find(w, h, out int best, out x, out y)) return false;
+        Place(best, x, y, w + padding, h + padding);
+        UsedHeight = Math.Max(UsedHeight, y + h + padding);
+        return true;
+    }
+
+    /// <summary>Whether a w × h rectangle would find room, without placing it.</summary>
+    public bool HasRoom(int w, int h) => Find(w, h, out _, out _, out _);
+
+    bool Find(int w, int h, out int best, out int x, out int y)
+    {
         x = y = 0;
+        best = -1;
         if (w <= 0 || h <= 0 || !Fits(w, h)) return false;
         // each rectangle takes its padding on the right and below; the page's own sits left and on top
         int bw = w + padding, bh = h + padding;
-        int best = -1, bestY = int.MaxValue, bestX = 0;
+        int bestY = int.MaxValue, bestX = 0;
         for (int i = 0; i < skyline.Count; i++)
         {
             int left = skyline[i].x;
@@ -46,9 +58,7 @@ public sealed class SkylinePacker
             (best, bestY, bestX) = (i, top, left);
         }
         if (best < 0) return false;
-        Place(best, bestX, bestY, bw, bh);
         (x, y) = (bestX, bestY);
-        UsedHeight = Math.Max(UsedHeight, bestY + bh);
         return true;
     }
 

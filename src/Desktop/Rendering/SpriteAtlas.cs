@@ -184,7 +184,10 @@ public sealed class SpriteAtlas : IDisposable
         {
             int i = order[job.next];
             if (Volatile.Read(ref job.images[i]) is not { } img) break;
-            if (!sprites.ContainsKey(job.sprites[i]))
+            bool known = sprites.ContainsKey(job.sprites[i]);
+            // a picture that needs a new page starts the next call: making the page is most of one
+            if (spent > 0 && !known && !HasRoom(img)) break;
+            if (!known)
             {
                 var (sx, sy) = job.squeezes[i];
                 sprites[job.sprites[i]] = Add(img, job) with { X = sx, Y = sy };
@@ -239,7 +242,7 @@ public sealed class SpriteAtlas : IDisposable
             if (pages[p].packer.TryAdd(w, h, out x, out y)) page = p;
         if (page < 0)
         {
-            NewPage(job == null ? PageSize : PageHeightFor(job));
+            NewPage(job == null ? PageSize : Math.Min(PageHeightFor(job), Math.Max(NewPageHeight, RoundedHeight(h))));
             page = pages.Count - 1;
             if (!pages[page].packer.TryAdd(w, h, out x, out y))
                 throw new InvalidOperationException($"image {img.Width}x{img.Height} does not fit an atlas page");
@@ -253,6 +256,21 @@ public sealed class SpriteAtlas : IDisposable
 
     // one buffer for every upload: the padded copy is only needed until the GPU has it
     byte[] uploadBuffer = [];
+
+    /// <summary>
+    /// The most rows a page made for a job's pictures has, unless its first picture needs more.
+    /// The software GL clears a new texture's memory as it makes it, about 0.6 ms a megabyte here:
+    /// a full page (16 MB) was a frame of its own, one of 1024 rows (8 MB) is 5 ms.
+    /// </summary>
+    internal const int NewPageHeight = 1024;
+
+    bool HasRoom(RgbaImage img)
+    {
+        foreach (var (_, packer) in pages) if (packer.HasRoom(img.Width + 2, img.Height + 2)) return true;
+        return false;
+    }
+
+    static int RoundedHeight(int rows) => Math.Min(PageSize, (rows + 2 + 63) / 64 * 64);
 
     /// <summary>A new page for the rest of a job is as tall as that rest needs, up to a full page.</summary>
     static int PageHeightFor(RasterJob job)

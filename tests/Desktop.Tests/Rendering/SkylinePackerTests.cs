@@ -17,7 +17,11 @@ public class SkylinePackerTests
         for (int i = 0; i < 300; i++)
         {
             int w = rng.Next(1, maxSide), h = rng.Next(1, maxSide);
-            if (!packer.TryAdd(w, h, out var x, out var y)) continue;
+            // asking first places nothing and agrees with the placing
+            bool room = packer.HasRoom(w, h);
+            Assert.Equal(room, packer.HasRoom(w, h));
+            Assert.Equal(room, packer.TryAdd(w, h, out var x, out var y));
+            if (!room) continue;
             Assert.InRange(x, padding, size - padding - w);
             Assert.InRange(y, padding, size - padding - h);
             // padding on every side: grown by it, no two rectangles meet
