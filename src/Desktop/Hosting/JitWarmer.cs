@@ -90,10 +90,16 @@ public static class JitWarmer
         return done;
     }
 
-    /// <summary>The fully known generic methods the assemblies' code calls, and those these call, <see cref="GenericDepth"/> calls deep; each once.</summary>
+    /// <summary>
+    /// The fully known generic methods the assemblies' code calls, and those these call,
+    /// <see cref="GenericDepth"/> calls deep; each once. A collection met this way also brings
+    /// its enumerators: a loop over it through an interface names no method of its own.
+    /// </summary>
     internal static IEnumerable<MethodBase> GenericCallees(IEnumerable<Assembly> assemblies)
     {
-        var seen = new HashSet<MethodBase>();
+        // each method with the fewest calls it was met at: one met deep first is followed again when met nearer
+        var seen = new Dictionary<MethodBase, int>();
+        var types = new HashSet<Type>();
         var work = new Stack<(MethodBase method, int depth)>();
         foreach (var method in OwnMethods(assemblies).Reverse()) work.Push((method, 0));
         while (work.TryPop(out var item))
@@ -113,10 +119,36 @@ public static class JitWarmer
                 catch (Exception) { continue; }
                 if (callee == null || callee.ContainsGenericParameters || callee.IsAbstract || !HasBody(callee)) continue;
                 bool generic = (callee.DeclaringType?.IsConstructedGenericType ?? false) || (callee.IsGenericMethod);
-                if (!generic || !seen.Add(callee)) continue;
-                yield return callee;
-                if (depth < GenericDepth) work.Push((callee, depth + 1));
+                if (!generic) continue;
+                var met = new List<MethodBase> { callee };
+                if (callee.DeclaringType is { IsConstructedGenericType: true } owner && types.Add(owner)) met.AddRange(Enumerators(owner));
+                foreach (var m in met)
+                {
+                    bool first = !seen.TryGetValue(m, out int before);
+                    if (!first && before <= depth + 1) continue;
+                    seen[m] = depth + 1;
+                    if (first) yield return m;
+                    if (depth < GenericDepth) work.Push((m, depth + 1));
+                }
             }
+        }
+    }
+
+    /// <summary>A generic collection's GetEnumerator methods and the methods of the enumerators they return.</summary>
+    static IEnumerable<MethodBase> Enumerators(Type type)
+    {
+        if (!type.GetInterfaces().Any(i => i.IsConstructedGenericType && i.GetGenericTypeDefinition() == typeof(IEnumerable<>))) yield break;
+        MethodInfo[] methods;
+        try { methods = type.GetMethods(All); }
+        catch (Exception) { yield break; }
+        var enumerators = new HashSet<Type>();
+        foreach (var m in methods)
+        {
+            if (!m.Name.EndsWith("GetEnumerator", StringComparison.Ordinal) || m.ContainsGenericParameters || !HasBody(m)) continue;
+            yield return m;
+            if (m.ReturnType is { IsInterface: false, ContainsGenericParameters: false } e && enumerators.Add(e))
+                foreach (var em in e.GetMethods(All).Cast<MethodBase>().Concat(e.GetConstructors(All)))
+                    if (!em.IsAbstract && !em.ContainsGenericParameters && HasBody(em)) yield return em;
         }
     }
 

@@ -57,7 +57,7 @@ public sealed class WindowHost
             return 1;
         }
         // the game's code compiles beside the start-up, not in the frames of its first sights
-        JitWarmer.Start(typeof(Runtime).Assembly, typeof(Game.ManagementApp).Assembly,
+        var warming = JitWarmer.Start(typeof(Runtime).Assembly, typeof(Game.ManagementApp).Assembly,
             typeof(Content.Battle.BattleScene).Assembly, typeof(WindowHost).Assembly);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // vsync paces the drawing; the game itself runs in fixed ticks whatever the refresh rate
@@ -121,6 +121,7 @@ public sealed class WindowHost
             rt.prewarmProgress = () => renderer.PrewarmProgress;
             // a loading screen's full collections start as a frame is presented (see DrawFrame)
             rt.collections.HostPresents = true;
+            WaitForWarming(warming);
             GameBoot.Start(rt, GameSetup.Boot(options));
             if (Game.ManagementApp.prefs?.Problem is { } problem) overlays.Toast(rt, problem, 8);
             Loop();
@@ -141,7 +142,8 @@ public sealed class WindowHost
         return 0;
     }
 
-    readonly SlowFrameLog slowFrames = new();
+    // made as the frames start, so the first frame's collections are its own and not the start-up's
+    SlowFrameLog slowFrames = null!;
     // the drawing's own pace where vsync gives none: raylib's frame cap waits inside the drawing, so the work after it in the same tick made frames uneven
     readonly FrameCap frameCap = new();
     // where the last drawn frame's time went, for the log of slow frames
@@ -150,6 +152,7 @@ public sealed class WindowHost
     void Loop()
     {
         var pacer = new TickPacer();
+        slowFrames = new SlowFrameLog();
         var vsync = new VsyncWatch(options.Fps == null);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -185,6 +188,24 @@ public sealed class WindowHost
             if (options.Frames is { } n && rt.FrameCount >= n) { rt.Quit(); break; }
         }
         report.Paced(pacer.DrawnFrames, pacer.DroppedSeconds * 1000);
+    }
+
+    /// <summary>
+    /// The first frames start the services and the boot's scenes: beside the compiling ahead their
+    /// ticks took 26 to 34 ms, and 13 to 17 ms once it had ended. It ends some 100 ms after the
+    /// window and the renderer are ready, so the first frame waits for it, a few seconds at most.
+    /// </summary>
+    static void WaitForWarming(Task warming)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        bool done;
+        try { done = warming.Wait(TimeSpan.FromSeconds(3)); }
+        catch (AggregateException e)
+        {
+            Log.Warning($"desktop: compiling ahead failed: {e.InnerException?.GetType().Name}: {e.InnerException?.Message}");
+            return;
+        }
+        Log.Info(Log.Invariant($"desktop: the first frame waited {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms for the compiling ahead{(done ? "" : ", which goes on beside it")}"));
     }
 
     /// <summary>The house network's ads drawn over the game; clicking through one shows where it leads.</summary>

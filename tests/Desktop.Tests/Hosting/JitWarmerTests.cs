@@ -26,6 +26,10 @@ public class JitWarmerDepthTests
 
     internal static Dictionary<float, Beat> Beats() => new() { [1f] = new Beat(4) };
 
+    // a loop over a list seen only as a sequence: the call is the interface's, not the list's
+    internal static int Steps(IEnumerable<Beat> beats) { int n = 0; foreach (var b in beats) n += b.step; return n; }
+    internal static int Bar() => Steps(new List<Beat> { new Beat(1) });
+
     [Fact]
     public void The_library_code_behind_a_generic_call_is_compiled_too()
     {
@@ -36,5 +40,17 @@ public class JitWarmerDepthTests
         // called by the indexer, not by the game's code
         Assert.Contains("TryInsert", names);
         Assert.Contains("Initialize", names);
+    }
+
+    [Fact]
+    public void A_list_met_anywhere_brings_the_enumerator_a_loop_over_it_uses()
+    {
+        var callees = JitWarmer.GenericCallees(new[] { typeof(JitWarmerDepthTests).Assembly }).ToList();
+        Assert.Contains(callees, m => m.DeclaringType == typeof(List<Beat>) && m.Name.EndsWith("IEnumerable<T>.GetEnumerator"));
+        var enumerator = callees.Where(m => m.DeclaringType == typeof(List<Beat>.Enumerator)).Select(m => m.Name).ToHashSet();
+        Assert.Contains("MoveNext", enumerator);
+        Assert.Contains(enumerator, n => n.EndsWith("get_Current"));
+        // each method once, however many ways it is met
+        Assert.Equal(callees.Count, callees.Distinct().Count());
     }
 }
