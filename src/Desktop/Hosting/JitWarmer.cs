@@ -55,11 +55,23 @@ public static class JitWarmer
         int done = 0, failed = 0;
         foreach (var method in OwnMethods(assemblies))
         {
-            try { RuntimeHelpers.PrepareMethod(method.MethodHandle); done++; }
+            try { Prepare(method.MethodHandle, method.IsVirtual); done++; }
             catch (Exception) { failed++; }
         }
         Log.Info(Log.Invariant($"desktop: {done} methods compiled ahead in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms{(failed > 0 ? $" ({failed} could not be)" : "")}"));
         return (done, failed);
+    }
+
+    /// <summary>
+    /// Compiles one method. The runtime's prepare leaves a method that implements an interface
+    /// (a sequence's MoveNext, a service's calls) as it is until something has asked for its
+    /// entry point; asking first has it compiled like any other.
+    /// </summary>
+    static void Prepare(RuntimeMethodHandle method, bool isVirtual, RuntimeTypeHandle[]? instantiation = null)
+    {
+        if (isVirtual) _ = method.GetFunctionPointer();
+        if (instantiation == null) RuntimeHelpers.PrepareMethod(method);
+        else RuntimeHelpers.PrepareMethod(method, instantiation);
     }
 
     /// <summary>
@@ -81,7 +93,7 @@ public static class JitWarmer
                 var args = (callee.DeclaringType!.IsConstructedGenericType ? callee.DeclaringType.GetGenericArguments() : Type.EmptyTypes)
                     .Concat(callee.IsGenericMethod ? callee.GetGenericArguments() : Type.EmptyTypes)
                     .Select(a => a.TypeHandle).ToArray();
-                RuntimeHelpers.PrepareMethod(callee.MethodHandle, args);
+                Prepare(callee.MethodHandle, callee.IsVirtual, args);
                 done++;
             }
             catch (Exception) { }
@@ -90,16 +102,11 @@ public static class JitWarmer
         return done;
     }
 
-    /// <summary>
-    /// The fully known generic methods the assemblies' code calls, and those these call,
-    /// <see cref="GenericDepth"/> calls deep; each once. A collection met this way also brings
-    /// its enumerators: a loop over it through an interface names no method of its own.
-    /// </summary>
+    /// <summary>The fully known generic methods the assemblies' code calls, and those these call, <see cref="GenericDepth"/> calls deep; each once.</summary>
     internal static IEnumerable<MethodBase> GenericCallees(IEnumerable<Assembly> assemblies)
     {
         // each method with the fewest calls it was met at: one met deep first is followed again when met nearer
         var seen = new Dictionary<MethodBase, int>();
-        var types = new HashSet<Type>();
         var work = new Stack<(MethodBase method, int depth)>();
         foreach (var method in OwnMethods(assemblies).Reverse()) work.Push((method, 0));
         while (work.TryPop(out var item))
@@ -120,35 +127,12 @@ public static class JitWarmer
                 if (callee == null || callee.ContainsGenericParameters || callee.IsAbstract || !HasBody(callee)) continue;
                 bool generic = (callee.DeclaringType?.IsConstructedGenericType ?? false) || (callee.IsGenericMethod);
                 if (!generic) continue;
-                var met = new List<MethodBase> { callee };
-                if (callee.DeclaringType is { IsConstructedGenericType: true } owner && types.Add(owner)) met.AddRange(Enumerators(owner));
-                foreach (var m in met)
-                {
-                    bool first = !seen.TryGetValue(m, out int before);
-                    if (!first && before <= depth + 1) continue;
-                    seen[m] = depth + 1;
-                    if (first) yield return m;
-                    if (depth < GenericDepth) work.Push((m, depth + 1));
-                }
+                bool first = !seen.TryGetValue(callee, out int before);
+                if (!first && before <= depth + 1) continue;
+                seen[callee] = depth + 1;
+                if (first) yield return callee;
+                if (depth < GenericDepth) work.Push((callee, depth + 1));
             }
-        }
-    }
-
-    /// <summary>A generic collection's GetEnumerator methods and the methods of the enumerators they return.</summary>
-    static IEnumerable<MethodBase> Enumerators(Type type)
-    {
-        if (!type.GetInterfaces().Any(i => i.IsConstructedGenericType && i.GetGenericTypeDefinition() == typeof(IEnumerable<>))) yield break;
-        MethodInfo[] methods;
-        try { methods = type.GetMethods(All); }
-        catch (Exception) { yield break; }
-        var enumerators = new HashSet<Type>();
-        foreach (var m in methods)
-        {
-            if (!m.Name.EndsWith("GetEnumerator", StringComparison.Ordinal) || m.ContainsGenericParameters || !HasBody(m)) continue;
-            yield return m;
-            if (m.ReturnType is { IsInterface: false, ContainsGenericParameters: false } e && enumerators.Add(e))
-                foreach (var em in e.GetMethods(All).Cast<MethodBase>().Concat(e.GetConstructors(All)))
-                    if (!em.IsAbstract && !em.ContainsGenericParameters && HasBody(em)) yield return em;
         }
     }
 

@@ -40,6 +40,10 @@ public sealed class WindowHost
     // keys that went down since the last drawn frame, even if already up again
     readonly HashSet<Key> tapped = new();
 
+    /// <summary>The game's own code, compiled ahead at start-up.</summary>
+    public static readonly System.Reflection.Assembly[] GameAssemblies =
+        [typeof(Runtime).Assembly, typeof(Game.ManagementApp).Assembly, typeof(Content.Battle.BattleScene).Assembly, typeof(WindowHost).Assembly];
+
     public WindowHost(Runtime rt, DesktopOptions options, RunReport report)
     {
         this.rt = rt; this.options = options; this.report = report;
@@ -57,8 +61,7 @@ public sealed class WindowHost
             return 1;
         }
         // the game's code compiles beside the start-up, not in the frames of its first sights
-        var warming = JitWarmer.Start(typeof(Runtime).Assembly, typeof(Game.ManagementApp).Assembly,
-            typeof(Content.Battle.BattleScene).Assembly, typeof(WindowHost).Assembly);
+        var warming = JitWarmer.Start(GameAssemblies);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // vsync paces the drawing; the game itself runs in fixed ticks whatever the refresh rate
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Fps == null ? ConfigFlags.VSyncHint : 0));
@@ -117,7 +120,11 @@ public sealed class WindowHost
             // a scene prepared behind a loading screen is built in a frame of its own, and its
             // pictures are found there too; its first starts and drawing come the frame after
             rt.buildPreparedSceneAlone = true;
-            rt.preparedSceneBuilt += _ => renderer.Meet(rt);
+            rt.preparedSceneBuilt += _ =>
+            {
+                // walking the new scene is 2 to 3 ms: after a long build its first drawn frame does it
+                if (Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < MeetWithinMs) renderer.Meet(rt);
+            };
             rt.prewarmProgress = () => renderer.PrewarmProgress;
             // a loading screen's full collections start as a frame is presented (see DrawFrame)
             rt.collections.HostPresents = true;
@@ -146,6 +153,10 @@ public sealed class WindowHost
     SlowFrameLog slowFrames = null!;
     // the drawing's own pace where vsync gives none: raylib's frame cap waits inside the drawing, so the work after it in the same tick made frames uneven
     readonly FrameCap frameCap = new();
+    // when the drawn frame being made began
+    long frameStart;
+    // a frame that only built a scene also finds its pictures when the build ended this soon
+    const double MeetWithinMs = 12;
     // where the last drawn frame's time went, for the log of slow frames
     DrawSplit drawSplit;
 
@@ -169,7 +180,7 @@ public sealed class WindowHost
             options.Script?.BeforeFrame(rt);
             while (adPictures.TryDequeue(out var pictures)) rt.prewarm.Enqueue(pictures);
             double now = clock.Elapsed.TotalSeconds;
-            long frameStart = Stopwatch.GetTimestamp();
+            frameStart = Stopwatch.GetTimestamp();
             if (options.ResizeAt is { } resize && pacer.DrawnFrames == resize.frame) Raylib.SetWindowSize(resize.width, resize.height);
             double updateMs = 0;
             // a scripted input lands before its own tick, also when one drawn frame runs several

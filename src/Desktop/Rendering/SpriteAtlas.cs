@@ -19,7 +19,7 @@ public readonly record struct AtlasEntry(int Page, Rectangle Source, Squeeze X =
 }
 
 /// <summary>
-/// Every sprite and glyph drawn comes from a few 2048 × 2048 pages, so a frame is one or two
+/// Every sprite and glyph drawn comes from a few pages 2048 wide, so a frame is a few
 /// texture batches (a texture switch breaks raylib's batch). Sprites are rasterized once, at
 /// the size they will be seen, on first sight or in a scene's warm-up.
 /// </summary>
@@ -260,7 +260,8 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>
     /// The most rows a page made for a job's pictures has, unless its first picture needs more.
     /// The software GL clears a new texture's memory as it makes it, about 0.6 ms a megabyte here:
-    /// a full page (16 MB) was a frame of its own, one of 1024 rows (8 MB) is 5 ms.
+    /// a full page (16 MB) was a frame of its own, one of 1024 rows (8 MB) is 5 ms. The first page
+    /// (glyphs, then the first scenes) is made full before the first frame.
     /// </summary>
     internal const int NewPageHeight = 1024;
 

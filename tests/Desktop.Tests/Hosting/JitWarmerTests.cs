@@ -18,6 +18,47 @@ public class JitWarmerTests
     }
 }
 
+/// <summary>A sequence and a service as the game has them: methods that only implement interfaces, never called here.</summary>
+internal sealed class WarmedSteps : IEnumerable<int>, IDisposable
+{
+    public IEnumerator<int> GetEnumerator() { yield return WarmedMarker.Step(); }
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    public void Dispose() => WarmedMarker.Step();
+}
+
+internal static class WarmedMarker { internal static int Step() => 4; }
+
+public class JitWarmerInterfaceTests
+{
+    /// <summary>Names of the methods the runtime compiles while it is alive.</summary>
+    sealed class Compiled : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly System.Collections.Concurrent.ConcurrentBag<string> names = new();
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName?.StartsWith("MethodJittingStarted", StringComparison.Ordinal) == true && e.Payload is { Count: > 5 } p)
+                names.Add($"{p[4]}.{p[5]}");
+        }
+    }
+
+    [Fact]
+    public void Methods_that_implement_interfaces_are_compiled_ahead_too()
+    {
+        using var compiled = new Compiled();
+        JitWarmer.Warm(new[] { typeof(WarmedSteps).Assembly });
+        // the runtime's events come a little after the compiling
+        bool Seen(string name) => compiled.names.Any(n => n.EndsWith(name, StringComparison.Ordinal));
+        for (int i = 0; i < 100 && !(Seen("WarmedSteps.Dispose") && Seen("MoveNext")); i++) Thread.Sleep(50);
+        Assert.True(Seen("WarmedSteps.Dispose"), "Dispose was not compiled");
+        Assert.Contains(compiled.names, n => n.Contains("WarmedSteps+<GetEnumerator>") && n.EndsWith(".MoveNext"));
+    }
+}
+
 public class JitWarmerDepthTests
 {
     // a dictionary keyed by a value type: its code is made for this game alone, and its Add is
@@ -25,10 +66,6 @@ public class JitWarmerDepthTests
     internal readonly struct Beat(int step) { public readonly int step = step; }
 
     internal static Dictionary<float, Beat> Beats() => new() { [1f] = new Beat(4) };
-
-    // a loop over a list seen only as a sequence: the call is the interface's, not the list's
-    internal static int Steps(IEnumerable<Beat> beats) { int n = 0; foreach (var b in beats) n += b.step; return n; }
-    internal static int Bar() => Steps(new List<Beat> { new Beat(1) });
 
     [Fact]
     public void The_library_code_behind_a_generic_call_is_compiled_too()
@@ -40,17 +77,5 @@ public class JitWarmerDepthTests
         // called by the indexer, not by the game's code
         Assert.Contains("TryInsert", names);
         Assert.Contains("Initialize", names);
-    }
-
-    [Fact]
-    public void A_list_met_anywhere_brings_the_enumerator_a_loop_over_it_uses()
-    {
-        var callees = JitWarmer.GenericCallees(new[] { typeof(JitWarmerDepthTests).Assembly }).ToList();
-        Assert.Contains(callees, m => m.DeclaringType == typeof(List<Beat>) && m.Name.EndsWith("IEnumerable<T>.GetEnumerator"));
-        var enumerator = callees.Where(m => m.DeclaringType == typeof(List<Beat>.Enumerator)).Select(m => m.Name).ToHashSet();
-        Assert.Contains("MoveNext", enumerator);
-        Assert.Contains(enumerator, n => n.EndsWith("get_Current"));
-        // each method once, however many ways it is met
-        Assert.Equal(callees.Count, callees.Distinct().Count());
     }
 }
