@@ -72,7 +72,12 @@ public sealed class SceneRenderer
     /// </summary>
     public bool ReadyToDraw(Runtime rt)
     {
+        long start = Stopwatch.GetTimestamp();
+        bool arriving = sceneJob != null || !ReferenceEquals(warmedScene, rt.activeScene);
         if (!SceneReady(rt, announce: true)) return false;
+        // the frame that put a new scene's last pictures up spent its share on them: the scene's
+        // first drawing (several milliseconds of its own) and the rest of the uploads wait a frame
+        if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadMsPerFrame / 2) return !arriving;
         AdvancePrewarm(rt);
         AdvanceLate(rt);
         return true;
