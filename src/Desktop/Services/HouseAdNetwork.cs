@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 
@@ -21,8 +20,10 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
     public InterstitialEvents Interstitial { get; } = new();
     public RewardedEvents Rewarded { get; } = new();
 
-    static readonly Regex SdkKeyForm = new("^[A-Za-z0-9_-]{86}$", RegexOptions.CultureInvariant);
-    static readonly Regex UnitForm = new("^[0-9a-f]{16}$", RegexOptions.CultureInvariant);
+    // the forms of a key and of an ad unit, checked a character at a time: building two regular
+    // expressions and their first match were 2 ms of the game's first frame
+    static bool IsSdkKey(string key) => key.Length == 86 && key.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-');
+    static bool IsUnit(string unit) => unit.Length == 16 && unit.All(char.IsAsciiHexDigitLower);
 
     readonly Mode mode;
     readonly Random random;
@@ -119,7 +120,7 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
     {
         if (initializing || initialized) return;
         initializing = true;
-        keyUsable = SdkKeyForm.IsMatch(sdkKey);
+        keyUsable = IsSdkKey(sdkKey);
         if (!keyUsable) Log.Warning("house ads: the SDK key in the settings is not 86 letters, digits, '_' or '-'; no ad will fill");
         After(initSeconds, () =>
         {
@@ -149,7 +150,7 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
     {
         if (!initialized) return "not initialised";
         if (!keyUsable) return "invalid SDK key";
-        if (!UnitForm.IsMatch(unit ?? "")) return "unknown ad unit";
+        if (!IsUnit(unit ?? "")) return "unknown ad unit";
         if (mode == Mode.Fail) return "no fill";
         return null;
     }
