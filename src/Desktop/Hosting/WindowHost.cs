@@ -203,8 +203,8 @@ public sealed class WindowHost
 
     /// <summary>
     /// The first frames start the services and the boot's scenes: beside the compiling ahead their
-    /// ticks took 26 to 34 ms, and 13 to 17 ms once it had ended. It ends some 100 ms after the
-    /// window and the renderer are ready, so the first frame waits for it, a few seconds at most.
+    /// ticks took 26 to 34 ms, and 12 to 15 ms once it had ended. It ends some 100 to 300 ms after
+    /// the window and the renderer are ready, so the first frame waits for it, a few seconds at most.
     /// </summary>
     static void WaitForWarming(Task warming)
     {

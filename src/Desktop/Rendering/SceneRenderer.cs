@@ -77,7 +77,7 @@ public sealed class SceneRenderer
         if (!SceneReady(rt, announce: true)) return false;
         // the frame that put a new scene's last pictures up spent its share on them: the scene's
         // first drawing (several milliseconds of its own) and the rest of the uploads wait a frame
-        if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadMsPerFrame / 2) return !arriving;
+        if (arriving && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadMsPerFrame / 2) return false;
         AdvancePrewarm(rt);
         AdvanceLate(rt);
         return true;
