@@ -21,7 +21,10 @@ public readonly record struct AtlasEntry(int Page, Rectangle Source, Squeeze X =
 /// <summary>
 /// Every sprite and glyph drawn comes from a few pages 2048 wide, so a frame is a few
 /// texture batches (a texture switch breaks raylib's batch). Sprites are rasterized once, at
-/// the size they will be seen, on first sight or in a scene's warm-up.
+/// the size they will be seen, on first sight or in a scene's warm-up. Where the GL has BC3
+/// textures, the sprites go to compressed pages (a byte a pixel, encoded on the workers that
+/// rasterize them) and only glyphs and loose pictures to a plain page: the software GL keeps
+/// every page in the game's memory, and plain pages were 30 to 35 MB of it.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
@@ -29,7 +32,10 @@ public sealed class SpriteAtlas : IDisposable
     const int MaxSide = PageSize - 8;
     const double SlowSpriteMs = 30;
 
-    readonly List<(Texture2D texture, SkylinePacker packer)> pages = new();
+    // a compressed page is packed in 4×4 blocks: its packer counts blocks, not pixels
+    readonly List<(Texture2D texture, SkylinePacker packer, bool compressed)> pages = new();
+    /// <summary>Whether the pictures of jobs go to compressed pages (where the GL has them).</summary>
+    public readonly bool CompressesPictures;
     readonly Dictionary<Sprite, AtlasEntry> sprites = new(ReferenceEqualityComparer.Instance);
     public readonly float density;
     public AtlasEntry White { get; }
@@ -41,6 +47,7 @@ public sealed class SpriteAtlas : IDisposable
     public SpriteAtlas(float density)
     {
         this.density = density;
+        CompressesPictures = CompressedPage.Available();
         // a small white block for untextured rectangles keeps them in the same batch
         var white = new RgbaImage(4, 4);
         Array.Fill(white.Pixels, (byte)255);
@@ -116,11 +123,12 @@ public sealed class SpriteAtlas : IDisposable
             if (s != null && !sprites.ContainsKey(s) && seen.Add(s)) todo.Add(s);
         if (todo.Count == 0) return null;
         var sizes = todo.Select(s => PixelSize(s, density, shown != null && shown.TryGetValue(s, out var sz) ? sz : null)).ToArray();
-        var job = new RasterJob(todo.ToArray(), sizes) { workers = workers };
+        var job = new RasterJob(todo.ToArray(), sizes) { workers = workers, compressed = CompressesPictures };
         // tallest first packs tighter; the pictures are made in that order too, so each
         // goes up (and its pixels go) as soon as it and those before it are done
         job.order = Enumerable.Range(0, sizes.Length).OrderByDescending(i => sizes[i].h).ToArray();
         Interlocked.Increment(ref rasterizing);
+        VectorRasterizer.ExpectWidth(Math.Max(sizes.Max(z => z.w), 0));
         if (background) job.task = BackgroundWork.Run(() => Rasterize(job));
         else Rasterize(job);
         return job;
@@ -149,26 +157,40 @@ public sealed class SpriteAtlas : IDisposable
                 var sprite = job.sprites[i];
                 var (w, h) = job.sizes[i];
                 long s0 = Stopwatch.GetTimestamp();
-                RgbaImage img;
+                MadePicture made;
                 try
                 {
-                    img = VectorRasterizer.Rasterize(sprite.drawing, w, h, pixelPool);
+                    var img = VectorRasterizer.Rasterize(sprite.drawing, w, h, pixelPool);
                     // a panel's straight middle is kept as a few pixels, stretched when drawn
                     img = Squeeze.Apply(img, out var sx, out var sy, pixelPool);
                     job.squeezes[i] = (sx, sy);
+                    made = job.compressed ? Compress(img) : new MadePicture(img.Width, img.Height, img, null);
                     double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
                     if (ms > SlowSpriteMs) Log.Info(Log.Invariant($"renderer: sprite {sprite.name} ({w}x{h}, {sprite.drawing.shapes.Count} shapes) took {ms:F0} ms"));
                 }
                 catch (Exception e)
                 {
                     Log.Error($"renderer: cannot rasterize sprite {sprite.name}: {e.GetType().Name}: {e.Message}");
-                    img = new RgbaImage(1, 1);
+                    var blank = new RgbaImage(1, 1);
+                    made = job.compressed ? Compress(blank) : new MadePicture(1, 1, blank, null);
                 }
-                Volatile.Write(ref job.images[i], img);
+                Volatile.Write(ref job.made[i], made);
                 Interlocked.Increment(ref job.rasterized);
             }
         });
         job.rasterizeMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// The picture with its one-pixel border, in blocks for a compressed page; its pixels go back
+    /// to the pool at once, so a picture waiting for its upload holds a quarter of them.
+    /// </summary>
+    static MadePicture Compress(RgbaImage img)
+    {
+        var blocks = pixelPool.Rent(Bc3.Size(img.Width + 2, img.Height + 2));
+        Bc3.Encode(img.Pixels.AsSpan(0, img.Length), img.Width, img.Height, blocks, border: 1);
+        pixelPool.Return(img.Pixels);
+        return new MadePicture(img.Width, img.Height, null, blocks);
     }
 
     /// <summary>
@@ -183,18 +205,19 @@ public sealed class SpriteAtlas : IDisposable
         while (job.next < order.Length && (spent == 0 || (spent < byteBudget && Stopwatch.GetElapsedTime(start).TotalMilliseconds < msBudget)))
         {
             int i = order[job.next];
-            if (Volatile.Read(ref job.images[i]) is not { } img) break;
+            if (Volatile.Read(ref job.made[i]) is not { } made) break;
             bool known = sprites.ContainsKey(job.sprites[i]);
             // a picture that needs a new page starts the next call: making the page is most of one
-            if (spent > 0 && !known && !HasRoom(img)) break;
+            if (spent > 0 && !known && !HasRoom(made.Width, made.Height, job.compressed)) break;
             if (!known)
             {
                 var (sx, sy) = job.squeezes[i];
-                sprites[job.sprites[i]] = Add(img, job) with { X = sx, Y = sy };
+                var entry = made.Blocks is { } blocks ? AddBlocks(made.Width, made.Height, blocks, job) : Add(made.Image!, job);
+                sprites[job.sprites[i]] = entry with { X = sx, Y = sy };
             }
-            spent += img.Length;
-            job.images[i] = null;
-            pixelPool.Return(img.Pixels);
+            spent += made.Bytes;
+            job.made[i] = null;
+            pixelPool.Return(made.Blocks ?? made.Image!.Pixels);
             job.next++;
         }
         if (job.next < order.Length) return false;
@@ -239,10 +262,11 @@ public sealed class SpriteAtlas : IDisposable
         int w = img.Width + 2, h = img.Height + 2;
         int page = -1, x = 0, y = 0;
         for (int p = 0; p < pages.Count && page < 0; p++)
-            if (pages[p].packer.TryAdd(w, h, out x, out y)) page = p;
+            if (!pages[p].compressed && pages[p].packer.TryAdd(w, h, out x, out y)) page = p;
         if (page < 0)
         {
-            NewPage(job == null ? PageSize : Math.Min(PageHeightFor(job), Math.Max(NewPageHeight, RoundedHeight(h))));
+            // a page of its own for the glyphs and loose pictures when jobs' pictures are compressed
+            NewPage(job != null ? Math.Min(PageHeightFor(job), Math.Max(NewPageHeight, RoundedHeight(h))) : CompressesPictures ? Math.Max(PlainPageHeight, RoundedHeight(h)) : PageSize, compressed: false);
             page = pages.Count - 1;
             if (!pages[page].packer.TryAdd(w, h, out x, out y))
                 throw new InvalidOperationException($"image {img.Width}x{img.Height} does not fit an atlas page");
@@ -254,22 +278,47 @@ public sealed class SpriteAtlas : IDisposable
         return new AtlasEntry(page, new Rectangle(x + 1, y + 1, img.Width, img.Height));
     }
 
+    /// <summary>A compressed picture (w×h, its border around it, in blocks) on a compressed page.</summary>
+    AtlasEntry AddBlocks(int width, int height, byte[] blocks, RasterJob job)
+    {
+        int bw = (width + 2 + 3) / 4, bh = (height + 2 + 3) / 4;
+        int page = -1, x = 0, y = 0;
+        for (int p = 0; p < pages.Count && page < 0; p++)
+            if (pages[p].compressed && pages[p].packer.TryAdd(bw, bh, out x, out y)) page = p;
+        if (page < 0)
+        {
+            // a whole compressed page is 4 MB, cleared in 2 or 3 ms: fewer pages, fewer texture switches
+            NewPage(PageSize, compressed: true);
+            page = pages.Count - 1;
+            if (!pages[page].packer.TryAdd(bw, bh, out x, out y))
+                throw new InvalidOperationException($"image {width}x{height} does not fit an atlas page");
+        }
+        CompressedPage.Upload(pages[page].texture, x * 4, y * 4, bw * 4, bh * 4, blocks.AsSpan(0, bw * bh * Bc3.BlockBytes));
+        return new AtlasEntry(page, new Rectangle(x * 4 + 1, y * 4 + 1, width, height));
+    }
+
     // one buffer for every upload: the padded copy is only needed until the GPU has it
     byte[] uploadBuffer = [];
 
     /// <summary>
-    /// The most rows a page made for a job's pictures has, unless its first picture needs more.
-    /// The software GL clears a new texture's memory as it makes it, about 0.6 ms a megabyte here:
-    /// a full page (16 MB) was a frame of its own, one of 1024 rows (8 MB) is 5 ms. The first page
-    /// (glyphs, then the first scenes) is made full before the first frame.
+    /// The most rows a plain page made for a job's pictures has, unless its first picture needs
+    /// more. The software GL clears a new texture's memory as it makes it, about 0.6 ms a megabyte
+    /// here: a full page (16 MB) was a frame of its own, one of 1024 rows (8 MB) is 5 ms. Without
+    /// compressed pages the first page (glyphs, then the first scenes) is made full before the
+    /// first frame.
     /// </summary>
     internal const int NewPageHeight = 1024;
 
-    bool HasRoom(RgbaImage img)
+    bool HasRoom(int width, int height, bool compressed)
     {
-        foreach (var (_, packer) in pages) if (packer.HasRoom(img.Width + 2, img.Height + 2)) return true;
+        int w = width + 2, h = height + 2;
+        if (compressed) { w = (w + 3) / 4; h = (h + 3) / 4; }
+        foreach (var (_, packer, c) in pages) if (c == compressed && packer.HasRoom(w, h)) return true;
         return false;
     }
+
+    /// <summary>The rows of a page for glyphs and loose pictures, beside compressed pages for the rest.</summary>
+    internal const int PlainPageHeight = 1024;
 
     static int RoundedHeight(int rows) => Math.Min(PageSize, (rows + 2 + 63) / 64 * 64);
 
@@ -279,7 +328,7 @@ public sealed class SpriteAtlas : IDisposable
         var rest = new List<(int w, int h)>();
         // those made already at their squeezed size, the rest as they are asked for
         for (int k = job.next; k < job.order!.Length; k++)
-            rest.Add(Volatile.Read(ref job.images[job.order[k]]) is { } made ? (made.Width, made.Height) : job.sizes[job.order[k]]);
+            rest.Add(Volatile.Read(ref job.made[job.order[k]]) is { } made ? (made.Width, made.Height) : job.sizes[job.order[k]]);
         return PageHeightFor(rest);
     }
 
@@ -310,13 +359,15 @@ public sealed class SpriteAtlas : IDisposable
         }
     }
 
-    unsafe void NewPage(int height)
+    unsafe void NewPage(int height, bool compressed)
     {
         // no pixels sent (a full page is 16 MB, tens of milliseconds of a frame): the page is filled
         // picture by picture, and the room between them is never sampled
-        uint id = Rlgl.LoadTexture(null, PageSize, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var format = compressed ? PixelFormat.CompressedDxt5Rgba : PixelFormat.UncompressedR8G8B8A8;
+        uint id = Rlgl.LoadTexture(null, PageSize, height, format, 1);
         Texture2D tex;
-        if (id != 0) tex = new Texture2D { Id = id, Width = PageSize, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (id != 0) tex = new Texture2D { Id = id, Width = PageSize, Height = height, Mipmaps = 1, Format = format };
+        else if (compressed) throw new InvalidOperationException("the GL made no compressed page, though it made one at start");
         else
         {
             var blank = Raylib.GenImageColor(PageSize, height, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)0));
@@ -325,15 +376,16 @@ public sealed class SpriteAtlas : IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        pages.Add((tex, new SkylinePacker(PageSize, height, padding: 1)));
-        Log.Info($"renderer: atlas page {pages.Count} created ({PageSize}x{height})");
+        pages.Add((tex, compressed ? new SkylinePacker(PageSize / 4, height / 4, padding: 0) : new SkylinePacker(PageSize, height, padding: 1), compressed));
+        Log.Info($"renderer: atlas page {pages.Count} created ({PageSize}x{height}{(compressed ? ", compressed" : "")})");
     }
 
-    public long PageBytes => pages.Sum(p => (long)p.packer.width * p.packer.height * 4);
+    /// <summary>The pages' memory: four bytes a pixel, one on a compressed page.</summary>
+    public long PageBytes => pages.Sum(p => (long)p.texture.Width * p.texture.Height * (p.compressed ? 1 : 4));
 
     public void Dispose()
     {
-        foreach (var (t, _) in pages) Raylib.UnloadTexture(t);
+        foreach (var (t, _, _) in pages) Raylib.UnloadTexture(t);
         pages.Clear();
         sprites.Clear();
     }
@@ -344,7 +396,7 @@ public sealed class RasterJob
 {
     internal readonly Sprite[] sprites;
     internal readonly (int w, int h)[] sizes;
-    internal readonly RgbaImage?[] images;
+    internal readonly MadePicture?[] made;
     internal readonly (Squeeze x, Squeeze y)[] squeezes;
     internal Task? task;
     internal int[]? order;
@@ -352,6 +404,7 @@ public sealed class RasterJob
     internal double rasterizeMs;
     internal int rasterized;
     internal int? workers;
+    internal bool compressed;
     internal bool counted;
 
     /// <summary>Made and uploaded, as a share of the whole job (rasterizing and uploading weigh the same).</summary>
@@ -360,10 +413,17 @@ public sealed class RasterJob
     internal RasterJob(Sprite[] sprites, (int w, int h)[] sizes)
     {
         this.sprites = sprites; this.sizes = sizes;
-        images = new RgbaImage?[sprites.Length];
+        made = new MadePicture?[sprites.Length];
         squeezes = new (Squeeze, Squeeze)[sprites.Length];
     }
 
     public int Count => sprites.Length;
     public IReadOnlyList<Sprite> Sprites => sprites;
+}
+
+/// <summary>A picture made for the atlas: its size, and its pixels or its blocks (border included) for a compressed page.</summary>
+internal sealed record MadePicture(int Width, int Height, RgbaImage? Image, byte[]? Blocks)
+{
+    /// <summary>What its upload weighs.</summary>
+    public int Bytes => Image?.Length ?? Bc3.Size(Width + 2, Height + 2);
 }

@@ -49,7 +49,7 @@ public static class VectorRasterizer
     {
         public float[]? acc, cov, crossX;
         public int[]? crossDir;
-        public bool[]? filled;
+        public uint[]? filled; // a bit a pixel
         public readonly List<(float x0, float y0, float x1, float y1, int dir)> edges = new();
         public readonly List<int> active = new();
         public readonly List<(int i, byte r, byte g, byte b)> next = new();
@@ -64,7 +64,11 @@ public static class VectorRasterizer
     /// Lets the kept buffers go once a batch of pictures is made: sized for the widest picture,
     /// a set per core, they are some 16 MB a scene would otherwise hold for nothing.
     /// </summary>
-    public static void DropSpareBuffers() => spare.Clear();
+    public static void DropSpareBuffers()
+    {
+        spare.Clear();
+        Volatile.Write(ref widestAhead, 0);
+    }
 
     /// <param name="pool">Where the picture's pixels are lent from, if anywhere.</param>
     public static RgbaImage Rasterize(VectorDrawing drawing, int width, int height, PixelPool? pool = null) =>
@@ -152,8 +156,11 @@ public static class VectorRasterizer
     {
         int w = img.Width, h = r1 - r0;
         if (h <= 0) return default;
-        var acc = Buffer(ref scratch.acc, w * h * 4);
-        var cov = Buffer(ref scratch.cov, w * h);
+        // sized at once for the widest picture of the batch: grown picture by picture, each set
+        // of strips left its smaller arrays behind for the collector
+        int widest = Math.Max(w, Volatile.Read(ref widestAhead));
+        var acc = Buffer(ref scratch.acc, w * h * 4, widest * StripRows * 4);
+        var cov = Buffer(ref scratch.cov, w * h, widest * StripRows);
         Array.Clear(acc, 0, w * h * 4);
         Array.Clear(cov, 0, w * h);
         var painted = (x0: int.MaxValue, y0: int.MaxValue, x1: 0, y1: 0);
@@ -170,10 +177,19 @@ public static class VectorRasterizer
         return (painted.x0, painted.y0 + r0, painted.x1, painted.y1 + r0);
     }
 
-    static T[] Buffer<T>(ref T[]? buffer, int length)
+    static T[] Buffer<T>(ref T[]? buffer, int length, int atLeast = 0)
     {
-        if (buffer == null || buffer.Length < length) buffer = new T[Math.Max(length, (buffer?.Length ?? 0) * 3 / 2)];
+        if (buffer == null || buffer.Length < length) buffer = new T[Math.Max(Math.Max(length, atLeast), (buffer?.Length ?? 0) * 3 / 2)];
         return buffer;
+    }
+
+    static int widestAhead;
+
+    /// <summary>The widest picture of the batch about to be made, so the strips' buffers are made that wide at once.</summary>
+    public static void ExpectWidth(int width)
+    {
+        for (int seen = Volatile.Read(ref widestAhead); width > seen; seen = Volatile.Read(ref widestAhead))
+            if (Interlocked.CompareExchange(ref widestAhead, width, seen) == seen) break;
     }
 
     /// <summary>Composites paint through the coverage in the box, clearing the coverage as it goes.</summary>
@@ -381,8 +397,10 @@ public static class VectorRasterizer
     {
         int w = img.Width, h = img.Height;
         var px = img.Pixels;
-        var filled = Buffer(ref scratch.filled, w * h);
-        for (int i = 0; i < w * h; i++) filled[i] = px[i * 4 + 3] > 0;
+        // a bit a pixel: a bool a pixel was a megabyte for a stage, per thread
+        var filled = Buffer(ref scratch.filled, (w * h + 31) / 32);
+        Array.Clear(filled, 0, (w * h + 31) / 32);
+        for (int i = 0; i < w * h; i++) if (px[i * 4 + 3] > 0) filled[i >> 5] |= 1u << (i & 31);
         // only pixels near paint can change
         int bx0 = Math.Max(0, painted.x0 - passes), by0 = Math.Max(0, painted.y0 - passes);
         int bx1 = Math.Min(w, painted.x1 + passes), by1 = Math.Min(h, painted.y1 + passes);
@@ -394,7 +412,7 @@ public static class VectorRasterizer
                 for (int x = bx0; x < bx1; x++)
                 {
                     int i = y * w + x;
-                    if (filled[i]) continue;
+                    if ((filled[i >> 5] & (1u << (i & 31))) != 0) continue;
                     int r = 0, g = 0, b = 0, n = 0;
                     for (int dy = -1; dy <= 1; dy++)
                         for (int dx = -1; dx <= 1; dx++)
@@ -402,7 +420,7 @@ public static class VectorRasterizer
                             int nx = x + dx, ny = y + dy;
                             if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
                             int k = ny * w + nx;
-                            if (!filled[k]) continue;
+                            if ((filled[k >> 5] & (1u << (k & 31))) == 0) continue;
                             r += px[k * 4]; g += px[k * 4 + 1]; b += px[k * 4 + 2]; n++;
                         }
                     if (n > 0) next.Add((i, (byte)(r / n), (byte)(g / n), (byte)(b / n)));
@@ -411,7 +429,7 @@ public static class VectorRasterizer
             foreach (var (i, r, g, b) in next)
             {
                 px[i * 4] = r; px[i * 4 + 1] = g; px[i * 4 + 2] = b;
-                filled[i] = true;
+                filled[i >> 5] |= 1u << (i & 31);
             }
         }
     }
