@@ -318,7 +318,7 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>The rows of a page for glyphs and loose pictures, beside compressed pages for the rest.</summary>
-    internal const int PlainPageHeight = 1024;
+    internal const int PlainPageHeight = 512;
 
     static int RoundedHeight(int rows) => Math.Min(PageSize, (rows + 2 + 63) / 64 * 64);
 
