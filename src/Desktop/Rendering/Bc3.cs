@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace RiffRivals.Desktop.Rendering;
 
@@ -252,7 +251,7 @@ public static class Bc3
     }
 
     /// <summary>Expands blocks back to RGBA pixels (w×h), as the GL samples them.</summary>
-    public static void Decode(ReadOnlySpan<byte> blocks, int w, int h, Span<byte> rgba)
+    internal static void Decode(ReadOnlySpan<byte> blocks, int w, int h, Span<byte> rgba)
     {
         int bw = (w + 3) / 4;
         Span<byte> a = stackalloc byte[8];

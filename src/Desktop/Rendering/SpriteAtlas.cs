@@ -128,7 +128,7 @@ public sealed class SpriteAtlas : IDisposable
         // goes up (and its pixels go) as soon as it and those before it are done
         job.order = Enumerable.Range(0, sizes.Length).OrderByDescending(i => sizes[i].h).ToArray();
         Interlocked.Increment(ref rasterizing);
-        VectorRasterizer.ExpectWidth(Math.Max(sizes.Max(z => z.w), 0));
+        VectorRasterizer.ExpectWidth(sizes.Max(z => z.w));
         if (background) job.task = BackgroundWork.Run(() => Rasterize(job));
         else Rasterize(job);
         return job;
@@ -212,7 +212,7 @@ public sealed class SpriteAtlas : IDisposable
             if (!known)
             {
                 var (sx, sy) = job.squeezes[i];
-                var entry = made.Blocks is { } blocks ? AddBlocks(made.Width, made.Height, blocks, job) : Add(made.Image!, job);
+                var entry = made.Blocks is { } blocks ? AddBlocks(made.Width, made.Height, blocks) : Add(made.Image!, job);
                 sprites[job.sprites[i]] = entry with { X = sx, Y = sy };
             }
             spent += made.Bytes;
@@ -265,8 +265,11 @@ public sealed class SpriteAtlas : IDisposable
             if (!pages[p].compressed && pages[p].packer.TryAdd(w, h, out x, out y)) page = p;
         if (page < 0)
         {
-            // a page of its own for the glyphs and loose pictures when jobs' pictures are compressed
-            NewPage(job != null ? Math.Min(PageHeightFor(job), Math.Max(NewPageHeight, RoundedHeight(h))) : CompressesPictures ? Math.Max(PlainPageHeight, RoundedHeight(h)) : PageSize, compressed: false);
+            int rows = job != null ? Math.Min(PageHeightFor(job), Math.Max(NewPageHeight, RoundedHeight(h)))
+                // a page of its own for the glyphs and loose pictures when jobs' pictures are compressed
+                : CompressesPictures ? Math.Max(PlainPageHeight, RoundedHeight(h))
+                : PageSize;
+            NewPage(rows, compressed: false);
             page = pages.Count - 1;
             if (!pages[page].packer.TryAdd(w, h, out x, out y))
                 throw new InvalidOperationException($"image {img.Width}x{img.Height} does not fit an atlas page");
@@ -279,7 +282,7 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>A compressed picture (w×h, its border around it, in blocks) on a compressed page.</summary>
-    AtlasEntry AddBlocks(int width, int height, byte[] blocks, RasterJob job)
+    AtlasEntry AddBlocks(int width, int height, byte[] blocks)
     {
         int bw = (width + 2 + 3) / 4, bh = (height + 2 + 3) / 4;
         int page = -1, x = 0, y = 0;
