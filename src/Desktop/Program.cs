@@ -70,6 +70,7 @@ public static class Program
         }
         foreach (var s in sinks) Log.AddSink(s.Write);
         Log.AddSink((level, message) => { if (level == LogLevel.Error) Console.Error.WriteLine("ERROR " + message); });
+        Log.Info(StartLine());
 
         // held while the game runs: a second copy on the same folder is told, and its saves merge
         using var running = FileLock.TryTake(Path.Combine(userData, "locks", "riffrivals.lock"), TimeSpan.Zero);
@@ -101,6 +102,16 @@ public static class Program
             }
         }
         return code;
+    }
+
+    /// <summary>The build a log is from: version, commit, the runtime id and where the runtime came from.</summary>
+    public static string StartLine()
+    {
+        var commit = Game.GameVersion.Commit.Length > 0 ? $" (commit {Game.GameVersion.Commit})" : "";
+        // a packaged build carries its own runtime beside the executable
+        var runtimeDir = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
+        var bundled = Path.GetFullPath(runtimeDir).StartsWith(Path.GetFullPath(AppContext.BaseDirectory), StringComparison.Ordinal);
+        return $"desktop: Riff Rivals {Game.GameVersion.Text}{commit}, runtime {Game.GameVersion.RuntimeId}, .NET {Environment.Version}{(bundled ? " (bundled)" : "")}";
     }
 
     /// <summary>--notifications: the pending schedule, soonest first.</summary>

@@ -60,6 +60,8 @@ public sealed class SettingsMenu : Component
         var box = Ui.Node("Box", canvas, Ui.Center, Vector2.Zero, size, Ui.Center);
         Ui.Image(box, TitleArt.PanelSized(size.X, size.Y));
         title = Label(box, "Title", new Vector2(0, 462), new Vector2(900, 80), 56, TextAlign.Center, Color.Rgb(0xff9fe6));
+        // which build a player runs, for a bug report
+        Label(box, "Version", new Vector2(600, 478), new Vector2(240, 36), 22, TextAlign.Right, Calm).text = "v" + GameVersion.Text;
 
         float y = 388;
         foreach (var (key, x) in new[] { ("key_primary", -70f), ("key_alternate", 210f), ("gamepad", 490f) })

@@ -62,7 +62,10 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
             Assert.True(r.TryGetProperty(fact, out _), fact);
         Assert.Equal("Loading", r.GetProperty("scenes")[0].GetString());
         Assert.True(File.Exists(Path.Combine(userData, "logs", "riffrivals.log")));
-        Assert.StartsWith("INFO ", File.ReadAllLines(Path.Combine(tmp, "extra.log"))[0]);
+        var first = File.ReadAllLines(Path.Combine(tmp, "extra.log"))[0];
+        Assert.StartsWith("INFO ", first);
+        Assert.Contains($"Riff Rivals {RiffRivals.Game.GameVersion.Text}", first);
+        Assert.Contains($"runtime {RiffRivals.Game.GameVersion.RuntimeId}", first);
     }
 
     [Fact]
