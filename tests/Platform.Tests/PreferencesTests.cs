@@ -174,17 +174,94 @@ public sealed class PreferencesOnDiskTests : IDisposable
         {
             var now = DateTime.UtcNow;
             for (int s = -2; s <= 30; s++)
-            {
-                var taken = File_ + ".unreadable-" + now.AddSeconds(s).ToString("yyyyMMddHHmmss");
-                Directory.CreateDirectory(taken);
-                File.WriteAllText(Path.Combine(taken, "x"), "");
-            }
+                for (int n = 1; n <= 10; n++)
+                {
+                    var taken = File_ + ".unreadable-" + now.AddSeconds(s).ToString("yyyyMMddHHmmss") + (n == 1 ? "" : "-" + n);
+                    Directory.CreateDirectory(taken);
+                    File.WriteAllText(Path.Combine(taken, "x"), "");
+                }
         }
+        using var log = new Log.Capture();
         var p = Open();
         Assert.True(p.SavesBlocked);
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains("could not be kept aside") && l.text.Contains("left where it is"));
+        Assert.DoesNotContain(log.Lines, l => l.text.Contains("kept aside as"));
         p.SetString("best", "1");
         p.Save();
         Assert.Equal("not a store", File.ReadAllText(File_));
+    }
+
+    [Fact]
+    public void An_aside_file_never_replaces_an_earlier_one()
+    {
+        // two damaged stores in one second: each keeps its own aside file
+        var kept = new List<string>();
+        foreach (var text in new[] { "the first damaged store", "the second", "the third" })
+        {
+            File.WriteAllText(File_, text);
+            Open().Save();
+            kept.Add(text);
+        }
+        var asides = Directory.GetFiles(dir, "preferences.dat.unreadable-*").Select(File.ReadAllText).Order();
+        Assert.Equal(kept.Order(), asides);
+    }
+
+    [Fact]
+    public void A_save_on_a_full_disk_throws_a_disk_full_error_and_leaves_the_stored_file_as_it_was()
+    {
+        var p = Open();
+        p.SetString("best", "700"); p.Save();
+        var stored = File.ReadAllBytes(File_);
+        // a device whose every write fails for want of space
+        var full = new EncryptedPreferences(File_, "pw", "salt") { CreateTemporary = _ => new FileStream("/dev/full", FileMode.Open, FileAccess.Write) };
+        full.SetString("best", "900");
+        var e = Assert.ThrowsAny<IOException>(full.Save);
+        Assert.True(DiskFull.Is(e), $"{e.GetType().Name} {e.HResult}: {e.Message}");
+        Assert.False(DiskFull.Is(new IOException("no permission", 13)));
+        Assert.Equal(stored, File.ReadAllBytes(File_));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    /// <summary>A store file as the game writes it, around any text.</summary>
+    internal static void WriteStore(string path, string json, string password = "pw", string salt = "salt")
+    {
+        var key = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(System.Text.Encoding.UTF8.GetBytes(password), System.Text.Encoding.UTF8.GetBytes(salt), 100_000, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+        var plain = System.Text.Encoding.UTF8.GetBytes(json);
+        var nonce = System.Security.Cryptography.RandomNumberGenerator.GetBytes(12);
+        var tag = new byte[16];
+        var cipher = new byte[plain.Length];
+        using (var aes = new System.Security.Cryptography.AesGcm(key, 16)) aes.Encrypt(nonce, plain, cipher, tag);
+        File.WriteAllBytes(path, [.. "RRP1"u8.ToArray(), .. nonce, .. tag, .. cipher]);
+    }
+
+    [Theory]
+    [InlineData("5", "5")]
+    [InlineData("true", "true")]
+    [InlineData("{\"master\":100}", "{\"master\":100}")]
+    [InlineData("[1,2]", "[1,2]")]
+    [InlineData("null", "")]
+    public void An_entry_of_another_type_is_read_as_its_text_and_the_rest_of_the_store_loads(string value, string read)
+    {
+        WriteStore(File_, $$"""{"best":"28910","volumes":{{value}},"songs_score":"lumbatto:28910"}""");
+        using var log = new Log.Capture();
+        var p = Open();
+        Assert.Equal("28910", p.GetString("best"));
+        Assert.Equal("lumbatto:28910", p.GetString("songs_score"));
+        Assert.Equal(read, p.GetString("volumes"));
+        Assert.Empty(Directory.GetFiles(dir, "preferences.dat.unreadable-*"));
+        Assert.Equal(value != "null", log.Lines.Any(l => l.level == LogLevel.Warning && l.text.Contains("volumes")));
+        p.Save();
+        Assert.Equal("28910", Open().GetString("best"));
+    }
+
+    [Fact]
+    public void A_store_that_is_not_an_object_of_entries_is_kept_aside_whole()
+    {
+        WriteStore(File_, """["best","28910"]""");
+        var original = File.ReadAllBytes(File_);
+        var p = Open();
+        Assert.False(p.HasKey("best"));
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "preferences.dat.unreadable-*"))));
     }
 
     [Fact]

@@ -392,6 +392,10 @@ public static partial class BattleScene
         Ui.Text(best, "new_best", 48, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         best.AddComponent<LocalizedText>().key = "new_best";
         best.SetActive(false);
+        // shown with the new best when it could not be saved; the game fills in the reason
+        var unsaved = Ui.Node("TextNotSaved", rb, Ui.Center, new Vector2(0, 64), new Vector2(1000, 40), Ui.Center);
+        Ui.Text(unsaved, "best_not_saved", 28, TextAlign.Center, Color.Rgb(0xff5a7a), bold: true).outline = Color.Rgb(0x160b22);
+        unsaved.SetActive(false);
         var sound = results.AddComponent<AudioSource>();
         sound.clip = AudioLibrary.Effect("newBest");
         BuildResultsCounts(rb);

@@ -84,8 +84,10 @@ public sealed class RunReport
         return report;
     }
 
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true, IncludeFields = true };
+    // a value that is not a finite number is written as "NaN" or "Infinity" rather than losing the report
+    static readonly JsonSerializerOptions Json = new() { WriteIndented = true, IncludeFields = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
+    /// <summary>Writes the report; runs on the quit path, so whatever fails is logged, never thrown.</summary>
     public void Write(string path, Runtime rt)
     {
         try
@@ -94,9 +96,9 @@ public sealed class RunReport
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(path, JsonSerializer.Serialize(Build(rt), Json));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e)
         {
-            Log.Error($"report: cannot write {path}: {e.Message}");
+            Log.Error($"report: cannot write {path}: {e.GetType().Name}: {e.Message}");
         }
     }
 }

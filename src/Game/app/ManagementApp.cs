@@ -65,7 +65,7 @@ public sealed partial class ManagementApp : Component
         installer_name = GetInstallerName();
 
         var settings = rt.services.TryGet<AppSettings>() ?? new AppSettings();
-        prefs = rt.services.Get<IPreferencesProvider>().Open(settings.Get("preferences_password"), settings.Get("preferences_salt"));
+        prefs = OpenPreferences(rt.services.Get<IPreferencesProvider>(), settings);
         // another copy of the game may have saved a better score since we read ours
         prefs.SetMerge("songs_score", MergeSongsScore);
         if (!prefs.HasKey("songs_score")) prefs.SetString("songs_score", "");
@@ -87,11 +87,34 @@ public sealed partial class ManagementApp : Component
             }
             else if (parts[0] == "PlayTime")
             {
-                if (double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)) play_time = t;
+                // "Infinity" and "NaN" parse too, and would stay in every later save
+                if (double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && double.IsFinite(t) && t >= 0) play_time = t;
                 else Log.Warning($"services: skipped '{piece}'");
             }
         }
     }
+
+    /// <summary>
+    /// The store under the configured password and salt. Without a usable pair (a damaged settings
+    /// file) the stored file would not decrypt and be set aside, so it is not opened at all: the
+    /// game plays with fresh data and saves nothing, and the file keeps the scores.
+    /// </summary>
+    static IPreferences OpenPreferences(IPreferencesProvider provider, AppSettings settings)
+    {
+        var password = settings.Text("preferences_password");
+        var salt = settings.Text("preferences_salt");
+        string? why = string.IsNullOrEmpty(password) ? KeyProblem("preferences_password", settings)
+            : string.IsNullOrEmpty(salt) ? KeyProblem("preferences_salt", settings) : null;
+        if (why == null || !provider.NeedsKey) return provider.Open(password ?? "", salt ?? "");
+        Log.Error($"settings: {settings.Source ?? "the settings"} {why}; the stored preferences are left alone: playing with fresh data and saving nothing");
+        return new PreferencesNotOpened("The settings file is damaged: saved scores are not loaded and nothing will be saved");
+    }
+
+    static string KeyProblem(string key, AppSettings settings) =>
+        settings.Problem != null ? $"cannot be read ({settings.Problem}), so it gives no {key}"
+        : !settings.Has(key) ? $"has no {key}"
+        : settings.Text(key) == null ? $"gives {key} as {settings.Get(key)}, not as text"
+        : $"gives an empty {key}";
 
     /// <summary>The installer key of the store that installed the app.</summary>
     public static string GetInstallerName()
@@ -175,7 +198,14 @@ public sealed partial class ManagementApp : Component
         if (instance != this) return;
         Log.Info("application quits");
         SetPlayerPrefData();
+        if (last_save is SaveOutcome.DiskFull or SaveOutcome.Failed) Log.Error("application quits with scores that could not be saved");
     }
+
+    /// <summary>What the last save did with the scores: until one reaches the disk they stay in
+    /// memory, and every later save (a new best, the next results, quitting) tries again.</summary>
+    public SaveOutcome last_save = SaveOutcome.None;
+
+    public bool ScoresUnsaved => last_save is SaveOutcome.HeldBack or SaveOutcome.DiskFull or SaveOutcome.Failed;
 
     public void SetPlayerPrefData()
     {
@@ -184,10 +214,16 @@ public sealed partial class ManagementApp : Component
         var scores = SetPrefsSongsScore();
         var services = SetPrefsServices();
         playerpref_data = scores + "#" + services;
+        bool retry = ScoresUnsaved;
         try
         {
             prefs?.Save();
-            if (prefs?.SavesBlocked != true) Log.Info("preferences saved");
+            if (prefs?.SavesBlocked == true) last_save = SaveOutcome.HeldBack;
+            else
+            {
+                Log.Info(retry ? "preferences saved, with the scores an earlier save could not write" : "preferences saved");
+                last_save = SaveOutcome.Saved;
+            }
             // bests another copy saved in the meantime show here too
             var merged = new Dictionary<string, int>();
             ParseSongsScore(prefs?.GetString("songs_score") ?? "", merged, warn: false);
@@ -196,7 +232,9 @@ public sealed partial class ManagementApp : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("preferences could not be saved: " + e.Message);
+            last_save = DiskFull.Is(e) ? SaveOutcome.DiskFull : SaveOutcome.Failed;
+            Log.Error((last_save == SaveOutcome.DiskFull ? "preferences could not be saved: the disk is full: " : "preferences could not be saved: ")
+                + e.Message + "; the scores are kept in memory and saved again at the next save or at quit");
         }
     }
 

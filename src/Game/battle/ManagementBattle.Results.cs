@@ -28,13 +28,17 @@ public sealed partial class ManagementBattle
                 Log.Warning($"battle: no stored best for '{name}'");
                 best = 0;
             }
-            if (best < app.total_points)
+            bool newBest = best < app.total_points;
+            // a best an earlier save could not write is tried again here too
+            bool retry = !newBest && app.ScoresUnsaved;
+            if (newBest)
             {
                 app.songs_score[name] = app.total_points;
                 panel_score?.Find("TextHighScore")?.SetActive(true);
                 panel_score?.GetComponent<AudioSource>()?.Play();
-                app.SetPlayerPrefData();
             }
+            if (newBest || retry) app.SetPlayerPrefData();
+            ShowUnsaved((newBest || retry) && app.ScoresUnsaved ? app.last_save : SaveOutcome.Saved);
             var label = panel_score?.Find("TextScoreNum")?.GetComponent<TextLabel>();
             if (label != null) label.text = app.total_points.ToString(CultureInfo.InvariantCulture);
             BattleStats.finished = true;
@@ -52,6 +56,18 @@ public sealed partial class ManagementBattle
             LoadBattle();
         }
         runtime.services.TryGet<IDevice>()?.Vibrate();
+    }
+
+    /// <summary>The results say so when the best did not reach the disk; the new best itself stays
+    /// in memory and the next save tries again.</summary>
+    void ShowUnsaved(SaveOutcome outcome)
+    {
+        var line = panel_score?.Find("TextNotSaved");
+        if (line == null) return;
+        bool unsaved = outcome is SaveOutcome.HeldBack or SaveOutcome.DiskFull or SaveOutcome.Failed;
+        line.SetActive(unsaved);
+        if (unsaved && line.GetComponent<TextLabel>() is { } label)
+            label.text = Localized(outcome == SaveOutcome.DiskFull ? "best_not_saved_disk_full" : "best_not_saved");
     }
 
     /// <summary>Hands the score text and the store link to the platform's share sheet.</summary>

@@ -5,26 +5,50 @@ namespace RiffRivals.Platform.Services;
 /// <summary>Configuration values of the build (product name, store links, keys), read from a JSON file.</summary>
 public sealed class AppSettings
 {
+    /// <summary>The file is a few KB; anything near this is not a settings file.</summary>
+    public const long MaxFileBytes = 256 * Storage.RegularFile.KiB;
+
     readonly Dictionary<string, string> values;
+    // keys whose value was a number, an object, null… in the file: kept as their JSON text
+    readonly HashSet<string> notText = new();
+
     public AppSettings(Dictionary<string, string>? values = null) { this.values = values ?? new(); }
+
+    /// <summary>The file the values came from; null when they were not read from a file.</summary>
+    public string? Source { get; private init; }
+
+    /// <summary>Why the file could not be read; null when it was (or there is no file).</summary>
+    public string? Problem { get; private init; }
 
     public static AppSettings Load(string path)
     {
         try
         {
-            var text = Storage.RegularFile.ReadAllText(path, 256 * Storage.RegularFile.KiB);
-            var map = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text) ?? new();
-            return new AppSettings(map.ToDictionary(kv => kv.Key, kv => kv.Value.ValueKind == JsonValueKind.String ? kv.Value.GetString()! : kv.Value.GetRawText()));
+            var text = Storage.RegularFile.ReadAllText(path, MaxFileBytes);
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException($"the file holds {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of settings");
+            var settings = new AppSettings { Source = path };
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) { settings.values[p.Name] = p.Value.GetString()!; settings.notText.Remove(p.Name); }
+                else { settings.values[p.Name] = p.Value.GetRawText(); settings.notText.Add(p.Name); }
+            }
+            return settings;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
             Log.Error($"settings: cannot read {path}: {e.Message}");
-            return new AppSettings();
+            return new AppSettings { Source = path, Problem = e.Message };
         }
     }
 
     public string Get(string key, string fallback = "") => values.TryGetValue(key, out var v) ? v : fallback;
+
+    /// <summary>The value when the file gives it as text; null when it is missing or of another type.</summary>
+    public string? Text(string key) => values.TryGetValue(key, out var v) && !notText.Contains(key) ? v : null;
+
     public bool Has(string key) => values.ContainsKey(key);
-    public void Set(string key, string value) => values[key] = value;
+    public void Set(string key, string value) { values[key] = value; notText.Remove(key); }
     public IReadOnlyDictionary<string, string> All => values;
 }

@@ -49,6 +49,10 @@ public sealed class EncryptedPreferences : IPreferences
     string? blocked;
 
     public string FilePath => filePath;
+
+    /// <summary>Opens the temporary file a save writes before it replaces the store (a device that
+    /// fails its writes stands in for a full disk).</summary>
+    public Func<string, FileStream> CreateTemporary { get; init; } = path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
     public string? Problem { get; private set; }
     public bool SavesBlocked => blocked != null;
 
@@ -86,22 +90,50 @@ public sealed class EncryptedPreferences : IPreferences
                 blocked = reason;
                 return null;
             default:
-                var aside = filePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-                try
+                if (KeepAside() is { } aside)
                 {
-                    File.Move(filePath, aside, overwrite: true);
-                    Log.Error($"preferences: {Path.GetFileName(filePath)} cannot be decrypted; kept aside as {Path.GetFileName(aside)}, starting empty");
+                    Log.Error($"preferences: {Path.GetFileName(filePath)} cannot be decrypted ({reason}); kept aside as {Path.GetFileName(aside)}, starting empty");
                     blocked = null;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                else
                 {
                     // it cannot be kept aside, so it must not be saved over either
-                    Log.Error($"preferences: {Path.GetFileName(filePath)} cannot be decrypted and cannot be moved aside ({e.Message}); playing with fresh data and saving nothing");
+                    Log.Error($"preferences: {Path.GetFileName(filePath)} cannot be decrypted ({reason}) and could not be kept aside ({asideFailure}); left where it is, playing with fresh data and saving nothing");
                     Problem ??= "Saved scores cannot be read: nothing will be saved";
-                    blocked = e.Message;
+                    blocked = asideFailure;
                 }
                 return null;
         }
+    }
+
+    /// <summary>How many names an aside file may try in one second before giving up.</summary>
+    const int AsideNames = 10;
+    string asideFailure = "";
+
+    /// <summary>Moves the file to a name of its own beside it, never over an earlier aside file
+    /// (that one may hold the scores); the new name, or null when the file is still where it was.</summary>
+    string? KeepAside()
+    {
+        var stamp = filePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        asideFailure = "every name it could take is taken";
+        for (int n = 1; n <= AsideNames; n++)
+        {
+            var aside = n == 1 ? stamp : stamp + "-" + n;
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                File.Move(filePath, aside, overwrite: false);
+                return aside;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // taken between the look and the move: the next name; anything else stops here
+                if (File.Exists(aside) || Directory.Exists(aside)) continue;
+                asideFailure = e.Message;
+                return null;
+            }
+        }
+        return null;
     }
 
     (Outcome, Dictionary<string, string>?, string) ReadFile()
@@ -112,14 +144,40 @@ public sealed class EncryptedPreferences : IPreferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (Outcome.Unreadable, null, e.Message); }
         try
         {
-            var plain = Decrypt(data);
-            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(plain) ?? new();
-            return (Outcome.Read, map.ToDictionary(kv => kv.Key, kv => kv.Value ?? ""), "");
+            return (Outcome.Read, Entries(Decrypt(data)), "");
         }
         catch (Exception e) when (e is CryptographicException or JsonException or InvalidDataException)
         {
             return (Outcome.Undecryptable, null, e.Message);
         }
+    }
+
+    /// <summary>
+    /// The entries of a decrypted store. Every value is text; one of another JSON type (a number,
+    /// an object) is taken as its JSON text, so the damage stays in that entry and its reader
+    /// decides, while the other entries and the scores load as usual.
+    /// </summary>
+    static Dictionary<string, string> Entries(byte[] plain)
+    {
+        using var doc = JsonDocument.Parse(plain);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"the store holds {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not entries");
+        var map = new Dictionary<string, string>();
+        List<string>? odd = null;
+        foreach (var entry in doc.RootElement.EnumerateObject())
+        {
+            switch (entry.Value.ValueKind)
+            {
+                case JsonValueKind.String: map[entry.Name] = entry.Value.GetString()!; break;
+                case JsonValueKind.Null: map[entry.Name] = ""; break;
+                default:
+                    map[entry.Name] = entry.Value.GetRawText();
+                    (odd ??= new()).Add($"{entry.Name} ({entry.Value.ValueKind.ToString().ToLowerInvariant()})");
+                    break;
+            }
+        }
+        if (odd != null) Log.Warning($"preferences: entries not stored as text, read as their JSON text: {string.Join(", ", odd.Take(8))}{(odd.Count > 8 ? $" and {odd.Count - 8} more" : "")}");
+        return map;
     }
 
     void RemoveStaleTemps()
@@ -189,7 +247,7 @@ public sealed class EncryptedPreferences : IPreferences
         var temp = Path.Combine(dir, "." + Path.GetFileName(filePath) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = CreateTemporary(temp))
             {
                 fs.Write(Magic);
                 fs.Write(nonce);
@@ -205,6 +263,21 @@ public sealed class EncryptedPreferences : IPreferences
             throw;
         }
     }
+}
+
+/// <summary>
+/// The store the game plays with when the real one cannot be opened (no usable key): read as
+/// empty and never saved, so the file on disk stays exactly as it was.
+/// </summary>
+public sealed class PreferencesNotOpened(string problem) : IPreferences
+{
+    readonly Dictionary<string, string> values = new();
+    public string? Problem => problem;
+    public bool SavesBlocked => true;
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public string GetString(string key) => values.TryGetValue(key, out var v) ? v : "";
+    public void SetString(string key, string value) => values[key] = value ?? "";
+    public void Save() => Log.Warning("preferences: not saved: the store was not opened");
 }
 
 /// <summary>Preferences in memory, for tests.</summary>

@@ -4,6 +4,10 @@ namespace RiffRivals.Platform.Storage;
 public interface IPreferencesProvider
 {
     IPreferences Open(string password, string salt);
+
+    /// <summary>True when the store is encrypted under the password and salt, so that a wrong
+    /// pair would make the stored data unreadable.</summary>
+    bool NeedsKey => true;
 }
 
 /// <summary>The encrypted store in one file of the user's data folder.</summary>
@@ -19,5 +23,6 @@ public sealed class MemoryPreferencesProvider : IPreferencesProvider
 {
     public readonly MemoryPreferences store = new();
     public string? password, salt;
+    public bool NeedsKey => false;
     public IPreferences Open(string password, string salt) { this.password = password; this.salt = salt; return store; }
 }

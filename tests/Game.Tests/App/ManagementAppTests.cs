@@ -102,6 +102,9 @@ public class ManagementAppTests
     [InlineData("ServicesAllow:False|PlayTime:12.5", false, 12.5)]
     [InlineData("PlayTime:3|ServicesAllow:True", true, 3.0)]
     [InlineData("ServicesAllow:maybe|PlayTime:x|Other:1|PlayTime:7", true, 7.0)]
+    [InlineData("ServicesAllow:True|PlayTime:Infinity", true, 0.0)]
+    [InlineData("PlayTime:NaN", true, 0.0)]
+    [InlineData("PlayTime:4|PlayTime:-Infinity|PlayTime:-2|PlayTime:1e999", true, 4.0)]
     public void The_services_text_is_restored_before_the_first_scene(string stored, bool allow, double playTime)
     {
         using var w = new AppWorld();

@@ -18,10 +18,16 @@ sealed class MemoryPrefs : IPreferences
 {
     public readonly Dictionary<string, string> values = new();
     public int saves;
+    /// <summary>Thrown by every save while set (a full disk, a folder gone).</summary>
+    public Exception? failSaves;
     public bool HasKey(string key) => values.ContainsKey(key);
     public string GetString(string key) => values.TryGetValue(key, out var v) ? v : "";
     public void SetString(string key, string value) => values[key] = value;
-    public void Save() => saves++;
+    public void Save()
+    {
+        if (failSaves != null) throw failSaves;
+        saves++;
+    }
 }
 
 sealed class RecordingShareSheet : IShareSheet
@@ -82,7 +88,8 @@ sealed class BattleFixture : IDisposable
         File.WriteAllText(Path.Combine(data, "Translations", "localizedText_en-GB.json"), """
             {"items":[{"key":"lumbatto","value":"Lumbatto"},{"key":"week1","value":"Week One"},{"key":"week2","value":"Week Two"},
             {"key":"easy","value":"Easy"},{"key":"normal","value":"Normal"},{"key":"hard","value":"Hard"},
-            {"key":"check_score","value":"Check my score"},{"key":"tutorial","value":"Tutorial"}]}
+            {"key":"check_score","value":"Check my score"},{"key":"tutorial","value":"Tutorial"},
+            {"key":"best_not_saved_disk_full","value":"your best could not be saved: the disk is full"},{"key":"best_not_saved","value":"your best could not be saved"}]}
             """);
         rt.services.Add(new DataFolder(data));
         rt.services.Add<IDevice>(device);
@@ -317,6 +324,9 @@ sealed class BattleFixture : IDisposable
         b.panel_score.AddComponent<AudioSource>().clip = SoundClip.FromSamples("new_best", new float[64]);
         Ui("TextScoreNum", b.panel_score).AddComponent<TextLabel>();
         Ui("TextHighScore", b.panel_score).SetActive(false);
+        var unsaved = Ui("TextNotSaved", b.panel_score);
+        unsaved.AddComponent<TextLabel>();
+        unsaved.SetActive(false);
         b.panel_score.SetActive(false);
         b.loading_video = Ui("loading_video", b.panel_game_over);
         b.group_arrows_warning = Ui("group_arrows_warning", canvas);

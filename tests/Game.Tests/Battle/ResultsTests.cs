@@ -30,6 +30,40 @@ public class ResultsTests
         Assert.Equal(1f, f.rt.timeScale);
     }
 
+    [Theory]
+    [InlineData(28, "your best could not be saved: the disk is full", "results")]
+    [InlineData(28, "your best could not be saved: the disk is full", "quit")]
+    [InlineData(13, "your best could not be saved", "results")]
+    public void A_best_that_cannot_be_saved_says_so_stays_in_memory_and_is_saved_at_the_next_chance(int errno, string shown, string retry)
+    {
+        using var f = new BattleFixture();
+        f.WriteChart("lumbatto", "normal", Of(100, S(true)));
+        var b = f.Start("lumbatto", 1f);
+        f.app.songs_score["lumbatto"] = 100;
+        f.app.total_points = 12000;
+        f.prefs.failSaves = new IOException("cannot write", errno);
+        b.ShowScore();
+        Assert.True(b.panel_score!.Find("TextHighScore")!.activeSelfFlag);
+        var line = b.panel_score.Find("TextNotSaved")!;
+        Assert.True(line.activeSelfFlag);
+        Assert.Equal(shown, line.GetComponent<Platform.UI.TextLabel>()!.text);
+        Assert.Equal(12000, f.app.songs_score["lumbatto"]);
+        Assert.Contains(f.log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("preferences could not be saved"));
+
+        // space again: the next save, even one with no new best, writes the best kept in memory
+        f.prefs.failSaves = null;
+        if (retry == "quit") f.rt.Shutdown();
+        else
+        {
+            f.app.total_points = 50;
+            b.ShowScore();
+            Assert.False(line.activeSelfFlag);
+        }
+        Assert.Equal(1, f.prefs.saves);
+        Assert.Contains("lumbatto:12000", f.prefs.values["songs_score"]);
+        Assert.False(f.app.ScoresUnsaved);
+    }
+
     [Fact]
     public void A_week_plays_its_three_songs_carrying_the_score()
     {
