@@ -14,7 +14,8 @@ namespace RiffRivals.Content.Components;
 /// </summary>
 public sealed class MenuNavigator : Component
 {
-    public sealed record PanelKeys(SceneObject panel, List<Button> buttons, int first, Button close);
+    /// <summary>A panel's buttons; the focus starts on <paramref name="first"/>, or where <paramref name="pick"/> says when the panel opens.</summary>
+    public sealed record PanelKeys(SceneObject panel, List<Button> buttons, int first, Button close, Func<int>? pick = null);
 
     public ManagementMenu? menu;
     public LayoutRect? content, viewport;
@@ -76,7 +77,7 @@ public sealed class MenuNavigator : Component
 
     void PanelKeysStep(PanelKeys p, Input input)
     {
-        if (focusedPanel != p) { focusedPanel = p; panelFocus = p.first; }
+        if (focusedPanel != p) { focusedPanel = p; panelFocus = Math.Clamp(p.pick?.Invoke() ?? p.first, 0, p.buttons.Count - 1); }
         var hovered = Hovered(input);
         for (int i = 0; i < p.buttons.Count; i++)
             if (hovered != null && IsUnder(hovered, p.buttons[i].sceneObject)) panelFocus = i;

@@ -223,6 +223,7 @@ public static class MenuScene
         var entry = EntryBase(key, app, y, SongHeight, key == "tutorial" ? TutorialTint : SongTint);
         Ui.Text(Ui.Node("TextName", entry, Ui.Left, new Vector2(104, 0), new Vector2(500, 70)), L(key), 34, TextAlign.Left, Color.White, bold: true);
         Ui.Text(Ui.Node("TextPointsNum", entry, Ui.Right, new Vector2(-24, 0), new Vector2(200, 70)), "0", 36, TextAlign.Right, MenuArt.Gold, bold: true);
+        GradeBadge(entry, key, app, new Vector2(-236, 0), Ui.Right);
         return entry;
     }
 
@@ -234,6 +235,7 @@ public static class MenuScene
         var songs = new[] { "song1", "song2", "song3" }.Select(s => p.TryGetValue(s, out var id) ? L(id) : "").Where(s => s != "");
         Ui.Text(Ui.Node("TextSongs", entry, Ui.TopLeft, new Vector2(104, -68), new Vector2(380, 84)), string.Join(" · ", songs), 24, TextAlign.Left, Color.Rgb(0xe6dcff));
         Ui.Text(Ui.Node("TextPointsNum", entry, Ui.TopRight, new Vector2(-24, -10), new Vector2(200, 70)), "0", 36, TextAlign.Right, MenuArt.Gold, bold: true);
+        GradeBadge(entry, key, app, new Vector2(-236, -10), Ui.TopRight);
         // the scene's look of a week: locked until a rewarded video is ready
         var play = Ui.Node("button_play", entry, Ui.BottomRight, new Vector2(-26, 10), new Vector2(68, 68));
         Ui.Image(play, MenuArt.Play).material = TransparencyUi();
@@ -242,6 +244,17 @@ public static class MenuScene
         Ui.Text(Ui.Node("Text", video, Ui.Right, new Vector2(-44, 0), new Vector2(192, 50), Ui.Right), L("video_loading"), 20, TextAlign.Right, MenuArt.Sky);
         entry.GetComponent<Button>()!.enabled = false;
         return entry;
+    }
+
+    /// <summary>The best letter earned at any difficulty, beside the high score; nothing before a finished run.</summary>
+    static void GradeBadge(SceneObject entry, string key, ManagementApp app, Vector2 at, Vector2 anchor)
+    {
+        double? accuracy = null;
+        foreach (var d in Difficulty.All)
+            if (app.song_bests.TryGet(key, d.Name, out var b)) accuracy = Math.Max(accuracy ?? 0, b.accuracy);
+        var grade = accuracy is { } a ? SongBests.Grade(a) : null;
+        var o = Ui.Node("TextGrade", entry, anchor, at, new Vector2(70, 70));
+        Ui.Text(o, grade ?? "", 38, TextAlign.Center, Color.Rgb(0xff9fe6), bold: true);
     }
 
     static Material? TransparencyUi() => Runtime.Current.resources.Load<Material>("Materials/TransparencyUI");
@@ -290,15 +303,31 @@ public static class MenuScene
         theme.AddComponent<AnimationController>().runtimeAnimatorController = rt.resources.Load<AnimatorAsset>("Animations/difficulty_panel");
         float cx = 600 + (MenuArt.CardW - 636) / 2 - MenuArt.CardW / 2;
         var info = panel.AddComponent<DifficultyPanelInfo>();
-        info.title = Ui.Text(Ui.Node("TextTitle", box, Ui.Center, new Vector2(cx, 250), new Vector2(560, 90), Ui.Center), "", 50, TextAlign.Center, Color.White, bold: true);
-        Ui.Text(Ui.Node("TextChoose", box, Ui.Center, new Vector2(cx, 176), new Vector2(560, 50), Ui.Center), L("select_difficulty"), 32, TextAlign.Center, MenuArt.Sky);
-        info.best = Ui.Text(Ui.Node("TextBest", box, Ui.Center, new Vector2(cx, 120), new Vector2(560, 50), Ui.Center), "", 30, TextAlign.Center, MenuArt.Gold, bold: true);
-        var easy = PanelButton("ButtonEasy", box, new Vector2(cx, 20), new Vector2(440, 96), Color.Rgb(0x2fbf5a), L("easy"), 40, () => menu.ChooseDifficulty(0.5f));
-        var normal = PanelButton("ButtonNormal", box, new Vector2(cx, -98), new Vector2(440, 96), Color.Rgb(0xe0a21c), L("normal"), 40, () => menu.ChooseDifficulty(1f));
-        var hard = PanelButton("ButtonHard", box, new Vector2(cx, -216), new Vector2(440, 96), Color.Rgb(0xe0304a), L("hard"), 40, () => menu.ChooseDifficulty(2f));
+        info.title = Ui.Text(Ui.Node("TextTitle", box, Ui.Center, new Vector2(cx, 262), new Vector2(600, 80), Ui.Center), "", 50, TextAlign.Center, Color.White, bold: true);
+        Ui.Text(Ui.Node("TextChoose", box, Ui.Center, new Vector2(cx, 208), new Vector2(600, 40), Ui.Center), L("select_difficulty"), 28, TextAlign.Center, MenuArt.Sky);
+        info.facts = Ui.Text(Ui.Node("TextFacts", box, Ui.Center, new Vector2(cx, 168), new Vector2(600, 40), Ui.Center), "", 28, TextAlign.Center, Color.Rgb(0xf0e6ff));
+        info.best = Ui.Text(Ui.Node("TextBest", box, Ui.Center, new Vector2(cx, 126), new Vector2(600, 44), Ui.Center), "", 30, TextAlign.Center, MenuArt.Gold, bold: true);
+        var buttons = new List<Button>();
+        (string key, float value, Color colour)[] levels = [("easy", 0.5f, Color.Rgb(0x2fbf5a)), ("normal", 1f, Color.Rgb(0xe0a21c)), ("hard", 2f, Color.Rgb(0xe0304a))];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            var (key, value, colour) = levels[i];
+            float y = 34 - i * 118;
+            var name = char.ToUpperInvariant(key[0]) + key[1..];
+            buttons.Add(PanelButton("Button" + name, box, new Vector2(cx - 160, y), new Vector2(280, 92), colour, L(key), 38, () => menu.ChooseDifficulty(value)));
+            var row = new DifficultyPanelInfo.Row
+            {
+                difficulty = key,
+                grade = Ui.Text(Ui.Node("Grade" + name, box, Ui.Center, new Vector2(cx + 22, y), new Vector2(70, 80), Ui.Center), "", 56, TextAlign.Center, MenuArt.Gold, bold: true),
+                best = Ui.Text(Ui.Node("Best" + name, box, Ui.Center, new Vector2(cx + 184, y + 18), new Vector2(250, 40), Ui.Center), "", 28, TextAlign.Left, Color.White, bold: true),
+                facts = Ui.Text(Ui.Node("Facts" + name, box, Ui.Center, new Vector2(cx + 184, y - 20), new Vector2(250, 36), Ui.Center), "", 24, TextAlign.Left, MenuArt.Sky),
+            };
+            info.rows.Add(row);
+        }
         var close = CloseButton(box, () => menu.CloseDifficulty());
         menu.panel_difficulty = panel;
-        nav.panels.Add(new MenuNavigator.PanelKeys(panel, new List<Button> { easy, normal, hard, close }, 1, close));
+        // the panel opens on the difficulty last played
+        nav.panels.Add(new MenuNavigator.PanelKeys(panel, [.. buttons, close], 1, close, () => DifficultyPanelInfo.LastPlayedIndex(ManagementApp.instance)));
     }
 
     static void BuildConnectPanel(SceneObject canvas, ManagementMenu menu, MenuNavigator nav)
@@ -323,11 +352,27 @@ public static class MenuScene
     }
 }
 
-/// <summary>The difficulty panel's title and best score follow the selected item.</summary>
+/// <summary>The difficulty panel's title, high score, and each difficulty's best and facts follow the selected item.</summary>
 public sealed class DifficultyPanelInfo : Component
 {
-    public TextLabel? title, best;
+    public sealed class Row
+    {
+        public string difficulty = "";
+        public TextLabel? grade, best, facts;
+    }
+
+    public TextLabel? title, best, facts;
+    public readonly List<Row> rows = new();
     string shown = "\0";
+
+    /// <summary>Which of easy, normal, hard the panel's focus starts on: the last played, normal at first.</summary>
+    public static int LastPlayedIndex(ManagementApp? app)
+    {
+        var name = app?.battle_name_selected;
+        var last = name == null ? null : app!.song_bests.LastDifficulty(name);
+        int i = last == null ? -1 : Difficulty.All.ToList().FindIndex(d => d.Name == last);
+        return i >= 0 ? i : 1;
+    }
 
     protected override void Update()
     {
@@ -336,9 +381,16 @@ public sealed class DifficultyPanelInfo : Component
         if (name == shown || app == null) return;
         shown = name;
         var lm = LocalizationManager.instance;
-        if (title != null) title.text = name == "" ? "" : lm?.GetLocalizedValue(name) ?? name;
+        string L(string key) => lm?.GetLocalizedValue(key) ?? key;
+        if (title != null) title.text = name == "" ? "" : L(name);
         if (best != null)
             best.text = app.songs_score.TryGetValue(name, out var s)
-                ? (lm?.GetLocalizedValue("title_high_score") ?? "") + ": " + s.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+                ? L("title_high_score") + ": " + s.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        foreach (var row in rows)
+        {
+            bool has = app.song_bests.TryGet(name, row.difficulty, out var b);
+            if (row.grade != null) row.grade.text = has ? b.grade : "–";
+            if (row.best != null) row.best.text = has ? SongBestText.Points(b.points) + " · " + SongBestText.Percent(b.accuracy) : L("no_best");
+        }
     }
 }

@@ -28,6 +28,8 @@ public sealed partial class ManagementApp : Component
     internal static double play_time_counted;
     public List<string> list_songs = new();
     public Dictionary<string, int> songs_score = new();
+    /// <summary>Our own bests per item and difficulty, beside songs_score.</summary>
+    public SongBests song_bests = new();
 
     /// <summary>The opened preferences store of this process.</summary>
     public static IPreferences? prefs;
@@ -68,6 +70,7 @@ public sealed partial class ManagementApp : Component
         prefs = OpenPreferences(rt.services.Get<IPreferencesProvider>(), settings);
         // another copy of the game may have saved a better score since we read ours
         prefs.SetMerge("songs_score", MergeSongsScore);
+        prefs.SetMerge(SongBests.Key, SongBests.Merge);
         if (!prefs.HasKey("songs_score")) prefs.SetString("songs_score", "");
         if (!prefs.HasKey("services"))
         {
@@ -156,6 +159,7 @@ public sealed partial class ManagementApp : Component
         Log.Info("get local save data");
         ParseSongsScore(prefs?.GetString("songs_score") ?? "", songs_score, warn: true);
         foreach (var item in list_songs) songs_score.TryAdd(item, 0);
+        song_bests = SongBests.Parse(prefs?.GetString(SongBests.Key) ?? "", warn: true);
         SongCatalogue.FillParameters(list_songs, battle_parameters);
     }
 
@@ -215,6 +219,7 @@ public sealed partial class ManagementApp : Component
         var services = SetPrefsServices();
         playerpref_data = scores + "#" + services;
         bool retry = ScoresUnsaved;
+        prefs?.SetString(SongBests.Key, song_bests.Format());
         try
         {
             prefs?.Save();
@@ -224,6 +229,7 @@ public sealed partial class ManagementApp : Component
                 Log.Info(retry ? "preferences saved, with the scores an earlier save could not write" : "preferences saved");
                 last_save = SaveOutcome.Saved;
             }
+            TakeMergedBests();
             // bests another copy saved in the meantime show here too
             var merged = new Dictionary<string, int>();
             ParseSongsScore(prefs?.GetString("songs_score") ?? "", merged, warn: false);
@@ -237,6 +243,25 @@ public sealed partial class ManagementApp : Component
                 + e.Message + "; the scores are kept in memory and saved again at the next save or at quit");
         }
     }
+
+    /// <summary>Keeps the bests of a finished run when no high score asked for a save.</summary>
+    public void SaveSongBests()
+    {
+        if (prefs == null) return;
+        prefs.SetString(SongBests.Key, song_bests.Format());
+        try
+        {
+            prefs.Save();
+            TakeMergedBests();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("preferences could not be saved: " + e.Message);
+        }
+    }
+
+    // what another copy saved in the meantime shows here too
+    void TakeMergedBests() => song_bests.MergeFrom(SongBests.Parse(prefs?.GetString(SongBests.Key) ?? ""));
 
     public string SetPrefsSongsScore()
     {

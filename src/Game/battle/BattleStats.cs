@@ -21,6 +21,10 @@ public sealed class BattleRecord
     /// <summary>Player notes hit in a row (sick, good or bad), and the longest such run.</summary>
     public int run, longest_run;
     public int score;
+    /// <summary>The running score when the song being played began (a week's later songs start above 0).</summary>
+    public int song_start_points;
+    /// <summary>Each finished song of the run: its own points and accuracy (null with no judged note).</summary>
+    public readonly List<(string song, int points, double? accuracy)> song_results = new();
     /// <summary>Song time at each graded hit minus the note's hit time, in milliseconds.</summary>
     public readonly List<float> timing = new();
     /// <summary>The judged notes of the song being played, in order (a week's next song starts them afresh).</summary>
@@ -55,6 +59,8 @@ public static class BattleStats
     public static int longest_run { get => Record.longest_run; set => Record.longest_run = value; }
     public static int score { get => Record.score; set => Record.score = value; }
     public static List<float> timing => Record.timing;
+    public static int song_start_points { get => Record.song_start_points; set => Record.song_start_points = value; }
+    public static List<(string song, int points, double? accuracy)> song_results => Record.song_results;
 
     /// <summary>One judged note: when, how far off (ms, positive late; NaN for a miss), which grade.</summary>
     public readonly record struct Judged(float song_time, float error_ms, string grade);
@@ -75,6 +81,7 @@ public static class BattleStats
         battle = name;
         difficulty = difficultyName;
         songs.Add(song);
+        song_start_points = app.total_points;
         judged.Clear();
         health.Clear();
     }
@@ -100,6 +107,21 @@ public static class BattleStats
         int count = JudgedNotes;
         if (count == 0) return null;
         return (grades["sick"] + grades["good"] * 0.5 + grades["bad"] * 0.25) / count;
+    }
+
+    /// <summary>The same measure for the song being played alone, from its judged notes.</summary>
+    public static double? SongAccuracy()
+    {
+        int count = 0;
+        double sum = 0;
+        foreach (var j in judged)
+        {
+            double w = j.grade switch { "sick" => 1, "good" => 0.5, "bad" => 0.25, "shit" or "miss" => 0, _ => -1 };
+            if (w < 0) continue;
+            count++;
+            sum += w;
+        }
+        return count == 0 ? null : sum / count;
     }
 
     /// <summary>Makes room for the figures of a song with this many player notes.</summary>

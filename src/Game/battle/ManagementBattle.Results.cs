@@ -19,6 +19,7 @@ public sealed partial class ManagementBattle
         app.battle_parameters.TryGetValue(name, out var parameters);
         string current = parameters != null && parameters.TryGetValue("current", out var c) ? c : "";
         bool over = !IsWeek(name) || current == "3";
+        bool bestsChanged = RecordSongResult(app, name, over);
         if (over)
         {
             if (parameters != null) parameters["current"] = "1";
@@ -37,7 +38,11 @@ public sealed partial class ManagementBattle
                 panel_score?.Find("TextHighScore")?.SetActive(true);
                 panel_score?.GetComponent<AudioSource>()?.Play();
             }
-            if (newBest || retry) app.SetPlayerPrefData();
+            if (newBest || retry)
+            {
+                app.SetPlayerPrefData();
+                bestsChanged = false;
+            }
             ShowUnsaved((newBest || retry) && app.ScoresUnsaved ? app.last_save : SaveOutcome.Saved);
             var label = panel_score?.Find("TextScoreNum")?.GetComponent<TextLabel>();
             if (label != null) label.text = app.total_points.ToString(CultureInfo.InvariantCulture);
@@ -55,6 +60,8 @@ public sealed partial class ManagementBattle
             BattleStats.score = app.total_points;
             LoadBattle();
         }
+        // kept a frame later, so that the frame that shows the results writes nothing to disk
+        if (bestsChanged) app.Launch(SaveBestsNextFrame(app), "SaveSongBests");
         runtime.services.TryGet<IDevice>()?.Vibrate();
     }
 
@@ -68,6 +75,26 @@ public sealed partial class ManagementBattle
         line.SetActive(unsaved);
         if (unsaved && line.GetComponent<TextLabel>() is { } label)
             label.text = Localized(outcome == SaveOutcome.DiskFull ? "best_not_saved_disk_full" : "best_not_saved");
+    }
+
+    static IEnumerator<Wait> SaveBestsNextFrame(ManagementApp app)
+    {
+        yield return Wait.NextFrame;
+        app.SaveSongBests();
+    }
+
+    /// <summary>The finished song's points and accuracy, its best at this difficulty, and at a week's end the week's best.</summary>
+    static bool RecordSongResult(ManagementApp app, string name, bool over)
+    {
+        var song = BattleStats.song;
+        var difficulty = BattleStats.difficulty;
+        int points = app.total_points - BattleStats.song_start_points;
+        var accuracy = BattleStats.SongAccuracy();
+        BattleStats.song_results.Add((song, points, accuracy));
+        if (song == "" || difficulty == "") return false;
+        bool changed = app.song_bests.Record(song, difficulty, points, accuracy ?? 0);
+        if (over && IsWeek(name)) changed |= app.song_bests.Record(name, difficulty, app.total_points, BattleStats.Accuracy() ?? 0);
+        return changed;
     }
 
     /// <summary>Hands the score text and the store link to the platform's share sheet.</summary>

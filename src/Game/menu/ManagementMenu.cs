@@ -133,6 +133,8 @@ public sealed class ManagementMenu : Component
         if (app == null) return;
         app.battle_difficulty_selected = battle_difficulty;
         Log.Info(app.battle_name_selected + " - " + battle_difficulty.ToString(CultureInfo.InvariantCulture));
+        // the panel opens on this difficulty next time
+        if (app.battle_name_selected is { Length: > 0 } item && Difficulty.OfValue(battle_difficulty) is { } d) app.song_bests.SetLast(item, d.Name);
         if (content_songs != null) app.content_songs_scroll_position = (int)content_songs.anchoredPosition.Y;
         panel_difficulty?.SetActive(false);
         runtime.LoadScene("LoadingBattles");

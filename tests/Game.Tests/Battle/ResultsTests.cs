@@ -256,3 +256,50 @@ public class AnimationTests
         Assert.Equal(3.5f, b.virtualCamera.orthographicSize);
     }
 }
+
+[Collection("Singletons")]
+public class BestsTests
+{
+    [Fact]
+    public void A_week_keeps_its_own_best_and_each_of_its_songs_theirs_at_the_difficulty()
+    {
+        using var f = new BattleFixture { autoplay = true };
+        foreach (var song in new[] { "lumbatto", "vimble", "korvadel" })
+            f.WriteChart(song, "hard", Of(100, S(true, N(400, 0), N(800, 1))));
+        f.app.song_bests.Record("vimble", "hard", 99999, 0.5);
+        var b = f.Start("week1", 2f);
+        Assert.True(f.RunUntil(() => ManagementBattle.instance!.panel_score!.activeSelfFlag, 6000));
+        var bests = f.app.song_bests;
+        Assert.True(bests.TryGet("week1", "hard", out var week));
+        Assert.Equal(new SongBests.Best(3600, 1.0), week);
+        Assert.True(bests.TryGet("lumbatto", "hard", out var first));
+        Assert.Equal(new SongBests.Best(1200, 1.0), first);
+        // a better accuracy raises that alone
+        Assert.True(bests.TryGet("vimble", "hard", out var second));
+        Assert.Equal(new SongBests.Best(99999, 1.0), second);
+        Assert.Equal("S", second.grade);
+        Assert.False(bests.TryGet("korvadel", "normal", out _));
+        Assert.Equal("hard", bests.LastDifficulty("week1"));
+        Assert.Equal(new[] { "lumbatto", "vimble", "korvadel" }, BattleStats.song_results.Select(r => r.song));
+        // the songs' bests were kept as they came, the week's with its new high score
+        f.Step(2);
+        Assert.Contains("week1.hard:3600:10000", f.prefs.GetString(SongBests.Key));
+        Assert.Contains("korvadel.hard:1200:10000", f.prefs.GetString(SongBests.Key));
+    }
+
+    [Fact]
+    public void A_song_that_is_no_best_is_kept_a_frame_after_the_results_show()
+    {
+        using var f = new BattleFixture();
+        f.WriteChart("lumbatto", "normal", Of(100, S(true)));
+        var b = f.Start("lumbatto", 1f);
+        f.app.songs_score["lumbatto"] = 50000;
+        f.app.total_points = 12000;
+        b.ShowScore();
+        Assert.Equal(0, f.prefs.saves);
+        f.Step(2);
+        Assert.Equal(1, f.prefs.saves);
+        Assert.Equal("lumbatto.normal:12000:0|lumbatto.last:normal", f.prefs.GetString(SongBests.Key));
+        Assert.Equal(50000, f.app.songs_score["lumbatto"]);
+    }
+}
