@@ -35,8 +35,7 @@ public sealed class GraphData
     {
         var pj = battle?.arrows_pj.Values.Select(o => o?.GetComponent<PjArrow>()).FirstOrDefault(p => p != null);
         if (battle == null || pj == null || battle.time_repetitions <= 0) return new float[] { 50, 133, 216 };
-        float msPerPixel = battle.time_next_loop / battle.time_repetitions * 1000f;
-        return new[] { pj.time_collision_offset_sick * msPerPixel, pj.time_collision_offset_good * msPerPixel, pj.time_collision_offset_bad * msPerPixel };
+        return new[] { battle.PixelsToMs(pj.time_collision_offset_sick), battle.PixelsToMs(pj.time_collision_offset_good), battle.PixelsToMs(pj.time_collision_offset_bad) };
     }
 
     public static GraphData From(IEnumerable<BattleStats.Judged> judged, IEnumerable<(float, float)> health, float[] windowMs, double? songSeconds)

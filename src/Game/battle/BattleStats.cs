@@ -25,7 +25,7 @@ public sealed class BattleRecord
     public int song_start_points;
     /// <summary>Each finished song of the run: its own points and accuracy (null with no judged note).</summary>
     public readonly List<(string song, int points, double? accuracy)> song_results = new();
-    /// <summary>Song time at each graded hit minus the note's hit time, in milliseconds.</summary>
+    /// <summary>How far off each graded hit was, in milliseconds (positive late): the distance it was judged on.</summary>
     public readonly List<float> timing = new();
     /// <summary>The judged notes of the song being played, in order (a week's next song starts them afresh).</summary>
     public readonly List<BattleStats.Judged> judged = new();
@@ -133,7 +133,7 @@ public static class BattleStats
         health.EnsureCapacity(2 * player_notes + 1);
     }
 
-    internal static void Timing(float song_time, float hit_time) => timing.Add((song_time - hit_time) * 1000f);
+    internal static void Timing(float error_ms) => timing.Add(error_ms);
 
     internal static void Judge(float song_time, float error_ms, string grade) => judged.Add(new Judged(song_time, error_ms, grade));
 

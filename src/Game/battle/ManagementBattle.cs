@@ -37,9 +37,16 @@ public sealed partial class ManagementBattle : Component
     public float song_progress = -1f;
     /// <summary>Lead time of a note: it spawns time_move_arrow + 0.3 s before its hit time.</summary>
     public float time_move_arrow = 1f;
-    public readonly float time_next_loop = 0.01f;
+    /// <summary>Game seconds a note waits between steps; it steps at most once a tick, so in fact once a tick.</summary>
+    public readonly float time_next_loop = Difficulty.StepSeconds;
     /// <summary>Pixels a note moves per step; also the unit of the hit windows.</summary>
     public float time_repetitions;
+
+    /// <summary>Milliseconds of note travel in a distance of pixels, at the step period the ticks really give.</summary>
+    public float PixelsToMs(float pixels) => Difficulty.PixelsToMs(pixels, time_repetitions, time_next_loop);
+
+    /// <summary>How far off a judgement was, in milliseconds: positive when the note had passed the line.</summary>
+    public float ErrorMs(float lineY, float noteY) => PixelsToMs(lineY - noteY);
 
     public List<SceneObject> dynamic_arrows_left = new(), dynamic_arrows_down = new(), dynamic_arrows_up = new(), dynamic_arrows_right = new();
     public Dictionary<int, Dictionary<string, int>> combo_list = new();

@@ -6,7 +6,8 @@ namespace RiffRivals.Game;
 static class Judgement
 {
     /// <summary>The grade's pop-up, the score and health it is worth, and the run's figures.</summary>
-    public static void Grade(Runtime runtime, ManagementBattle battle, PjArrowAction? action, string effect_selected, float? error_ms = null)
+    /// <param name="error_ms">How far off, from where the note stood against the line that took it.</param>
+    public static void Grade(Runtime runtime, ManagementBattle battle, PjArrowAction? action, string effect_selected, float error_ms)
     {
         var popup = effect_selected switch
         {
@@ -18,9 +19,8 @@ static class Judgement
         battle.AddScore(action?.section_notes ?? 0, effect_selected);
         battle.SetHealth(effect_selected);
         BattleStats.Count(effect_selected);
-        if (action != null) BattleStats.Timing(battle.song_progress - 3f, action.hit_time);
-        // how far off, for the results graph: from the note's position when the caller knows it
-        float song_time = battle.song_progress - 3f;
-        BattleStats.Judge(song_time, error_ms ?? (action != null ? (song_time - action.hit_time) * 1000f : 0f), effect_selected);
+        // one figure for the report and the graph: the distance the grade was judged on, in time
+        BattleStats.Timing(error_ms);
+        BattleStats.Judge(battle.song_progress - 3f, error_ms, effect_selected);
     }
 }

@@ -116,12 +116,7 @@ public sealed class PjArrow : Component
     }
 
     /// <summary>How far off the press was, from where the note stood: positive when it had passed the receptor.</summary>
-    float ErrorMs(SceneObject note)
-    {
-        var battle = ManagementBattle.instance!;
-        float speed = battle.time_repetitions / battle.time_next_loop; // pixels a second
-        return speed > 0 ? (sceneObject.position.Y - note.position.Y) / speed * 1000f : 0f;
-    }
+    float ErrorMs(SceneObject note) => ManagementBattle.instance!.ErrorMs(sceneObject.position.Y, note.position.Y);
 
     /// <summary>Carries out a "sick", "good" or "bad" judgement; a note with a trail starts its hold.</summary>
     public void ArrowSelectedEffects(SceneObject dynamic_arrow, string effect_selected)

@@ -99,7 +99,7 @@ public sealed class Scope : Component
         if (dynamic_arrow.GetComponent<UIImage>() is { } head) head.enabled = false;
         if (!trail && action != null) action.is_selectable = false;
 
-        Judgement.Grade(runtime, battle, action, effect_selected);
+        Judgement.Grade(runtime, battle, action, effect_selected, battle.ErrorMs(sceneObject.position.Y, dynamic_arrow.position.Y));
 
         var splash = arrow_direction switch
         {

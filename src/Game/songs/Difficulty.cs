@@ -1,3 +1,5 @@
+using RiffRivals.Platform;
+
 namespace RiffRivals.Game;
 
 /// <summary>
@@ -11,8 +13,22 @@ public sealed record Difficulty(float Value, string Name, float TravelSeconds, i
     public static readonly Difficulty Hard = new(2f, "hard", 0.75f, 2, 7, 12);
     public static readonly IReadOnlyList<Difficulty> All = [Easy, Normal, Hard];
 
-    /// <summary>Seconds between two steps of a moving note.</summary>
+    /// <summary>
+    /// Game seconds a moving note waits before its next step. It is shorter than a tick, so in
+    /// fact a note steps once a tick: see <see cref="StepPeriodSeconds"/>.
+    /// </summary>
     public const float StepSeconds = 0.01f;
+
+    /// <summary>
+    /// How long a step really lasts: a wait ends on the first tick at or past its time, so a note
+    /// steps once every whole number of ticks. Every millisecond figure of a judgement comes from this.
+    /// </summary>
+    public static double StepPeriodSeconds(float stepSeconds = StepSeconds) =>
+        Math.Max(1, Math.Ceiling(stepSeconds / TickPacer.TickSeconds - 1e-6)) * TickPacer.TickSeconds;
+
+    /// <summary>Milliseconds of note travel in a distance of pixels, for notes moving stepDistance pixels a step.</summary>
+    public static float PixelsToMs(float pixels, float stepDistance, float stepSeconds = StepSeconds) =>
+        stepDistance > 0 ? (float)(pixels / stepDistance * StepPeriodSeconds(stepSeconds) * 1000.0) : 0f;
 
     public static Difficulty? OfValue(float value)
     {

@@ -15,13 +15,14 @@ public class GraphDataTests
         var d = GraphData.FromStats(ManagementBattle.instance);
         Assert.Equal(BattleStats.player_notes, d.notes.Count);
         Assert.All(d.notes, n => Assert.Equal("sick", n.grade));
-        // normal: 3, 8 and 13 steps of 10 ms; autoplay presses within half a step
-        Assert.Equal(new[] { 30f, 80f, 130f }, d.window_ms.Select(w => MathF.Round(w, 3)));
-        Assert.All(d.notes, n => Assert.InRange(n.error_ms, -5.01f, 5.01f));
+        // normal: 3, 8 and 13 steps, a step a tick; autoplay presses within half a step
+        Assert.Equal(new[] { 50f, 133.333f, 216.667f }, d.window_ms.Select(w => MathF.Round(w, 3)));
+        Assert.All(d.notes, n => Assert.InRange(n.error_ms, -8.34f, 8.34f));
+        Assert.Equal(d.notes.Select(n => n.error_ms), BattleStats.timing);
         Assert.Equal((d.notes.Count, 0), (d.hits, d.misses));
         Assert.Equal(d.hits, d.bins.Sum());
         Assert.Equal(GraphData.Bins / 2, Array.IndexOf(d.bins, d.bins.Max()));
-        Assert.InRange(d.sd_ms, 0, 5);
+        Assert.InRange(d.sd_ms, 0, 8.34);
         // times ascend within the song; health starts half full, never falls, ends full
         Assert.Equal(d.notes.Select(n => n.song_time).OrderBy(t => t), d.notes.Select(n => n.song_time));
         Assert.InRange(d.notes[^1].song_time, 1, d.song_seconds);

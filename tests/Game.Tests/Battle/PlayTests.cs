@@ -137,8 +137,8 @@ public class PlayTests
         Assert.Equal(3, BattleStats.combos);
         Assert.True(BattleStats.finished);
         Assert.Equal(playerNotes, BattleStats.timing.Count);
-        // judged one frame after the nearest position, which is at the hit time or a frame after it
-        Assert.All(BattleStats.timing, ms => Assert.InRange(ms, 0f, 2000f / 60 + 0.5f));
+        // pressed so that the judged position is within half a step of the line: half a tick
+        Assert.All(BattleStats.timing, ms => Assert.InRange(ms, -500f / 60 - 0.01f, 500f / 60 + 0.01f));
         int expected = playerNotes * 100 * 3 + pieces * 10;
         Assert.Equal(expected, f.app.total_points);
         Assert.Equal(expected, f.app.songs_score["lumbatto"]);

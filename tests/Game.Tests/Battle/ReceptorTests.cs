@@ -79,6 +79,28 @@ public class ReceptorTests
         }
     }
 
+    // A note steps once a tick, so a press k ticks before the note reaches the line finds it k
+    // steps above it: that is k ticks early, whatever the difficulty's step distance.
+    [Theory]
+    [InlineData(1f, 3, "sick")]
+    [InlineData(1f, -3, "sick")]
+    [InlineData(1f, 0, "sick")]
+    [InlineData(1f, 5, "good")]
+    [InlineData(0.5f, 9, "good")]
+    [InlineData(2f, -7, "good")]
+    [InlineData(2f, 11, "bad")]
+    public void A_press_k_ticks_early_is_k_ticks_of_error_in_the_report_and_the_graph(float difficulty, int ticksEarly, string grade)
+    {
+        using var f = Quiet(out var b, difficulty);
+        f.PlaceNote(2, ticksEarly * b.time_repetitions);
+        f.rt.input.FeedTap(Key.Up);
+        f.Step();
+        Assert.Equal(1, BattleStats.grades[grade]);
+        float expected = -ticksEarly * 1000f / 60f;
+        Assert.Equal(expected, Assert.Single(BattleStats.timing), 2);
+        Assert.Equal(expected, Assert.Single(BattleStats.judged).error_ms, 2);
+    }
+
     [Fact]
     public void A_press_with_nothing_in_reach_changes_nothing()
     {

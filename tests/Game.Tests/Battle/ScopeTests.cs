@@ -258,6 +258,8 @@ public class ScopeTests
             return;
         }
         Assert.Equal(1, BattleStats.grades[grade]);
+        // the same scale as the receptors': a step of the note is a tick late or early
+        Assert.Equal(-above / 12f * 1000f / 60f, Assert.Single(BattleStats.judged).error_ms, 2);
         Assert.False(head.enabled);
         Assert.False(note.GetComponent<PjArrowAction>()!.is_selectable);
         Assert.Single(b.canvas_transform.Children, c => c.name.StartsWith("popup_" + grade));
