@@ -15,6 +15,7 @@ public sealed class GameSettings
     public const string VolumesKey = "volumes";
     public const string DisplayKey = "display";
     public const string OffsetKey = "audio_offset_ms";
+    public const string ResumeCountdownKey = "resume_countdown";
     public const int MaxOffsetMs = 300;
 
     /// <summary>The settings in force, kept with the run's state.</summary>
@@ -36,6 +37,8 @@ public sealed class GameSettings
     public bool vsync = true;
     /// <summary>Positive: the music plays this much ahead of the chart, for outputs that lag.</summary>
     public int audio_offset_ms;
+    /// <summary>Play goes on after a pause only after a count of beats.</summary>
+    public bool resume_countdown = true;
 
     public float OffsetSeconds => audio_offset_ms / 1000f;
 
@@ -66,6 +69,12 @@ public sealed class GameSettings
             if (int.TryParse(offset, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ms)) s.audio_offset_ms = ClampOffset(ms);
             else Log.Warning($"settings: skipped audio offset '{offset}'");
         }
+        var countdown = prefs.GetString(ResumeCountdownKey);
+        if (countdown != "")
+        {
+            if (bool.TryParse(countdown, out var on)) s.resume_countdown = on;
+            else Log.Warning($"settings: skipped resume countdown '{countdown}'");
+        }
         return s;
     }
 
@@ -87,6 +96,7 @@ public sealed class GameSettings
         prefs.SetString(VolumesKey, Invariant($"master:{master_volume}|music:{music_volume}|effects:{effects_volume}"));
         prefs.SetString(DisplayKey, "fullscreen:" + (fullscreen ? "True" : "False") + "|vsync:" + (vsync ? "True" : "False"));
         prefs.SetString(OffsetKey, audio_offset_ms.ToString(CultureInfo.InvariantCulture));
+        prefs.SetString(ResumeCountdownKey, resume_countdown ? "True" : "False");
         try { prefs.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"settings: cannot save: {e.Message}"); }
     }

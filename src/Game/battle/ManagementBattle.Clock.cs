@@ -17,6 +17,7 @@ public sealed partial class ManagementBattle
         if (loader == null) yield break;
 
         song_progress = 0f;
+        beat_bpm = loader.bpm;
         PrepareForChart();
         if (loader.song_notes.Count > 0)
         {
@@ -47,7 +48,7 @@ public sealed partial class ManagementBattle
             if (i == 0)
                 for (int next = 1; next <= 4; next++) CheckCallMultipleNextArrows(0, next);
             CheckCallMultipleNextArrows(i, 5);
-            if (section.changeBPM) bpm = section.bpm;
+            if (section.changeBPM) beat_bpm = bpm = section.bpm;
             if (section.destroy) SetAnimation(opponent, "SetDestroy");
             if (section.typeOfSection == 0)
             {

@@ -114,32 +114,43 @@ public sealed partial class ManagementBattle
         sheet.Share(text, app.GetShareURL());
     }
 
-    // The back key (or a gamepad's Start): pause or unpause, never over the game-over panel or the countdown.
+    // The back key (or a gamepad's Start): pause or unpause, never over the game-over panel. It
+    // pauses the start's countdown too, and a countdown back into play pauses again; the countdown
+    // after a continue runs with time standing still, where it does nothing.
     void PauseChecks()
     {
         if (!(runtime.input.GetKeyDown(Key.Escape) || runtime.input.GetKeyDown(Key.GamepadStart))) return;
         if (GameSettings.ScreenHasKeys(runtime.FrameCount)) return;
         if (panel_game_over != null && panel_game_over.activeInHierarchy) return;
-        if (readySetGo != null && readySetGo.Exists) return;
         if (panel_pause != null && panel_pause.activeInHierarchy) HidePause();
+        else if (Resuming) PauseAgain();
         else if (runtime.timeScale == 1f) ShowPause();
     }
 
     public void ShowPause()
     {
         if (panel_game_over != null && panel_game_over.activeInHierarchy) return;
-        if (readySetGo != null && readySetGo.Exists) return;
         if (runtime.timeScale != 1f) return;
         runtime.timeScale = 0f;
         background?.GetComponent<AudioSource>()?.Pause();
+        // the start's count-in waits, out of sight, for play to go on
+        if (readySetGo != null && readySetGo.Exists) readySetGo.SetActive(false);
         panel_pause?.SetActive(true);
         BattleStats.pauses++;
     }
 
+    /// <summary>Leaves the pause: through a count of beats back into play when the player wants one.</summary>
     public void HidePause()
     {
         panel_pause?.SetActive(false);
+        if (GameSettings.current.resume_countdown && runtime.timeScale == 0f) BeginResumeCountdown();
+        else PlayOn();
+    }
+
+    void PlayOn()
+    {
         runtime.timeScale = 1f;
+        if (readySetGo != null && readySetGo.Exists) readySetGo.SetActive(true);
         background?.GetComponent<AudioSource>()?.UnPause();
     }
 

@@ -59,7 +59,9 @@ public sealed class PjArrow : Component
         // while the settings (or their calibration) are up, lane keys are theirs
         bool key = KeyBindings.current.LaneDown(runtime.input, (int)arrow_direction) && !GameSettings.ScreenHasKeys(runtime.FrameCount);
         if (!(key || button_pressed || checking_extra)) return;
-        var list = ManagementBattle.instance?.DynamicArrows((int)arrow_direction);
+        var battle = ManagementBattle.instance;
+        if (battle == null || !battle.LanesJudge) return;
+        var list = battle.DynamicArrows((int)arrow_direction);
         if (list != null) ArrowSelected(list);
     }
 

@@ -36,7 +36,7 @@ public sealed class Scope : Component
 
     protected override void Update()
     {
-        if (!Touched) return;
+        if (!Touched || ManagementBattle.instance is not { LanesJudge: true }) return;
         ArrowSelecting(arrow_direction1);
         ArrowSelecting(arrow_direction2);
     }

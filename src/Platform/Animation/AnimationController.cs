@@ -13,6 +13,8 @@ public sealed class AnimationController : Component, IFrameSystemMember
 {
     object? assetOrOverride;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
+    /// <summary>How fast the states play: 2 plays them in half their length.</summary>
+    public float speed = 1f;
     [KeepOnReuse] Dictionary<string, float> floats = new();
     [KeepOnReuse] Dictionary<string, bool> bools = new();
     [KeepOnReuse] HashSet<string> triggers = new();
@@ -100,7 +102,7 @@ public sealed class AnimationController : Component, IFrameSystemMember
     internal void Advance(Runtime rt)
     {
         if (!enabled || current == null || !sceneObject.activeInHierarchy) return;
-        float dt = updateMode == AnimatorUpdateMode.UnscaledTime ? rt.unscaledDeltaTime : rt.deltaTime;
+        float dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? rt.unscaledDeltaTime : rt.deltaTime) * speed;
         if (!entered) { entered = true; Enter(current); }
         if (dt <= 0 && updateMode == AnimatorUpdateMode.Normal) { Apply(); return; }
         float before = stateTime;

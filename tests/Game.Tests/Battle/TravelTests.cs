@@ -184,8 +184,10 @@ public class TravelTests
         Assert.Equal(0, BattleStats.grades["miss"]);
         f.rt.input.FeedTap(Key.Escape);
         f.Step();
-        Assert.Equal(1f, f.rt.timeScale);
         Assert.False(b.panel_pause.activeSelfFlag);
+        // the count back into play: still standing, then moving on from the same place
+        Assert.True(f.RunUntil(() => f.rt.timeScale == 1f, 120));
+        Assert.Equal(y, note.position.Y);
         f.Step();
         Assert.Equal(y - b.time_repetitions, note.position.Y);
     }

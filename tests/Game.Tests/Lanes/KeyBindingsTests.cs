@@ -61,17 +61,20 @@ public class KeyBindingsTests
         prefs.values["services"] = "ServicesAllow:False|PlayTime:12.5";
         var s = GameSettings.Load(prefs);
         Assert.Equal((100, 100, 100, false, true, 0), (s.master_volume, s.music_volume, s.effects_volume, s.fullscreen, s.vsync, s.audio_offset_ms));
+        Assert.True(s.resume_countdown);
+        s.resume_countdown = false;
         s.bindings.Bind(2, true, Key.Space, out _);
         (s.master_volume, s.music_volume, s.effects_volume, s.fullscreen, s.vsync, s.audio_offset_ms) = (80, 0, 35, true, false, -45);
         s.Save(prefs);
         Assert.Equal(1, prefs.saves);
         Assert.Equal("tutorial:120|lumbatto:0", prefs.values["songs_score"]);
         Assert.Equal("ServicesAllow:False|PlayTime:12.5", prefs.values["services"]);
-        Assert.Equal(6, prefs.values.Count);
+        Assert.Equal(7, prefs.values.Count);
 
         var back = GameSettings.Load(prefs);
         Assert.Equal(Key.Space, back.bindings.alternate[2]);
         Assert.Equal((80, 0, 35, true, false, -45), (back.master_volume, back.music_volume, back.effects_volume, back.fullscreen, back.vsync, back.audio_offset_ms));
+        Assert.False(back.resume_countdown);
     }
 
     [Fact]
