@@ -58,6 +58,9 @@ public class PanelKeysTests
         if (clicked.EndsWith("Resume"))
         {
             Assert.False(battle.panel_pause!.activeSelfFlag);
+            // play goes on after the count of beats
+            Assert.True(battle.Resuming);
+            h.Frames(200);
             Assert.Equal(1f, h.rt.timeScale);
         }
         else Assert.NotSame(battle, ManagementBattle.instance); // the scene was left or reloaded
@@ -73,6 +76,7 @@ public class PanelKeysTests
         Assert.Equal("Resume", battle.panel_pause.GetComponent<FocusGroup>()!.Focused!.sceneObject.name);
         Press(h, Key.Escape);
         Assert.False(battle.panel_pause.activeSelfFlag);
+        h.Frames(200);
         Assert.Equal(1f, h.rt.timeScale);
         Assert.Empty(clicks);
     }
