@@ -21,4 +21,38 @@ public class InputTests
         Assert.False(rt.input.GetKey(Key.Left));
         Assert.True(rt.input.GetKeyDown(Key.Up));
     }
+
+    [Fact]
+    public void A_held_arrow_repeats_after_0_4_s_every_0_05_s_and_starts_over_at_each_press()
+    {
+        var rt = new Runtime();
+        rt.RegisterScene(new SceneDefinition("A", _ => { }));
+        rt.StartWith("A");
+        var repeats = new List<int>();
+        rt.input.FeedKey(Key.Down, true);
+        for (int tick = 0; tick < 36; tick++)
+        {
+            rt.Step(1 / 60.0);
+            if (rt.input.GetNavRepeat(Nav.Down)) repeats.Add(tick);
+            Assert.Equal(tick == 0, rt.input.GetNavDown(Nav.Down));
+        }
+        Assert.Equal(new[] { 0, 24, 27, 30, 33 }, repeats);
+        // let go and press again: the delay starts over
+        rt.input.FeedKey(Key.Down, false);
+        rt.Step(1 / 60.0);
+        Assert.False(rt.input.GetNavRepeat(Nav.Down));
+        rt.input.FeedKey(Key.Down, true);
+        repeats.Clear();
+        for (int tick = 0; tick < 26; tick++)
+        {
+            rt.Step(1 / 60.0);
+            if (rt.input.GetKeyRepeat(Key.Down)) repeats.Add(tick);
+        }
+        Assert.Equal(new[] { 0, 24 }, repeats);
+        // Enter never repeats
+        rt.input.FeedKey(Key.Enter, true);
+        int confirms = 0;
+        for (int tick = 0; tick < 40; tick++) { rt.Step(1 / 60.0); if (rt.input.GetNavRepeat(Nav.Confirm)) confirms++; }
+        Assert.Equal(1, confirms);
+    }
 }

@@ -60,6 +60,30 @@ public sealed class ResultsCounts : Component
     }
 }
 
+/// <summary>
+/// The results name what was played and at which difficulty; a week's also list its songs, each
+/// with its own points.
+/// </summary>
+public sealed class ResultsHeading : Component
+{
+    public TextLabel? name, songs;
+    int shownSongs = -1;
+
+    protected override void Update()
+    {
+        if (BattleStats.song_results.Count == shownSongs) return;
+        shownSongs = BattleStats.song_results.Count;
+        var lm = LocalizationManager.instance;
+        string L(string key) => lm?.GetLocalizedValue(key) ?? key;
+        var battle = BattleStats.battle;
+        if (name != null) name.text = battle == "" ? "" : L(battle) + " · " + L(BattleStats.difficulty);
+        if (songs != null)
+            songs.text = battle.StartsWith("week", StringComparison.Ordinal)
+                ? string.Join("   ", BattleStats.song_results.Select(r => L(r.song) + " " + SongBestText.Points(r.points)))
+                : "";
+    }
+}
+
 // The battle screen's reading aids: which lanes are the player's, the tutorial's keys, the song
 // of a week, the results' counts.
 public static partial class BattleScene
@@ -122,6 +146,13 @@ public static partial class BattleScene
         var line = Ui.Node("text_week_song", hud, Ui.BottomLeft, new Vector2(30, 60), new Vector2(900, 46));
         Ui.Text(line, "", 36, TextAlign.Left, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         line.AddComponent<LocalizedText>().key = SelectedSong();
+    }
+
+    static void BuildResultsHeading(SceneObject box)
+    {
+        var heading = box.AddComponent<ResultsHeading>();
+        heading.name = Ui.Text(Ui.Node("TextBattleName", box, Ui.Center, new Vector2(0, 326), new Vector2(1000, 50), Ui.Center), "", 34, TextAlign.Center, Color.Rgb(0xffe45f), bold: true);
+        heading.songs = Ui.Text(Ui.Node("TextWeekSongs", box, Ui.Center, new Vector2(0, -138), new Vector2(1040, 40), Ui.Center), "", 26, TextAlign.Center, Color.Rgb(0xcfc3ff), bold: true);
     }
 
     /// <summary>The grades, the longest run and the accuracy, in two rows on the results panel.</summary>

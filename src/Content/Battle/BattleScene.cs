@@ -384,8 +384,9 @@ public static partial class BattleScene
 
         var results = Panel("panel_score", panels, ResultsSize);
         var rb = results.GetChild(0);
-        Label(rb, "Title", "score", 64, new Vector2(0, 360), Color.Rgb(0xff9fe6));
-        var num = Ui.Node("TextScoreNum", rb, Ui.Center, new Vector2(0, 240), new Vector2(800, 140), Ui.Center);
+        Label(rb, "Title", "score", 56, new Vector2(0, 392), Color.Rgb(0xff9fe6));
+        BuildResultsHeading(rb);
+        var num = Ui.Node("TextScoreNum", rb, Ui.Center, new Vector2(0, 230), new Vector2(800, 140), Ui.Center);
         Ui.Text(num, "0", 120, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         var best = Ui.Node("TextHighScore", rb, Ui.Center, new Vector2(0, 130), new Vector2(520, 90), Ui.Center);
         Ui.Image(best, Look.Badge("sick"));
@@ -399,9 +400,10 @@ public static partial class BattleScene
         var sound = results.AddComponent<AudioSource>();
         sound.clip = AudioLibrary.Effect("newBest");
         BuildResultsCounts(rb);
-        LocalizedButton(rb, "Share", "share", new Vector2(0, -210), () => battle.ShareScore());
+        // "Play again" comes first: Enter on the results plays again
         LocalizedButton(rb, "PlayAgain", "play_again", new Vector2(-200, -330), () => battle.Restart());
         LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(200, -330), () => battle.Quit());
+        LocalizedButton(rb, "Share", "share", new Vector2(0, -210), () => battle.ShareScore());
         battle.panel_score = results;
         ResultsGraphs.AddTo(results, rb, new Vector2(1100, 900));
     }

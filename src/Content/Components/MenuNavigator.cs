@@ -64,7 +64,11 @@ public sealed class MenuNavigator : Component
         // the settings screen over the menu has the keys
         if (GameSettings.ScreenHasKeys(runtime.FrameCount)) { Scroll(); return; }
         var top = panels.LastOrDefault(p => p.panel.activeInHierarchy);
-        if (top != null) PanelKeysStep(top, input);
+        if (top != null)
+        {
+            PanelKeysStep(top, input);
+            if (!top.panel.activeInHierarchy) focusedPanel = null;
+        }
         else
         {
             focusedPanel = null;
@@ -77,7 +81,9 @@ public sealed class MenuNavigator : Component
 
     void PanelKeysStep(PanelKeys p, Input input)
     {
-        if (focusedPanel != p) { focusedPanel = p; panelFocus = Math.Clamp(p.pick?.Invoke() ?? p.first, 0, p.buttons.Count - 1); }
+        // the Escape that opened a panel does not close it again in the same frame
+        bool opened = focusedPanel != p;
+        if (opened) { focusedPanel = p; panelFocus = Math.Clamp(p.pick?.Invoke() ?? p.first, 0, p.buttons.Count - 1); }
         var hovered = Hovered(input);
         for (int i = 0; i < p.buttons.Count; i++)
             if (hovered != null && IsUnder(hovered, p.buttons[i].sceneObject)) panelFocus = i;
@@ -85,7 +91,8 @@ public sealed class MenuNavigator : Component
         if (input.GetNavDown(Nav.Down) || input.GetNavDown(Nav.Right) || input.GetKeyDown(Key.Tab)) panelFocus = (panelFocus + 1) % n;
         if (input.GetNavDown(Nav.Up) || input.GetNavDown(Nav.Left)) panelFocus = (panelFocus + n - 1) % n;
         if (panelFocus != was && hovered == null) Play(moveSound);
-        if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.GamepadB)) { Play(backSound); p.close.Click(); }
+        if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.GamepadB) || (!opened && input.GetKeyDown(Key.Escape) && p.panel == menu?.panel_quit))
+        { Play(backSound); p.close.Click(); }
         else if (input.GetNavDown(Nav.Confirm))
         {
             var b = p.buttons[panelFocus];
@@ -115,18 +122,19 @@ public sealed class MenuNavigator : Component
         if (inSideButtons)
         {
             int n = sideButtons.Count;
-            if (input.GetNavDown(Nav.Right) || input.GetNavDown(Nav.Down)) side = (side + 1) % n;
-            if (input.GetNavDown(Nav.Left) || input.GetNavDown(Nav.Up)) side = (side + n - 1) % n;
+            if (input.GetNavRepeat(Nav.Right) || input.GetNavRepeat(Nav.Down)) side = (side + 1) % n;
+            if (input.GetNavRepeat(Nav.Left) || input.GetNavRepeat(Nav.Up)) side = (side + n - 1) % n;
             if (input.GetNavDown(Nav.Confirm)) { Play(confirmSound); sideButtons[side].Click(); }
             return;
         }
         int count = entries.Count;
         if (count == 0) return;
         int to = selected;
-        if (input.GetNavDown(Nav.Down)) to++;
-        if (input.GetNavDown(Nav.Up)) to--;
-        if (input.GetKeyDown(Key.PageDown)) to += 5;
-        if (input.GetKeyDown(Key.PageUp)) to -= 5;
+        // a held arrow runs down the list
+        if (input.GetNavRepeat(Nav.Down)) to++;
+        if (input.GetNavRepeat(Nav.Up)) to--;
+        if (input.GetKeyRepeat(Key.PageDown)) to += 5;
+        if (input.GetKeyRepeat(Key.PageUp)) to -= 5;
         if (input.GetKeyDown(Key.Home)) to = 0;
         if (input.GetKeyDown(Key.End)) to = count - 1;
         to = Math.Clamp(to, 0, count - 1);
@@ -198,12 +206,25 @@ public sealed class MenuNavigator : Component
                 Mark(p.buttons[i], p == top && i == panelFocus);
     }
 
+    /// <summary>The focused button grows a little, brightens and wears a ring that reads on any colour.</summary>
     static void Mark(Button b, bool on)
     {
         var img = b.GetComponent<UIImage>();
         if (img == null) return;
         img.animScale = on ? new Vector2(1.06f, 1.06f) : Vector2.One;
         img.animTint = on ? Focus : Color.White;
+        var ring = b.sceneObject.Find("FocusRing");
+        if (ring == null)
+        {
+            if (!on) return;
+            ring = new SceneObject("FocusRing");
+            var r = ring.AddComponent<LayoutRect>();
+            r.anchorMin = Vector2.Zero; r.anchorMax = Vector2.One;
+            r.sizeDelta = new Vector2(20, 20);
+            ring.AddComponent<UIImage>().sprite = Battle.Look.FocusRing;
+            ring.SetParent(b.sceneObject);
+        }
+        if (ring.activeSelfFlag != on) ring.SetActive(on);
     }
 
     void ShowDetails()

@@ -145,10 +145,12 @@ public sealed class SettingsMenu : Component
             return;
         }
         if (input.GetNavDown(Nav.Back)) { Close(); return; }
-        if (input.GetNavDown(Nav.Down)) Move(1);
-        if (input.GetNavDown(Nav.Up)) Move(-1);
-        if (input.GetNavDown(Nav.Left)) Side(-1);
-        if (input.GetNavDown(Nav.Right)) Side(1);
+        // held arrows repeat: down the rows, and along a volume or the offset
+        if (input.GetNavRepeat(Nav.Down)) Move(1);
+        if (input.GetNavRepeat(Nav.Up)) Move(-1);
+        bool slider = rows[focus].kind is RowKind.Volume or RowKind.Offset;
+        if (slider ? input.GetNavRepeat(Nav.Left) : input.GetNavDown(Nav.Left)) Side(-1);
+        if (slider ? input.GetNavRepeat(Nav.Right) : input.GetNavDown(Nav.Right)) Side(1);
         if (input.GetNavDown(Nav.Confirm)) Activate();
         Refresh();
     }

@@ -30,6 +30,8 @@ public sealed class Input
 {
     readonly HashSet<Key> held = new(), heldPrev = new(), fedDown = new(), pressed = new(), fedHeld = new();
     readonly List<PointerEvent> fedPointer = new();
+    // ticks each key has been held since its press, for the repeat of held arrows in menus
+    readonly int[] heldTicks = new int[Enum.GetValues<Key>().Length];
     readonly List<PointerEvent> pointer = new();
     public Vector2 pointerPosition { get; private set; }
     Vector2 fedPointerPosition;
@@ -66,6 +68,8 @@ public sealed class Input
         foreach (var k in fedDown) if (!heldPrev.Contains(k) || !fedHeld.Contains(k)) pressed.Add(k);
         foreach (var k in held) if (!heldPrev.Contains(k)) pressed.Add(k);
         fedDown.Clear();
+        for (int k = 0; k < heldTicks.Length; k++)
+            heldTicks[k] = pressed.Contains((Key)k) ? 0 : held.Contains((Key)k) ? heldTicks[k] + 1 : -1;
         pointer.Clear(); pointer.AddRange(fedPointer); fedPointer.Clear();
         pointerPosition = fedPointerPosition;
         wheelDelta = fedWheel;
@@ -75,6 +79,27 @@ public sealed class Input
     public bool GetKeyDown(Key key) => pressed.Contains(key);
     public bool GetKey(Key key) => held.Contains(key) || pressed.Contains(key);
     public bool AnyKeyDown => pressed.Count > 0;
+
+    /// <summary>Ticks before a held key starts repeating (0.4 s), and between two repeats (0.05 s).</summary>
+    public const int RepeatDelayTicks = 24, RepeatEveryTicks = 3;
+
+    /// <summary>Pressed this tick, or held long enough that it repeats now, the way a text field's keys do.</summary>
+    public bool GetKeyRepeat(Key key)
+    {
+        if (pressed.Contains(key)) return true;
+        int t = heldTicks[(int)key];
+        return t >= RepeatDelayTicks && (t - RepeatDelayTicks) % RepeatEveryTicks == 0;
+    }
+
+    /// <summary><see cref="GetNavDown"/> for the four ways, repeating while held.</summary>
+    public bool GetNavRepeat(Nav nav) => nav switch
+    {
+        Nav.Up => GetKeyRepeat(Key.Up) || GetKeyRepeat(Key.GamepadUp),
+        Nav.Down => GetKeyRepeat(Key.Down) || GetKeyRepeat(Key.GamepadDown),
+        Nav.Left => GetKeyRepeat(Key.Left) || GetKeyRepeat(Key.GamepadLeft),
+        Nav.Right => GetKeyRepeat(Key.Right) || GetKeyRepeat(Key.GamepadRight),
+        _ => GetNavDown(nav),
+    };
     /// <summary>Keys pressed this frame, in no particular order.</summary>
     public IReadOnlyCollection<Key> KeysDown => pressed;
 

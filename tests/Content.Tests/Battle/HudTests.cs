@@ -116,4 +116,26 @@ public class HudTests
             new[] { "results_sick", "results_good", "results_bad", "results_shit", "results_miss", "results_run", "results_accuracy" }.Select(Value).ToArray());
         Assert.Equal("Longest run", b.panel_score.Find("results_run")!.GetComponent<TextLabel>()!.text);
     }
+
+    [Fact]
+    public void The_results_name_the_song_and_difficulty_and_a_week_lists_its_songs()
+    {
+        using var h = Boot("week1");
+        var b = ManagementBattle.instance!;
+        BattleStats.song_results.Add(("lumbatto", 1200, 1.0));
+        BattleStats.song_results.Add(("vimble", 34500, 0.5));
+        BattleStats.song_results.Add(("korvadel", 0, null));
+        b.panel_score!.SetActive(true);
+        h.Frames(2);
+        string Text(string name) => b.panel_score.Find(name)!.GetComponent<TextLabel>()!.text;
+        Assert.Equal("Week 1: Pop Debut · " + LocalizationManager.instance!.GetLocalizedValue(BattleStats.difficulty), Text("TextBattleName"));
+        Assert.Equal("Sugar Rush 1,200   Bubblegum Sky 34,500   Head Over Heels 0", Text("TextWeekSongs"));
+
+        using var single = Boot("lumbatto");
+        var s = ManagementBattle.instance!;
+        s.panel_score!.SetActive(true);
+        single.Frames(2);
+        Assert.StartsWith("Sugar Rush · ", s.panel_score.Find("TextBattleName")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("", s.panel_score.Find("TextWeekSongs")!.GetComponent<TextLabel>()!.text);
+    }
 }

@@ -161,6 +161,21 @@ public class BootTests
         Assert.True(h.rt.QuitRequested);
     }
 
+    [Fact]
+    public void A_second_Escape_cancels_the_quit_panel_and_a_third_opens_it_again()
+    {
+        using var h = new GameHarness(new BootOptions { headless = true });
+        ToMenu(h);
+        var quit = h.rt.FindObject("panel_quit")!;
+        foreach (var open in new[] { true, false, true })
+        {
+            h.rt.input.FeedTap(Key.Escape);
+            h.Frames(1);
+            Assert.Equal(open, quit.activeSelfFlag);
+        }
+        Assert.False(h.rt.QuitRequested);
+    }
+
     static void Click(GameHarness h, SceneObject o)
     {
         var at = o.rect!.PixelRect.Center;
