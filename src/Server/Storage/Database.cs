@@ -1,0 +1,56 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace RiffRivals.Server.Storage;
+
+/// <summary>
+/// The one store of accounts, boards and submissions: an SQLite file in the data folder by
+/// default, or PostgreSQL when a connection string is given. Every statement is written once,
+/// in the SQL both understand, with parameters only.
+/// </summary>
+public sealed class Database : IDisposable
+{
+    readonly string? sqliteConnection;
+    readonly NpgsqlDataSource? postgres;
+
+    public SqlDialect Dialect { get; }
+    public string Description { get; }
+
+    Database(SqlDialect dialect, string description, string? sqliteConnection, NpgsqlDataSource? postgres)
+    {
+        Dialect = dialect;
+        Description = description;
+        this.sqliteConnection = sqliteConnection;
+        this.postgres = postgres;
+    }
+
+    public static Database Sqlite(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "scores.db");
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 };
+        return new Database(SqlDialect.Sqlite, "sqlite " + path, builder.ToString(), null);
+    }
+
+    public static Database Postgres(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var description = $"postgresql {builder.Host}:{builder.Port}/{builder.Database}";
+        return new Database(SqlDialect.Postgres, description, null, NpgsqlDataSource.Create(builder.ConnectionString));
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (postgres != null) return await postgres.OpenConnectionAsync(ct);
+        var c = new SqliteConnection(sqliteConnection);
+        await c.OpenAsync(ct);
+        using var pragma = c.CreateCommand();
+        // each commit reaches the disk before the client hears of it (WAL itself is set once, by the schema)
+        pragma.CommandText = "PRAGMA synchronous=FULL;";
+        await pragma.ExecuteNonQueryAsync(ct);
+        return c;
+    }
+
+    public void Dispose() => postgres?.Dispose();
+}

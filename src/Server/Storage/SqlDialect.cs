@@ -1,0 +1,3 @@
+namespace RiffRivals.Server.Storage;
+
+public enum SqlDialect { Sqlite, Postgres }
