@@ -1,5 +1,6 @@
 using RiffRivals.Desktop.Hosting;
 using RiffRivals.Platform;
+using RiffRivals.Platform.Services;
 using RiffRivals.Platform.Storage;
 
 namespace RiffRivals.Desktop;
@@ -20,6 +21,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.Out.Write(OptionParser.HelpText()); return 0; }
+        if (o.InstallDesktop || o.UninstallDesktop) return DesktopEntry(o.InstallDesktop);
         if (o.Headless && o.ScreenshotPath != null)
         {
             Console.Error.WriteLine("riff rivals: --screenshot needs the window; it cannot be used with --headless");
@@ -79,10 +81,19 @@ public static class Program
         int code = 0;
         var report = new RunReport();
         var rt = GameSetup.CreateRuntime(o, userData, dataFolder, launchOpener: !o.Headless);
+        rt.sceneLoaded += scene => report.SceneLoaded(scene.name);
         try
         {
             if (o.Headless) HeadlessHost.Run(rt, o, report);
             else code = new WindowHost(rt, o, report).Run(dataFolder);
+        }
+        catch (DllNotFoundException e)
+        {
+            // one line naming it, on the terminal as in the log (errors go to both); the places
+            // the runtime looked in go to the log file only
+            Log.Error("desktop: " + MissingLibrary(e.Message));
+            Log.Info("desktop: " + e.Message.ReplaceLineEndings(" | "));
+            code = 1;
         }
         catch (Exception e)
         {
@@ -102,6 +113,48 @@ public static class Program
             }
         }
         return code;
+    }
+
+    /// <summary>--install-desktop and --uninstall-desktop: the launcher entry and icons of this copy of the game.</summary>
+    static int DesktopEntry(bool install)
+    {
+        try
+        {
+            var desktop = new DesktopIntegration(AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "riffrivals.settings.json")));
+            var dataHome = DesktopIntegration.DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            if (!install)
+            {
+                var removed = desktop.Uninstall(dataHome);
+                Console.Out.WriteLine(removed.Count == 0 ? $"riff rivals: no desktop entry to remove in {dataHome}" : $"riff rivals: removed {removed.Count} files from {dataHome}");
+                foreach (var path in removed) Console.Out.WriteLine("  " + path);
+                return 0;
+            }
+            // the running program, found again by the menu: the executable itself, not a `dotnet` that runs it
+            var exe = Environment.ProcessPath;
+            if (exe == null || Path.GetFileNameWithoutExtension(exe) == "dotnet")
+            {
+                Console.Error.WriteLine("riff rivals: --install-desktop needs the game's own executable (riff-rivals), not dotnet running it");
+                return 2;
+            }
+            var written = desktop.Install(dataHome, Path.GetFullPath(exe));
+            Console.Out.WriteLine($"riff rivals: added {desktop.name} to the desktop's menus ({written.Count} files in {dataHome}); --uninstall-desktop removes them");
+            foreach (var path in written) Console.Out.WriteLine("  " + path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"riff rivals: the desktop entry: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>What the runtime's message about a library that would not load comes to, in one line.</summary>
+    public static string MissingLibrary(string message)
+    {
+        int open = message.IndexOf('\''), close = open < 0 ? -1 : message.IndexOf('\'', open + 1);
+        if (close > open + 1)
+            return $"a library the game needs is missing or cannot load: {message[(open + 1)..close]} (reinstalling the game puts back those of its own folder)";
+        return "a library the game needs is missing or cannot load: " + message.Split('\n')[0].Trim();
     }
 
     /// <summary>The build a log is from: version, commit, the runtime id and where the runtime came from.</summary>

@@ -40,6 +40,7 @@ public sealed class DesktopOptions
     public (long frame, int width, int height)? ResizeAt;
     public SignInOutcome Services = SignInOutcome.Allow;
     public bool Notifications;
+    public bool InstallDesktop, UninstallDesktop;
     /// <summary>Keys pressed at given frames, as a player would (screenshots of panels, scripted runs).</summary>
     public List<(long frame, Key key)> Presses = new();
     /// <summary>Audio offset in milliseconds for this run (−300 … +300).</summary>
@@ -86,6 +87,8 @@ public static class OptionParser
         new("--resize-at", "F:WxH", "window only: resize the window to WxH pixels at frame F, to try resizing", (o, v) => o.ResizeAt = Resize(v)),
         new("--services", "allow|decline|offline", "how the game-services sign-in ends (default allow)", (o, v) => o.Services = ParseServices(v)),
         new("--notifications", null, "print the pending notifications and exit", (o, _) => o.Notifications = true),
+        new("--install-desktop", null, "add the game to the desktop's menus (a launcher entry and icons in $XDG_DATA_HOME) and exit", (o, _) => o.InstallDesktop = true),
+        new("--uninstall-desktop", null, "remove what --install-desktop added and exit", (o, _) => o.UninstallDesktop = true),
         new("--press", "F:KEY,…", "press KEY at frame F (keys by name: Escape, Enter, Down, Tab, …)", (o, v) => o.Presses.AddRange(Presses(v))),
         new("--offset-ms", "N", "audio offset for this run, -300 to 300: the music plays N ms ahead of the chart (default: the stored setting)", (o, v) => o.OffsetMs = Offset(v)),
     ];

@@ -32,6 +32,12 @@ public sealed class RunReport
         memory.Frame(ticks);
     }
 
+    // when each scene was first built, since the process started: the start's milestones
+    readonly Dictionary<string, double> sceneMs = new();
+
+    /// <summary>A scene was built; the first time of each name is kept.</summary>
+    public void SceneLoaded(string name) => sceneMs.TryAdd(name, Math.Round(SinceProcessStartMs(), 1));
+
     /// <summary>Window runs: drawn frames and the stall time dropped instead of caught up.</summary>
     public void Paced(long drawn, double dropped) { drawnFrames = drawn; droppedMs = dropped; }
 
@@ -55,6 +61,7 @@ public sealed class RunReport
             ["drawn_frames"] = drawnFrames,
             ["dropped_ms"] = Math.Round(droppedMs, 1),
             ["first_frame_ms"] = Math.Round(FirstFrameMs ?? 0, 1),
+            ["scene_ms"] = new Dictionary<string, double>(sceneMs),
             ["frame_ms"] = frameMs.Summary(),
             ["update_ms"] = updateMs.Summary(),
             ["draw_ms"] = drawMs.Count > 0 ? drawMs.Summary() : null,

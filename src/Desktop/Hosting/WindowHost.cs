@@ -60,6 +60,12 @@ public sealed class WindowHost
             Log.Error("desktop: cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set)");
             return 1;
         }
+        // one line, on the terminal as in the log (errors go to both)
+        if (SystemLibraries.MissingForWindow() is { } missing)
+        {
+            Log.Error("desktop: " + missing);
+            return 1;
+        }
         // the game's code compiles beside the start-up, not in the frames of its first sights
         var warming = JitWarmer.Start(GameAssemblies);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -73,6 +79,7 @@ public sealed class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetWindowIcon();
         if (options.Fps is { } fps) frameCap.Set(fps);
         // the device needs a second or two before it plays: open it long before the first song
         Raylib.InitAudioDevice();
@@ -147,6 +154,15 @@ public sealed class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The game's icon on the window, for a dock or task bar that has no desktop entry to take it from.</summary>
+    static unsafe void SetWindowIcon()
+    {
+        const int size = 64;
+        var icon = VectorRasterizer.Rasterize(Content.Art.AppIcon.Drawing(), size, size);
+        fixed (byte* pixels = icon.Pixels)
+            Raylib.SetWindowIcon(new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     // made as the frames start, so the first frame's collections are its own and not the start-up's

@@ -20,6 +20,10 @@ public static class GameVersion
     /// <summary>The commit the build was made from, shortened; "" when the build did not know it.</summary>
     public static readonly string Commit = Split(Full).commit;
 
+    /// <summary>The day this version was released, "yyyy-mm-dd", set beside the version.</summary>
+    public static readonly string ReleaseDate =
+        typeof(GameVersion).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "ReleaseDate")?.Value ?? "";
+
     /// <summary>The runtime identifier of the running .NET, e.g. "linux-x64".</summary>
     public static string RuntimeId => RuntimeInformation.RuntimeIdentifier;
 

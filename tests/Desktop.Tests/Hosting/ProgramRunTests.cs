@@ -49,6 +49,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(120, r.GetProperty("frames").GetInt32());
         Assert.False(string.IsNullOrEmpty(r.GetProperty("scene").GetString()));
         Assert.True(r.GetProperty("first_frame_ms").GetDouble() > 0);
+        Assert.True(r.GetProperty("scene_ms").GetProperty("Loading").GetDouble() > 0);
         foreach (var key in new[] { "frame_ms", "update_ms" })
             foreach (var stat in new[] { "p50", "p99", "max" })
                 Assert.True(r.GetProperty(key).GetProperty(stat).GetDouble() >= 0);

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace RiffRivals.Tools.ArtPreview;
+namespace RiffRivals.Platform.UI;
 
 /// <summary>Writes 8-bit RGBA PNG files: one IDAT, no filtering.</summary>
 public static class Png
@@ -31,13 +31,26 @@ public static class Png
     public static void Write(string path, int w, int h, byte[] rgba)
     {
         using var fs = File.Create(path);
+        Write(fs, w, h, rgba);
+    }
+
+    /// <summary>The first w × h × 4 bytes of <paramref name="rgba"/>, rows top to bottom.</summary>
+    public static byte[] Encode(int w, int h, byte[] rgba)
+    {
+        using var ms = new MemoryStream();
+        Write(ms, w, h, rgba);
+        return ms.ToArray();
+    }
+
+    static void Write(Stream fs, int w, int h, byte[] rgba)
+    {
         fs.Write([137, 80, 78, 71, 13, 10, 26, 10]);
         var ihdr = new byte[13];
         BE(ihdr, 0, (uint)w); BE(ihdr, 4, (uint)h);
         ihdr[8] = 8; ihdr[9] = 6;
         Chunk(fs, "IHDR", ihdr);
         using var ms = new MemoryStream();
-        using (var z = new ZLibStream(ms, CompressionLevel.Fastest, leaveOpen: true))
+        using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true))
             for (int y = 0; y < h; y++)
             {
                 z.WriteByte(0);

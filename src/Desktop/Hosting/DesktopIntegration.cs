@@ -1,0 +1,189 @@
+using System.Security;
+using System.Text;
+using RiffRivals.Content.Art;
+using RiffRivals.Desktop.Rendering;
+using RiffRivals.Platform.Services;
+using RiffRivals.Platform.UI;
+
+namespace RiffRivals.Desktop.Hosting;
+
+/// <summary>
+/// The game's place on a Linux desktop: a launcher entry, the icon at the sizes icon themes use
+/// and as SVG, and the AppStream description, all under the player's own XDG data folder.
+/// </summary>
+public sealed class DesktopIntegration
+{
+    public static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256, 512];
+
+    /// <summary>The entry's, the icon's and the description's file name (the game's package id).</summary>
+    public readonly string appId;
+    public readonly string name;
+    readonly string developer, homePage;
+
+    public DesktopIntegration(AppSettings settings)
+    {
+        appId = settings.Get("package_id", "com.riffrivals.game");
+        if (!IsAppId(appId)) throw new ArgumentException($"the package id '{appId}' cannot name a desktop entry (letters, digits, '.', '_' and '-' in dotted parts)");
+        // the window's title, which is also its X11 class: the entry's StartupWMClass must match it
+        name = settings.Get("product_name", "Riff Rivals");
+        developer = settings.Get("publisher_name", name);
+        homePage = settings.Get("maker_home_page");
+    }
+
+    /// <summary>A reverse-DNS id of at least two parts that is safe as a file name.</summary>
+    public static bool IsAppId(string id)
+    {
+        var parts = id.Split('.');
+        return id.Length <= 255 && parts.Length >= 2 && parts.All(p => p.Length > 0 && p.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'));
+    }
+
+    /// <summary>$XDG_DATA_HOME when it is an absolute path (the base directory rules ignore any other), else ~/.local/share.</summary>
+    public static string DataHome(Func<string, string?> environment, string home)
+    {
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg)) return Path.GetFullPath(xdg);
+        if (!Path.IsPathFullyQualified(home)) throw new InvalidOperationException("neither XDG_DATA_HOME nor the home folder is an absolute path");
+        return Path.Combine(Path.GetFullPath(home), ".local", "share");
+    }
+
+    /// <summary>Every file, by its path under the data folder, for the program at <paramref name="exe"/>.</summary>
+    public List<(string path, byte[] bytes)> Files(string exe)
+    {
+        var drawing = AppIcon.Drawing();
+        var files = new List<(string, byte[])>
+        {
+            (EntryPath, Encoding.UTF8.GetBytes(EntryText(exe))),
+            (MetainfoPath, Encoding.UTF8.GetBytes(MetainfoText())),
+            (IconPath("scalable", ".svg"), Encoding.UTF8.GetBytes(Svg.Write(drawing))),
+        };
+        foreach (var size in IconSizes)
+            files.Add((IconPath($"{size}x{size}", ".png"), Png.Encode(size, size, VectorRasterizer.Rasterize(drawing, size, size).Pixels)));
+        return files;
+    }
+
+    string EntryPath => Path.Combine("applications", appId + ".desktop");
+    string MetainfoPath => Path.Combine("metainfo", appId + ".metainfo.xml");
+    string IconPath(string size, string extension) => Path.Combine("icons", "hicolor", size, "apps", appId + extension);
+
+    public string EntryText(string exe) => string.Join("\n",
+        "[Desktop Entry]",
+        "Type=Application",
+        "Name=" + EntryString(name),
+        "GenericName=Rhythm game",
+        "Comment=Sing a rhythm battle against a rival, four lanes of notes at a time",
+        "Exec=" + ExecArgument(exe),
+        "TryExec=" + EntryString(exe),
+        "Icon=" + appId,
+        "Terminal=false",
+        "Categories=Game;ArcadeGame;",
+        "Keywords=rhythm;music;battle;arrows;notes;sing;",
+        "StartupWMClass=" + EntryString(name),
+        "") + "\n";
+
+    public string MetainfoText()
+    {
+        static string X(string s) => SecurityElement.Escape(s);
+        var lines = new List<string>
+        {
+            "<?xml version=\"1.0\" encoding=\"UTF-8\"?>",
+            "<component type=\"desktop-application\">",
+            $"  <id>{X(appId)}</id>",
+            "  <metadata_license>CC0-1.0</metadata_license>",
+            "  <project_license>LicenseRef-proprietary</project_license>",
+            $"  <name>{X(name)}</name>",
+            "  <summary>Sing a rhythm battle against a rival, four lanes of notes at a time</summary>",
+            "  <description>",
+            "    <p>Pick a song, or a week of three songs, and a difficulty. Notes scroll along four lanes: the rival sings its lanes by itself, and you hit the notes of yours with the arrow keys as they cross the receptors.</p>",
+            "    <p>Twenty-two songs in seven weeks and a tutorial, each at three difficulties, all music synthesized by the game and all art drawn from vector shapes.</p>",
+            "  </description>",
+            $"  <launchable type=\"desktop-id\">{X(appId)}.desktop</launchable>",
+            $"  <developer_name>{X(developer)}</developer_name>",
+        };
+        if (homePage.StartsWith("https://", StringComparison.Ordinal)) lines.Add($"  <url type=\"homepage\">{X(homePage)}</url>");
+        lines.AddRange(
+        [
+            "  <content_rating type=\"oars-1.1\"/>",
+            "  <provides>",
+            "    <binary>riff-rivals</binary>",
+            "  </provides>",
+            "  <supports>",
+            "    <control>keyboard</control>",
+            "    <control>gamepad</control>",
+            "    <control>pointing</control>",
+            "  </supports>",
+            "  <releases>",
+            $"    <release version=\"{X(Game.GameVersion.Text)}\" date=\"{X(Game.GameVersion.ReleaseDate)}\"/>",
+            "  </releases>",
+            "</component>",
+        ]);
+        return string.Join("\n", lines) + "\n";
+    }
+
+    /// <summary>A string value of an entry: backslashes and line breaks escaped.</summary>
+    static string EntryString(string s) => s.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\r", "\\r").Replace("\t", "\\t");
+
+    /// <summary>
+    /// The program as the first argument of an Exec line: quoted when it holds a character the
+    /// launcher would read otherwise, '%' doubled (field codes), then escaped as a string value.
+    /// </summary>
+    public static string ExecArgument(string path)
+    {
+        if (path.Contains('\n') || path.Contains('\r')) throw new ArgumentException("a program path with a line break cannot be launched from a desktop entry");
+        const string reserved = " \t\"'\\><~|&;$*?#()`";
+        var arg = path.Replace("%", "%%");
+        if (arg.IndexOfAny(reserved.ToCharArray()) >= 0)
+        {
+            var quoted = new StringBuilder("\"");
+            foreach (var c in arg)
+            {
+                if (c is '"' or '`' or '$' or '\\') quoted.Append('\\');
+                quoted.Append(c);
+            }
+            arg = quoted.Append('"').ToString();
+        }
+        return EntryString(arg);
+    }
+
+    /// <summary>Writes every file under <paramref name="dataHome"/>, each whole or not at all; returns their paths.</summary>
+    public List<string> Install(string dataHome, string exe)
+    {
+        var written = new List<string>();
+        foreach (var (relative, bytes) in Files(exe))
+        {
+            var path = Under(dataHome, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // a new file beside, moved over the old one: a half-written entry never shows in a menu
+            var temp = path + ".tmp-" + Environment.ProcessId;
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+            written.Add(path);
+        }
+        return written;
+    }
+
+    /// <summary>Removes the files Install writes (and nothing else, not even their folders); returns the paths removed.</summary>
+    public List<string> Uninstall(string dataHome)
+    {
+        var removed = new List<string>();
+        string[] ours = [EntryPath, MetainfoPath, IconPath("scalable", ".svg"), .. IconSizes.Select(size => IconPath($"{size}x{size}", ".png"))];
+        foreach (var relative in ours)
+        {
+            var path = Under(dataHome, relative);
+            var file = new FileInfo(path);
+            // a folder of that name is not ours; a link of that name is, even when it leads nowhere
+            if (!file.Exists && file.LinkTarget == null) continue;
+            File.Delete(path);
+            removed.Add(path);
+        }
+        return removed;
+    }
+
+    static string Under(string dataHome, string relative)
+    {
+        var root = Path.GetFullPath(dataHome);
+        var path = Path.GetFullPath(Path.Combine(root, relative));
+        if (!path.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new InvalidOperationException($"{relative} would leave the data folder {root}");
+        return path;
+    }
+}
