@@ -43,6 +43,11 @@ public sealed class ServicesDatabase : IDisposable
         FilePath = path; this.db = db; this.clock = clock;
     }
 
+    /// <summary>How long a statement waits for another program's write lock: the frame loop never waits longer.</summary>
+    public const int BusyWaitMs = 5;
+    /// <summary>At start, how long to wait for another copy of the game that is making or migrating the file.</summary>
+    const int MakingWaitMs = 2000;
+
     /// <summary>
     /// Opens (or creates) the database. A file that is damaged, belongs to another program or was
     /// written by a newer game is kept aside next to it, logged, and a fresh database started.
@@ -56,44 +61,119 @@ public sealed class ServicesDatabase : IDisposable
         // unreadable one is somebody's live data and stays where it is
         catch (Exception e) when (e is UnusableDatabase or SqliteException { SqliteErrorCode: SQLiteCorrupt or SQLiteNotADatabase })
         {
-            var aside = path + ".unreadable-" + clock.GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            SqliteConnection.ClearAllPools();
-            foreach (var suffix in new[] { "", "-wal", "-shm" })
-            {
-                try { if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true); }
-                catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error($"services database: cannot move {Path.GetFileName(path + suffix)} aside: {m.Message}");
-                }
-            }
             var why = e is UnusableDatabase u ? u.Message : e.Message;
+            var aside = SetAside(path, clock);
+            if (aside == null)
+                throw new IOException($"{Path.GetFileName(path)} cannot be used ({why}) and could not be moved aside");
             Log.Error($"services database: {Path.GetFileName(path)} cannot be used ({why}); kept aside as {Path.GetFileName(aside)}, starting a fresh one");
             return new ServicesDatabase(path, Connect(path), clock);
         }
     }
 
+    /// <summary>Moves the file and its log aside under a name no earlier aside has; null when the file or its log would not move.</summary>
+    static string? SetAside(string path, TimeProvider clock)
+    {
+        var stamp = path + ".unreadable-" + clock.GetUtcNow().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var aside = stamp;
+        for (int n = 2; Suffixes.Any(s => File.Exists(aside + s)); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        SqliteConnection.ClearAllPools();
+        bool moved = true;
+        foreach (var suffix in Suffixes)
+        {
+            try { if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: false); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"services database: cannot move {Path.GetFileName(path + suffix)} aside: {m.Message}");
+                // a write-ahead log left behind would be replayed into the fresh file; the shared-memory index is rebuilt
+                if (suffix != "-shm") moved = false;
+            }
+        }
+        return moved ? aside : null;
+    }
+
+    static readonly string[] Suffixes = ["", "-wal", "-shm"];
+
     sealed class UnusableDatabase(string message) : Exception(message);
-    const int SQLiteCorrupt = 11, SQLiteNotADatabase = 26;
+    const int SQLiteBusy = 5, SQLiteLocked = 6, SQLiteCorrupt = 11, SQLiteNotADatabase = 26;
+
+    /// <summary>Another program holds the write lock (or a table of it): try again later.</summary>
+    public static bool IsBusy(Exception e) => e is SqliteException { SqliteErrorCode: SQLiteBusy or SQLiteLocked };
+
+    /// <summary>What the file says it is: whose, which schema, and which tables and indexes it holds.</summary>
+    sealed record Look(long appId, long version, HashSet<string> objects)
+    {
+        public bool IsNew => appId is 0 or ApplicationId && version == 0 && objects.Count == 0;
+
+        /// <summary>The tables and indexes of the schema steps the file has taken that it lacks.</summary>
+        public List<string> Missing => Migrations.Take((int)Math.Clamp(version, 0, SchemaVersion)).SelectMany(step => step)
+            .Where(sql => !objects.Contains(ObjectName(sql))).ToList();
+
+        public bool Current => appId == ApplicationId && version == SchemaVersion && Missing.Count == 0;
+
+        public void ThrowIfUnusable()
+        {
+            if (IsNew) return;
+            if (appId != ApplicationId) throw new UnusableDatabase("not a Riff Rivals database");
+            if (version > SchemaVersion) throw new UnusableDatabase($"written by a newer game (schema {version})");
+            if (version < 0) throw new UnusableDatabase($"schema {version} is none this game wrote");
+        }
+    }
+
+    /// <summary>Reads the three in one snapshot: a copy making the file meanwhile is seen before or after, never half-way.</summary>
+    static Look Read(SqliteConnection db, SqliteTransaction? tx = null)
+    {
+        if (tx == null)
+        {
+            using var snapshot = db.BeginTransaction(deferred: true);
+            return Read(db, snapshot);
+        }
+        var objects = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type IN ('table', 'index')";
+            cmd.Transaction = tx;
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) if (!r.IsDBNull(0)) objects.Add(r.GetString(0));
+        }
+        return new Look(Scalar<long>(db, "PRAGMA application_id", tx), Scalar<long>(db, "PRAGMA user_version", tx), objects);
+    }
+
+    /// <summary>"CREATE TABLE name (…" or "CREATE INDEX name ON …" → name.</summary>
+    static string ObjectName(string createSql) => createSql.Split(' ', 4)[2];
 
     static SqliteConnection Connect(string path)
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        // the driver's own retry sleeps 150 ms a try for at least a second; a negative timeout turns
+        // it off and leaves the waiting to SQLite's busy handler, which the busy_timeout bounds
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = -1 }.ToString();
         var db = new SqliteConnection(cs);
         try
         {
             db.Open();
-            long appId = Scalar<long>(db, "PRAGMA application_id");
-            long version = Scalar<long>(db, "PRAGMA user_version");
-            long tables = Scalar<long>(db, "SELECT COUNT(*) FROM sqlite_master");
-            if (appId == 0 && version == 0 && tables == 0) Execute(db, $"PRAGMA application_id = {ApplicationId}");
-            else if (appId != ApplicationId) throw new UnusableDatabase("not a Riff Rivals database");
-            else if (version > SchemaVersion) throw new UnusableDatabase($"written by a newer game (schema {version})");
+            Execute(db, $"PRAGMA busy_timeout = {MakingWaitMs}");
+            var look = Read(db);
+            look.ThrowIfUnusable();
             var check = Scalar<string>(db, "PRAGMA quick_check");
             if (check != "ok") throw new UnusableDatabase("damaged: " + check);
-            Scalar<string>(db, "PRAGMA journal_mode = WAL");
+            // before the first write, so a new file is made in the mode it keeps; a file another
+            // program holds stays in its mode this time
+            try { Scalar<string>(db, "PRAGMA journal_mode = WAL"); }
+            catch (SqliteException e) when (IsBusy(e)) { Log.Info("services database: busy; journal mode left as it is this time"); }
+            if (!look.Current)
+            {
+                // one writer at a time makes or migrates the file, judging it again under the lock:
+                // another copy starting at the same moment may have made it meanwhile
+                using var tx = db.BeginTransaction(deferred: false);
+                look = Read(db, tx);
+                look.ThrowIfUnusable();
+                if (look.IsNew) Execute(db, $"PRAGMA application_id = {ApplicationId}", tx);
+                Repair(db, tx, look);
+                Migrate(db, tx, look.version);
+                tx.Commit();
+            }
             Execute(db, "PRAGMA synchronous = NORMAL");
             Execute(db, "PRAGMA foreign_keys = ON");
-            Migrate(db, version);
+            Execute(db, $"PRAGMA busy_timeout = {BusyWaitMs}");
             return db;
         }
         catch
@@ -103,15 +183,23 @@ public sealed class ServicesDatabase : IDisposable
         }
     }
 
-    static void Migrate(SqliteConnection db, long from)
+    /// <summary>Makes again, empty, the tables and indexes that earlier steps made and the file lost.</summary>
+    static void Repair(SqliteConnection db, SqliteTransaction tx, Look look)
+    {
+        foreach (var sql in look.Missing)
+        {
+            Log.Warning($"services database: {ObjectName(sql)} was missing; made anew, empty");
+            Execute(db, sql, tx);
+        }
+    }
+
+    static void Migrate(SqliteConnection db, SqliteTransaction tx, long from)
     {
         for (long v = from; v < SchemaVersion; v++)
         {
-            using var tx = db.BeginTransaction();
             foreach (var sql in Migrations[v]) Execute(db, sql, tx);
             // user_version takes no parameter; the value is our own counter, never outside input
             Execute(db, $"PRAGMA user_version = {v + 1}", tx);
-            tx.Commit();
             if (from > 0) Log.Info($"services database: schema {v} → {v + 1}");
         }
     }
@@ -124,10 +212,11 @@ public sealed class ServicesDatabase : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    static T Scalar<T>(SqliteConnection db, string sql)
+    static T Scalar<T>(SqliteConnection db, string sql, SqliteTransaction? tx = null)
     {
         using var cmd = db.CreateCommand();
         cmd.CommandText = sql;
+        cmd.Transaction = tx;
         return (T)Convert.ChangeType(cmd.ExecuteScalar()!, typeof(T), CultureInfo.InvariantCulture);
     }
 

@@ -125,10 +125,11 @@ public sealed class ServicesDatabaseTests : IDisposable
         { "not a database", p => File.WriteAllBytes(p, Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray()) },
         { "another program's database", p => Sql(p, "CREATE TABLE invoices (id INTEGER PRIMARY KEY, total REAL)") },
         { "a newer game's database", p => Sql(p, $"PRAGMA application_id = {ServicesDatabase.ApplicationId}; CREATE TABLE x (a); PRAGMA user_version = 99") },
+        { "a schema below zero", p => Sql(p, $"PRAGMA application_id = {ServicesDatabase.ApplicationId}; CREATE TABLE x (a); PRAGMA user_version = -1") },
         { "a damaged header", p => { Sql(p, $"PRAGMA application_id = {ServicesDatabase.ApplicationId}; CREATE TABLE x (a)"); var b = File.ReadAllBytes(p); Array.Fill(b, (byte)0xEE, 0, 16); File.WriteAllBytes(p, b); } },
     };
 
-    static void Sql(string path, string sql)
+    internal static void Sql(string path, string sql)
     {
         using var c = new SqliteConnection($"Data Source={path};Pooling=False");
         c.Open();
@@ -153,6 +154,78 @@ public sealed class ServicesDatabaseTests : IDisposable
         db.Report("b1", "local", 5);
         Assert.Equal(5, db.Best("b1", "local"));
         Assert.Equal(ServicesDatabase.SchemaVersion, db.SchemaVersionOnDisk);
+    }
+
+    [Fact]
+    public void An_aside_never_replaces_an_earlier_one()
+    {
+        foreach (var n in new[] { 1, 2, 3 })
+        {
+            Sql(DbPath, $"CREATE TABLE invoices{n} (id INTEGER PRIMARY KEY)");
+            Open().Dispose();
+            SqliteConnection.ClearAllPools();
+            File.Delete(DbPath);
+            foreach (var s in new[] { "-wal", "-shm" }) File.Delete(DbPath + s);
+        }
+        var asides = Directory.GetFiles(dir, "services.db.unreadable-*").Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(new[] { "services.db.unreadable-20260504200000", "services.db.unreadable-20260504200000-2", "services.db.unreadable-20260504200000-3" }, asides);
+    }
+
+    [Fact]
+    public void An_unusable_file_that_will_not_move_is_left_alone_and_said_so()
+    {
+        Sql(DbPath, "CREATE TABLE invoices (id INTEGER PRIMARY KEY)");
+        var original = File.ReadAllBytes(DbPath);
+        using var pin = Immovable.Make(DbPath);
+        if (pin == null) return; // this file system lets every process rename anything
+        using var log = new Log.Capture();
+        var e = Assert.Throws<IOException>(() => Open());
+        Assert.Contains("could not be moved aside", e.Message);
+        Assert.DoesNotContain(log.Lines, l => l.text.Contains("starting a fresh one"));
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains("cannot move services.db aside"));
+        pin.Dispose();
+        Assert.Equal(original, File.ReadAllBytes(DbPath));
+    }
+
+    [Fact]
+    public void A_lost_table_is_made_again_and_the_others_keep_their_rows()
+    {
+        using (var db = Open())
+        {
+            db.SetPlayer("local", "Ana", isLocal: true);
+            db.Report("b1", "local", 900);
+            new DesktopNotifications(db).SendNotification(new LocalNotification { title = "t" }, "bf", 1);
+        }
+        Sql(DbPath, "DROP TABLE notifications; DROP INDEX scores_by_board");
+        using var log = new Log.Capture();
+        using var again = Open();
+        Assert.True(log.Has("services database: notifications was missing; made anew, empty"));
+        Assert.True(log.Has("services database: scores_by_board was missing; made anew, empty"));
+        Assert.Equal(900, again.Best("b1", "local"));
+        Assert.Empty(new DesktopNotifications(again).Pending());
+        new DesktopNotifications(again).SendNotification(new LocalNotification { title = "t" }, "bf", 2);
+        Assert.Single(new DesktopNotifications(again).Pending());
+    }
+
+    [Fact]
+    public void Two_copies_making_a_new_file_at_once_both_open_it_and_nothing_goes_aside()
+    {
+        using var log = new Log.Capture();
+        for (int round = 0; round < 25; round++)
+        {
+            var path = Path.Combine(dir, $"race{round}.db");
+            using var start = new Barrier(2);
+            var copies = Enumerable.Range(0, 2).Select(_ => Task.Run(() =>
+            {
+                start.SignalAndWait();
+                using var db = ServicesDatabase.Open(path, clock);
+                db.SetPlayer("local", "Ana", isLocal: true);
+                return db.SchemaVersionOnDisk;
+            })).ToArray();
+            Assert.True(Task.WaitAll(copies, TimeSpan.FromSeconds(30)), $"round {round}: the copies did not finish");
+            Assert.All(copies, c => Assert.Equal(ServicesDatabase.SchemaVersion, c.Result));
+            Assert.True(Directory.GetFiles(dir, $"race{round}.db.unreadable-*").Length == 0, string.Join("\n", log.Lines.Select(l => l.text)));
+        }
     }
 
     [Fact]

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace RiffRivals.Desktop.Tests.Services;
+
+/// <summary>Keeps a file from being renamed for as long as it lives: its folder read-only, or the file immutable where the folder's mode does not bind (root).</summary>
+sealed class Immovable : IDisposable
+{
+    readonly string file;
+    readonly UnixFileMode folderMode;
+
+    Immovable(string file)
+    {
+        this.file = file;
+        folderMode = File.GetUnixFileMode(Folder);
+    }
+
+    string Folder => Path.GetDirectoryName(file)!;
+
+    /// <summary>Null when nothing here stops a rename.</summary>
+    public static Immovable? Make(string file)
+    {
+        var pin = new Immovable(file);
+        File.SetUnixFileMode(pin.Folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        Run("chattr", "+i", file);
+        if (!pin.Moves()) return pin;
+        pin.Dispose();
+        return null;
+    }
+
+    bool Moves()
+    {
+        try { File.Move(file, file + ".probe"); File.Move(file + ".probe", file); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    static void Run(string program, params string[] args)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(program, args) { RedirectStandardError = true, RedirectStandardOutput = true });
+            p?.WaitForExit(5000);
+        }
+        catch (System.ComponentModel.Win32Exception) { }
+    }
+
+    public void Dispose()
+    {
+        Run("chattr", "-i", file);
+        File.SetUnixFileMode(Folder, folderMode);
+    }
+}
