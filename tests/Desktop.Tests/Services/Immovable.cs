@@ -8,10 +8,10 @@ sealed class Immovable : IDisposable
     readonly string file;
     readonly UnixFileMode folderMode;
 
-    Immovable(string file)
+    Immovable(string file, UnixFileMode folderMode)
     {
         this.file = file;
-        folderMode = File.GetUnixFileMode(Folder);
+        this.folderMode = folderMode;
     }
 
     string Folder => Path.GetDirectoryName(file)!;
@@ -19,8 +19,10 @@ sealed class Immovable : IDisposable
     /// <summary>Null when nothing here stops a rename.</summary>
     public static Immovable? Make(string file)
     {
-        var pin = new Immovable(file);
-        File.SetUnixFileMode(pin.Folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        if (OperatingSystem.IsWindows()) return null;
+        var folder = Path.GetDirectoryName(file)!;
+        var pin = new Immovable(file, File.GetUnixFileMode(folder));
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         Run("chattr", "+i", file);
         if (!pin.Moves()) return pin;
         pin.Dispose();
@@ -46,6 +48,6 @@ sealed class Immovable : IDisposable
     public void Dispose()
     {
         Run("chattr", "-i", file);
-        File.SetUnixFileMode(Folder, folderMode);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Folder, folderMode);
     }
 }

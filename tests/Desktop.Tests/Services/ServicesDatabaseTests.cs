@@ -208,7 +208,7 @@ public sealed class ServicesDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void Two_copies_making_a_new_file_at_once_both_open_it_and_nothing_goes_aside()
+    public async Task Two_copies_making_a_new_file_at_once_both_open_it_and_nothing_goes_aside()
     {
         using var log = new Log.Capture();
         for (int round = 0; round < 25; round++)
@@ -222,8 +222,8 @@ public sealed class ServicesDatabaseTests : IDisposable
                 db.SetPlayer("local", "Ana", isLocal: true);
                 return db.SchemaVersionOnDisk;
             })).ToArray();
-            Assert.True(Task.WaitAll(copies, TimeSpan.FromSeconds(30)), $"round {round}: the copies did not finish");
-            Assert.All(copies, c => Assert.Equal(ServicesDatabase.SchemaVersion, c.Result));
+            var versions = await Task.WhenAll(copies).WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.All(versions, v => Assert.Equal(ServicesDatabase.SchemaVersion, v));
             Assert.True(Directory.GetFiles(dir, $"race{round}.db.unreadable-*").Length == 0, string.Join("\n", log.Lines.Select(l => l.text)));
         }
     }
