@@ -93,9 +93,7 @@ public static class GameSetup
         var notifications = new DesktopNotifications(db);
         rt.services.Add<ILocalNotifications>(notifications);
         // what fell due while the game was closed, taken before this start schedules anew
-        var due = notifications.TakeDue();
-        rt.services.Add(new NotificationsWhileAway(due));
-        foreach (var p in due) Log.Info($"notifications: {p.id} came while the game was closed: {p.notification.title}");
+        rt.services.Add(NotificationsWhileAway.Take(notifications));
     }
 
     public static BootOptions Boot(DesktopOptions o) => new()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Data.Sqlite;
 using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.UI;
@@ -44,28 +45,67 @@ public sealed class DesktopNotifications : ILocalNotifications
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>The readable schedule, soonest first; a row that cannot be read is skipped with one warning for all of them.</summary>
     public IReadOnlyList<PendingNotification> Pending()
     {
-        using var cmd = db.Command("SELECT id, channel, title, body, small_icon, large_icon, fire_at, repeat_seconds, auto_cancel, colour FROM notifications ORDER BY fire_at_ms, id");
+        var damaged = new List<(long rowid, string why)>();
+        var list = Read(damaged);
+        if (damaged.Count > 0)
+            Log.Warning($"notifications: {damaged.Count} entries of the schedule cannot be read and are skipped (the first: {damaged[0].why})");
+        return list;
+    }
+
+    List<PendingNotification> Read(List<(long rowid, string why)> damaged)
+    {
+        using var cmd = db.Command("SELECT rowid, id, channel, title, body, small_icon, large_icon, fire_at, repeat_seconds, auto_cancel, colour FROM notifications");
         using var r = cmd.ExecuteReader();
         var list = new List<PendingNotification>();
         while (r.Read())
         {
-            var n = new LocalNotification
-            {
-                title = r.GetString(2),
-                text = r.GetString(3),
-                smallIcon = r.GetString(4),
-                largeIcon = r.GetString(5),
-                fireTime = DateTimeOffset.Parse(r.GetString(6), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
-                repeatInterval = r.IsDBNull(7) ? null : TimeSpan.FromSeconds(r.GetInt64(7)),
-                shouldAutoCancel = r.GetInt64(8) != 0,
-                color = ParseColour(r.GetString(9)),
-            };
-            list.Add(new PendingNotification(r.GetInt32(0), r.GetString(1), n));
+            var why = ReadRow(r, out var pending);
+            if (pending != null) list.Add(pending);
+            else damaged.Add((r.GetInt64(0), why!));
         }
+        // by the time read back, not the stored millisecond copy, which a damaged row may contradict
+        list.Sort((a, b) => a.notification.fireTime != b.notification.fireTime ? a.notification.fireTime.CompareTo(b.notification.fireTime) : a.id.CompareTo(b.id));
         return list;
     }
+
+    /// <summary>Null and the row when it reads as a notification, else why not.</summary>
+    static string? ReadRow(SqliteDataReader r, out PendingNotification? pending)
+    {
+        pending = null;
+        long rowid = r.GetInt64(0);
+        if (r.GetValue(1) is not long id || id is < int.MinValue or > int.MaxValue) return $"row {rowid}: identifier {r.GetValue(1)} is not a 32-bit number";
+        for (int c = 2; c <= 7; c++)
+            if (r.IsDBNull(c)) return $"{id}: {r.GetName(c)} is empty";
+        if (!DateTimeOffset.TryParse(r.GetString(7), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var fire))
+            return $"{id}: fire time \"{ServicesDatabase.Capped(r.GetString(7), 40)}\" is not a date";
+        TimeSpan? repeat = null;
+        if (!r.IsDBNull(8))
+        {
+            if (r.GetValue(8) is not long seconds || seconds is < -MaxRepeatSeconds or > MaxRepeatSeconds)
+                return $"{id}: repeat {r.GetValue(8)} is not a number of seconds a time span holds";
+            repeat = TimeSpan.FromSeconds(seconds);
+        }
+        pending = new PendingNotification((int)id, r.GetString(2), new LocalNotification
+        {
+            title = ServicesDatabase.Capped(r.GetString(3), TextCap),
+            text = ServicesDatabase.Capped(r.GetString(4), TextCap),
+            smallIcon = r.GetString(5),
+            largeIcon = r.GetString(6),
+            fireTime = fire,
+            repeatInterval = repeat,
+            shouldAutoCancel = !r.IsDBNull(9) && r.GetValue(9) is long cancel && cancel != 0,
+            color = r.IsDBNull(10) ? Color.White : ParseColour(r.GetString(10)),
+        });
+        return null;
+    }
+
+    const long MaxRepeatSeconds = (long)(long.MaxValue / TimeSpan.TicksPerSecond);
+
+    /// <summary>A notification's title or text beyond this is damage, not a message: cut where read.</summary>
+    const int TextCap = 300;
 
     public NotificationChannel? Channel(string id)
     {
@@ -90,32 +130,66 @@ public sealed class DesktopNotifications : ILocalNotifications
     /// <summary>
     /// The notifications whose time came while the game was closed, in the order they fell due,
     /// each once; one-off ones leave the schedule, repeating ones move to their next time after now.
+    /// Rows that cannot be read leave the schedule too (the game schedules its own anew at every
+    /// start). A schedule that cannot be read or written is logged and the game goes on.
     /// </summary>
     public List<PendingNotification> TakeDue()
     {
         var now = db.Clock.GetUtcNow();
-        var due = Pending().Where(p => p.notification.fireTime <= now).ToList();
-        if (due.Count == 0) return due;
-        using var tx = db.Begin();
-        foreach (var p in due)
+        var damaged = new List<(long rowid, string why)>();
+        List<PendingNotification> due;
+        try { due = Read(damaged).Where(p => p.notification.fireTime <= now).ToList(); }
+        catch (SqliteException e)
         {
-            if (p.notification.repeatInterval is { } every && every > TimeSpan.Zero)
-            {
-                var next = p.notification.fireTime;
-                long periods = (long)Math.Floor((now - next) / every) + 1;
-                next = next.AddTicks(every.Ticks * periods);
-                using var cmd = db.Command("UPDATE notifications SET fire_at = $fire, fire_at_ms = $ms WHERE id = $id",
-                    ("$fire", next.ToString("o", CultureInfo.InvariantCulture)), ("$ms", next.ToUnixTimeMilliseconds()), ("$id", p.id));
-                cmd.Transaction = tx; cmd.ExecuteNonQuery();
-            }
-            else
-            {
-                using var cmd = db.Command("DELETE FROM notifications WHERE id = $id", ("$id", p.id));
-                cmd.Transaction = tx; cmd.ExecuteNonQuery();
-            }
+            Log.Warning($"notifications: the schedule cannot be read ({e.Message}); nothing shown from while the game was closed");
+            return [];
         }
-        tx.Commit();
+        if (due.Count == 0 && damaged.Count == 0) return due;
+        int ended = 0;
+        try
+        {
+            using var tx = db.Begin();
+            foreach (var p in due)
+            {
+                var next = p.notification.repeatInterval is { } every && every > TimeSpan.Zero ? NextAfter(p.notification.fireTime, every, now) : null;
+                if (next is { } at)
+                {
+                    using var cmd = db.Command("UPDATE notifications SET fire_at = $fire, fire_at_ms = $ms WHERE id = $id",
+                        ("$fire", at.ToString("o", CultureInfo.InvariantCulture)), ("$ms", at.ToUnixTimeMilliseconds()), ("$id", p.id));
+                    cmd.Transaction = tx; cmd.ExecuteNonQuery();
+                    continue;
+                }
+                if (p.notification.repeatInterval is { } r && r > TimeSpan.Zero) ended++;
+                using var delete = db.Command("DELETE FROM notifications WHERE id = $id", ("$id", p.id));
+                delete.Transaction = tx; delete.ExecuteNonQuery();
+            }
+            foreach (var (rowid, _) in damaged)
+            {
+                using var delete = db.Command("DELETE FROM notifications WHERE rowid = $r", ("$r", rowid));
+                delete.Transaction = tx; delete.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        catch (SqliteException e)
+        {
+            // shown now all the same; the schedule written at this start replaces them when it can
+            Log.Warning($"notifications: the schedule cannot be written ({e.Message}); what came while the game was closed stays in it");
+            return due;
+        }
+        if (ended > 0) Log.Warning($"notifications: {ended} repeating ones have no next time the calendar holds; they end here");
+        if (damaged.Count > 0) Log.Warning($"notifications: {damaged.Count} entries of the schedule could not be read and are removed (the first: {damaged[0].why})");
         return due;
+    }
+
+    /// <summary>The first time on the notification's beat after now; null beyond the calendar.</summary>
+    static DateTimeOffset? NextAfter(DateTimeOffset fire, TimeSpan every, DateTimeOffset now)
+    {
+        try
+        {
+            long periods = (now - fire).Ticks / every.Ticks + 1;
+            return fire.AddTicks(checked(every.Ticks * periods));
+        }
+        catch (Exception e) when (e is OverflowException or ArgumentOutOfRangeException) { return null; }
     }
 
     /// <summary>The schedule as --notifications prints it.</summary>
@@ -128,13 +202,21 @@ public sealed class DesktopNotifications : ILocalNotifications
             var n = p.notification;
             rows.Add([
                 p.id.ToString(CultureInfo.InvariantCulture), p.channelId,
-                n.fireTime.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
+                LocalText(n.fireTime),
                 n.repeatInterval is { } r ? "every " + Every(r) : "-",
                 n.title, n.text,
             ]);
         }
         var widths = Enumerable.Range(0, 5).Select(c => rows.Max(r => r[c].Length)).ToArray();
         return string.Concat(rows.Select(r => string.Join("  ", r.Take(5).Select((v, c) => v.PadRight(widths[c]))) + "  " + r[5] + Environment.NewLine));
+    }
+
+    /// <summary>The time in the local zone; at the calendar's very ends, where that zone cannot go, as stored.</summary>
+    static string LocalText(DateTimeOffset t)
+    {
+        try { t = t.ToLocalTime(); }
+        catch (ArgumentOutOfRangeException) { }
+        return t.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
     }
 
     static string Every(TimeSpan r) =>

@@ -230,6 +230,15 @@ public sealed class ServicesDatabase : IDisposable
 
     internal SqliteTransaction Begin() => db.BeginTransaction();
 
+    /// <summary>Text from the file as far as a screen or a log line can use it: longer is cut, with an ellipsis.</summary>
+    internal static string Capped(string text, int max)
+    {
+        if (text.Length <= max) return text;
+        int cut = max - 1;
+        if (char.IsHighSurrogate(text[cut - 1])) cut--;
+        return text[..cut] + "…";
+    }
+
     internal string Now() => clock.GetUtcNow().ToString("o", CultureInfo.InvariantCulture);
     internal TimeProvider Clock => clock;
 

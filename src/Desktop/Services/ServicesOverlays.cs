@@ -21,6 +21,6 @@ public static class ServicesOverlays
             };
         }
         if (rt.services.TryGet<NotificationsWhileAway>() is { } away)
-            foreach (var p in away.due) overlays.Notification(rt, p.notification.title, p.notification.text, p.notification.color);
+            foreach (var p in away.due.Take(NotificationsWhileAway.CardsShown)) overlays.Notification(rt, p.notification.title, p.notification.text, p.notification.color);
     }
 }

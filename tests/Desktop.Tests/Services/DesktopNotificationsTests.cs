@@ -1,4 +1,5 @@
 using RiffRivals.Desktop.Services;
+using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.UI;
 using Xunit;
@@ -92,5 +93,77 @@ public sealed class DesktopNotificationsTests : IDisposable
         Assert.Matches(@"^870118\s+bf\s+\d{4}-\d\d-\d\d \d\d:\d\d\s+-\s+Riff wants a rematch!\s+🎤 Riff wants a rematch! 🤘$", lines[1]);
         Assert.Matches(@"^870122\s+angry\s+.*\s+every 7 days\s+Your rivals are furious!", lines[2]);
         Assert.Contains(T0.AddDays(1).ToLocalTime().ToString("yyyy-MM-dd HH:mm"), lines[1]);
+    }
+
+    [Theory]
+    // the damage done to the second of two due rows → whether it is still shown
+    [InlineData("fire_at = 'not a date'", false)]
+    [InlineData("fire_at = ''", false)]
+    [InlineData("fire_at = NULL", false)]
+    [InlineData("repeat_seconds = 1e12", false)]
+    [InlineData("repeat_seconds = 'weekly'", false)]
+    [InlineData("id = 5000000000", false)]
+    [InlineData("title = NULL", false)]
+    [InlineData("auto_cancel = NULL, colour = NULL", true)]
+    [InlineData("fire_at = '0001-01-01T00:00:00.0000000+00:00', repeat_seconds = 9000000", true)]
+    public void A_damaged_row_is_skipped_and_removed_and_the_readable_ones_still_come(string damage, bool shown)
+    {
+        service.SendNotification(Note("good", T0.AddDays(-2)), "bf", 870118);
+        service.SendNotification(Note("hurt", T0.AddDays(-1), TimeSpan.FromDays(7)), "angry", 870122);
+        service.SendNotification(Note("later", T0.AddDays(3)), "gf", 870119);
+        LooseSchema(db);
+        using (var cmd = db.Command($"UPDATE notifications SET {damage} WHERE id = 870122")) cmd.ExecuteNonQuery();
+
+        using var log = new Log.Capture();
+        var pending = service.Pending();
+        Assert.Equal(shown ? 3 : 2, pending.Count);
+        Assert.Contains("later", DesktopNotifications.Table(pending));
+        Assert.Equal(!shown, log.Lines.Any(l => l.level == LogLevel.Warning && l.text.Contains("cannot be read and are skipped")));
+
+        var due = service.TakeDue();
+        Assert.Equal(shown ? new[] { "good", "hurt" } : new[] { "good" }, due.Select(p => p.notification.title).Order());
+        Assert.Equal(new[] { "later" }, service.Pending().Select(p => p.notification.title).Where(t => t != "hurt"));
+        using var count = db.Command("SELECT COUNT(*) FROM notifications");
+        Assert.Equal(shown ? 2L : 1L, (long)count.ExecuteScalar()!);
+    }
+
+    [Fact]
+    public void A_repeating_one_whose_next_time_the_calendar_cannot_hold_is_shown_once_and_ends()
+    {
+        service.SendNotification(Note("forever", T0.AddDays(-1), TimeSpan.FromDays(7)), "angry", 870122);
+        using (var cmd = db.Command("UPDATE notifications SET repeat_seconds = 900000000000")) cmd.ExecuteNonQuery();
+        using var log = new Log.Capture();
+        Assert.Equal("forever", Assert.Single(service.TakeDue()).notification.title);
+        Assert.Empty(service.Pending());
+        Assert.True(log.Has("notifications: 1 repeating ones have no next time the calendar holds; they end here"));
+    }
+
+    [Fact]
+    public void Ten_thousand_due_give_one_log_line_and_five_cards()
+    {
+        using (var tx = db.Begin())
+        using (var cmd = db.Command(
+            "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 10000) " +
+            "INSERT INTO notifications (id, channel, title, body, small_icon, large_icon, fire_at, fire_at_ms, repeat_seconds, auto_cancel, colour, scheduled_at) " +
+            "SELECT i, 'bf', 'n' || i, 'b', 's', 'l', $at, 0, NULL, 1, '0,0,1,1', $at FROM n", ("$at", T0.AddDays(-1).ToString("o"))))
+        {
+            cmd.Transaction = tx; cmd.ExecuteNonQuery(); tx.Commit();
+        }
+        using var log = new Log.Capture();
+        var away = NotificationsWhileAway.Take(service);
+        Assert.Equal(10000, away.due.Count);
+        var line = Assert.Single(log.Lines, l => l.text.StartsWith("notifications:"));
+        Assert.Equal("notifications: 10000 came while the game was closed: 1 \"n1\", 2 \"n2\", 3 \"n3\", 4 \"n4\", 5 \"n5\" and 9995 more", line.text);
+        Assert.Empty(service.Pending());
+    }
+
+    /// <summary>The notifications table as a damaged or hand-made file may hold it: the same columns, no constraints.</summary>
+    static void LooseSchema(ServicesDatabase db)
+    {
+        using var cmd = db.Command(
+            "CREATE TABLE loose AS SELECT * FROM notifications; DROP TABLE notifications; " +
+            "CREATE TABLE notifications (id INTEGER PRIMARY KEY, channel, title, body, small_icon, large_icon, fire_at, fire_at_ms, repeat_seconds, auto_cancel, colour, scheduled_at); " +
+            "INSERT INTO notifications SELECT * FROM loose; DROP TABLE loose");
+        cmd.ExecuteNonQuery();
     }
 }
