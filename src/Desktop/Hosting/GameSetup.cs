@@ -87,9 +87,9 @@ public static class GameSetup
             return;
         }
         rt.services.Add(db);
-        try { db.SeedRivals(Leaderboards.Boards(settings)); }
-        catch (Microsoft.Data.Sqlite.SqliteException e) { Log.Warning("services database: rivals not added: " + e.Message); }
-        rt.services.Add<IGameServices>(new DesktopGameServices(db, settings, o.Services));
+        var services = new DesktopGameServices(db, settings, o.Services);
+        services.SeedRivals(Leaderboards.Boards(settings));
+        rt.services.Add<IGameServices>(services);
         var notifications = new DesktopNotifications(db);
         rt.services.Add<ILocalNotifications>(notifications);
         // what fell due while the game was closed, taken before this start schedules anew

@@ -17,6 +17,7 @@ public sealed class DesktopGameServices : IGameServices, IGameServicesPlatform, 
     readonly SignInOutcome outcome;
     readonly List<(double due, Action action)> pending = new();
     readonly List<(string board, long score, Action<bool> callback)> reports = new();
+    readonly DatabaseWrites writes = new("game services");
     bool initialized, signedIn;
     double now;
 
@@ -59,7 +60,8 @@ public sealed class DesktopGameServices : IGameServices, IGameServicesPlatform, 
         pending.Add((now + SignInSeconds, () =>
         {
             signedIn = outcome == SignInOutcome.Allow;
-            if (signedIn) db.SetPlayer(ServicesDatabase.LocalPlayer, userName, isLocal: true);
+            // the profile before any score, which needs its player on the board
+            if (signedIn) writes.Run(now, "the profile", () => db.SetPlayer(ServicesDatabase.LocalPlayer, userName, isLocal: true));
             else Log.Info(outcome == SignInOutcome.Offline ? "game services: the service cannot be reached" : "game services: the player declined to sign in");
             callback(signedIn);
         }));
@@ -78,28 +80,31 @@ public sealed class DesktopGameServices : IGameServices, IGameServicesPlatform, 
         pending.Add((now, () => callback(false)));
     }
 
-    /// <summary>Keeps the reports still waiting for a frame (the game is closing).</summary>
+    /// <summary>Keeps the reports still waiting for a frame or for a busy database (the game is closing).</summary>
     public void Flush()
     {
         if (reports.Count > 0) KeepReports();
+        writes.Retry(now, last: true);
     }
+
+    /// <summary>Gives every board its local rivals, now or when a busy database frees.</summary>
+    public void SeedRivals(IReadOnlyList<(string board, long par)> boards) => writes.Run(now, "the rivals", () => db.SeedRivals(boards));
+
+    /// <summary>Writes kept for a later try while the database is busy.</summary>
+    public int WritesWaiting => writes.Waiting;
 
     void KeepReports()
     {
         var batch = reports.ToArray();
         reports.Clear();
-        bool ok = true;
-        try { db.Report(batch.Select(r => (r.board, ServicesDatabase.LocalPlayer, r.score)).ToList()); }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        writes.Run(now, $"{batch.Length} scores", () => db.Report(batch.Select(r => (r.board, ServicesDatabase.LocalPlayer, r.score)).ToList()), ok =>
         {
-            Log.Error($"game services: {batch.Length} scores not kept: {e.Message}");
-            ok = false;
-        }
-        foreach (var (_, _, callback) in batch)
-        {
-            try { callback(ok); }
-            catch (Exception e) { Log.Error($"game services: callback failed: {e.GetType().Name}: {e.Message}"); }
-        }
+            foreach (var (_, _, callback) in batch)
+            {
+                try { callback(ok); }
+                catch (Exception e) { Log.Error($"game services: callback failed: {e.GetType().Name}: {e.Message}"); }
+            }
+        });
     }
 
     public void ShowLeaderboardUI()
@@ -112,6 +117,7 @@ public sealed class DesktopGameServices : IGameServices, IGameServicesPlatform, 
     public void OnFrame(Runtime runtime)
     {
         now = runtime.RealTime;
+        writes.Retry(now);
         if (reports.Count > 0) KeepReports();
         if (pending.Count == 0) return;
         var due = pending.Where(p => p.due <= now).ToList();

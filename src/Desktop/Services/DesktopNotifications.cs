@@ -11,13 +11,26 @@ namespace RiffRivals.Desktop.Services;
 /// database. Nothing can wake a closed game, so what fell due while it was closed is handed out
 /// once at the next start (<see cref="TakeDue"/>) before the game schedules anew.
 /// </summary>
-public sealed class DesktopNotifications : ILocalNotifications
+public sealed class DesktopNotifications : ILocalNotifications, IFrameService
 {
     readonly ServicesDatabase db;
+    readonly DatabaseWrites writes = new("notifications");
+    double frameTime;
 
     public DesktopNotifications(ServicesDatabase db) { this.db = db; }
 
-    public void RegisterChannel(NotificationChannel c)
+    /// <summary>Writes kept for a later try while the database is busy.</summary>
+    public int WritesWaiting => writes.Waiting;
+
+    public void OnFrame(Runtime runtime)
+    {
+        frameTime = runtime.RealTime;
+        writes.Retry(frameTime);
+    }
+
+    public void RegisterChannel(NotificationChannel c) => writes.Run(frameTime, $"channel {c.id}", () => Register(c));
+
+    void Register(NotificationChannel c)
     {
         using var cmd = db.Command(
             "INSERT INTO notification_channels (id, name, description, importance, bypass_dnd, show_badge, lights, vibration, vibration_pattern, lock_screen) " +
@@ -32,6 +45,12 @@ public sealed class DesktopNotifications : ILocalNotifications
     }
 
     public void SendNotification(LocalNotification n, string channelId, int id)
+    {
+        var copy = n.Copy();
+        writes.Run(frameTime, $"notification {id}", () => Send(copy, channelId, id));
+    }
+
+    void Send(LocalNotification n, string channelId, int id)
     {
         using var cmd = db.Command(
             "INSERT INTO notifications (id, channel, title, body, small_icon, large_icon, fire_at, fire_at_ms, repeat_seconds, auto_cancel, colour, scheduled_at) " +
@@ -131,11 +150,12 @@ public sealed class DesktopNotifications : ILocalNotifications
     /// The notifications whose time came while the game was closed, in the order they fell due,
     /// each once; one-off ones leave the schedule, repeating ones move to their next time after now.
     /// Rows that cannot be read leave the schedule too (the game schedules its own anew at every
-    /// start). A schedule that cannot be read or written is logged and the game goes on.
+    /// start). A schedule that cannot be read is logged and the game goes on.
     /// </summary>
     public List<PendingNotification> TakeDue()
     {
         var now = db.Clock.GetUtcNow();
+        // shown now even while the database is busy; they leave the schedule when it frees
         var damaged = new List<(long rowid, string why)>();
         List<PendingNotification> due;
         try { due = Read(damaged).Where(p => p.notification.fireTime <= now).ToList(); }
@@ -144,11 +164,16 @@ public sealed class DesktopNotifications : ILocalNotifications
             Log.Warning($"notifications: the schedule cannot be read ({e.Message}); nothing shown from while the game was closed");
             return [];
         }
-        if (due.Count == 0 && damaged.Count == 0) return due;
+        if (due.Count > 0 || damaged.Count > 0) writes.Run(frameTime, "what came while the game was closed", () => RemoveTaken(due, damaged, now));
+        return due;
+    }
+
+    /// <summary>Moves the repeating ones that were taken on to their next time, and removes the rest and the damaged rows.</summary>
+    void RemoveTaken(List<PendingNotification> due, List<(long rowid, string why)> damaged, DateTimeOffset now)
+    {
         int ended = 0;
-        try
+        using (var tx = db.Begin())
         {
-            using var tx = db.Begin();
             foreach (var p in due)
             {
                 var next = p.notification.repeatInterval is { } every && every > TimeSpan.Zero ? NextAfter(p.notification.fireTime, every, now) : null;
@@ -170,15 +195,8 @@ public sealed class DesktopNotifications : ILocalNotifications
             }
             tx.Commit();
         }
-        catch (SqliteException e)
-        {
-            // shown now all the same; the schedule written at this start replaces them when it can
-            Log.Warning($"notifications: the schedule cannot be written ({e.Message}); what came while the game was closed stays in it");
-            return due;
-        }
         if (ended > 0) Log.Warning($"notifications: {ended} repeating ones have no next time the calendar holds; they end here");
         if (damaged.Count > 0) Log.Warning($"notifications: {damaged.Count} entries of the schedule could not be read and are removed (the first: {damaged[0].why})");
-        return due;
     }
 
     /// <summary>The first time on the notification's beat after now; null beyond the calendar.</summary>
