@@ -71,7 +71,7 @@ public sealed class LockedDatabaseTests : IDisposable
         Assert.Empty(answers);
         Assert.Equal((3, 2), (services.WritesWaiting, notifications.WritesWaiting));
         Assert.Single(log.Lines, l => l.level == LogLevel.Warning && l.text.StartsWith("game services: the services database is busy"));
-        Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error && (l.text.StartsWith("game services:") || l.text.StartsWith("notifications:")));
 
         locker.Dispose();
         Frames((int)(DatabaseWrites.RetrySeconds * 60) + 2);

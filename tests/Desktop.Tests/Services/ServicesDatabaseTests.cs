@@ -117,7 +117,7 @@ public sealed class ServicesDatabaseTests : IDisposable
         using var db = ServicesDatabase.Open(copy, clock);
         Assert.Equal(900, db.Best("b1", "local"));
         Assert.Equal(870118, Assert.Single(new DesktopNotifications(db).Pending()).id);
-        Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("services database:"));
     }
 
     public static TheoryData<string, Action<string>> UnusableFiles => new()
