@@ -18,6 +18,7 @@ public sealed partial class ManagementBattle
 
         song_progress = 0f;
         beat_bpm = loader.bpm;
+        song_clock = 0;
         PrepareForChart();
         if (loader.song_notes.Count > 0)
         {
@@ -36,6 +37,9 @@ public sealed partial class ManagementBattle
         time_move_arrow /= loader.speed;
         float bpm = loader.bpm;
         int i = 0;
+        // each section ends at the sum of the lengths so far, not a length after the frame that
+        // began it: a wait ends on a frame boundary, and those rounded-up ends would add up
+        double section_end = runtime.GameTime;
         while (i < loader.sections)
         {
             var section = loader.getNoteData(i);
@@ -53,7 +57,11 @@ public sealed partial class ManagementBattle
             if (section.typeOfSection == 0)
             {
                 float seconds = SongNotes.SectionSeconds(section.lengthInSteps, bpm);
-                if (float.IsFinite(seconds) && seconds > 0) yield return Wait.ForSeconds(seconds);
+                if (float.IsFinite(seconds) && seconds > 0)
+                {
+                    section_end += seconds;
+                    yield return Wait.ForSeconds(section_end - runtime.GameTime);
+                }
                 else if (!(seconds == 0)) Log.Warning($"battle: section {i} has no usable length at tempo {bpm.ToString(CultureInfo.InvariantCulture)}; skipped");
             }
             i++;

@@ -35,6 +35,8 @@ public sealed partial class ManagementBattle : Component
 
     /// <summary>Battle clock in seconds; −1 until the chart is ready. Song time is this − 3.</summary>
     public float song_progress = -1f;
+    // the clock is summed in double precision: a float sum of 1/60 s is seconds off within half an hour
+    double song_clock;
     /// <summary>Lead time of a note: it spawns time_move_arrow + 0.3 s before its hit time.</summary>
     public float time_move_arrow = 1f;
     /// <summary>Game seconds a note waits between steps; it steps at most once a tick, so in fact once a tick.</summary>
@@ -112,7 +114,7 @@ public sealed partial class ManagementBattle : Component
 
     protected override void Update()
     {
-        if (song_progress != -1f) song_progress += runtime.deltaTime;
+        if (song_progress != -1f) song_progress = (float)(song_clock += runtime.deltaTime);
         RewardedChecks();
         PauseChecks();
     }

@@ -145,4 +145,32 @@ public class ClockTests
         Assert.True(b.panel_score.activeSelfFlag);
         Assert.Equal(moves[3].t + 1 / 60f, f.SongTime, 4); // results one frame after the last camera move
     }
+
+    [Fact]
+    public void Sections_that_are_not_whole_frames_long_end_at_the_sum_of_their_lengths()
+    {
+        using var f = new BattleFixture();
+        // one step at 118 bpm is 7.63 frames: a wait ends on the 8th, and a hundred of them would be 0.6 s late
+        var sections = Enumerable.Range(0, 100).Select(i => Long(i % 2 == 0, 1)).ToArray();
+        f.WriteChart("lumbatto", "normal", Of(118, sections));
+        var b = f.Start("lumbatto", 1f);
+        Assert.True(f.RunUntil(() => b.panel_score!.activeSelfFlag, 3000));
+        float end = 100 * SongNotes.SectionSeconds(1, 118);
+        Assert.InRange(f.SongTime, end - 1e-4f, end + 2.5f / 60);
+    }
+
+    [Fact]
+    public void The_battle_clock_keeps_to_the_ticks_over_a_long_song()
+    {
+        using var f = new BattleFixture();
+        // one five-minute section: a float sum of the ticks would be 29 ms short by its end
+        f.WriteChart("lumbatto", "normal", Of(100, Long(false, 2000)));
+        var b = f.Start("lumbatto", 1f);
+        Assert.True(f.RunUntil(() => b.song_progress >= 0));
+        int frames = 0;
+        while (!b.panel_score!.activeSelfFlag && frames < 20000) { f.Step(); frames++; }
+        Assert.True(b.panel_score.activeSelfFlag);
+        Assert.Equal(frames / 60.0, b.song_progress, 0.001);
+        Assert.InRange(f.SongTime, 300f - 1e-3f, 300f + 2.5f / 60);
+    }
 }
