@@ -240,6 +240,7 @@ public sealed class PreferencesOnDiskTests : IDisposable
     [InlineData("{\"master\":100}", "{\"master\":100}")]
     [InlineData("[1,2]", "[1,2]")]
     [InlineData("null", "")]
+    [InlineData("\"\\ud800\"", "\"\\ud800\"")]
     public void An_entry_of_another_type_is_read_as_its_text_and_the_rest_of_the_store_loads(string value, string read)
     {
         WriteStore(File_, $$"""{"best":"28910","volumes":{{value}},"songs_score":"lumbatto:28910"}""");

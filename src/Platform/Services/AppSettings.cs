@@ -31,8 +31,13 @@ public sealed class AppSettings
             var settings = new AppSettings { Source = path };
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.String) { settings.values[p.Name] = p.Value.GetString()!; settings.notText.Remove(p.Name); }
-                else { settings.values[p.Name] = p.Value.GetRawText(); settings.notText.Add(p.Name); }
+                if (Storage.JsonText.String(p.Value) is { } value) { settings.values[p.Name] = value; settings.notText.Remove(p.Name); }
+                else
+                {
+                    if (p.Value.ValueKind == JsonValueKind.String) Log.Warning($"settings: {path}: the text of {p.Name} is not valid Unicode; not used as text");
+                    settings.values[p.Name] = p.Value.GetRawText();
+                    settings.notText.Add(p.Name);
+                }
             }
             return settings;
         }

@@ -55,3 +55,16 @@ public static class JsonMap
         public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 }
+
+/// <summary>Text values of JSON read from files the game may not have written whole.</summary>
+public static class JsonText
+{
+    /// <summary>The string, or null when the value is not a string or its escapes are not valid
+    /// Unicode (a lone surrogate such as "\ud800" parses but cannot be made into text).</summary>
+    public static string? String(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.String) return null;
+        try { return value.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+}

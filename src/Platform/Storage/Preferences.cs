@@ -168,7 +168,7 @@ public sealed class EncryptedPreferences : IPreferences
         {
             switch (entry.Value.ValueKind)
             {
-                case JsonValueKind.String: map[entry.Name] = entry.Value.GetString()!; break;
+                case JsonValueKind.String when JsonText.String(entry.Value) is { } text: map[entry.Name] = text; break;
                 case JsonValueKind.Null: map[entry.Name] = ""; break;
                 default:
                     map[entry.Name] = entry.Value.GetRawText();

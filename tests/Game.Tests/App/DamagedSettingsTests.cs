@@ -31,6 +31,7 @@ public sealed class DamagedSettingsTests : IDisposable
         { "an empty password", Settings(password: "\"\"") },
         { "a salt of the wrong type", Settings(salt: "5") },
         { "an object salt", Settings(salt: """{"a":1}""") },
+        { "a password that is not valid Unicode", Settings(password: "\"\\ud800\"") },
     };
 
     /// <summary>One start of the game on the store with these settings, a new best, and a quit.</summary>
