@@ -223,10 +223,13 @@ public sealed class PreferencesOnDiskTests : IDisposable
     }
 
     /// <summary>A store file as the game writes it, around any text.</summary>
-    internal static void WriteStore(string path, string json, string password = "pw", string salt = "salt")
+    internal static void WriteStore(string path, string json) => WriteStore(path, System.Text.Encoding.UTF8.GetBytes(json), StoreKey("pw", "salt"));
+
+    internal static byte[] StoreKey(string password, string salt) =>
+        System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(System.Text.Encoding.UTF8.GetBytes(password), System.Text.Encoding.UTF8.GetBytes(salt), 100_000, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+
+    internal static void WriteStore(string path, byte[] plain, byte[] key)
     {
-        var key = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(System.Text.Encoding.UTF8.GetBytes(password), System.Text.Encoding.UTF8.GetBytes(salt), 100_000, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
-        var plain = System.Text.Encoding.UTF8.GetBytes(json);
         var nonce = System.Security.Cryptography.RandomNumberGenerator.GetBytes(12);
         var tag = new byte[16];
         var cipher = new byte[plain.Length];
@@ -253,6 +256,19 @@ public sealed class PreferencesOnDiskTests : IDisposable
         Assert.Equal(value != "null", log.Lines.Any(l => l.level == LogLevel.Warning && l.text.Contains("volumes")));
         p.Save();
         Assert.Equal("28910", Open().GetString("best"));
+    }
+
+    [Fact]
+    public void Entries_whose_bytes_are_not_valid_text_are_skipped_and_the_rest_loads()
+    {
+        // a lone byte of a three-byte character, in a name and in a value
+        byte[] plain = [.. "{\"songs_score\":\"lumbatto:28910\",\""u8, 0xE3, .. "\":\"x\",\"volumes\":\""u8, 0xE3, .. "\"}"u8];
+        WriteStore(File_, plain, StoreKey("pw", "salt"));
+        using var log = new Log.Capture();
+        var p = Open();
+        Assert.Equal("lumbatto:28910", p.GetString("songs_score"));
+        Assert.False(p.HasKey("volumes"));
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Warning && l.text.Contains("skipped 2 entries"));
     }
 
     [Fact]

@@ -31,12 +31,17 @@ public sealed class AppSettings
             var settings = new AppSettings { Source = path };
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (Storage.JsonText.String(p.Value) is { } value) { settings.values[p.Name] = value; settings.notText.Remove(p.Name); }
+                if (Storage.JsonText.Name(p) is not { } name)
+                {
+                    Log.Warning($"settings: {path}: skipped a key that is not valid Unicode");
+                    continue;
+                }
+                if (Storage.JsonText.String(p.Value) is { } value) { settings.values[name] = value; settings.notText.Remove(name); }
                 else
                 {
-                    if (p.Value.ValueKind == JsonValueKind.String) Log.Warning($"settings: {path}: the text of {p.Name} is not valid Unicode; not used as text");
-                    settings.values[p.Name] = p.Value.GetRawText();
-                    settings.notText.Add(p.Name);
+                    if (p.Value.ValueKind == JsonValueKind.String) Log.Warning($"settings: {path}: the text of {name} is not valid Unicode; not used as text");
+                    settings.values[name] = Storage.JsonText.Raw(p.Value) ?? "";
+                    settings.notText.Add(name);
                 }
             }
             return settings;

@@ -67,4 +67,18 @@ public static class JsonText
         try { return value.GetString(); }
         catch (InvalidOperationException) { return null; }
     }
+
+    /// <summary>The value as JSON text; null when its bytes are not valid UTF-8.</summary>
+    public static string? Raw(JsonElement value)
+    {
+        try { return value.GetRawText(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    /// <summary>The property's name; null when it is not valid Unicode.</summary>
+    public static string? Name(JsonProperty property)
+    {
+        try { return property.Name; }
+        catch (InvalidOperationException) { return null; }
+    }
 }

@@ -164,18 +164,23 @@ public sealed class EncryptedPreferences : IPreferences
             throw new InvalidDataException($"the store holds {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not entries");
         var map = new Dictionary<string, string>();
         List<string>? odd = null;
+        int unreadable = 0;
         foreach (var entry in doc.RootElement.EnumerateObject())
         {
+            var name = JsonText.Name(entry);
+            if (name == null) { unreadable++; continue; }
             switch (entry.Value.ValueKind)
             {
-                case JsonValueKind.String when JsonText.String(entry.Value) is { } text: map[entry.Name] = text; break;
-                case JsonValueKind.Null: map[entry.Name] = ""; break;
+                case JsonValueKind.String when JsonText.String(entry.Value) is { } text: map[name] = text; break;
+                case JsonValueKind.Null: map[name] = ""; break;
                 default:
-                    map[entry.Name] = entry.Value.GetRawText();
-                    (odd ??= new()).Add($"{entry.Name} ({entry.Value.ValueKind.ToString().ToLowerInvariant()})");
+                    if (JsonText.Raw(entry.Value) is not { } raw) { map.Remove(name); unreadable++; continue; }
+                    map[name] = raw;
+                    (odd ??= new()).Add($"{name} ({entry.Value.ValueKind.ToString().ToLowerInvariant()})");
                     break;
             }
         }
+        if (unreadable > 0) Log.Warning($"preferences: skipped {unreadable} entries that are not valid text");
         if (odd != null) Log.Warning($"preferences: entries not stored as text, read as their JSON text: {string.Join(", ", odd.Take(8))}{(odd.Count > 8 ? $" and {odd.Count - 8} more" : "")}");
         return map;
     }
