@@ -114,7 +114,7 @@ public sealed partial class ManagementApp : Component
     }
 
     static string KeyProblem(string key, AppSettings settings) =>
-        settings.Problem != null ? $"cannot be read ({settings.Problem}), so it gives no {key}"
+        settings.Problem != null ? $"cannot be read, so it gives no {key}"
         : !settings.Has(key) ? $"has no {key}"
         : settings.Text(key) == null ? $"gives {key} as {settings.Get(key)}, not as text"
         : $"gives an empty {key}";
