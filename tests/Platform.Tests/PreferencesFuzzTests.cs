@@ -9,6 +9,7 @@ namespace RiffRivals.Platform.Tests;
 /// are still text read back as they were, and a store that is no object of entries is kept aside
 /// whole. Seeded, so a failing case comes back.
 /// </summary>
+[Collection("Preferences")]
 public sealed class PreferencesFuzzTests : IDisposable
 {
     const int Seed = 20270104, Cases = 150;

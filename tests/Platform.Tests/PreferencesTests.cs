@@ -2,6 +2,8 @@ using RiffRivals.Platform.Storage;
 
 namespace RiffRivals.Platform.Tests;
 
+// the store's log lines go to every capture in the process: its tests take turns
+[Collection("Preferences")]
 public class PreferencesTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "rr-prefs-" + Guid.NewGuid().ToString("N"));
@@ -63,6 +65,7 @@ public class PreferencesTests : IDisposable
 }
 
 /// <summary>Two copies of the game, files it cannot read, saves cut short.</summary>
+[Collection("Preferences")]
 public sealed class PreferencesOnDiskTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("rr-prefs").FullName;
