@@ -92,5 +92,5 @@ public static class AudioLibrary
     /// <summary>The count-in and the calibration clicks: the player takes the beat from them, so they sound exactly on their moments.</summary>
     static readonly string[] Cues = { "intro3", "intro2", "intro1", "introGo", "click", "click_accent" };
 
-    public static readonly string[] EffectNames = { "intro3", "intro2", "intro1", "introGo", "missNote1", "missNote3", "BfYeah", "thunder1", "train_passes", "newBest" };
+    public static readonly string[] EffectNames = { "intro3", "intro2", "intro1", "introGo", "missNote1", "missNote3", "BfYeah", "thunder1", "train_passes", "newBest", "hitSound" };
 }

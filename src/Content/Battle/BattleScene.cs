@@ -174,6 +174,10 @@ public static partial class BattleScene
         float playerY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: false) / rt.canvasScale;
         float cpuY = ManagementBattle.ReceptorY(difficulty, rt.screenHeight, NoteHeight, opponent: true) / rt.canvasScale;
         var a = battle.arrows;
+        // the player's options move only the picture: each side's notes drawn faster about its
+        // hit line, and turned over when both sides are to go the same way
+        var playerMap = LaneMap(rt, playerY * rt.canvasScale, player: true, scopes: OffersScopes(options));
+        var cpuMap = LaneMap(rt, cpuY * rt.canvasScale, player: false, scopes: false);
         var receptorBases = Enumerable.Range(0, 4).Select(Controllers.ReceptorBase).ToArray();
         for (int lane = 0; lane < 4; lane++)
         {
@@ -193,6 +197,8 @@ public static partial class BattleScene
             a[ArrowGroup.PjReceptor, lane] = pj;
             a[ArrowGroup.CpuNote, lane] = NoteTemplate(lane, Ui.BottomLeft, cpuX, player: false);
             a[ArrowGroup.PjNote, lane] = NoteTemplate(lane, Ui.BottomRight, pjX, player: true);
+            foreach (var o in new[] { cpu, a[ArrowGroup.CpuNote, lane]! }) cpuMap?.Invoke(o);
+            foreach (var o in new[] { pj, a[ArrowGroup.PjNote, lane]! }) playerMap?.Invoke(o);
             a[ArrowGroup.TrailMain, lane] = TrailTemplate("main", lane, 0, end: false, height: 60);
             a[ArrowGroup.PjTrailExtra, lane] = TrailTemplate("extra", lane, Trail, end: false);
             a[ArrowGroup.PjTrailEnd, lane] = TrailTemplate("end", lane, Trail, end: true);
@@ -212,6 +218,8 @@ public static partial class BattleScene
         BuildPanels(rt, battle, panels);
         BuildPlayerSide(lanes, playerY);
         BuildTutorialOverlay(lanes, playerY);
+        foreach (var name in new[] { "PlayerSide", "TutorialKeys" })
+            if (lanes.Find(name) is { } aid) playerMap?.Invoke(aid);
         BuildWeekSongLine(hud);
         if (OffersScopes(options)) BuildTouchZones(battle, playerY);
 
@@ -227,6 +235,8 @@ public static partial class BattleScene
         // the music is put back on the chart first, so the meter hears what the player hears
         managerObject.AddComponent<MusicFollowsChart>();
         managerObject.AddComponent<AudioDriftMeter>();
+        // after the receptors in each frame, so a hit sounds in the frame it is judged
+        managerObject.AddComponent<HitSounds>().sound = AudioLibrary.Effect("hitSound");
         rt.AddRoot(managerObject);
     }
 
@@ -271,7 +281,26 @@ public static partial class BattleScene
         r.anchor = Ui.Center; r.pivot = Ui.Center; r.sizeDelta = new Vector2(44, height);
         r.anchoredPosition = new Vector2(0, y);
         Ui.Image(o, Look.TrailPiece(lane, end, down));
+        o.AddComponent<StretchesWithYMap>();
         return o;
+    }
+
+    /// <summary>What puts a side's map on an object, or null when the options leave the side as it is.</summary>
+    static Action<SceneObject>? LaneMap(Runtime rt, float linePixels, bool player, bool scopes)
+    {
+        var s = GameSettings.current;
+        // the touch pads lie under the player's receptors and are aimed where they are
+        bool mirrored = player ? s.scroll_direction == ScrollDirection.Up && !scopes : s.scroll_direction == ScrollDirection.Down;
+        float scale = s.ScrollScale;
+        if (scale == 1f && !mirrored) return null;
+        return o =>
+        {
+            var m = o.AddComponent<DrawnYMap>();
+            m.line = linePixels;
+            m.scale = scale;
+            m.mirrored = mirrored;
+            m.screenHeight = rt.screenHeight;
+        };
     }
 
     const float BadgeWidth = 250f;

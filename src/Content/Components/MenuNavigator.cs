@@ -257,7 +257,7 @@ public sealed class MenuNavigator : Component
         {
             bool locked = week && entry.GetComponent<Button>() is { enabled: false };
             shownLocked = entry.GetComponent<Button>() is { enabled: false };
-            detailHint.text = locked ? L("unlock_weeks") : L("press_start");
+            detailHint.text = locked ? L("unlock_weeks") : week ? L("press_start") + " · " + L("week_video_first") : L("press_start");
         }
     }
 

@@ -5,7 +5,7 @@ public static class SoundEffects
 {
     public static readonly IReadOnlyList<string> Names =
         ["intro3", "intro2", "intro1", "introGo", "missNote1", "missNote3", "BfYeah", "thunder1", "train_passes", "newBest",
-         "menuMove", "menuConfirm", "menuBack"];
+         "menuMove", "menuConfirm", "menuBack", "hitSound"];
 
     /// <summary>Interleaved stereo at <see cref="Synthesizer.SampleRate"/>; empty (and logged) for an unknown name.</summary>
     public static float[] Render(string name)
@@ -30,6 +30,7 @@ public static class SoundEffects
             case "menuConfirm": mono = Pair(76, 83); break;
             case "menuBack": mono = Pair(74, 67); break;
             case "click": mono = Click(2000f); break;
+            case "hitSound": mono = Blip(91, 0.1f); break;
             case "click_accent": mono = Click(3000f); break;
             default:
                 MusicLog.Error($"SoundEffects -> unknown sound '{name}'");

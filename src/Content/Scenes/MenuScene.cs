@@ -242,6 +242,10 @@ public static class MenuScene
         var video = Ui.Node("loading_video", entry, Ui.BottomRight, new Vector2(-100, 18), new Vector2(236, 50));
         Ui.Image(Ui.Node("Lock", video, Ui.Right, Vector2.Zero, new Vector2(36, 44), Ui.Right), MenuArt.Lock);
         Ui.Text(Ui.Node("Text", video, Ui.Right, new Vector2(-44, 0), new Vector2(192, 50), Ui.Right), L("video_loading"), 20, TextAlign.Right, MenuArt.Sky);
+        // once the week opens, its card says what opening it does
+        var first = Ui.Node("video_first", entry, Ui.BottomRight, new Vector2(-100, 18), new Vector2(300, 50));
+        Ui.Text(first, L("week_video_first"), 20, TextAlign.Right, MenuArt.Sky);
+        first.AddComponent<ShownWhileOff>().other = video;
         entry.GetComponent<Button>()!.enabled = false;
         return entry;
     }
@@ -392,5 +396,19 @@ public sealed class DifficultyPanelInfo : Component
             if (row.grade != null) row.grade.text = has ? b.grade : "–";
             if (row.best != null) row.best.text = has ? SongBestText.Points(b.points) + " · " + SongBestText.Percent(b.accuracy) : L("no_best");
         }
+    }
+}
+
+/// <summary>Shows its object exactly while another one is hidden.</summary>
+public sealed class ShownWhileOff : Component
+{
+    public SceneObject? other;
+
+    protected override void Update()
+    {
+        if (other == null) return;
+        var text = GetComponent<TextLabel>();
+        // a label stays active (so this keeps running) and shows nothing while the other is up
+        if (text != null) text.enabled = !other.activeSelfFlag;
     }
 }

@@ -14,7 +14,7 @@ namespace RiffRivals.Content.Settings;
 /// </summary>
 public sealed class SettingsMenu : Component
 {
-    public enum RowKind { Lane, Reset, Volume, Toggle, Offset, Calibrate, Back }
+    public enum RowKind { Lane, Reset, Volume, Toggle, Offset, Calibrate, Back, Speed, Direction }
 
     public sealed class Row
     {
@@ -27,8 +27,9 @@ public sealed class SettingsMenu : Component
     }
 
     static readonly string[] LaneKeys = { "lane_left", "lane_down", "lane_up", "lane_right" };
-    static readonly string[] VolumeKeys = { "master_volume", "music_volume", "effects_volume" };
-    static readonly string[] ToggleKeys = { "fullscreen", "vsync" };
+    static readonly string[] VolumeKeys = { "master_volume", "music_volume", "effects_volume", "hit_volume" };
+    static readonly string[] ToggleKeys = { "fullscreen", "vsync", "hit_sounds" };
+    static readonly string[] DirectionKeys = { "scroll_split", "scroll_down", "scroll_up" };
     static readonly Color CellTint = Color.Rgb(0xffffff, 0.08f);
     static readonly Color FocusTint = Color.Rgb(0xff5fd2, 0.55f);
     static readonly Color WaitTint = Color.Rgb(0xffe45f, 0.75f);
@@ -69,11 +70,18 @@ public sealed class SettingsMenu : Component
         y -= 52;
         for (int lane = 0; lane < 4; lane++, y -= 56) AddRow(box, RowKind.Lane, lane, LaneKeys[lane], y);
         AddRow(box, RowKind.Reset, 0, "reset_bindings", y); y -= 66;
-        for (int v = 0; v < 3; v++, y -= 56) AddRow(box, RowKind.Volume, v, VolumeKeys[v], y);
-        for (int t = 0; t < 2; t++, y -= 56) AddRow(box, RowKind.Toggle, t, ToggleKeys[t], y);
-        AddRow(box, RowKind.Offset, 0, "audio_offset", y); y -= 56;
-        AddRow(box, RowKind.Calibrate, 0, "calibrate", y); y -= 56;
-        AddRow(box, RowKind.Back, 0, "back", y);
+        // below the keys, two columns: the sound and the window on the left, how the notes play on the right
+        float top = y;
+        for (int v = 0; v < 3; v++, y -= 56) AddRow(box, RowKind.Volume, v, VolumeKeys[v], y, Column.Left);
+        AddRow(box, RowKind.Toggle, 2, ToggleKeys[2], y, Column.Left); y -= 56;
+        AddRow(box, RowKind.Volume, 3, VolumeKeys[3], y, Column.Left); y -= 56;
+        for (int t = 0; t < 2; t++, y -= 56) AddRow(box, RowKind.Toggle, t, ToggleKeys[t], y, Column.Left);
+        y = top;
+        AddRow(box, RowKind.Speed, 0, "scroll_speed", y, Column.Right); y -= 56;
+        AddRow(box, RowKind.Direction, 0, "scroll_direction", y, Column.Right); y -= 56;
+        AddRow(box, RowKind.Offset, 0, "audio_offset", y, Column.Right); y -= 56;
+        AddRow(box, RowKind.Calibrate, 0, "calibrate", y, Column.Right); y -= 56;
+        AddRow(box, RowKind.Back, 0, "back", y, Column.Right);
 
         statusLabel = Label(box, "Status", new Vector2(0, -414), new Vector2(1360, 44), 28, TextAlign.Center, Color.White);
         hint = Label(box, "Hint", new Vector2(0, -466), new Vector2(1360, 40), 24, TextAlign.Center, Calm);
@@ -86,12 +94,20 @@ public sealed class SettingsMenu : Component
         return Ui.Text(o, "", fontSize, align, colour, bold: true);
     }
 
-    void AddRow(SceneObject box, RowKind kind, int index, string key, float y)
+    enum Column { Full, Left, Right }
+
+    void AddRow(SceneObject box, RowKind kind, int index, string key, float y, Column place = Column.Full)
     {
         var row = new Row { kind = kind, index = index, key = key };
         int rowIndex = rows.Count;
         rows.Add(row);
-        row.label = Label(box, "Label_" + key, new Vector2(-470, y), new Vector2(420, 50), 32, TextAlign.Left, Color.White);
+        var (labelX, labelW, cellX, cellW) = place switch
+        {
+            Column.Left => (-545f, 310f, -215f, 330f),
+            Column.Right => (185f, 290f, 525f, 370f),
+            _ => (-470f, 420f, 210f, 540f),
+        };
+        row.label = Label(box, "Label_" + key, new Vector2(labelX, y), new Vector2(labelW, 50), place == Column.Full ? 32 : 28, TextAlign.Left, Color.White);
         if (kind == RowKind.Lane)
         {
             Cell(box, row, rowIndex, 0, new Vector2(-70, y), new Vector2(260, 50));
@@ -101,18 +117,19 @@ public sealed class SettingsMenu : Component
             row.cells.Add((null!, pad));
             return;
         }
-        var cell = Cell(box, row, rowIndex, 0, new Vector2(210, y), new Vector2(540, 50));
-        if (kind is RowKind.Volume or RowKind.Offset)
+        var cell = Cell(box, row, rowIndex, 0, new Vector2(cellX, y), new Vector2(cellW, 50));
+        if (kind is RowKind.Volume or RowKind.Offset or RowKind.Speed or RowKind.Direction)
         {
             // ◀ and ▶ at the cell's ends for the mouse
-            foreach (var (dx, step, glyph) in new[] { (-245f, -1, "◀"), (245f, 1, "▶") })
+            float end = cellW / 2 - 25;
+            foreach (var (dx, step, glyph) in new[] { (-end, -1, "◀"), (end, 1, "▶") })
             {
                 var (_, b, _) = Ui.Button("Step" + step, cell, Ui.Center, new Vector2(dx, 0), new Vector2(50, 50), TitleArt.RowSized(50, 50), glyph, 30, tint: Color.Rgb(0xff5fd2, 0.35f));
                 b.AddListener(() => { focus = rowIndex; Change(step); });
             }
             if (kind == RowKind.Volume)
             {
-                var barBack = Ui.Node("Bar", cell, Ui.Center, new Vector2(0, -19), new Vector2(400, 8), Ui.Center);
+                var barBack = Ui.Node("Bar", cell, Ui.Center, new Vector2(0, -19), new Vector2(cellW - 140, 8), Ui.Center);
                 Ui.Image(barBack, TitleArt.BarBack);
                 var fill = Ui.Full("Fill", barBack);
                 row.bar = Ui.Image(fill, TitleArt.Bar);
@@ -148,7 +165,7 @@ public sealed class SettingsMenu : Component
         // held arrows repeat: down the rows, and along a volume or the offset
         if (input.GetNavRepeat(Nav.Down)) Move(1);
         if (input.GetNavRepeat(Nav.Up)) Move(-1);
-        bool slider = rows[focus].kind is RowKind.Volume or RowKind.Offset;
+        bool slider = rows[focus].kind is RowKind.Volume or RowKind.Offset or RowKind.Speed;
         if (slider ? input.GetNavRepeat(Nav.Left) : input.GetNavDown(Nav.Left)) Side(-1);
         if (slider ? input.GetNavRepeat(Nav.Right) : input.GetNavDown(Nav.Right)) Side(1);
         if (input.GetNavDown(Nav.Confirm)) Activate();
@@ -204,8 +221,15 @@ public sealed class SettingsMenu : Component
         switch (row.kind)
         {
             case RowKind.Volume:
-                ref int v = ref row.index == 0 ? ref s.master_volume : ref row.index == 1 ? ref s.music_volume : ref s.effects_volume;
+                ref int v = ref Volume(s, row.index);
                 v = Math.Clamp(v + 5 * by, 0, 100);
+                break;
+            case RowKind.Speed:
+                s.scroll_speed = GameSettings.ClampScrollSpeed(s.scroll_speed + GameSettings.ScrollSpeedStep * by);
+                break;
+            case RowKind.Direction:
+                int n = DirectionKeys.Length;
+                s.scroll_direction = (ScrollDirection)(((int)s.scroll_direction + by + n) % n);
                 break;
             case RowKind.Offset:
                 s.audio_offset_ms = GameSettings.ClampOffset(s.audio_offset_ms + by);
@@ -218,10 +242,25 @@ public sealed class SettingsMenu : Component
         s.Commit();
     }
 
+    static ref int Volume(GameSettings s, int index)
+    {
+        if (index == 0) return ref s.master_volume;
+        if (index == 1) return ref s.music_volume;
+        if (index == 2) return ref s.effects_volume;
+        return ref s.hit_volume;
+    }
+
+    static ref bool Toggle(GameSettings s, int index)
+    {
+        if (index == 0) return ref s.fullscreen;
+        if (index == 1) return ref s.vsync;
+        return ref s.hit_sounds;
+    }
+
     static void Flip(int toggle)
     {
-        if (toggle == 0) S.fullscreen = !S.fullscreen;
-        else S.vsync = !S.vsync;
+        ref bool t = ref Toggle(S, toggle);
+        t = !t;
     }
 
     /// <summary>Enter on a row, or a click on it.</summary>
@@ -265,6 +304,8 @@ public sealed class SettingsMenu : Component
         closed?.Invoke();
     }
 
+    public static string SpeedText(int percent) => (percent / 100.0).ToString("0.0", CultureInfo.InvariantCulture) + "×";
+
     public static string OffsetText(int ms) => (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms";
 
     void Refresh()
@@ -291,12 +332,18 @@ public sealed class SettingsMenu : Component
                     row.cells[2].text.text = SettingsScreen.KeyName(KeyBindings.PadDirection[row.index]) + " · " + SettingsScreen.KeyName(KeyBindings.PadFace[row.index]);
                     continue;
                 case RowKind.Volume:
-                    int v = row.index == 0 ? s.master_volume : row.index == 1 ? s.music_volume : s.effects_volume;
+                    int v = Volume(s, row.index);
                     row.cells[0].text.text = v.ToString(CultureInfo.InvariantCulture) + " %";
                     if (row.bar != null) row.bar.fillAmount = v / 100f;
                     break;
                 case RowKind.Toggle:
-                    row.cells[0].text.text = L((row.index == 0 ? s.fullscreen : s.vsync) ? "on" : "off");
+                    row.cells[0].text.text = L(Toggle(s, row.index) ? "on" : "off");
+                    break;
+                case RowKind.Speed:
+                    row.cells[0].text.text = SpeedText(s.scroll_speed);
+                    break;
+                case RowKind.Direction:
+                    row.cells[0].text.text = L(DirectionKeys[(int)s.scroll_direction]);
                     break;
                 case RowKind.Offset:
                     row.cells[0].text.text = OffsetText(s.audio_offset_ms);

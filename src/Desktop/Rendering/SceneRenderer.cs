@@ -359,19 +359,25 @@ public sealed class SceneRenderer
 
     // ---------------- UI ----------------
 
-    void DrawUiTree(SceneObject o, float canvasScale)
+    void DrawUiTree(SceneObject o, float canvasScale, DrawnYMap? map = null)
     {
         if (!o.activeSelfFlag || !o.Exists) return;
+        bool stretch = false;
+        foreach (var c in o.Components)
+        {
+            if (c is DrawnYMap m && m.enabled) map = m.IsIdentity ? null : m;
+            else if (c is StretchesWithYMap) stretch = true;
+        }
         if (o.rect != null)
         {
             foreach (var c in o.Components)
             {
                 if (!c.enabled) continue;
-                if (c is UIImage img) DrawImage(img, o.rect, canvasScale);
-                else if (c is TextLabel label) DrawLabel(label, o.rect, canvasScale);
+                if (c is UIImage img) DrawImage(img, o.rect, canvasScale, map, stretch);
+                else if (c is TextLabel label) DrawLabel(label, o.rect, canvasScale, map);
             }
         }
-        foreach (var ch in o.Children) DrawUiTree(ch, canvasScale);
+        foreach (var ch in o.Children) DrawUiTree(ch, canvasScale, map);
     }
 
     /// <summary>The rectangle after the animation's scale (about the pivot) and offset, y up.</summary>
@@ -383,11 +389,12 @@ public sealed class SceneRenderer
         return new ScreenRect(pivX - rect.pivot.X * w + animOffset.X * canvasScale, pivY - rect.pivot.Y * h + animOffset.Y * canvasScale, w, h);
     }
 
-    void DrawImage(UIImage img, LayoutRect rect, float canvasScale)
+    void DrawImage(UIImage img, LayoutRect rect, float canvasScale, DrawnYMap? map = null, bool stretch = false)
     {
         var tint = img.color * img.animTint * (img.material?.tint ?? UColor.White);
         if (tint.a <= 0 || img.fillAmount <= 0) return;
         var r = Animated(rect, img.animScale, img.animOffset, canvasScale);
+        if (map != null) r = map.Map(r, stretch);
         bool flipX = r.width < 0, flipY = r.height < 0;
         float x = MathF.Min(r.x, r.x + r.width), y = MathF.Min(r.y, r.y + r.height), w = MathF.Abs(r.width), h = MathF.Abs(r.height);
         if (w < 0.01f || h < 0.01f) return;
@@ -423,12 +430,13 @@ public sealed class SceneRenderer
         DrawPicture(e, src, new Rectangle(x, screenH - (y + h), w, h), Vector2.Zero, 0, ToRaylib(tint));
     }
 
-    void DrawLabel(TextLabel label, LayoutRect rect, float canvasScale)
+    void DrawLabel(TextLabel label, LayoutRect rect, float canvasScale, DrawnYMap? map = null)
     {
         if (string.IsNullOrEmpty(label.text)) return;
         var tint = label.color * label.animTint;
         if (tint.a <= 0) return;
         var r = Animated(rect, label.animScale, label.animOffset, canvasScale);
+        if (map != null) r = map.Map(r, stretch: false);
         float scale = canvasScale * MathF.Abs(label.animScale.Y);
         for (var o = label.sceneObject; o != null; o = o.parent) scale *= o.localScale.Y;
         float px = label.fontSize * scale;

@@ -15,6 +15,7 @@ public sealed class GameSettings
     public const string VolumesKey = "volumes";
     public const string DisplayKey = "display";
     public const string OffsetKey = "audio_offset_ms";
+    public const string PlayKey = "play_options";
     public const string ResumeCountdownKey = "resume_countdown";
     public const int MaxOffsetMs = 300;
 
@@ -40,7 +41,20 @@ public sealed class GameSettings
     /// <summary>Play goes on after a pause only after a count of beats.</summary>
     public bool resume_countdown = true;
 
+    /// <summary>How fast notes are drawn to move, in percent of the difficulty's own pace (100–300).
+    /// Only the picture moves faster: the notes keep their hit times and the windows their milliseconds.</summary>
+    public int scroll_speed = 100;
+    public const int MinScrollSpeed = 100, MaxScrollSpeed = 300, ScrollSpeedStep = 10;
+    /// <summary>Which way the notes go: each side its own way (yours fall, the rival's rise), or both down, or both up.</summary>
+    public ScrollDirection scroll_direction = ScrollDirection.Split;
+    /// <summary>A tick on every hit of yours, at this volume (0–100 %) under the effects volume.</summary>
+    public bool hit_sounds;
+    public int hit_volume = 60;
+
     public float OffsetSeconds => audio_offset_ms / 1000f;
+    public float ScrollScale => scroll_speed / 100f;
+
+    public static int ClampScrollSpeed(int percent) => Math.Clamp(percent, MinScrollSpeed, MaxScrollSpeed);
 
     public static int ClampOffset(int ms) => Math.Clamp(ms, -MaxOffsetMs, MaxOffsetMs);
 
@@ -62,6 +76,16 @@ public sealed class GameSettings
             if (!bool.TryParse(value, out var on)) { Log.Warning($"settings: skipped display '{name}:{value}'"); continue; }
             if (name == "fullscreen") s.fullscreen = on;
             else if (name == "vsync") s.vsync = on;
+        }
+        foreach (var (name, value) in Pairs(prefs.GetString(PlayKey)))
+        {
+            bool ok = true;
+            if (name == "speed" && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var speed)) s.scroll_speed = ClampScrollSpeed(speed);
+            else if (name == "direction" && Enum.TryParse<ScrollDirection>(value, ignoreCase: true, out var d) && Enum.IsDefined(d)) s.scroll_direction = d;
+            else if (name == "hit_sounds" && bool.TryParse(value, out var on)) s.hit_sounds = on;
+            else if (name == "hit_volume" && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var hv)) s.hit_volume = Math.Clamp(hv, 0, 100);
+            else ok = false;
+            if (!ok) Log.Warning($"settings: skipped play option '{name}:{value}'");
         }
         var offset = prefs.GetString(OffsetKey);
         if (offset != "")
@@ -96,6 +120,7 @@ public sealed class GameSettings
         prefs.SetString(VolumesKey, Invariant($"master:{master_volume}|music:{music_volume}|effects:{effects_volume}"));
         prefs.SetString(DisplayKey, "fullscreen:" + (fullscreen ? "True" : "False") + "|vsync:" + (vsync ? "True" : "False"));
         prefs.SetString(OffsetKey, audio_offset_ms.ToString(CultureInfo.InvariantCulture));
+        prefs.SetString(PlayKey, Invariant($"speed:{scroll_speed}|direction:{scroll_direction.ToString().ToLowerInvariant()}|hit_sounds:{(hit_sounds ? "True" : "False")}|hit_volume:{hit_volume}"));
         prefs.SetString(ResumeCountdownKey, resume_countdown ? "True" : "False");
         try { prefs.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"settings: cannot save: {e.Message}"); }
@@ -132,3 +157,6 @@ public sealed class GameSettings
         screen_closed_frame = -1;
     }
 }
+
+/// <summary>Which way the notes of the two sides travel on screen.</summary>
+public enum ScrollDirection { Split, Down, Up }

@@ -72,14 +72,27 @@ public static class PointerDispatch
         foreach (var ch in o.Children) CanvasesUnder(ch, into);
     }
 
-    static void Walk(SceneObject o, Vector2 p, ref SceneObject? best)
+    static void Walk(SceneObject o, Vector2 p, ref SceneObject? best, DrawnYMap? map = null)
     {
         if (!o.activeSelfFlag || o.destroyed) return;
+        bool stretch = false;
+        foreach (var c in o.Components)
+        {
+            if (c is DrawnYMap m && m.enabled) map = m.IsIdentity ? null : m;
+            else if (c is StretchesWithYMap) stretch = true;
+        }
         if (o.rect != null)
         {
+            // the pointer finds an object where it is drawn
+            var r = o.rect.PixelRect;
+            if (map != null)
+            {
+                r = map.Map(r, stretch);
+                if (r.height < 0) r = new ScreenRect(r.x, r.y + r.height, r.width, -r.height);
+            }
             foreach (var c in o.Components)
-                if (c is IRaycastTarget t && t.raycastTarget && c.enabled && o.rect.PixelRect.Contains(p)) { best = o; break; }
+                if (c is IRaycastTarget t && t.raycastTarget && c.enabled && r.Contains(p)) { best = o; break; }
         }
-        foreach (var ch in o.Children) Walk(ch, p, ref best);
+        foreach (var ch in o.Children) Walk(ch, p, ref best, map);
     }
 }

@@ -19,6 +19,13 @@ public class SettingsScreenTests
         return h;
     }
 
+    static SettingsMenu OpenOverPause(GameHarness h)
+    {
+        var root = SettingsScreen.Open(h.rt, ManagementBattle.instance!.panel_pause);
+        h.Frames(1);
+        return root.GetComponent<SettingsMenu>()!;
+    }
+
     static void Press(GameHarness h, Key key)
     {
         h.rt.input.FeedTap(key);
@@ -64,9 +71,7 @@ public class SettingsScreenTests
     public void Volumes_offset_and_switches_change_with_left_and_right_and_are_kept()
     {
         using var h = PausedBattle();
-        var root = SettingsScreen.Open(h.rt, ManagementBattle.instance!.panel_pause);
-        h.Frames(1);
-        var menu = root.GetComponent<SettingsMenu>()!;
+        var menu = OpenOverPause(h);
         int Row(SettingsMenu.RowKind kind, int index = 0) => menu.rows.FindIndex(r => r.kind == kind && r.index == index);
         menu.focus = Row(SettingsMenu.RowKind.Volume, 1);
         Press(h, Key.Left);
@@ -82,6 +87,43 @@ public class SettingsScreenTests
         Assert.Equal("master:100|music:90|effects:100", stored[GameSettings.VolumesKey]);
         Assert.Equal("3", stored[GameSettings.OffsetKey]);
         Assert.Equal("fullscreen:False|vsync:False", stored[GameSettings.DisplayKey]);
+    }
+
+    [Fact]
+    public void Play_options_change_with_left_and_right_and_are_kept_and_read_back()
+    {
+        using var h = PausedBattle();
+        var menu = OpenOverPause(h);
+        int Row(SettingsMenu.RowKind kind, int index = 0) => menu.rows.FindIndex(r => r.kind == kind && r.index == index);
+        var s = GameSettings.current;
+        // today's play stands until the player changes it
+        Assert.Equal((100, ScrollDirection.Split, false, 60), (s.scroll_speed, s.scroll_direction, s.hit_sounds, s.hit_volume));
+        menu.focus = Row(SettingsMenu.RowKind.Speed);
+        Press(h, Key.Left); // already the slowest
+        for (int i = 0; i < 5; i++) Press(h, Key.Right);
+        menu.focus = Row(SettingsMenu.RowKind.Direction);
+        Press(h, Key.Left); // round to "both up"
+        menu.focus = Row(SettingsMenu.RowKind.Toggle, 2);
+        Press(h, Key.Enter);
+        menu.focus = Row(SettingsMenu.RowKind.Volume, 3);
+        Press(h, Key.Right);
+        Assert.Equal((150, ScrollDirection.Up, true, 65), (s.scroll_speed, s.scroll_direction, s.hit_sounds, s.hit_volume));
+        var stored = h.prefs.store.values[GameSettings.PlayKey];
+        Assert.Equal("speed:150|direction:up|hit_sounds:True|hit_volume:65", stored);
+        var back = GameSettings.Load(h.prefs.store);
+        Assert.Equal((150, ScrollDirection.Up, true, 65), (back.scroll_speed, back.scroll_direction, back.hit_sounds, back.hit_volume));
+    }
+
+    [Theory]
+    [InlineData("speed:999|direction:sideways|hit_sounds:maybe|hit_volume:-4", 300, ScrollDirection.Split, false, 60)]
+    [InlineData("speed:50|direction:Down|hit_volume:100", 100, ScrollDirection.Down, false, 100)]
+    [InlineData("direction:3", 100, ScrollDirection.Split, false, 60)]
+    public void Stored_play_options_are_kept_in_range(string stored, int speed, ScrollDirection direction, bool hits, int volume)
+    {
+        var prefs = new RiffRivals.Platform.Storage.MemoryPreferences();
+        prefs.SetString(GameSettings.PlayKey, stored);
+        var s = GameSettings.Load(prefs);
+        Assert.Equal((speed, direction, hits, volume), (s.scroll_speed, s.scroll_direction, s.hit_sounds, s.hit_volume));
     }
 
     [Fact]

@@ -1,0 +1,49 @@
+namespace RiffRivals.Platform.UI;
+
+/// <summary>
+/// Where its object and everything under it are drawn, and where the pointer finds them: screen
+/// y is stretched by <see cref="scale"/> about the line <see cref="line"/> (pixels), then, with
+/// <see cref="mirrored"/>, turned over about the middle of the screen. What the game computes
+/// (positions, distances, hits) stays where it is; only the picture and the pointer see the map.
+/// Each object keeps its own height and way up; one marked <see cref="StretchesWithYMap"/>
+/// is mapped edge by edge instead, so that it stretches and turns over with the map.
+/// </summary>
+public sealed class DrawnYMap : Component
+{
+    public float line;
+    public float scale = 1f;
+    public bool mirrored;
+    /// <summary>The screen's height in pixels, for the turn about its middle.</summary>
+    public float screenHeight;
+
+    public bool IsIdentity => scale == 1f && !mirrored;
+
+    public float Map(float y)
+    {
+        float s = line + scale * (y - line);
+        return mirrored ? screenHeight - s : s;
+    }
+
+    /// <summary>A rectangle as drawn: moved by its centre, or, stretching, by its two edges (the height is negative when turned over).</summary>
+    public ScreenRect Map(ScreenRect r, bool stretch)
+    {
+        if (stretch)
+        {
+            float bottom = Map(r.y), top = Map(r.y + r.height);
+            return new ScreenRect(r.x, bottom, r.width, top - bottom);
+        }
+        float centre = Map(r.y + r.height / 2);
+        return new ScreenRect(r.x, centre - r.height / 2, r.width, r.height);
+    }
+
+    /// <summary>The map in force on an object: its own, or its nearest ancestor's.</summary>
+    public static DrawnYMap? Of(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.parent)
+            if (x.GetComponent<DrawnYMap>() is { enabled: true } m) return m;
+        return null;
+    }
+}
+
+/// <summary>Marks an object that a <see cref="DrawnYMap"/> above it stretches and turns over (a hold trail's piece).</summary>
+public sealed class StretchesWithYMap : Component { }
