@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Microsoft.Data.Sqlite;
 using RiffRivals.Content.Scenes;
 using RiffRivals.Game;
 using RiffRivals.Platform;
@@ -27,6 +28,7 @@ public sealed class LeaderboardScreen : IModalOverlay
     int selected;
     // standings do not change while the screen is open: read once, reused on every move
     Dictionary<string, (long? best, int? rank, int entries)>? standings;
+    bool unreadable;
 
     public SceneObject Root { get; }
     public int Selected => selected;
@@ -58,7 +60,7 @@ public sealed class LeaderboardScreen : IModalOverlay
         Ui.Image(panel, Panel);
         Ui.Text(Ui.Node("Title", panel, Ui.TopLeft, new(50, -26), new(800, 70)), Text("leaderboards", "Leaderboards"), 56, TextAlign.Left, Color.White, bold: true)
             .outline = Color.Rgb(0x160b22);
-        Ui.Text(Ui.Node("Player", panel, Ui.TopLeft, new(52, -94), new(900, 40)), playerName, 30, TextAlign.Left, Cyan);
+        Ui.Text(Ui.Node("Player", panel, Ui.TopLeft, new(52, -94), new(900, 40)), ServicesDatabase.Capped(playerName, 2 * ServicesDatabase.NameCap), 30, TextAlign.Left, Cyan);
 
         closeButton = Ui.Node("Button_Close", panel, Ui.TopRight, new(-44, -34), new(220, 64));
         Ui.Image(closeButton, CloseBack, raycast: true);
@@ -108,7 +110,8 @@ public sealed class LeaderboardScreen : IModalOverlay
     /// <summary>Reads every board's standing again from the database.</summary>
     public void Refresh()
     {
-        standings = db.Standings(ServicesDatabase.LocalPlayer);
+        unreadable = false;
+        standings = Read(() => db.Standings(ServicesDatabase.LocalPlayer), []);
         for (int i = 0; i < boards.Count; i++)
         {
             var (best, rank, entries) = standings.TryGetValue(boards[i].id, out var st) ? st : (null, null, 0);
@@ -125,7 +128,7 @@ public sealed class LeaderboardScreen : IModalOverlay
         if (boards.Count == 0) return;
         var board = boards[selected];
         boardTitle.text = rows[selected].name.text;
-        var top = db.Top(board.id, TopCount);
+        var top = Read(() => db.Top(board.id, TopCount), []);
         for (int i = 0; i < TopCount; i++)
         {
             var (back, rank, name, score) = topRows[i];
@@ -136,9 +139,21 @@ public sealed class LeaderboardScreen : IModalOverlay
             score.text = has ? Score(top[i].score) : "";
             back.color = you ? Color.Rgb(0x5fd4ff, 0.30f) : Color.Rgb(0xffffff, has ? 0.06f : 0f);
         }
-        yourLine.text = standings.TryGetValue(board.id, out var mine) && mine.rank is { } yr
-            ? $"{Text("leaderboard_rank", "Rank")}: #{yr} / {mine.entries}"
+        yourLine.text = unreadable ? Text("leaderboard_unreadable", "The leaderboards cannot be read right now")
+            : standings.TryGetValue(board.id, out var mine) && mine.rank is { } yr ? $"{Text("leaderboard_rank", "Rank")}: #{yr} / {mine.entries}"
             : Text("leaderboard_no_score", "No score yet — play this one!");
+    }
+
+    /// <summary>A read the screen can do without: a database that cannot answer shows empty boards, said once on screen and in the log.</summary>
+    T Read<T>(Func<T> read, T empty)
+    {
+        try { return read(); }
+        catch (SqliteException e)
+        {
+            if (!unreadable) Log.Warning($"game services: the leaderboards cannot be read: {e.Message}");
+            unreadable = true;
+            return empty;
+        }
     }
 
     void Close(string how)
@@ -151,7 +166,7 @@ public sealed class LeaderboardScreen : IModalOverlay
     {
         if (boards.Count == 0) return;
         selected = Math.Clamp(index, 0, boards.Count - 1);
-        ShowSelected(standings ??= db.Standings(ServicesDatabase.LocalPlayer));
+        ShowSelected(standings ??= Read(() => db.Standings(ServicesDatabase.LocalPlayer), []));
     }
 
     public void KeyPressed(Key key)

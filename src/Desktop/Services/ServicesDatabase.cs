@@ -301,14 +301,23 @@ public sealed class ServicesDatabase : IDisposable
         return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The board's best scores, highest first; the earlier of two equal scores first.</summary>
+    /// <summary>A name on a board is cut to this many characters: longer is damage or mischief, and would not fit its row.</summary>
+    public const int NameCap = 24;
+
+    /// <summary>The board's best scores, highest first; the earlier of two equal scores first. A row without a player or a whole-number best is skipped.</summary>
     public List<LeaderboardEntry> Top(string board, int count)
     {
-        using var cmd = Command("SELECT s.player, p.name, s.best, (SELECT COUNT(*) + 1 FROM scores o WHERE o.board = s.board AND o.best > s.best) FROM scores s JOIN players p ON p.id = s.player WHERE s.board = $b ORDER BY s.best DESC, s.best_at, s.player LIMIT $n",
-            ("$b", board), ("$n", count));
+        // the name is cut in the query, so a huge one is never read whole
+        using var cmd = Command("SELECT s.player, substr(p.name, 1, $cap), s.best, (SELECT COUNT(*) + 1 FROM scores o WHERE o.board = s.board AND o.best > s.best) " +
+            "FROM scores s JOIN players p ON p.id = s.player WHERE s.board = $b AND typeof(s.best) = 'integer' AND s.player IS NOT NULL ORDER BY s.best DESC, s.best_at, s.player LIMIT $n",
+            ("$b", board), ("$n", count), ("$cap", NameCap + 1));
         using var r = cmd.ExecuteReader();
         var list = new List<LeaderboardEntry>();
-        while (r.Read()) list.Add(new LeaderboardEntry(r.GetInt32(3), r.GetString(0), r.GetString(1), r.GetInt64(2)));
+        while (r.Read())
+        {
+            var name = r.IsDBNull(1) ? "?" : Capped(r.GetString(1), NameCap);
+            list.Add(new LeaderboardEntry((int)Math.Min(r.GetInt64(3), int.MaxValue), r.GetString(0), name, r.GetInt64(2)));
+        }
         return list;
     }
 
@@ -358,8 +367,10 @@ public sealed class ServicesDatabase : IDisposable
         var map = new Dictionary<string, (long? best, int? rank, int entries)>();
         while (r.Read())
         {
-            bool has = !r.IsDBNull(2);
-            map[r.GetString(0)] = (has ? r.GetInt64(2) : null, has ? r.GetInt32(3) : null, r.GetInt32(1));
+            if (r.IsDBNull(0)) continue;
+            // a best that is not a whole number is no best at all
+            bool has = r.GetValue(2) is long;
+            map[r.GetString(0)] = (has ? r.GetInt64(2) : null, has ? (int)Math.Min(r.GetInt64(3), int.MaxValue) : null, (int)Math.Min(r.GetInt64(1), int.MaxValue));
         }
         return map;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using RiffRivals.Desktop.Services;
 using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
+using RiffRivals.Platform.UI;
 using Xunit;
 
 namespace RiffRivals.Desktop.Tests.Services;
@@ -79,5 +80,36 @@ public sealed class LeaderboardScreenTests : IDisposable
         Assert.Null(second.Find("Horns"));
         for (int i = 0; i < 75; i++) rt.Step(1 / 60.0);
         Assert.Empty(overlays.Current(rt));
+    }
+
+    public static TheoryData<string, string> Damage => new()
+    {
+        // what happened to the file → what the player's line says
+        { "UPDATE scores SET best = NULL WHERE player = 'rival-marlo'", "No score yet — play this one!" },
+        { "UPDATE scores SET best = 'lots', best_at = NULL WHERE player = 'rival-jinx'", "No score yet — play this one!" },
+        { "UPDATE players SET name = NULL WHERE id = 'rival-pell'", "No score yet — play this one!" },
+        { "UPDATE players SET name = printf('%.*c', 1000000, 'x') WHERE id = 'rival-kessa'", "No score yet — play this one!" },
+        { "DROP TABLE players", "The leaderboards cannot be read right now" },
+        { "DROP TABLE scores", "The leaderboards cannot be read right now" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void The_screen_opens_on_a_damaged_database_and_shows_what_it_can(string damage, string yourLine)
+    {
+        using (var loose = db.Command(
+            "CREATE TABLE s2 AS SELECT * FROM scores; DROP TABLE scores; CREATE TABLE scores (board, player, best, best_at); INSERT INTO scores SELECT * FROM s2; DROP TABLE s2; " +
+            "CREATE TABLE p2 AS SELECT * FROM players; DROP TABLE players; CREATE TABLE players (id TEXT PRIMARY KEY, name, is_local); INSERT INTO players SELECT * FROM p2; DROP TABLE p2"))
+            loose.ExecuteNonQuery();
+        using (var cmd = db.Command(damage)) cmd.ExecuteNonQuery();
+
+        var screen = new LeaderboardScreen(db, boards, "Ana", () => { });
+        Assert.Equal(yourLine, screen.Root.Find("YourRank")!.GetComponent<TextLabel>()!.text);
+        Assert.All(screen.TopRows, r => Assert.InRange(r.name.text.Length, 0, ServicesDatabase.NameCap));
+        bool readable = !damage.StartsWith("DROP");
+        Assert.Equal(readable, screen.TopRows[0].name.text != "");
+        if (damage.Contains("1000000")) Assert.Contains(screen.TopRows, r => r.name.text == new string('x', ServicesDatabase.NameCap - 1) + "…");
+        screen.KeyPressed(Key.Down);
+        Assert.Equal(1, screen.Selected);
     }
 }
