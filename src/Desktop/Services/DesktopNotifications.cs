@@ -64,11 +64,17 @@ public sealed class DesktopNotifications : ILocalNotifications, IFrameService
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>The readable schedule, soonest first; a row that cannot be read is skipped with one warning for all of them.</summary>
+    /// <summary>The readable schedule, soonest first; a row that cannot be read is skipped with one warning for all of them, a table that cannot be read gives none.</summary>
     public IReadOnlyList<PendingNotification> Pending()
     {
         var damaged = new List<(long rowid, string why)>();
-        var list = Read(damaged);
+        List<PendingNotification> list;
+        try { list = Read(damaged); }
+        catch (SqliteException e)
+        {
+            Log.Warning($"notifications: the schedule cannot be read ({e.Message})");
+            return [];
+        }
         if (damaged.Count > 0)
             Log.Warning($"notifications: {damaged.Count} entries of the schedule cannot be read and are skipped (the first: {damaged[0].why})");
         return list;

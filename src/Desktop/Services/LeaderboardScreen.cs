@@ -16,6 +16,8 @@ namespace RiffRivals.Desktop.Services;
 public sealed class LeaderboardScreen : IModalOverlay
 {
     public const int TopCount = 8;
+    /// <summary>As much of a name as its row holds.</summary>
+    public const int NameShown = 24;
     const float PanelW = 1760, PanelH = 1010, ListW = 1010, RowH = 27.5f;
 
     readonly ServicesDatabase db;
@@ -60,7 +62,7 @@ public sealed class LeaderboardScreen : IModalOverlay
         Ui.Image(panel, Panel);
         Ui.Text(Ui.Node("Title", panel, Ui.TopLeft, new(50, -26), new(800, 70)), Text("leaderboards", "Leaderboards"), 56, TextAlign.Left, Color.White, bold: true)
             .outline = Color.Rgb(0x160b22);
-        Ui.Text(Ui.Node("Player", panel, Ui.TopLeft, new(52, -94), new(900, 40)), ServicesDatabase.Capped(playerName, 2 * ServicesDatabase.NameCap), 30, TextAlign.Left, Cyan);
+        Ui.Text(Ui.Node("Player", panel, Ui.TopLeft, new(52, -94), new(900, 40)), ServicesDatabase.Capped(playerName, ServicesDatabase.NameCap), 30, TextAlign.Left, Cyan);
 
         closeButton = Ui.Node("Button_Close", panel, Ui.TopRight, new(-44, -34), new(220, 64));
         Ui.Image(closeButton, CloseBack, raycast: true);
@@ -135,7 +137,7 @@ public sealed class LeaderboardScreen : IModalOverlay
             bool has = i < top.Count;
             bool you = has && top[i].playerId == ServicesDatabase.LocalPlayer;
             rank.text = has ? "#" + top[i].rank.ToString(CultureInfo.InvariantCulture) : "";
-            name.text = has ? top[i].name : "";
+            name.text = has ? ServicesDatabase.Capped(top[i].name, NameShown) : "";
             score.text = has ? Score(top[i].score) : "";
             back.color = you ? Color.Rgb(0x5fd4ff, 0.30f) : Color.Rgb(0xffffff, has ? 0.06f : 0f);
         }

@@ -167,8 +167,15 @@ public sealed class ServicesDatabase : IDisposable
                 look = Read(db, tx);
                 look.ThrowIfUnusable();
                 if (look.IsNew) Execute(db, $"PRAGMA application_id = {ApplicationId}", tx);
-                Repair(db, tx, look);
-                Migrate(db, tx, look.version);
+                try
+                {
+                    Repair(db, tx, look);
+                    Migrate(db, tx, look);
+                }
+                catch (SqliteException e) when (!IsBusy(e))
+                {
+                    throw new UnusableDatabase($"cannot be brought to schema {SchemaVersion}: {e.Message}");
+                }
                 tx.Commit();
             }
             Execute(db, "PRAGMA synchronous = NORMAL");
@@ -193,11 +200,13 @@ public sealed class ServicesDatabase : IDisposable
         }
     }
 
-    static void Migrate(SqliteConnection db, SqliteTransaction tx, long from)
+    static void Migrate(SqliteConnection db, SqliteTransaction tx, Look look)
     {
+        long from = look.version;
         for (long v = from; v < SchemaVersion; v++)
         {
-            foreach (var sql in Migrations[v]) Execute(db, sql, tx);
+            // a file whose counter fell behind its tables keeps the tables it has
+            foreach (var sql in Migrations[v].Where(sql => !look.objects.Contains(ObjectName(sql)))) Execute(db, sql, tx);
             // user_version takes no parameter; the value is our own counter, never outside input
             Execute(db, $"PRAGMA user_version = {v + 1}", tx);
             if (from > 0) Log.Info($"services database: schema {v} → {v + 1}");
@@ -301,8 +310,8 @@ public sealed class ServicesDatabase : IDisposable
         return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A name on a board is cut to this many characters: longer is damage or mischief, and would not fit its row.</summary>
-    public const int NameCap = 24;
+    /// <summary>A name read from a board is cut to this many characters: longer is damage or mischief.</summary>
+    public const int NameCap = 64;
 
     /// <summary>The board's best scores, highest first; the earlier of two equal scores first. A row without a player or a whole-number best is skipped.</summary>
     public List<LeaderboardEntry> Top(string board, int count)

@@ -145,15 +145,15 @@ public sealed class DesktopNotificationsTests : IDisposable
         using (var cmd = db.Command(
             "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 10000) " +
             "INSERT INTO notifications (id, channel, title, body, small_icon, large_icon, fire_at, fire_at_ms, repeat_seconds, auto_cancel, colour, scheduled_at) " +
-            "SELECT i, 'bf', 'n' || i, 'b', 's', 'l', $at, 0, NULL, 1, '0,0,1,1', $at FROM n", ("$at", T0.AddDays(-1).ToString("o"))))
+            "SELECT i, 'bf', 'away' || i, 'b', 's', 'l', $at, 0, NULL, 1, '0,0,1,1', $at FROM n", ("$at", T0.AddDays(-1).ToString("o"))))
         {
             cmd.Transaction = tx; cmd.ExecuteNonQuery(); tx.Commit();
         }
         using var log = new Log.Capture();
         var away = NotificationsWhileAway.Take(service);
         Assert.Equal(10000, away.due.Count);
-        var line = Assert.Single(log.Lines, l => l.text.StartsWith("notifications:"));
-        Assert.Equal("notifications: 10000 came while the game was closed: 1 \"n1\", 2 \"n2\", 3 \"n3\", 4 \"n4\", 5 \"n5\" and 9995 more", line.text);
+        var line = Assert.Single(log.Lines, l => l.text.StartsWith("notifications:") && l.text.Contains("away"));
+        Assert.Equal("notifications: 10000 came while the game was closed: 1 \"away1\", 2 \"away2\", 3 \"away3\", 4 \"away4\", 5 \"away5\" and 9995 more", line.text);
         Assert.Empty(service.Pending());
     }
 

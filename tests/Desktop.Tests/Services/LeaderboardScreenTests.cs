@@ -105,10 +105,14 @@ public sealed class LeaderboardScreenTests : IDisposable
 
         var screen = new LeaderboardScreen(db, boards, "Ana", () => { });
         Assert.Equal(yourLine, screen.Root.Find("YourRank")!.GetComponent<TextLabel>()!.text);
-        Assert.All(screen.TopRows, r => Assert.InRange(r.name.text.Length, 0, ServicesDatabase.NameCap));
+        Assert.All(screen.TopRows, r => Assert.InRange(r.name.text.Length, 0, LeaderboardScreen.NameShown));
         bool readable = !damage.StartsWith("DROP");
         Assert.Equal(readable, screen.TopRows[0].name.text != "");
-        if (damage.Contains("1000000")) Assert.Contains(screen.TopRows, r => r.name.text == new string('x', ServicesDatabase.NameCap - 1) + "…");
+        if (damage.Contains("1000000"))
+        {
+            Assert.Contains(screen.TopRows, r => r.name.text == new string('x', LeaderboardScreen.NameShown - 1) + "…");
+            Assert.Contains(db.Top(boards[0].id, 8), e => e.name == new string('x', ServicesDatabase.NameCap - 1) + "…");
+        }
         screen.KeyPressed(Key.Down);
         Assert.Equal(1, screen.Selected);
     }
