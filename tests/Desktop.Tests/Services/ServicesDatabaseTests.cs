@@ -208,6 +208,17 @@ public sealed class ServicesDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void A_file_whose_schema_counter_fell_behind_its_tables_keeps_them()
+    {
+        using (var db = Open()) new DesktopNotifications(db).SendNotification(new LocalNotification { title = "kept" }, "bf", 1);
+        Sql(DbPath, "PRAGMA user_version = 1");
+        using var again = Open();
+        Assert.Equal(ServicesDatabase.SchemaVersion, again.SchemaVersionOnDisk);
+        Assert.Equal("kept", Assert.Single(new DesktopNotifications(again).Pending()).notification.title);
+        Assert.Empty(Directory.GetFiles(dir, "services.db.unreadable-*"));
+    }
+
+    [Fact]
     public async Task Two_copies_making_a_new_file_at_once_both_open_it_and_nothing_goes_aside()
     {
         using var log = new Log.Capture();
