@@ -105,6 +105,7 @@ public static class Program
             if (o.ReportPath != null) report.Write(o.ReportPath, rt);
             Log.Info($"desktop: exit {code} after {rt.FrameCount} frames");
             (rt.services.TryGet<RiffRivals.Platform.Services.IGameServices>() as Services.DesktopGameServices)?.Flush();
+            (rt.services.TryGet<RiffRivals.Platform.Services.ILocalNotifications>() as Services.DesktopNotifications)?.Flush();
             rt.services.TryGet<Services.ServicesDatabase>()?.Dispose();
             foreach (var s in sinks)
             {

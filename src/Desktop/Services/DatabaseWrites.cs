@@ -30,6 +30,7 @@ public sealed class DatabaseWrites(string owner)
     public void Retry(double now, bool last = false)
     {
         if (waiting.Count == 0 || (retryAt is { } at && now < at && !last)) return;
+        bool anyKept = false;
         while (waiting.Count > 0)
         {
             var (what, write, done) = waiting[0];
@@ -37,7 +38,7 @@ public sealed class DatabaseWrites(string owner)
             try
             {
                 write();
-                kept = true;
+                kept = anyKept = true;
             }
             catch (Exception e) when (ServicesDatabase.IsBusy(e) && !last)
             {
@@ -52,7 +53,7 @@ public sealed class DatabaseWrites(string owner)
             waiting.RemoveAt(0);
             Tell(done, kept);
         }
-        if (retryAt != null) Log.Info($"{owner}: the services database is free again; what waited is kept");
+        if (retryAt != null && anyKept) Log.Info($"{owner}: the services database is free again; what waited is kept");
         retryAt = null;
     }
 

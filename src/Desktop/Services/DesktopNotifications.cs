@@ -28,6 +28,9 @@ public sealed class DesktopNotifications : ILocalNotifications, IFrameService
         writes.Retry(frameTime);
     }
 
+    /// <summary>The game is closing: one last try of the schedule a busy database refused.</summary>
+    public void Flush() => writes.Retry(frameTime, last: true);
+
     public void RegisterChannel(NotificationChannel c) => writes.Run(frameTime, $"channel {c.id}", () => Register(c));
 
     void Register(NotificationChannel c)

@@ -95,9 +95,12 @@ public sealed class LockedDatabaseTests : IDisposable
         using var log = new Log.Capture();
         var answers = new List<bool>();
         services.ReportScore(500, "b1", answers.Add);
+        Frames(1);
+        Assert.Equal(1, services.WritesWaiting);
         services.Flush();
         Assert.Equal(new[] { false }, answers);
         Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("game services: 1 scores not kept: "));
         Assert.Equal(0, services.WritesWaiting);
+        Assert.DoesNotContain(log.Lines, l => l.text.StartsWith("game services: the services database is free again"));
     }
 }
