@@ -19,17 +19,18 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
 for rid in "$@"; do
+  gui=false
   case "$rid" in
     linux-*) native=libraylib.so; exe=RiffRivals.Desktop; name=riff-rivals ;;
     osx-*) native=libraylib.dylib; exe=RiffRivals.Desktop; name=riff-rivals ;;
-    win-*) native=raylib.dll; exe=RiffRivals.Desktop.exe; name=riff-rivals.exe ;;
+    win-*) native=raylib.dll; exe=RiffRivals.Desktop.exe; name=riff-rivals.exe; gui=true ;;
     *) echo "release: no package for the runtime '$rid' (linux-*, osx-* or win-*)" >&2; exit 2 ;;
   esac
   base="riff-rivals-$version-$rid"
   stage="$work/$base"
   echo "release: $base"
   dotnet publish src/Desktop -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun="$r2r" -p:SatelliteResourceLanguages=en -o "$stage" -v q -nologo
+    -p:PublishReadyToRun="$r2r" -p:WindowsGui="$gui" -p:SatelliteResourceLanguages=en -o "$stage" -v q -nologo
   # the host finds its program by the name built into it, so the file can take the game's name
   mv "$stage/$exe" "$stage/$name"
   for need in "$name" "$native" data/Notes riffrivals.settings.json; do
