@@ -132,7 +132,7 @@ public static partial class BattleScene
         }
         // in the badges' column, at the height of the receptors (where the grades will rise), and
         // above the portraits however far they ride
-        var hint = Ui.Node("Hint", overlay, Ui.BottomRight, new Vector2(-(PlayerLanesLeft + 12 + BadgeWidth / 2), MathF.Max(receptorY, 250)), new Vector2(BadgeWidth, 150), Ui.Center);
+        var hint = Ui.Node("Hint", overlay, Ui.BottomRight, new Vector2(-(PlayerLanesLeft + 12 + BadgeWidth / 2), MathF.Max(receptorY, BarY + 170)), new Vector2(BadgeWidth, 150), Ui.Center);
         Ui.Text(hint, "tutorial_hint", 34, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         hint.AddComponent<LocalizedText>().key = "tutorial_hint";
         var fade = overlay.AddComponent<FadeAfterHits>();
@@ -140,10 +140,10 @@ public static partial class BattleScene
     }
 
     /// <summary>In a week, the song's own title over the battle title (which names the week and the song's number).</summary>
-    static void BuildWeekSongLine(SceneObject hud)
+    static void BuildWeekSongLine(SceneObject hud, float titleY)
     {
         if (!InWeek) return;
-        var line = Ui.Node("text_week_song", hud, Ui.BottomLeft, new Vector2(30, 60), new Vector2(900, 46));
+        var line = Ui.Node("text_week_song", hud, Ui.BottomLeft, new Vector2(30, titleY + 42), new Vector2(900, 46));
         Ui.Text(line, "", 36, TextAlign.Left, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         line.AddComponent<LocalizedText>().key = SelectedSong();
     }

@@ -25,21 +25,45 @@ public static partial class BattleScene
         if (canvas == null) return;
         var group = Ui.Full("TouchZones", canvas);
         group.SetAsFirstSibling();
+        // on a screen narrow enough that the player's lanes reach the banner's place, the pads stand
+        // on it; the receptors draw over them and keep their clicks should the two meet
+        float units = Runtime.Current.screenWidth / Runtime.Current.canvasScale;
+        float padLeft = units + (PlayerLaneX(0) + PlayerLaneX(1)) / 2 - Look.PadWidth / 2;
+        float padBottom = padLeft < units - Ui.RoomLeftOfBanner(units) ? Ui.BannerClear : PadBottom;
         // the pads stop short of the receptors so a click on a receptor still arms it
-        float padHeight = MathF.Min(Look.PadHeight, playerY - Templates.NoteSize / 2 - 24);
-        if (padHeight < 60)
+        float padHeight = MathF.Min(Look.PadHeight, playerY - Templates.NoteSize / 2 - 14 - padBottom);
+        if (padBottom > PadBottom) padHeight = MathF.Max(padHeight, MinPadHeight);
+        if (padHeight < MinPadHeight)
         {
             Log.Warning("battle: no room under the receptors for the touch zones");
             return;
         }
-        TouchZone(group, "TouchZone1", new TouchZone1(), 0, 1, playerY, padHeight);
-        TouchZone(group, "TouchZone2", new TouchZone2(), 2, 3, playerY, padHeight);
+        TouchZone(group, "TouchZone1", new TouchZone1(), 0, 1, playerY, padBottom, padHeight);
+        TouchZone(group, "TouchZone2", new TouchZone2(), 2, 3, playerY, padBottom, padHeight);
 
         battle.note_splash_left = SplashTemplate(0);
         battle.note_splash_down = SplashTemplate(1);
         battle.note_splash_up = SplashTemplate(2);
         battle.note_splash_right = SplashTemplate(3);
+        KeepPortraitsClearOfZones(battle, group);
         KeepScoreClearOfZones(battle);
+    }
+
+    /// <summary>How far right of the bar's centre a portrait reaches when the bar is all the player's (rail, icon and half its width).</summary>
+    const float PortraitReach = 300 + 110 + 75;
+
+    // The left pad lies under the player's left lanes; the bar and its portraits move left, as far
+    // as they must, so the player's portrait never rides under it.
+    static void KeepPortraitsClearOfZones(ManagementBattle battle, SceneObject zones)
+    {
+        var hud = battle.image_bf?.sceneObject.parent?.parent;
+        if (hud == null || zones.childCount == 0 || zones.GetChild(0).rect is not { } pad) return;
+        float units = Runtime.Current.screenWidth / Runtime.Current.canvasScale;
+        float padLeft = units + pad.anchoredPosition.X - Look.PadWidth / 2;
+        float shift = MathF.Min(0, padLeft - 12 - (units / 2 + PortraitReach));
+        if (shift == 0) return;
+        foreach (var name in new[] { "HealthBar", "IconRail", "text_score" })
+            if (hud.Find(name)?.rect is { } r) r.anchoredPosition += new Vector2(shift, 0);
     }
 
     /// <summary>The pictures of the pads, reticles and splashes, to get ready while the battle loads.</summary>
@@ -57,12 +81,12 @@ public static partial class BattleScene
     /// <summary>Lane x in layout units from the right edge, as the receptors are placed.</summary>
     static float PlayerLaneX(int lane) => -(Templates.LaneMargin + (3 - lane) * Templates.LaneSpacing);
 
-    const float PadBottom = 10;
+    const float PadBottom = 10, MinPadHeight = 60;
 
-    static void TouchZone(SceneObject group, string name, TouchZone zone, int laneA, int laneB, float playerY, float padHeight)
+    static void TouchZone(SceneObject group, string name, TouchZone zone, int laneA, int laneB, float playerY, float padBottom, float padHeight)
     {
         float centre = (PlayerLaneX(laneA) + PlayerLaneX(laneB)) / 2;
-        var pad = Ui.Node(name, group, Ui.BottomRight, new Vector2(centre, PadBottom), new Vector2(Look.PadWidth, padHeight), new Vector2(0.5f, 0f));
+        var pad = Ui.Node(name, group, Ui.BottomRight, new Vector2(centre, padBottom), new Vector2(Look.PadWidth, padHeight), new Vector2(0.5f, 0f));
         var padImage = Ui.Image(pad, Look.TouchPad(laneA, laneB), raycast: true);
         // the zone steps before its scope, so a scope judges where the finger put it this frame
         pad.AddComponent(zone);
@@ -83,7 +107,7 @@ public static partial class BattleScene
         bar.runtimeAnimatorController = BarSweep(Look.PadWidth - 60);
 
         // the scope sits on the hit line, centred between its lanes until a finger moves it
-        var scopeObject = Ui.Node("Scope", pad, Ui.Bottom, new Vector2(0, playerY - PadBottom), new Vector2(Templates.NoteSize, Templates.NoteSize), Ui.Center);
+        var scopeObject = Ui.Node("Scope", pad, Ui.Bottom, new Vector2(0, playerY - padBottom), new Vector2(Templates.NoteSize, Templates.NoteSize), Ui.Center);
         var reticle = Ui.Node("reticle", scopeObject, Ui.Center, Vector2.Zero, new Vector2(Look.ReticleSize, Look.ReticleSize), Ui.Center);
         var reticleImage = Ui.Image(reticle, Look.Reticle);
         var scope = scopeObject.AddComponent<Scope>();

@@ -220,7 +220,7 @@ public static partial class BattleScene
         BuildTutorialOverlay(lanes, playerY);
         foreach (var name in new[] { "PlayerSide", "TutorialKeys" })
             if (lanes.Find(name) is { } aid) playerMap?.Invoke(aid);
-        BuildWeekSongLine(hud);
+        BuildWeekSongLine(hud, TitleY(rt));
         if (OffersScopes(options)) BuildTouchZones(battle, playerY);
 
         battle.list_music = Enum.GetValues<EnumClass.MusicName>().Select(m => new RiffRivals.Game.Music { name = m, audio = AudioLibrary.Song(m.ToString()) }).ToList();
@@ -320,9 +320,16 @@ public static partial class BattleScene
         return o;
     }
 
+    /// <summary>The health bar's centre line: the portraits riding on it (150 high) clear the banner's place.</summary>
+    public const float BarY = Ui.BannerClear + 75;
+
+    /// <summary>Where the song's title line sits: beside the banner when the screen leaves room, else above it.</summary>
+    static float TitleY(Runtime rt) => Ui.RoomLeftOfBanner(rt.screenWidth / rt.canvasScale) >= TitleRoom + TitleX ? 18 : Ui.BannerClear + 6;
+    const float TitleRoom = 900, TitleX = 30;
+
     static void BuildHud(Runtime rt, ManagementBattle battle, SceneObject hud)
     {
-        var bar = Ui.Node("HealthBar", hud, Ui.Bottom, new Vector2(0, 80), new Vector2(600, 30), Ui.Center);
+        var bar = Ui.Node("HealthBar", hud, Ui.Bottom, new Vector2(0, BarY), new Vector2(600, 30), Ui.Center);
         Ui.Image(bar, Look.BarRival);
         var fill = Ui.Full("Fill", bar);
         var fillImage = Ui.Image(fill, Look.BarPlayer);
@@ -333,17 +340,17 @@ public static partial class BattleScene
         Ui.Image(frame, Look.BarFrame);
 
         // icons ride on the bar's boundary; x = −240 + (1 − F) × 600 on this rail, bf 50 to the right
-        var rail = Ui.Node("IconRail", hud, Ui.Bottom, new Vector2(-60, 80), new Vector2(10, 10), Ui.Center);
+        var rail = Ui.Node("IconRail", hud, Ui.Bottom, new Vector2(-60, BarY), new Vector2(10, 10), Ui.Center);
         var opponentIcon = Ui.Node("image_opponent", rail, Ui.Center, new Vector2(10, 0), new Vector2(150, 150), Ui.Center);
         battle.image_opponent = Ui.Image(opponentIcon, null);
         var bfIcon = Ui.Node("image_bf", rail, Ui.Center, new Vector2(110, 0), new Vector2(150, 150), Ui.Center);
         battle.image_bf = Ui.Image(bfIcon, null);
 
         // above the bar, clear of the portraits however far they ride along it
-        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(0, 160), new Vector2(360, 56), new Vector2(0.5f, 0f));
+        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(0, BarY + 80), new Vector2(360, 56), new Vector2(0.5f, 0f));
         Ui.Text(score, "0", 44, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         battle.text_score = score;
-        var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, 18), new Vector2(900, 44));
+        var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, TitleY(rt)), new Vector2(900, 44));
         battle.text_song = Ui.Text(title, "", 32, TextAlign.Left, Color.Rgb(0xffe45f));
 
         var pause = Ui.Node("PauseButton", hud, Ui.Top, new Vector2(0, -14), new Vector2(72, 72));

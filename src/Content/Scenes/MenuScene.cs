@@ -17,10 +17,10 @@ namespace RiffRivals.Content.Scenes;
 public static class MenuScene
 {
     public const float EntryWidth = 820, SongHeight = 88, WeekHeight = 158, Gap = 10;
-    public const float DrawerWidth = 900, HeaderHeight = 130, FooterHeight = 90;
+    /// <summary>The footer holds the keys' hint above the banner's place.</summary>
+    public const float DrawerWidth = 900, HeaderHeight = 130, FooterHeight = Ui.BannerClear + 70;
 
     static readonly Color SongTint = Color.Rgb(0x2a1a44, 0.95f);
-    static readonly Color TutorialTint = Color.Rgb(0x173a4a, 0.95f);
     static readonly Color WeekTint = Color.Rgb(0x44264f, 0.95f);
 
     /// <summary>The slow part: the difficulty cards of every theme, drawn ahead while the loading screen is up.</summary>
@@ -134,14 +134,16 @@ public static class MenuScene
         var footer = Ui.Node("Footer", drawer, Ui.Bottom, Vector2.Zero, new Vector2(DrawerWidth - 6, FooterHeight), Ui.Bottom);
         footer.rect!.anchoredPosition = new Vector2(3, 0);
         Ui.Image(footer, MenuArt.Flat(DrawerWidth, FooterHeight), raycast: true);
-        var hint = Ui.Node("Hint", footer, Ui.Center, new Vector2(0, -4), new Vector2(DrawerWidth - 80, 60), Ui.Center);
+        var hint = Ui.Node("Hint", footer, Ui.Top, new Vector2(0, -6), new Vector2(DrawerWidth - 80, 60), Ui.Top);
         Ui.Text(hint, L("menu_hint"), 30, TextAlign.Center, MenuArt.Sky);
 
         // ---- the left side: logo, details, services, more games ----
-        var left = Ui.Node("Side", canvas, Ui.Left, new Vector2(0, 0), new Vector2(1920 - DrawerWidth, 1080), Ui.Left);
-        // a screen narrower than 16:9 (a tablet) shrinks the left side to the room the list leaves it
+        var left = Ui.Node("Side", canvas, Ui.TopLeft, new Vector2(0, 0), new Vector2(1920 - DrawerWidth, 1080), Ui.TopLeft);
+        // the left side hangs from the top and ends above the banner's place; a screen narrower
+        // than 16:9 (a tablet) shrinks it further to the room the list leaves it
         float room = rt.screenWidth / rt.canvasScale - DrawerWidth;
-        if (room < 1920 - DrawerWidth) { float k = Math.Max(0.5f, room / (1920 - DrawerWidth)); left.localScale = new Vector3(k, k, 1); }
+        float k = Math.Min((1080 - Ui.BannerClear) / 1080, Math.Max(0.5f, room / (1920 - DrawerWidth)));
+        left.localScale = new Vector3(k, k, 1);
         var logo = Ui.Node("Logo", left, Ui.TopLeft, new Vector2(60, -36), new Vector2(720, 240));
         Ui.Image(logo, TitleArt.Logo);
         var product = rt.services.TryGet<IDevice>()?.productName ?? "Riff Rivals";
@@ -220,7 +222,7 @@ public static class MenuScene
 
     static SceneObject SongEntry(string key, ManagementApp app, float y)
     {
-        var entry = EntryBase(key, app, y, SongHeight, key == "tutorial" ? TutorialTint : SongTint);
+        var entry = EntryBase(key, app, y, SongHeight, SongTint);
         Ui.Text(Ui.Node("TextName", entry, Ui.Left, new Vector2(104, 0), new Vector2(500, 70)), L(key), 34, TextAlign.Left, Color.White, bold: true);
         Ui.Text(Ui.Node("TextPointsNum", entry, Ui.Right, new Vector2(-24, 0), new Vector2(200, 70)), "0", 36, TextAlign.Right, MenuArt.Gold, bold: true);
         GradeBadge(entry, key, app, new Vector2(-236, 0), Ui.Right);

@@ -17,6 +17,19 @@ public static class Ui
     public static readonly Vector2 Left = new(0f, 0.5f);
     public static readonly Vector2 Right = new(1f, 0.5f);
 
+    /// <summary>
+    /// The ad banner's place, in layout units: centred on the bottom edge, this wide and high, lifted
+    /// this far. Every screen lays out around <see cref="BannerClear"/> so nothing the player needs is under it.
+    /// </summary>
+    public const float BannerWidth = 620, BannerHeight = 68, BannerLift = 4;
+    /// <summary>Height from the bottom edge kept clear for the banner, with a margin.</summary>
+    public const float BannerClear = BannerLift + BannerHeight + 8;
+    /// <summary>Half the banner's width with the same margin: what must stay clear either side of the centre.</summary>
+    public const float BannerHalfClear = BannerWidth / 2 + 8;
+
+    /// <summary>Layout units from the left edge to the banner's clear area, on a screen of this many units across.</summary>
+    public static float RoomLeftOfBanner(float screenUnits) => screenUnits / 2 - BannerHalfClear;
+
     /// <summary>A root canvas covering the screen.</summary>
     public static SceneObject Canvas(Runtime rt, string name, int sortingOrder = 0)
     {

@@ -110,8 +110,8 @@ public sealed class AdOverlay
         var root = new SceneObject("AdBanner");
         root.AddComponent<Canvas>().sortingOrder = 900;
         Ui.Stretch(root.AddComponent<LayoutRect>());
-        // low enough to leave the battle's health bar in sight above it
-        var bar = Ui.Node("Banner", root, Ui.Bottom, new Vector2(0, 4), new Vector2(620, 68));
+        // in the place every screen leaves free for it
+        var bar = Ui.Node("Banner", root, Ui.Bottom, new Vector2(0, Ui.BannerLift), new Vector2(Ui.BannerWidth, Ui.BannerHeight));
         Ui.Image(bar, AdArt.BannerBack(c.accent));
         var icon = Ui.Node("Icon", bar, Ui.Left, new Vector2(8, 0), new Vector2(58, 58), new Vector2(0, 0.5f));
         Ui.Image(icon, c.appIcon ?? (c.portrait != null ? Look.Icon(c.portrait) : null)).preserveAspect = true;

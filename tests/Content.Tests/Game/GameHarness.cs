@@ -24,8 +24,8 @@ sealed class GameHarness : IDisposable
 
     public static string DataFolder => Path.Combine(RepoRoot, "data");
 
-    public GameHarness(BootOptions options, string language = "English") =>
-        game = new HeadlessGame(DataFolder, Path.Combine(RepoRoot, "src", "Desktop", "riffrivals.settings.json"), options, language);
+    public GameHarness(BootOptions options, string language = "English", int w = 1920, int h = 1080) =>
+        game = new HeadlessGame(DataFolder, Path.Combine(RepoRoot, "src", "Desktop", "riffrivals.settings.json"), options, language, w, h);
 
     public void Frames(int n) => game.Frames(n);
     public int RunUntilQuit(int maxFrames) => game.RunUntilQuit(maxFrames);
