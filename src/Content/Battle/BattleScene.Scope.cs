@@ -46,11 +46,10 @@ public static partial class BattleScene
         battle.note_splash_up = SplashTemplate(2);
         battle.note_splash_right = SplashTemplate(3);
         KeepPortraitsClearOfZones(battle, group);
-        KeepScoreClearOfZones(battle);
     }
 
     /// <summary>How far right of the bar's centre a portrait reaches when the bar is all the player's (rail, icon and half its width).</summary>
-    const float PortraitReach = 300 + 110 + 75;
+    const float PortraitReach = 300 + 110 + 75, PortraitReachLeft = 240 + 60 - 10 + 75;
 
     // The left pad lies under the player's left lanes; the bar and its portraits move left, as far
     // as they must, so the player's portrait never rides under it.
@@ -60,9 +59,10 @@ public static partial class BattleScene
         if (hud == null || zones.childCount == 0 || zones.GetChild(0).rect is not { } pad) return;
         float units = Runtime.Current.screenWidth / Runtime.Current.canvasScale;
         float padLeft = units + pad.anchoredPosition.X - Look.PadWidth / 2;
-        float shift = MathF.Min(0, padLeft - 12 - (units / 2 + PortraitReach));
-        if (shift == 0) return;
-        foreach (var name in new[] { "HealthBar", "IconRail", "text_score" })
+        float shift = MathF.Min(0, padLeft - 12 - (units / 2 + BarX + PortraitReach));
+        // a screen too narrow for the bar beside the pads keeps it in the middle
+        if (shift == 0 || units / 2 + BarX - PortraitReachLeft + shift < 10) return;
+        foreach (var name in new[] { "HealthBar", "IconRail" })
             if (hud.Find(name)?.rect is { } r) r.anchoredPosition += new Vector2(shift, 0);
     }
 
@@ -129,33 +129,6 @@ public static partial class BattleScene
         look.reticle = reticleImage;
         look.grip = gripImage;
     }
-
-    /// <summary>The score label moves to the other side of the health bar when a pad would cover it.</summary>
-    static void KeepScoreClearOfZones(ManagementBattle battle)
-    {
-        var score = battle.text_score?.rect;
-        var zones = battle.canvas_transform?.parent?.Children.FirstOrDefault(c => c.name == "TouchZones");
-        if (score == null || zones == null) return;
-        var r = score.PixelRect;
-        bool covered = zones.Children.Any(z => z.rect is { } zr && Overlaps(r, zr.PixelRect));
-        if (!covered) return;
-        var (position, pivot) = (score.anchoredPosition, score.pivot);
-        // mirrored, and a portrait's width further out, as the portraits ride to the bar's ends
-        score.anchoredPosition = new Vector2(-position.X - 80, position.Y);
-        score.pivot = new Vector2(1 - pivot.X, pivot.Y);
-        var moved = score.PixelRect;
-        if (moved.x < 0 || zones.Children.Any(z => z.rect is { } zr && Overlaps(moved, zr.PixelRect)))
-        {
-            // no better place on so narrow a screen
-            (score.anchoredPosition, score.pivot) = (position, pivot);
-            return;
-        }
-        if (battle.text_score!.GetComponent<TextLabel>() is { } label)
-            label.alignment = label.alignment switch { TextAlign.Left => TextAlign.Right, TextAlign.Right => TextAlign.Left, var a => a };
-    }
-
-    static bool Overlaps(ScreenRect a, ScreenRect b) =>
-        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
 
     /// <summary>The capsule runs along the track and back, easing at the ends.</summary>
     static AnimatorAsset BarSweep(float length)

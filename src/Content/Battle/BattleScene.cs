@@ -321,7 +321,7 @@ public static partial class BattleScene
     }
 
     /// <summary>The health bar's centre line: the portraits riding on it (150 high) clear the banner's place.</summary>
-    public const float BarY = Ui.BannerClear + 75;
+    public const float BarY = Ui.BannerClear + 75, BarX = 12;
 
     /// <summary>Where the song's title line sits: beside the banner when the screen leaves room, else above it.</summary>
     static float TitleY(Runtime rt) => Ui.RoomLeftOfBanner(rt.screenWidth / rt.canvasScale) >= TitleRoom + TitleX ? 18 : Ui.BannerClear + 6;
@@ -329,7 +329,8 @@ public static partial class BattleScene
 
     static void BuildHud(Runtime rt, ManagementBattle battle, SceneObject hud)
     {
-        var bar = Ui.Node("HealthBar", hud, Ui.Bottom, new Vector2(0, BarY), new Vector2(600, 30), Ui.Center);
+        // a little right of the centre: at the bar's far end the rival's portrait stays clear of the faces at the back left
+        var bar = Ui.Node("HealthBar", hud, Ui.Bottom, new Vector2(BarX, BarY), new Vector2(600, 30), Ui.Center);
         Ui.Image(bar, Look.BarRival);
         var fill = Ui.Full("Fill", bar);
         var fillImage = Ui.Image(fill, Look.BarPlayer);
@@ -340,14 +341,15 @@ public static partial class BattleScene
         Ui.Image(frame, Look.BarFrame);
 
         // icons ride on the bar's boundary; x = −240 + (1 − F) × 600 on this rail, bf 50 to the right
-        var rail = Ui.Node("IconRail", hud, Ui.Bottom, new Vector2(-60, BarY), new Vector2(10, 10), Ui.Center);
+        var rail = Ui.Node("IconRail", hud, Ui.Bottom, new Vector2(BarX - 60, BarY), new Vector2(10, 10), Ui.Center);
         var opponentIcon = Ui.Node("image_opponent", rail, Ui.Center, new Vector2(10, 0), new Vector2(150, 150), Ui.Center);
         battle.image_opponent = Ui.Image(opponentIcon, null);
         var bfIcon = Ui.Node("image_bf", rail, Ui.Center, new Vector2(110, 0), new Vector2(150, 150), Ui.Center);
         battle.image_bf = Ui.Image(bfIcon, null);
 
-        // above the bar, clear of the portraits however far they ride along it
-        var score = Ui.Node("text_score", hud, Ui.Bottom, new Vector2(0, BarY + 80), new Vector2(360, 56), new Vector2(0.5f, 0f));
+        // under the pause button: the top centre is clear of the singers' faces, both rows of
+        // receptors and the player's notes, and the bottom is the bar's and the banner's
+        var score = Ui.Node("text_score", hud, Ui.Top, new Vector2(0, -96), new Vector2(360, 56), Ui.Top);
         Ui.Text(score, "0", 44, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         battle.text_score = score;
         var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, TitleY(rt)), new Vector2(900, 44));

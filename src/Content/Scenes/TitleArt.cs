@@ -59,7 +59,7 @@ public static class TitleArt
 
     /// <summary>A dark rounded panel drawn at the size it is shown, so its corners stay round.</summary>
     public static Sprite PanelSized(float w, float h) => Make($"panel_dark_{w}x{h}", () =>
-        new VectorDrawing(w, h).RoundRect(3, 3, w - 6, h - 6, 30, Color.Rgb(0x0d0717, 0.80f), Color.Rgb(0xff5fd2, 0.85f), 5));
+        new VectorDrawing(w, h).RoundRect(3, 3, w - 6, h - 6, 30, Color.Rgb(0x120a1f), Color.Rgb(0xff5fd2, 0.85f), 5));
 
 
     public static Sprite RowSized(float w, float h) => Make($"panel_row_{w}x{h}", () =>

@@ -28,7 +28,7 @@ public sealed class SettingsMenu : Component
 
     static readonly string[] LaneKeys = { "lane_left", "lane_down", "lane_up", "lane_right" };
     static readonly string[] VolumeKeys = { "master_volume", "music_volume", "effects_volume", "hit_volume" };
-    static readonly string[] ToggleKeys = { "fullscreen", "vsync", "hit_sounds" };
+    static readonly string[] ToggleKeys = { "fullscreen", "vsync", "hit_sounds", "resume_countdown" };
     static readonly string[] DirectionKeys = { "scroll_split", "scroll_down", "scroll_up" };
     static readonly Color CellTint = Color.Rgb(0xffffff, 0.08f);
     static readonly Color FocusTint = Color.Rgb(0xff5fd2, 0.55f);
@@ -57,36 +57,42 @@ public sealed class SettingsMenu : Component
         root = canvas;
         var shade = Ui.Full("Shade", canvas);
         Ui.Image(shade, Battle.Look.Shade, raycast: true);
-        var size = new Vector2(1480, 1040);
-        var box = Ui.Node("Box", canvas, Ui.Center, Vector2.Zero, size, Ui.Center);
+        // the box stands above the banner's place, its rows a little closer than the screen's height would allow
+        var size = new Vector2(1480, 950);
+        var box = Ui.Node("Box", canvas, Ui.Bottom, new Vector2(0, Ui.BannerClear + 15), size, Ui.Bottom);
         Ui.Image(box, TitleArt.PanelSized(size.X, size.Y));
-        title = Label(box, "Title", new Vector2(0, 462), new Vector2(900, 80), 56, TextAlign.Center, Color.Rgb(0xff9fe6));
+        float edge = size.Y / 2;
+        title = Label(box, "Title", new Vector2(0, edge - 56), new Vector2(900, 80), 56, TextAlign.Center, Color.Rgb(0xff9fe6));
         // which build a player runs, for a bug report
-        Label(box, "Version", new Vector2(600, 478), new Vector2(240, 36), 22, TextAlign.Right, Calm).text = "v" + GameVersion.Text;
+        Label(box, "Version", new Vector2(600, edge - 40), new Vector2(240, 36), 22, TextAlign.Right, Calm).text = "v" + GameVersion.Text;
 
-        float y = 388;
+        float y = edge - 124;
         foreach (var (key, x) in new[] { ("key_primary", -70f), ("key_alternate", 210f), ("gamepad", 490f) })
             headers.Add(Label(box, "Header_" + key, new Vector2(x, y), new Vector2(270, 40), 26, TextAlign.Center, Calm));
-        y -= 52;
-        for (int lane = 0; lane < 4; lane++, y -= 56) AddRow(box, RowKind.Lane, lane, LaneKeys[lane], y);
-        AddRow(box, RowKind.Reset, 0, "reset_bindings", y); y -= 66;
+        y -= 48;
+        for (int lane = 0; lane < 4; lane++, y -= Pitch) AddRow(box, RowKind.Lane, lane, LaneKeys[lane], y);
+        AddRow(box, RowKind.Reset, 0, "reset_bindings", y); y -= Pitch + 8;
         // below the keys, two columns: the sound and the window on the left, how the notes play on the right
         float top = y;
-        for (int v = 0; v < 3; v++, y -= 56) AddRow(box, RowKind.Volume, v, VolumeKeys[v], y, Column.Left);
-        AddRow(box, RowKind.Toggle, 2, ToggleKeys[2], y, Column.Left); y -= 56;
-        AddRow(box, RowKind.Volume, 3, VolumeKeys[3], y, Column.Left); y -= 56;
-        for (int t = 0; t < 2; t++, y -= 56) AddRow(box, RowKind.Toggle, t, ToggleKeys[t], y, Column.Left);
+        for (int v = 0; v < 3; v++, y -= Pitch) AddRow(box, RowKind.Volume, v, VolumeKeys[v], y, Column.Left);
+        AddRow(box, RowKind.Toggle, 2, ToggleKeys[2], y, Column.Left); y -= Pitch;
+        AddRow(box, RowKind.Volume, 3, VolumeKeys[3], y, Column.Left); y -= Pitch;
+        for (int t = 0; t < 2; t++, y -= Pitch) AddRow(box, RowKind.Toggle, t, ToggleKeys[t], y, Column.Left);
+        float bottom = y;
         y = top;
-        AddRow(box, RowKind.Speed, 0, "scroll_speed", y, Column.Right); y -= 56;
-        AddRow(box, RowKind.Direction, 0, "scroll_direction", y, Column.Right); y -= 56;
-        AddRow(box, RowKind.Offset, 0, "audio_offset", y, Column.Right); y -= 56;
-        AddRow(box, RowKind.Calibrate, 0, "calibrate", y, Column.Right); y -= 56;
+        AddRow(box, RowKind.Speed, 0, "scroll_speed", y, Column.Right); y -= Pitch;
+        AddRow(box, RowKind.Direction, 0, "scroll_direction", y, Column.Right); y -= Pitch;
+        AddRow(box, RowKind.Toggle, 3, ToggleKeys[3], y, Column.Right); y -= Pitch;
+        AddRow(box, RowKind.Offset, 0, "audio_offset", y, Column.Right); y -= Pitch;
+        AddRow(box, RowKind.Calibrate, 0, "calibrate", y, Column.Right); y -= Pitch;
         AddRow(box, RowKind.Back, 0, "back", y, Column.Right);
 
-        statusLabel = Label(box, "Status", new Vector2(0, -414), new Vector2(1360, 44), 28, TextAlign.Center, Color.White);
-        hint = Label(box, "Hint", new Vector2(0, -466), new Vector2(1360, 40), 24, TextAlign.Center, Calm);
+        statusLabel = Label(box, "Status", new Vector2(0, bottom - 16), new Vector2(1360, 44), 28, TextAlign.Center, Color.White);
+        hint = Label(box, "Hint", new Vector2(0, bottom - 64), new Vector2(1360, 40), 24, TextAlign.Center, Calm);
         Refresh();
     }
+
+    const float Pitch = 52;
 
     static TextLabel Label(SceneObject parent, string name, Vector2 pos, Vector2 size, float fontSize, TextAlign align, Color colour)
     {
@@ -254,7 +260,8 @@ public sealed class SettingsMenu : Component
     {
         if (index == 0) return ref s.fullscreen;
         if (index == 1) return ref s.vsync;
-        return ref s.hit_sounds;
+        if (index == 2) return ref s.hit_sounds;
+        return ref s.resume_countdown;
     }
 
     static void Flip(int toggle)

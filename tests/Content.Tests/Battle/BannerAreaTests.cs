@@ -49,15 +49,20 @@ public class BannerAreaTests
         var pads = rt.FindObject("TouchZones")!.Children.ToList();
         Assert.Equal(2, pads.Count);
         foreach (var pad in pads) Clear(rt, pad, "a touch pad");
-        // the portraits from one end of the bar to the other: never under the banner or a pad
-        foreach (float ride in new[] { -240f, 0f, 360f })
+        // the portraits from one end of the bar to the other: never under the banner, always on
+        // screen, and beside the pads wherever the screen is wide enough for both on one row
+        bool room = rt.screenWidth / rt.canvasScale >= 1700;
+        foreach (float ride in new[] { -300f, 0f, 300f })
         {
             b.MoveIcon(ride);
             foreach (var icon in new[] { b.image_bf!.sceneObject, b.image_opponent!.sceneObject })
             {
+                var r = icon.rect!.PixelRect;
                 Clear(rt, icon, "a portrait");
-                foreach (var pad in pads)
-                    Assert.False(Overlaps(icon.rect!.PixelRect, pad.rect!.PixelRect), $"{icon.name} rides under {pad.name} on a {w}x{h} screen");
+                Assert.True(r.x >= 0 && r.x + r.width <= rt.screenWidth, $"{icon.name} off screen at {r}");
+                if (room)
+                    foreach (var pad in pads)
+                        Assert.False(Overlaps(r, pad.rect!.PixelRect), $"{icon.name} rides under {pad.name} on a {w}x{h} screen");
             }
             b.MoveIcon(-ride);
         }

@@ -148,8 +148,10 @@ public class FramingTests
             ("player receptors", Union(Enumerable.Range(0, 4).Select(l => b.arrows_pj[l]!.rect!.PixelRect))),
         };
         var bar = b.progress_bar!.sceneObject.parent!.rect!.PixelRect;
-        var icon = b.image_bf!.sceneObject.rect!.PixelRect;
-        list.Add(("health bar and portraits", new ScreenRect(bar.x - icon.width, icon.y, bar.width + 2 * icon.width, icon.height)));
+        // the portraits stand where a half-full bar puts them and ride 300 units either way
+        float ride = 300 * rt.canvasScale;
+        var icons = new[] { b.image_bf!.sceneObject.rect!.PixelRect, b.image_opponent!.sceneObject.rect!.PixelRect };
+        list.Add(("health bar and portraits", Union(icons.SelectMany(r => new[] { r with { x = r.x - ride }, r with { x = r.x + ride } }).Append(bar))));
         list.Add(("score", b.text_score!.rect!.PixelRect));
         list.Add(("title", b.text_song!.sceneObject.rect!.PixelRect));
         list.Add(("pause button", rt.FindObject("PauseButton")!.rect!.PixelRect));
