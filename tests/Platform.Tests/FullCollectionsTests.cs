@@ -41,7 +41,7 @@ public class FullCollectionsTests
         collections.StartAtPresent();
         Assert.True(Within(() => second.Done, TimeSpan.FromSeconds(30)), "the second collection did not run");
         // nothing left to start: a present without a request does nothing
-        collections.StartAtPresent();
+        Assert.False(collections.StartAtPresent());
     }
 
     [Fact]
@@ -52,10 +52,8 @@ public class FullCollectionsTests
         Assert.False(collections.IsDone(ticket));
         Thread.Sleep(FullCollections.Patience + TimeSpan.FromMilliseconds(50));
         Assert.True(collections.IsDone(ticket));
-        // and a later present does not run it again
-        int after = GC.CollectionCount(2);
-        collections.StartAtPresent();
-        Thread.Sleep(50);
-        Assert.Equal(after, GC.CollectionCount(2));
+        // and a later present does not run it again (the process-wide count of collections would
+        // also count those of other tests running beside this one)
+        Assert.False(collections.StartAtPresent());
     }
 }

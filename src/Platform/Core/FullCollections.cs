@@ -78,18 +78,22 @@ public sealed class FullCollections
         return true;
     }
 
-    /// <summary>The host is about to present: the next collection asked for starts on its own thread.</summary>
-    public void StartAtPresent()
+    /// <summary>
+    /// The host is about to present: the next collection asked for starts on its own thread.
+    /// Returns whether one was started.
+    /// </summary>
+    public bool StartAtPresent()
     {
         Ticket? next;
         lock (gate)
         {
-            if (waiting.Count == 0) return;
+            if (waiting.Count == 0) return false;
             next = waiting[0];
             waiting.RemoveAt(0);
             next.started = true;
         }
         // a plain thread of normal priority: the pause should begin at once, not when a core is idle
         new Thread(next.Run) { IsBackground = true, Name = "full collection" }.Start();
+        return true;
     }
 }
