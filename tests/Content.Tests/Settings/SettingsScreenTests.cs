@@ -136,6 +136,8 @@ public class SettingsScreenTests
         gear.Click();
         h.Frames(1);
         Assert.True(GameSettings.screen_open);
+        // which build a player runs, for a bug report
+        Assert.Equal("v" + GameVersion.Text, h.rt.FindAll<RiffRivals.Platform.UI.TextLabel>().Single(l => l.sceneObject.name == "Version" && l.sceneObject.Exists).text);
         Press(h, Key.Down); // keys are the screen's: the song list stays where it was
         Assert.Equal(0, h.rt.FindFirst<MenuNavigator>()!.selected);
         Press(h, Key.Escape);
