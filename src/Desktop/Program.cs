@@ -121,7 +121,8 @@ public static class Program
     {
         try
         {
-            var desktop = new DesktopIntegration(AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "riffrivals.settings.json")));
+            var desktop = new DesktopIntegration(AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "riffrivals.settings.json")),
+                Path.Combine(GameSetup.DefaultDataFolder(), "Translations"));
             var dataHome = DesktopIntegration.DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
             if (!install)
             {

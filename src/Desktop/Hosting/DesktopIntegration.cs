@@ -20,8 +20,13 @@ public sealed class DesktopIntegration
     public readonly string name;
     readonly string developer, homePage;
 
-    public DesktopIntegration(AppSettings settings)
+    /// <summary>The menu's one-line description by desktop locale ("" the default), from the game's title subtitle.</summary>
+    readonly SortedDictionary<string, string> comments = new(StringComparer.Ordinal) { [""] = "Sing a rhythm battle against a rival, four lanes of notes at a time" };
+
+    /// <param name="translations">the data folder's Translations, whose subtitles describe the game in each language</param>
+    public DesktopIntegration(AppSettings settings, string? translations = null)
     {
+        if (translations != null) foreach (var (locale, text) in Subtitles(translations)) comments[locale] = text;
         appId = settings.Get("package_id", "com.riffrivals.game");
         if (!IsAppId(appId)) throw new ArgumentException($"the package id '{appId}' cannot name a desktop entry (letters, digits, '.', '_' and '-' in dotted parts)");
         // the window's title, which is also its X11 class: the entry's StartupWMClass must match it
@@ -70,7 +75,7 @@ public sealed class DesktopIntegration
         "Type=Application",
         "Name=" + EntryString(name),
         "GenericName=Rhythm game",
-        "Comment=Sing a rhythm battle against a rival, four lanes of notes at a time",
+        string.Join("\n", comments.Select(c => (c.Key == "" ? "Comment" : $"Comment[{c.Key}]") + "=" + EntryString(c.Value))),
         "Exec=" + ExecArgument(exe),
         "TryExec=" + EntryString(exe),
         "Icon=" + appId,
@@ -117,6 +122,33 @@ public sealed class DesktopIntegration
             "</component>",
         ]);
         return string.Join("\n", lines) + "\n";
+    }
+
+    /// <summary>
+    /// The subtitle of each translation file by the desktop's locale name: "es" for es-ES, "zh_CN"
+    /// for zh-CN (Chinese is written two ways), and the British English one as the default. A file
+    /// that cannot be read gives nothing: the entry is still right without it.
+    /// </summary>
+    public static IEnumerable<(string locale, string text)> Subtitles(string translations)
+    {
+        if (!Directory.Exists(translations)) yield break;
+        foreach (var file in Directory.EnumerateFiles(translations, "localizedText_*.json").Order(StringComparer.Ordinal))
+        {
+            var code = Path.GetFileNameWithoutExtension(file)["localizedText_".Length..];
+            var parts = code.Split('-');
+            if (parts.Length != 2 || !parts.All(p => p.Length is 2 or 3 && p.All(char.IsAsciiLetter))) continue;
+            var locale = parts[0] == "en" ? "" : parts[0] == "zh" ? parts[0] + "_" + parts[1] : parts[0];
+            string? text = null;
+            try
+            {
+                if (new FileInfo(file).Length > 1 << 20) continue;
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+                foreach (var item in doc.RootElement.GetProperty("items").EnumerateArray())
+                    if (item.GetProperty("key").GetString() == "title_subtitle") text = item.GetProperty("value").GetString();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException) { }
+            if (!string.IsNullOrWhiteSpace(text)) yield return (locale, text.Trim());
+        }
     }
 
     /// <summary>A string value of an entry: backslashes and line breaks escaped.</summary>

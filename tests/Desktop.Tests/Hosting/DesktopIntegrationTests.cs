@@ -13,7 +13,7 @@ public sealed class DesktopIntegrationTests(ITestOutputHelper output) : IDisposa
     public void Dispose() { try { Directory.Delete(home, recursive: true); } catch (IOException) { } }
 
     static DesktopIntegration Desktop() =>
-        new(AppSettings.Load(Path.Combine(Repo.Root, "src", "Desktop", "riffrivals.settings.json")));
+        new(AppSettings.Load(Path.Combine(Repo.Root, "src", "Desktop", "riffrivals.settings.json")), Path.Combine(Repo.Root, "data", "Translations"));
 
     [Theory]
     [InlineData("/opt/riff-rivals/riff-rivals", "/opt/riff-rivals/riff-rivals")]
@@ -42,6 +42,11 @@ public sealed class DesktopIntegrationTests(ITestOutputHelper output) : IDisposa
         // the window's title is its X11 class, which a dock matches against the entry
         Assert.Contains($"\nStartupWMClass={desktop.name}\n", text);
         Assert.Contains($"version=\"{Game.GameVersion.Text}\"", File.ReadAllText(metainfo));
+        // the menu's description in each of the game's languages
+        Assert.Contains("\nComment=Sing. Battle. Own the stage.\n", text);
+        Assert.Contains("\nComment[es]=Canta. Compite. Conquista el escenario.\n", text);
+        Assert.Contains("\nComment[ko]=", text);
+        Assert.Contains("\nComment[zh_CN]=", text);
     }
 
     [Fact]
