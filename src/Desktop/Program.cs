@@ -21,6 +21,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.Out.Write(OptionParser.HelpText()); return 0; }
+        if (o.Version) { Console.Out.WriteLine(BuildLine()); return 0; }
         if (o.InstallDesktop || o.UninstallDesktop) return DesktopEntry(o.InstallDesktop);
         if (o.Headless && o.ScreenshotPath != null)
         {
@@ -72,7 +73,7 @@ public static class Program
         }
         foreach (var s in sinks) Log.AddSink(s.Write);
         Log.AddSink((level, message) => { if (level == LogLevel.Error) Console.Error.WriteLine("ERROR " + message); });
-        Log.Info(StartLine());
+        Log.Info("desktop: " + BuildLine());
 
         // held while the game runs: a second copy on the same folder is told, and its saves merge
         using var running = FileLock.TryTake(Path.Combine(userData, "locks", "riffrivals.lock"), TimeSpan.Zero);
@@ -160,13 +161,13 @@ public static class Program
     }
 
     /// <summary>The build a log is from: version, commit, the runtime id and where the runtime came from.</summary>
-    public static string StartLine()
+    public static string BuildLine()
     {
         var commit = Game.GameVersion.Commit.Length > 0 ? $" (commit {Game.GameVersion.Commit})" : "";
         // a packaged build carries its own runtime beside the executable
         var runtimeDir = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
         var bundled = Path.GetFullPath(runtimeDir).StartsWith(Path.GetFullPath(AppContext.BaseDirectory), StringComparison.Ordinal);
-        return $"desktop: Riff Rivals {Game.GameVersion.Text}{commit}, runtime {Game.GameVersion.RuntimeId}, .NET {Environment.Version}{(bundled ? " (bundled)" : "")}";
+        return $"Riff Rivals {Game.GameVersion.Text}{commit}, runtime {Game.GameVersion.RuntimeId}, .NET {Environment.Version}{(bundled ? " (bundled)" : "")}";
     }
 
     /// <summary>--notifications: the pending schedule, soonest first.</summary>

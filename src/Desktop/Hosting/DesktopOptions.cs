@@ -7,7 +7,7 @@ namespace RiffRivals.Desktop.Hosting;
 /// <summary>What the command line asked for.</summary>
 public sealed class DesktopOptions
 {
-    public bool Help;
+    public bool Help, Version;
     public bool Headless;
     public long? Frames;
     public string? ReportPath;
@@ -61,6 +61,7 @@ public static class OptionParser
     static readonly OptionRow[] Table =
     [
         new("--help", null, "show this list and exit", (o, _) => o.Help = true),
+        new("--version", null, "print the game's version and the platform of this build, and exit", (o, _) => o.Version = true),
         new("--headless", null, "no window and no sound; frames of exactly 1/60 s, as fast as possible", (o, _) => o.Headless = true),
         new("--frames", "N", "quit after N frames (through the normal quit path)", (o, v) => o.Frames = PositiveLong("--frames", v)),
         new("--report", "FILE", "write a JSON report of the run at exit", (o, v) => o.ReportPath = v),
@@ -130,7 +131,11 @@ public static class OptionParser
 
     public static string HelpText()
     {
-        var lines = new List<string> { "Riff Rivals", "", "usage: RiffRivals.Desktop [options]", "" };
+        // the program's own name: riff-rivals in a release package, RiffRivals.Desktop in a build
+        var name = Path.GetFileName(Environment.ProcessPath ?? "");
+        if (name.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)) name = name[..^4];
+        var program = name is "" or "dotnet" ? "RiffRivals.Desktop" : name;
+        var lines = new List<string> { "Riff Rivals " + Game.GameVersion.Text, "", $"usage: {program} [options]", "" };
         foreach (var s in Table)
         {
             var left = s.Value == null ? s.Name : s.Name + " " + s.Value;

@@ -54,6 +54,8 @@ public sealed class RunReport
     {
         var report = new Dictionary<string, object?>
         {
+            ["version"] = Game.GameVersion.Text,
+            ["runtime"] = Game.GameVersion.RuntimeId,
             ["scene"] = rt.activeScene.name,
             // every frame of the game is a tick, whatever the window drew
             ["frames"] = ticks,

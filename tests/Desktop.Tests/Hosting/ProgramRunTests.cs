@@ -37,6 +37,16 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void The_version_option_says_the_version_and_the_platform()
+    {
+        var (code, stdout, _) = Run(Exe, "--version");
+
+        Assert.Equal(0, code);
+        Assert.StartsWith($"Riff Rivals {RiffRivals.Game.GameVersion.Text}", stdout);
+        Assert.Contains($"runtime {RiffRivals.Game.GameVersion.RuntimeId}", stdout);
+    }
+
+    [Fact]
     public void A_headless_run_quits_after_its_frames_and_reports()
     {
         var report = Path.Combine(tmp, "r.json");
@@ -50,6 +60,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.False(string.IsNullOrEmpty(r.GetProperty("scene").GetString()));
         Assert.True(r.GetProperty("first_frame_ms").GetDouble() > 0);
         Assert.True(r.GetProperty("scene_ms").GetProperty("Loading").GetDouble() > 0);
+        Assert.Equal(RiffRivals.Game.GameVersion.Text, r.GetProperty("version").GetString());
         foreach (var key in new[] { "frame_ms", "update_ms" })
             foreach (var stat in new[] { "p50", "p99", "max" })
                 Assert.True(r.GetProperty(key).GetProperty(stat).GetDouble() >= 0);
