@@ -37,7 +37,12 @@ public static class ServerApp
         services.AddSingleton<SignInGuard>();
         services.AddSingleton<BoardStore>();
         services.AddSingleton<RateLimits>();
+        services.AddSingleton(sp => new ChartCatalog(GameData(sp.GetRequiredService<IConfiguration>())));
+        services.AddSingleton<SubmissionStore>();
+        services.AddSingleton<VerificationQueue>();
+        services.AddSingleton<IReplayVerifier, MissingReplayVerifier>();
         services.AddHostedService<SchemaStartup>();
+        services.AddHostedService<VerificationWorkers>();
 
         services.AddAuthentication(BearerAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.SchemeName, null);
@@ -65,6 +70,7 @@ public static class ServerApp
         app.MapGet("/health", Health).WithSummary("Up, and the database answers");
         AccountEndpoints.Map(app, settings);
         BoardEndpoints.Map(app);
+        SubmissionEndpoints.Map(app, settings);
         return app;
     }
 

@@ -1,0 +1,50 @@
+using System.Security.Cryptography;
+using RiffRivals.Game;
+
+namespace RiffRivals.Server.Submissions;
+
+/// <summary>
+/// The SHA-256 of every chart the server ships (the game's data folder, Notes/), and which charts
+/// a board's play goes through: a song's one chart, or a week's three in order.
+/// </summary>
+public sealed class ChartCatalog
+{
+    readonly Dictionary<string, string> hashes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string[]> songsOfItem = new(StringComparer.Ordinal);
+
+    public string DataFolder { get; }
+
+    public ChartCatalog(string dataFolder)
+    {
+        DataFolder = dataFolder;
+        var notes = Path.Combine(dataFolder, "Notes");
+        if (!Directory.Exists(notes)) throw new DirectoryNotFoundException($"no charts at {notes}: the game's data folder is needed to check replays");
+        foreach (var file in Directory.EnumerateFiles(notes, "*.json"))
+            hashes[Path.GetFileNameWithoutExtension(file)] = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file)));
+
+        var list = new List<string>();
+        SongCatalogue.FillSongList(list);
+        var parameters = new Dictionary<string, Dictionary<string, string>>();
+        SongCatalogue.FillParameters(list, parameters);
+        foreach (var key in list)
+            songsOfItem[key] = parameters.TryGetValue(key, out var p) && p.ContainsKey("song1") ? [p["song1"], p["song2"], p["song3"]] : [key];
+    }
+
+    public int Count => hashes.Count;
+
+    /// <summary>The shipped charts' hashes a play of the item at the difficulty goes through, or null when one is missing.</summary>
+    public IReadOnlyList<string>? Expected(string item, string difficulty)
+    {
+        if (!songsOfItem.TryGetValue(item, out var songs)) return null;
+        var result = new List<string>(songs.Length);
+        foreach (var song in songs)
+        {
+            if (!hashes.TryGetValue($"{song}-{difficulty}", out var hash)) return null;
+            result.Add(hash);
+        }
+        return result;
+    }
+
+    /// <summary>The hash of one shipped chart, or null.</summary>
+    public string? Of(string song, string difficulty) => hashes.GetValueOrDefault($"{song}-{difficulty}");
+}
