@@ -1,0 +1,48 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace RiffRivals.Server.Tests;
+
+public class CrashTests
+{
+    [Fact]
+    public async Task A_kill_at_any_moment_loses_nothing_the_server_had_answered()
+    {
+        var data = Directory.CreateTempSubdirectory("rr-crash-").FullName;
+        try
+        {
+            var answered = new System.Collections.Concurrent.ConcurrentBag<string>();
+            using (var server = await ServerProcess.StartAsync(data, "--Server:RateLimits:RegisterPerAddress", "100000"))
+            {
+                using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(1.5));
+                var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+                {
+                    for (int i = 0; !stop.IsCancellationRequested; i++)
+                    {
+                        var name = $"w{w}n{i}";
+                        try
+                        {
+                            var r = await server.Client.PostAsJsonAsync("/v1/accounts", new { name, password = ServerHost.Password });
+                            if (r.StatusCode == HttpStatusCode.Created) answered.Add(name);
+                        }
+                        catch (HttpRequestException) { return; }
+                    }
+                })).ToArray();
+                await Task.Delay(TimeSpan.FromSeconds(1));
+                server.Kill();
+                await Task.WhenAll(writers);
+            }
+            Assert.NotEmpty(answered);
+
+            using (var restarted = await ServerProcess.StartAsync(data))
+                Assert.Equal(HttpStatusCode.OK, (await restarted.Client.GetAsync("/v1/boards")).StatusCode);
+            await using var c = new SqliteConnection($"Data Source={Path.Combine(data, "scores.db")};Pooling=False");
+            var stored = (await c.QueryAsync<string>("SELECT name FROM players")).ToHashSet();
+            Assert.DoesNotContain(answered, n => !stored.Contains(n));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
