@@ -28,8 +28,8 @@ public class BoardTests
     }
 
     /// <summary>
-    /// 25 players on lumbatto: player i scores 1000 - 10 * (i / 3) at time 100 - i, so each three
-    /// share points and the later-numbered of them achieved it earlier.
+    /// 25 players on lumbatto: player i scores Points(i) at time 100 - i, so each three share
+    /// points (over several score bands) and the later-numbered of them achieved it earlier.
     /// </summary>
     static async Task<List<string>> SeedLumbatto(ServerHost server, int count = 25)
     {
@@ -38,7 +38,7 @@ public class BoardTests
         {
             var name = $"Player{i:00}";
             var id = await Seed.PlayerAsync(server.Db, name);
-            await Seed.ScoreAsync(server.Db, "lumbatto", id, 1000 - 10 * (i / 3), 100 - i);
+            await Seed.ScoreAsync(server.Db, "lumbatto", id, Points(i), 100 - i);
             names.Add(name);
         }
         var other = await Seed.PlayerAsync(server.Db, "Elsewhere");
@@ -46,9 +46,11 @@ public class BoardTests
         return names;
     }
 
+    static long Points(int i) => 10_000 - 700 * (i / 3);
+
     /// <summary>The expected order: points down, then earlier achievement (so within a trio, the higher number first).</summary>
     static List<string> Expected(int count) =>
-        Enumerable.Range(0, count).OrderByDescending(i => 1000 - 10 * (i / 3)).ThenBy(i => 100 - i).Select(i => $"Player{i:00}").ToList();
+        Enumerable.Range(0, count).OrderByDescending(Points).ThenBy(i => 100 - i).Select(i => $"Player{i:00}").ToList();
 
     [Theory, Sqlite, Postgres]
     public async Task The_top_is_paged_best_first_with_ties_to_the_earlier_achievement(string db)

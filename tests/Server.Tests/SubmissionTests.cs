@@ -94,6 +94,7 @@ public class SubmissionTests
         Assert.Equal(("accepted", 1L), (week.State, week.Rank));
         var higher = await SubmitAndSettle(ana, FakeReplayVerifier.Make(charts, "lumbatto", 2000));
         Assert.Equal((true, 1L), (higher.Improved, higher.Rank));
+        await Seed.AssertBandsMatchAsync(server.Db);
     }
 
     [Theory, Sqlite, Postgres]
@@ -238,5 +239,6 @@ public class SubmissionTests
         Assert.Equal(1, await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM submissions"));
         Assert.Single(Directory.GetFiles(Path.Combine(store.Folder, "replays"), "*.replay", SearchOption.AllDirectories));
         (await server.Client.PostAsJsonAsync("/v1/accounts", new { name = "ana", password = ServerHost.Password })).EnsureSuccessStatusCode();
+        await Seed.AssertBandsMatchAsync(server.Db);
     }
 }

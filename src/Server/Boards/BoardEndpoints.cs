@@ -33,9 +33,8 @@ public static class BoardEndpoints
         var index = page ?? 0;
         if (size is < 1 or > MaxPageSize || index < 0 || (long)index * size > int.MaxValue)
             return Results.BadRequest(new ApiError("invalid_page", $"n is 1 to {MaxPageSize} and page is 0 or more"));
-        var ct = context.RequestAborted;
-        var entries = await store.TopAsync(b.Key, size, index * size, ct);
-        return Results.Ok(new BoardPage(b, await store.CountAsync(b.Key, ct), index, size, entries));
+        var (entries, total) = await store.TopAsync(b.Key, size, index * size, context.RequestAborted);
+        return Results.Ok(new BoardPage(b, total, index, size, entries));
     }
 
     static async Task<IResult> Best(string board, string name, BoardCatalog boards, BoardStore store, HttpContext context)

@@ -27,6 +27,7 @@ public sealed class Database : IDisposable
 
     public static Database Sqlite(string folder)
     {
+        ConfigureSqliteOnce();
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "scores.db");
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 };
@@ -36,8 +37,23 @@ public sealed class Database : IDisposable
     public static Database Postgres(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // the same few statements run all day: prepared once per connection, they skip planning
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // the server changes no session state, so a pooled connection needs no reset between uses
+        builder.NoResetOnClose = true;
         var description = $"postgresql {builder.Host}:{builder.Port}/{builder.Database}";
         return new Database(SqlDialect.Postgres, description, null, NpgsqlDataSource.Create(builder.ConnectionString));
+    }
+
+    static int configured;
+
+    static void ConfigureSqliteOnce()
+    {
+        if (Interlocked.Exchange(ref configured, 1) != 0) return;
+        SQLitePCL.Batteries_V2.Init();
+        // SQLite's memory statistics take one process-wide lock on every allocation, which many
+        // readers at once spend their time waiting on; nothing here reads those statistics
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)

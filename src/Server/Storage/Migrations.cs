@@ -64,6 +64,18 @@ public static class Migrations
             CREATE INDEX scores_rank ON scores (board, points DESC, achieved_at, player_id);
             CREATE INDEX scores_player ON scores (player_id);
             """),
+        // how many scores each board has in each band of 1024 points (ScoreBands.Width), so a rank
+        // counts the few bands above and one band's rows instead of every row above
+        new(2, "score bands for ranks",
+            """
+            CREATE TABLE score_bands (
+                board TEXT NOT NULL,
+                band BIGINT NOT NULL,
+                entries BIGINT NOT NULL,
+                PRIMARY KEY (board, band)
+            );
+            INSERT INTO score_bands (board, band, entries) SELECT board, points / 1024, COUNT(*) FROM scores GROUP BY board, points / 1024;
+            """),
     ];
 
     /// <summary>The newest version this server knows.</summary>

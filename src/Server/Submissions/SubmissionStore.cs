@@ -51,12 +51,18 @@ public sealed class SubmissionStore(Database db, TimeProvider clock)
         var s = await c.QuerySingleOrDefaultAsync<Submission>($"SELECT {Columns} FROM submissions WHERE id = @id AND state = @state",
             new { id, state = Submission.Queued }, tx);
         if (s == null) return false;
+        var previous = await c.ExecuteScalarAsync<long?>("SELECT points FROM scores WHERE board = @Board AND player_id = @PlayerId", new { s.Board, s.PlayerId }, tx);
         var improved = await c.ExecuteAsync(
             """
             INSERT INTO scores (board, player_id, points, achieved_at, submission_id) VALUES (@Board, @PlayerId, @points, @CreatedAt, @Id)
             ON CONFLICT (board, player_id) DO UPDATE SET points = excluded.points, achieved_at = excluded.achieved_at, submission_id = excluded.submission_id
             WHERE excluded.points > scores.points
             """, new { s.Board, s.PlayerId, points, s.CreatedAt, s.Id }, tx) == 1;
+        if (improved)
+        {
+            if (previous is long old) await ScoreBands.RemoveAsync(c, s.Board, old, tx);
+            await ScoreBands.AddAsync(c, s.Board, points, tx);
+        }
         var best = await c.QuerySingleAsync<(long points, long at)>("SELECT points, achieved_at FROM scores WHERE board = @Board AND player_id = @PlayerId",
             new { s.Board, s.PlayerId }, tx);
         var rank = await BoardStore.RankAsync(c, s.Board, best.points, best.at, s.PlayerId, tx);
