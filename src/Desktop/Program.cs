@@ -124,7 +124,7 @@ public static class Program
         {
             var desktop = new DesktopIntegration(AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "riffrivals.settings.json")),
                 Path.Combine(GameSetup.DefaultDataFolder(), "Translations"));
-            var dataHome = DesktopIntegration.DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            var dataHome = GameSetup.XdgDataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
             if (!install)
             {
                 var removed = desktop.Uninstall(dataHome);

@@ -42,15 +42,6 @@ public sealed class DesktopIntegration
         return id.Length <= 255 && parts.Length >= 2 && parts.All(p => p.Length > 0 && p.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'));
     }
 
-    /// <summary>$XDG_DATA_HOME when it is an absolute path (the base directory rules ignore any other), else ~/.local/share.</summary>
-    public static string DataHome(Func<string, string?> environment, string home)
-    {
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg)) return Path.GetFullPath(xdg);
-        if (!Path.IsPathFullyQualified(home)) throw new InvalidOperationException("neither XDG_DATA_HOME nor the home folder is an absolute path");
-        return Path.Combine(Path.GetFullPath(home), ".local", "share");
-    }
-
     /// <summary>Every file, by its path under the data folder, for the program at <paramref name="exe"/>.</summary>
     public List<(string path, byte[] bytes)> Files(string exe)
     {

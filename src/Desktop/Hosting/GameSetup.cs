@@ -9,13 +9,31 @@ namespace RiffRivals.Desktop.Hosting;
 /// <summary>The runtime with the desktop's services, ready for GameBoot.Start.</summary>
 public static class GameSetup
 {
-    public static string DefaultUserData()
+    /// <summary>
+    /// The player's data: under $XDG_DATA_HOME when it is set to an absolute path, else in the
+    /// system's own place for an app's data (%LOCALAPPDATA% on Windows, ~/Library/Application
+    /// Support on macOS), else ~/.local/share.
+    /// </summary>
+    public static string DefaultUserData() => UserDataIn(Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) : null);
+
+    public static string UserDataIn(Func<string, string?> environment, string home, string? systemAppData)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        var xdg = environment("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg) ? xdg
+            : !string.IsNullOrEmpty(systemAppData) ? systemAppData
+            : XdgDataHome(environment, home);
         return Path.Combine(baseDir, "riff-rivals");
+    }
+
+    /// <summary>$XDG_DATA_HOME when it is an absolute path (the base directory rules ignore any other), else ~/.local/share.</summary>
+    public static string XdgDataHome(Func<string, string?> environment, string home)
+    {
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg)) return Path.GetFullPath(xdg);
+        if (!Path.IsPathFullyQualified(home)) throw new InvalidOperationException("neither XDG_DATA_HOME nor the home folder is an absolute path");
+        return Path.Combine(Path.GetFullPath(home), ".local", "share");
     }
 
     public static string DefaultDataFolder() => Path.Combine(AppContext.BaseDirectory, "data");

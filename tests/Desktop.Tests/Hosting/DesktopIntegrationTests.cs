@@ -101,12 +101,18 @@ public sealed class DesktopIntegrationTests(ITestOutputHelper output) : IDisposa
     }
 
     [Theory]
-    [InlineData("/home/ana/.data", "/home/ana/.data")]
-    [InlineData("relative/data", "/home/ana/.local/share")]
-    [InlineData("", "/home/ana/.local/share")]
-    [InlineData(null, "/home/ana/.local/share")]
-    public void The_data_folder_is_XDG_DATA_HOME_only_when_absolute(string? xdg, string expected) =>
-        Assert.Equal(expected, DesktopIntegration.DataHome(name => name == "XDG_DATA_HOME" ? xdg : null, "/home/ana"));
+    [InlineData("/home/ana/.data", null, "/home/ana/.data/riff-rivals")]
+    [InlineData("relative/data", null, "/home/ana/.local/share/riff-rivals")]
+    [InlineData("", null, "/home/ana/.local/share/riff-rivals")]
+    [InlineData(null, null, "/home/ana/.local/share/riff-rivals")]
+    [InlineData(null, "/Users/ana/Library/Application Support", "/Users/ana/Library/Application Support/riff-rivals")]
+    [InlineData("/home/ana/.data", "/Users/ana/Library/Application Support", "/home/ana/.data/riff-rivals")]
+    public void The_players_data_is_under_XDG_DATA_HOME_only_when_absolute_else_the_systems_place(string? xdg, string? systemAppData, string expected)
+    {
+        Assert.Equal(expected, GameSetup.UserDataIn(name => name == "XDG_DATA_HOME" ? xdg : null, "/home/ana", systemAppData));
+        if (systemAppData == null)
+            Assert.Equal(Path.GetDirectoryName(expected), GameSetup.XdgDataHome(name => name == "XDG_DATA_HOME" ? xdg : null, "/home/ana"));
+    }
 
     [Theory]
     [InlineData("com.riffrivals.game", true)]
