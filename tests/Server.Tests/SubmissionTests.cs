@@ -7,7 +7,7 @@ namespace RiffRivals.Server.Tests;
 public class SubmissionTests
 {
     public sealed record Board(string Id, string Key);
-    public sealed record View(string Id, Board Board, string State, long ClaimedPoints, long? Points, long? Rank, bool? Improved, string? Reason);
+    public sealed record View(string Id, Board Board, string? Song, int WeekSong, string State, long ClaimedPoints, long? Points, long? Rank, bool? Improved, string? Reason);
     public sealed record Entry(long Rank, string Name, long Points);
     public sealed record Page(List<Entry> Entries);
 
@@ -90,10 +90,32 @@ public class SubmissionTests
         var top = (await server.Client.GetFromJsonAsync<Page>("/v1/boards/lumbatto/top"))!.Entries;
         Assert.Equal([("Ben", 1500L), ("Ana", 1000L)], top.Select(e => (e.Name, e.Points)));
 
-        var week = await SubmitAndSettle(ana, FakeReplayVerifier.Make(charts, "week1", 3000, difficulty: "hard"));
-        Assert.Equal(("accepted", 1L), (week.State, week.Rank));
         var higher = await SubmitAndSettle(ana, FakeReplayVerifier.Make(charts, "lumbatto", 2000));
         Assert.Equal((true, 1L), (higher.Improved, higher.Rank));
+        await Seed.AssertBandsMatchAsync(server.Db);
+    }
+
+    [Theory, Sqlite, Postgres]
+    public async Task A_weeks_board_takes_the_third_songs_total_once_the_three_chain(string db)
+    {
+        await using var arena = await Arena.OpenAsync(db);
+        var (server, ana, charts) = (arena.Server, arena.Ana, arena.Charts);
+        var third = await SubmitAndSettle(ana, FakeReplayVerifier.Week(charts, "week2", 3, 2000, 3000));
+        Assert.Equal(("accepted", 3, (long?)null), (third.State, third.WeekSong, third.Rank));
+        var other = await SubmitAndSettle(ana, FakeReplayVerifier.Week(charts, "week2", 2, 1500, 2500));
+        var first = await SubmitAndSettle(ana, FakeReplayVerifier.Week(charts, "week2", 1, 0, 1000));
+        Assert.Null(first.Rank);
+        Assert.Null(other.Rank);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync("/v1/boards/week2/players/Ana")).StatusCode);
+
+        var second = await SubmitAndSettle(ana, FakeReplayVerifier.Week(charts, "week2", 2, 1000, 2000));
+        Assert.Equal(("accepted", 1L, true), (second.State, second.Rank, second.Improved));
+        var top = (await server.Client.GetFromJsonAsync<Page>("/v1/boards/week2/top"))!.Entries;
+        Assert.Equal([("Ana", 3000L)], top.Select(e => (e.Name, e.Points)));
+        foreach (var song in charts.SongsOf("week2")!)
+            Assert.Equal(HttpStatusCode.NotFound, (await server.Client.GetAsync($"/v1/boards/{song}/players/Ana")).StatusCode);
+        var replay = await server.Client.GetByteArrayAsync("/v1/boards/week2/players/Ana/replay");
+        Assert.Equal(third.Id, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(replay)));
         await Seed.AssertBandsMatchAsync(server.Db);
     }
 
@@ -124,13 +146,20 @@ public class SubmissionTests
         await using var arena = await Arena.OpenAsync("sqlite");
         var (server, verifier, store, ana) = (arena.Server, arena.Verifier, arena.Store, arena.Ana);
         var charts = Charts(server);
+        FakeReplayVerifier.Replay Song(string battle, string song, int weekSong, long before = 0) =>
+            new(battle, song, weekSong, "normal", charts.Of(song, "normal")!, before, before + 100, before + 100, "x");
         (byte[] replay, string error)[] cases =
         [
-            (FakeReplayVerifier.Make(charts, "lumbatto", 100, chartHashes: [charts.Of("vimble", "normal")!]), "chart_mismatch"),
-            (FakeReplayVerifier.Make(charts, "week1", 100, chartHashes: [.. charts.Expected("week1", "hard")!.Reverse()], difficulty: "hard"), "chart_mismatch"),
-            (FakeReplayVerifier.Make(charts, "lumbatto", 100, difficulty: "normal", chartHashes: [new string('0', 64)]), "chart_mismatch"),
-            (FakeReplayVerifier.Make(charts, "lumbatto", 100, difficulty: "insane", chartHashes: []), "unknown_chart"),
+            (FakeReplayVerifier.Make(charts, "lumbatto", 100, chart: charts.Of("vimble", "normal")), "chart_mismatch"),
+            (FakeReplayVerifier.Make(charts, "lumbatto", 100, chart: charts.Of("lumbatto", "hard")), "chart_mismatch"),
+            (FakeReplayVerifier.Make(charts, "lumbatto", 100, chart: new string('0', 64)), "chart_mismatch"),
+            (FakeReplayVerifier.Make(charts, "lumbatto", 100, difficulty: "insane", chart: ""), "unknown_chart"),
             (FakeReplayVerifier.Make(charts, "lumbatto", 0), "no_points"),
+            (FakeReplayVerifier.Encode(Song("nosuchsong", "nosuchsong", 0)), "unknown_board"),
+            (FakeReplayVerifier.Encode(Song("week1", "lumbatto", 2, before: 100)), "song_mismatch"),
+            (FakeReplayVerifier.Encode(Song("week1", "lumbatto", 0)), "song_mismatch"),
+            (FakeReplayVerifier.Encode(Song("lumbatto", "lumbatto", 1)), "song_mismatch"),
+            (FakeReplayVerifier.Encode(Song("week1", "lumbatto", 1, before: 500)), "invalid_replay"),
             ("not a replay at all"u8.ToArray(), "invalid_replay"),
         ];
         foreach (var (replay, error) in cases)
@@ -139,8 +168,6 @@ public class SubmissionTests
             Assert.Equal(HttpStatusCode.UnprocessableEntity, response.StatusCode);
             Assert.Equal(error, (await response.Content.ReadFromJsonAsync<AccountTests.Error>())!.Code);
         }
-        var unknown = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new FakeReplayVerifier.Replay("nosuchsong", "normal", [], 5, 5, "x"));
-        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Submit(ana, unknown)).StatusCode);
         await using var c = await server.Db.OpenAsync();
         Assert.Equal(0, await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM submissions"));
     }

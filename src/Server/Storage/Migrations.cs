@@ -76,6 +76,15 @@ public static class Migrations
             );
             INSERT INTO score_bands (board, band, entries) SELECT board, points / 1024, COUNT(*) FROM scores GROUP BY board, points / 1024;
             """),
+        // a replay is of one song; a week's board takes the last of three chained songs
+        new(3, "the song, week song, starting total and difficulty of a submission",
+            """
+            ALTER TABLE submissions ADD COLUMN song TEXT;
+            ALTER TABLE submissions ADD COLUMN week_song INT;
+            ALTER TABLE submissions ADD COLUMN points_before BIGINT;
+            ALTER TABLE submissions ADD COLUMN difficulty TEXT;
+            CREATE INDEX submissions_week ON submissions (player_id, board, difficulty, state);
+            """),
     ];
 
     /// <summary>The newest version this server knows.</summary>

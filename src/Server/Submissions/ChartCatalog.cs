@@ -4,8 +4,8 @@ using RiffRivals.Game;
 namespace RiffRivals.Server.Submissions;
 
 /// <summary>
-/// The SHA-256 of every chart the server ships (the game's data folder, Notes/), and which charts
-/// a board's play goes through: a song's one chart, or a week's three in order.
+/// The SHA-256 of every chart the server ships (the game's data folder, Notes/), and which songs
+/// a board's play goes through: a song alone, or a week's three in order.
 /// </summary>
 public sealed class ChartCatalog
 {
@@ -32,18 +32,8 @@ public sealed class ChartCatalog
 
     public int Count => hashes.Count;
 
-    /// <summary>The shipped charts' hashes a play of the item at the difficulty goes through, or null when one is missing.</summary>
-    public IReadOnlyList<string>? Expected(string item, string difficulty)
-    {
-        if (!songsOfItem.TryGetValue(item, out var songs)) return null;
-        var result = new List<string>(songs.Length);
-        foreach (var song in songs)
-        {
-            if (!hashes.TryGetValue($"{song}-{difficulty}", out var hash)) return null;
-            result.Add(hash);
-        }
-        return result;
-    }
+    /// <summary>The songs a play of the song-list item goes through: the song itself, or the week's three in order; null for no item.</summary>
+    public IReadOnlyList<string>? SongsOf(string item) => songsOfItem.GetValueOrDefault(item);
 
     /// <summary>The hash of one shipped chart, or null.</summary>
     public string? Of(string song, string difficulty) => hashes.GetValueOrDefault($"{song}-{difficulty}");

@@ -7,7 +7,13 @@ public sealed class Submission
 
     public string Id { get; set; } = "";
     public long PlayerId { get; set; }
+    /// <summary>The board's key: the song played alone, or the week.</summary>
     public string Board { get; set; } = "";
+    public string? Song { get; set; }
+    /// <summary>1 to 3 for a week's song, 0 for a song alone.</summary>
+    public int? WeekSong { get; set; }
+    public long? PointsBefore { get; set; }
+    public string? Difficulty { get; set; }
     public long ClaimedPoints { get; set; }
     public string State { get; set; } = Queued;
     public string? Reason { get; set; }

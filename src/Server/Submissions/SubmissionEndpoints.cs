@@ -6,8 +6,9 @@ using RiffRivals.Server.Http;
 
 namespace RiffRivals.Server.Submissions;
 
-public sealed record SubmissionView(string Id, Board Board, string State, long ClaimedPoints, long? Points, long? Rank, bool? Improved,
-    string? Reason, DateTimeOffset SubmittedAt);
+/// <summary>A submission as its player reads it; a week's first two songs are accepted without a rank of their own.</summary>
+public sealed record SubmissionView(string Id, Board Board, string? Song, int WeekSong, string State, long ClaimedPoints, long? Points, long? Rank,
+    bool? Improved, string? Reason, DateTimeOffset SubmittedAt);
 
 /// <summary>Submitting a replay and reading what became of it.</summary>
 public static class SubmissionEndpoints
@@ -44,13 +45,8 @@ public static class SubmissionEndpoints
         {
             return Results.Json(new ApiError("verification_unavailable", "this server cannot verify replays at the moment"), statusCode: StatusCodes.Status503ServiceUnavailable);
         }
-        if (boards.Find(header.Item) is not { } board || board.Key != header.Item)
-            return Unprocessable("unknown_board", "the replay is of no board this server keeps");
-        var expected = charts.Expected(header.Item, header.Difficulty);
-        if (expected == null) return Unprocessable("unknown_chart", "the replay's difficulty has no chart on this server");
-        if (!expected.SequenceEqual(header.ChartHashes, StringComparer.OrdinalIgnoreCase))
-            return Unprocessable("chart_mismatch", "the replay was played on a chart other than the one this server ships");
-        if (header.Points < 1) return Unprocessable("no_points", "a replay of no points earns no place");
+        if (Refusal(header, boards, charts) is { } refused) return refused;
+        var board = boards.Find(header.Battle)!;
 
         if (!queue.TryReserve())
         {
@@ -62,7 +58,7 @@ public static class SubmissionEndpoints
         try
         {
             replays.Write(id, replay);
-            if (!await store.InsertQueuedAsync(id, player, board.Key, header.Points, ct))
+            if (!await store.InsertQueuedAsync(id, player, header, ct))
                 return Existing((await store.FindAsync(id, ct))!, player, boards);
             queue.Enqueue(id);
             handedOver = true;
@@ -84,6 +80,24 @@ public static class SubmissionEndpoints
         return Results.Ok(View(s, boards));
     }
 
+    /// <summary>Why a replay's header cannot be right for this server's boards and charts, or null when it can.</summary>
+    static IResult? Refusal(ReplayHeader header, BoardCatalog boards, ChartCatalog charts)
+    {
+        if (boards.Find(header.Battle) is not { } board || board.Key != header.Battle || charts.SongsOf(board.Key) is not { } songs)
+            return Unprocessable("unknown_board", "the replay is of no board this server keeps");
+        var inPlace = header.WeekSong == 0
+            ? songs.Count == 1 && songs[0] == header.Song
+            : songs.Count > 1 && header.WeekSong >= 1 && header.WeekSong <= songs.Count && songs[header.WeekSong - 1] == header.Song;
+        if (!inPlace) return Unprocessable("song_mismatch", $"{header.Song} is not song {header.WeekSong} of {header.Battle}");
+        if (header.WeekSong <= 1 && header.PointsBefore != 0) return Unprocessable("invalid_replay", "a first song starts from no points");
+        var shipped = charts.Of(header.Song, header.Difficulty);
+        if (shipped == null) return Unprocessable("unknown_chart", "the replay's difficulty has no chart on this server");
+        if (!string.Equals(shipped, header.ChartSha256, StringComparison.OrdinalIgnoreCase))
+            return Unprocessable("chart_mismatch", "the replay was played on a chart other than the one this server ships");
+        if (header.Points < 1 || header.Points < header.PointsBefore) return Unprocessable("no_points", "a replay of no points earns no place");
+        return null;
+    }
+
     /// <summary>The same replay again is the same submission; sent by someone else, it is theirs to claim no more.</summary>
     static IResult Existing(Submission s, long player, BoardCatalog boards) =>
         s.PlayerId == player
@@ -91,7 +105,7 @@ public static class SubmissionEndpoints
             : Results.Json(new ApiError("replay_taken", "this replay was already submitted by another player"), statusCode: StatusCodes.Status409Conflict);
 
     static SubmissionView View(Submission s, BoardCatalog boards) =>
-        new(s.Id, boards.Find(s.Board)!, s.State, s.ClaimedPoints, s.Points, s.Rank, s.Improved is { } i ? i == 1 : null, s.Reason,
+        new(s.Id, boards.Find(s.Board)!, s.Song, s.WeekSong ?? 0, s.State, s.ClaimedPoints, s.Points, s.Rank, s.Improved is { } i ? i == 1 : null, s.Reason,
             DateTimeOffset.FromUnixTimeMilliseconds(s.CreatedAt));
 
     static IResult Unprocessable(string code, string message) =>
