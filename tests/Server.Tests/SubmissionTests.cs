@@ -120,6 +120,27 @@ public class SubmissionTests
     }
 
     [Theory, Sqlite, Postgres]
+    public async Task A_weeks_songs_verified_at_the_same_moment_still_complete_it(string db)
+    {
+        await using var arena = await Arena.OpenAsync(db, new() { ["Server:Verification:Workers"] = "4" });
+        var (server, ana, charts, verifier) = (arena.Server, arena.Ana, arena.Charts, arena.Verifier);
+        string[] weeks = ["week1", "week2", "week3", "week4", "week5", "week6", "week7"];
+        foreach (var week in weeks) await SubmitAndSettle(ana, FakeReplayVerifier.Week(charts, week, 1, 0, 1000));
+        verifier.Gate.Reset();
+        var ids = new List<string>();
+        foreach (var week in weeks)
+            foreach (var (song, before, after) in new[] { (2, 1000L, 2000L), (3, 2000L, 3000L) })
+                ids.Add((await (await Submit(ana, FakeReplayVerifier.Week(charts, week, song, before, after))).Content.ReadFromJsonAsync<View>())!.Id);
+        verifier.Gate.Set();
+        foreach (var id in ids) Assert.Equal("accepted", (await Settled(ana, id)).State);
+        foreach (var week in weeks)
+            Assert.Equal(3000, (await server.Client.GetFromJsonAsync<Best>($"/v1/boards/{week}/players/Ana"))!.Entry.Points);
+        await Seed.AssertBandsMatchAsync(server.Db);
+    }
+
+    public sealed record Best(Entry Entry);
+
+    [Theory, Sqlite, Postgres]
     public async Task The_same_replay_twice_is_one_submission_and_no_one_else_can_claim_it(string db)
     {
         await using var arena = await Arena.OpenAsync(db);

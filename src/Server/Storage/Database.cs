@@ -68,5 +68,24 @@ public sealed class Database : IDisposable
         return c;
     }
 
+    /// <summary>
+    /// Holds the transaction's changes to one key (a player's best on a board) apart from any
+    /// other transaction's until it ends. SQLite's transactions already take the one write lock
+    /// when they begin; PostgreSQL takes an advisory lock on the key's hash.
+    /// </summary>
+    public async Task LockAsync(DbConnection c, DbTransaction tx, string key)
+    {
+        if (Dialect != SqlDialect.Postgres) return;
+        var hash = BitConverter.ToInt64(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)), 0);
+        await using var command = c.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = "SELECT pg_advisory_xact_lock(@key)";
+        var p = command.CreateParameter();
+        p.ParameterName = "key";
+        p.Value = hash;
+        command.Parameters.Add(p);
+        await command.ExecuteNonQueryAsync();
+    }
+
     public void Dispose() => postgres?.Dispose();
 }

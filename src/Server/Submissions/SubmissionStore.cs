@@ -55,6 +55,9 @@ public sealed class SubmissionStore(Database db, TimeProvider clock)
         var s = await c.QuerySingleOrDefaultAsync<Submission>($"SELECT {Columns} FROM submissions WHERE id = @id AND state = @state",
             new { id, state = Submission.Queued }, tx);
         if (s == null) return false;
+        // two verifications of one player's board at once would each miss the other's best (or a
+        // week's other song): they take turns
+        await db.LockAsync(c, tx, $"best {s.Board} {s.PlayerId}");
         var now = Now;
         await c.ExecuteAsync("UPDATE submissions SET state = @state, points = @points, updated_at = @now WHERE id = @id",
             new { state = Submission.Accepted, points, now, id }, tx);
