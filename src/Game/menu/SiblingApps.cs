@@ -38,7 +38,8 @@ public sealed class SiblingApps
                 apps.products.Add(new Product(p.Name, title, packages));
             }
         }
-        catch (JsonException e)
+        // a text whose escapes are not valid Unicode parses, and fails only when it is read
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Log.Error($"settings: {SettingsKey} is not a table of products: {e.Message}");
             apps.products.Clear();

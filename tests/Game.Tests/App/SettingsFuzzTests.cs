@@ -40,6 +40,7 @@ public sealed class SettingsFuzzTests : IDisposable
     [
         "null", "\"\"", "5", "-0", "1e999", "true", "[]", "{}", "[\"a\",1]", "{\"a\":{\"b\":[null]}}",
         "\"\\u0000\"", "\"\\ud800\"", "\"  \"", "\"x\"", new string('[', 70) + new string(']', 70),
+        """{"drum_duel": {"title": "\ud800", "packages": {"default": 5}}, "x": []}""",
     ];
 
     static readonly string[] KeyNames = ["preferences_password", "preferences_salt", "product_name", "sibling_apps", "house_ads_seed", "leaderboard_lumbatto"];
@@ -149,6 +150,8 @@ public sealed class SettingsFuzzTests : IDisposable
         w.StartLoadingScene();
         var app = ManagementApp.instance;
         if (app == null) return "no app";
+        // the settings' other readers at start: the menu's table of the maker's other games
+        SiblingApps.FromSettings(settings);
         app.songs_score["vimble"] = 500;
         app.SetPlayerPrefData();
         w.rt.Shutdown();

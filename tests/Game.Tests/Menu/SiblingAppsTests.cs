@@ -49,11 +49,14 @@ public sealed class SiblingAppsTests
         Assert.All(apps.products, p => Assert.False(string.IsNullOrWhiteSpace(p.title)));
     }
 
-    [Fact]
-    public void A_broken_table_is_logged_and_offers_nothing()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("""{"drum_duel": {"title": "\ud800"}}""")]
+    [InlineData("""{"drum_duel": {"packages": {"default": "com.x\udc00"}}}""")]
+    public void A_broken_table_is_logged_and_offers_nothing(string table)
     {
         using var log = new Log.Capture();
-        var apps = SiblingApps.FromSettings(new AppSettings(new() { [SiblingApps.SettingsKey] = "{ not json" }));
+        var apps = SiblingApps.FromSettings(new AppSettings(new() { [SiblingApps.SettingsKey] = table }));
         Assert.Empty(apps.products);
         Assert.Contains(log.Lines, l => l.level == LogLevel.Error && l.text.Contains(SiblingApps.SettingsKey));
     }
