@@ -15,6 +15,12 @@ out=$(mkdir -p "${RELEASE_OUT:-artifacts/release}" && cd "${RELEASE_OUT:-artifac
 r2r=${READY_TO_RUN:-true}
 if (($# == 0)); then set -- linux-x64 win-x64 osx-x64 osx-arm64; fi
 
+for rid in "$@"; do
+  if [[ "$rid" == win-* ]] && ! command -v zip >/dev/null; then
+    echo "release: the Windows package is a .zip: install zip (Debian: apt-get install zip)" >&2; exit 1
+  fi
+done
+
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 

@@ -115,8 +115,9 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
 }
 
 /// <summary>
-/// Runs where the Linux release package was built (tools/release.sh linux-x64). Where the
-/// environment names the package (RIFF_RIVALS_PACKAGE, as CI does), a missing one fails instead.
+/// Runs where the Linux release package was built (tools/release.sh linux-x64) after the game's
+/// last build. Where the environment names the package (RIFF_RIVALS_PACKAGE, as CI does), a
+/// missing one fails instead.
 /// </summary>
 public sealed class PackageFactAttribute : FactAttribute
 {
@@ -134,7 +135,10 @@ public sealed class PackageFactAttribute : FactAttribute
     public PackageFactAttribute()
     {
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) Skip = "the Linux x64 package runs on Linux x64 only";
-        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RIFF_RIVALS_PACKAGE")) && !File.Exists(Package))
-            Skip = "no release package: tools/release.sh linux-x64 makes one";
+        else if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RIFF_RIVALS_PACKAGE"))) { }
+        else if (!File.Exists(Package)) Skip = "no release package: tools/release.sh linux-x64 makes one";
+        // a package left from an older build would test that build, not this one
+        else if (File.GetLastWriteTimeUtc(Package) < File.GetLastWriteTimeUtc(typeof(Program).Assembly.Location))
+            Skip = "the release package is older than this build: tools/release.sh linux-x64 makes it anew";
     }
 }
