@@ -88,6 +88,7 @@ public sealed class AccountStore(Database db, TimeProvider clock, ServerSettings
     {
         await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
+        await db.LockAsync(c, tx, Submissions.SubmissionStore.PlayerLock(playerId));
         var replays = (await c.QueryAsync<string>("SELECT id FROM submissions WHERE player_id = @playerId", new { playerId }, tx)).ToList();
         foreach (var (board, points) in await c.QueryAsync<(string, long)>("SELECT board, points FROM scores WHERE player_id = @playerId", new { playerId }, tx))
             await ScoreBands.RemoveAsync(c, board, points, tx);

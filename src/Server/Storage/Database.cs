@@ -69,7 +69,7 @@ public sealed class Database : IDisposable
     }
 
     /// <summary>
-    /// Holds the transaction's changes to one key (a player's best on a board) apart from any
+    /// Holds the transaction's changes to one key (such as a player's scores) apart from any
     /// other transaction's until it ends. SQLite's transactions already take the one write lock
     /// when they begin; PostgreSQL takes an advisory lock on the key's hash.
     /// </summary>

@@ -16,6 +16,9 @@ public sealed class SubmissionStore(Database db, TimeProvider clock)
 
     long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    /// <summary>The lock every change to a player's scores takes.</summary>
+    public static string PlayerLock(long playerId) => $"player {playerId}";
+
     public async Task<Submission?> FindAsync(string id, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
@@ -55,9 +58,9 @@ public sealed class SubmissionStore(Database db, TimeProvider clock)
         var s = await c.QuerySingleOrDefaultAsync<Submission>($"SELECT {Columns} FROM submissions WHERE id = @id AND state = @state",
             new { id, state = Submission.Queued }, tx);
         if (s == null) return false;
-        // two verifications of one player's board at once would each miss the other's best (or a
-        // week's other song): they take turns
-        await db.LockAsync(c, tx, $"best {s.Board} {s.PlayerId}");
+        // two verifications of one player at once would each miss the other's best (or a week's
+        // other song), and a deletion beside them the score they write: they take turns
+        await db.LockAsync(c, tx, PlayerLock(s.PlayerId));
         var now = Now;
         await c.ExecuteAsync("UPDATE submissions SET state = @state, points = @points, updated_at = @now WHERE id = @id",
             new { state = Submission.Accepted, points, now, id }, tx);
