@@ -96,11 +96,9 @@ public sealed class AutoPlayer : Component
         }
     }
 
-    static Key LaneKey(int lane)
-    {
-        var bound = KeyBindings.current;
-        return bound.primary[lane] != Key.None ? bound.primary[lane] : bound.alternate[lane];
-    }
+    // a lane without a keyboard key is played on the gamepad's D-pad, never with Key.None
+    static Key LaneKey(int lane) =>
+        KeyBindings.current.KeyOf(lane) is var key && key != Key.None ? key : KeyBindings.PadDirection[lane];
 
     // after a game over, continue through a rewarded video as a player would: once the button can
     // be used, and again only if nothing came of it for a long while

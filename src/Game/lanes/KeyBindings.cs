@@ -24,13 +24,20 @@ public sealed class KeyBindings
 
     public Key Get(int lane, bool alt) => alt ? alternate[lane] : primary[lane];
 
+    // an empty slot is no key: it never plays, whatever reaches the input as Key.None
     public bool LaneDown(Input input, int lane) =>
-        input.GetKeyDown(primary[lane]) || input.GetKeyDown(alternate[lane])
+        Down(input, primary[lane]) || Down(input, alternate[lane])
         || input.GetKeyDown(PadDirection[lane]) || input.GetKeyDown(PadFace[lane]);
 
     public bool LaneHeld(Input input, int lane) =>
-        input.GetKey(primary[lane]) || input.GetKey(alternate[lane])
+        Held(input, primary[lane]) || Held(input, alternate[lane])
         || input.GetKey(PadDirection[lane]) || input.GetKey(PadFace[lane]);
+
+    static bool Down(Input input, Key key) => key != Key.None && input.GetKeyDown(key);
+    static bool Held(Input input, Key key) => key != Key.None && input.GetKey(key);
+
+    /// <summary>The keyboard key a lane is played with: its primary, else its alternate; Key.None for neither.</summary>
+    public Key KeyOf(int lane) => primary[lane] != Key.None ? primary[lane] : alternate[lane];
 
     /// <summary>Keys a lane can never take: they cancel, pause or switch the window, or are the gamepad's own.</summary>
     public static bool Reserved(Key key) =>
@@ -106,6 +113,16 @@ public sealed class KeyBindings
                 var arr = slot == 1 ? b.alternate : b.primary;
                 if (!taken.Add(arr[lane])) arr[lane] = Key.None;
             }
+        // a lane whose both keys went elsewhere would be unplayable: it takes a default key no lane
+        // has (the other three lanes hold six keys at most, so two of the eight are always free)
+        for (int lane = 0; lane < Lanes; lane++)
+        {
+            if (b.primary[lane] != Key.None || b.alternate[lane] != Key.None) continue;
+            var spare = DefaultPrimary.Concat(DefaultAlternate).First(k => taken.Add(k));
+            b.primary[lane] = spare;
+            Log.Warning($"settings: lane {LaneNames[lane]} was left without a key by the stored bindings; it is played with {spare}");
+        }
         return b;
     }
+
 }

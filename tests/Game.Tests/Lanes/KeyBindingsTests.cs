@@ -52,6 +52,22 @@ public class KeyBindingsTests
         Assert.Equal(expected, KeyBindings.Parse(stored).Format());
     }
 
+    [Theory]
+    // both of a lane's defaults stored on other lanes: it takes the first default key left free
+    [InlineData("Left=Down,F", "Left=Down,F|Down=Left,None|Up=Up,J|Right=Right,K", "Down", "Left")]
+    [InlineData("Left=Down,F|Right=Left,D", "Left=Down,F|Down=Right,None|Up=Up,J|Right=Left,D", "Down", "Right")]
+    [InlineData("Up=Right,K|Left=Up,J", "Left=Up,J|Down=Down,F|Up=Right,K|Right=Left,None", "Right", "Left")]
+    public void A_lane_left_without_a_key_takes_one_no_other_lane_has_and_says_so(string stored, string expected, string lane, string key)
+    {
+        using var log = new Log.Capture();
+        var b = KeyBindings.Parse(stored);
+        Assert.Equal(expected, b.Format());
+        for (int l = 0; l < KeyBindings.Lanes; l++) Assert.NotEqual(Key.None, b.KeyOf(l));
+        var keys = b.primary.Concat(b.alternate).Where(k => k != Key.None).ToList();
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.Contains(log.Lines, l => l.level == LogLevel.Warning && l.text.Contains($"lane {lane} was left without a key") && l.text.EndsWith(key));
+    }
+
     [Fact]
     public void Settings_are_stored_under_their_own_keys_and_restored_leaving_scores_and_services_alone()
     {
@@ -149,6 +165,39 @@ public class KeyBindingsTests
         Assert.True(note.GetComponent<PjArrowAction>()!.is_selectable);
         f.rt.input.FeedTap(Key.Q);
         f.Step();
+        Assert.False(note.GetComponent<PjArrowAction>()!.is_selectable);
+    }
+
+    [Fact]
+    public void An_empty_slot_plays_nothing()
+    {
+        using var f = Quiet();
+        var bound = KeyBindings.current;
+        bound.primary[1] = bound.alternate[1] = Key.None;
+        bound.alternate[2] = Key.None;
+        var notes = Enumerable.Range(0, 4).Select(l => f.PlaceNote(l, 0)).ToArray();
+        f.rt.input.FeedTap(Key.None);
+        f.Step();
+        Assert.All(notes, n => Assert.True(n.GetComponent<PjArrowAction>()!.is_selectable));
+    }
+
+    [Fact]
+    public void The_bot_plays_a_lane_without_a_keyboard_key_on_the_d_pad_never_with_no_key()
+    {
+        using var f = Quiet();
+        KeyBindings.current.primary[1] = KeyBindings.current.alternate[1] = Key.None;
+        // one step above the line: the bot presses as it steps onto it
+        var note = f.PlaceNote(1, f.Battle.time_repetitions);
+        f.Battle.sceneObject.AddComponent<AutoPlayer>();
+        var fed = new List<Key>();
+        for (int i = 0; i < 4; i++)
+        {
+            f.Step();
+            if (i == 0) note.position -= new System.Numerics.Vector3(0, f.Battle.time_repetitions, 0);
+            fed.AddRange(Enum.GetValues<Key>().Where(f.rt.input.GetKeyDown));
+        }
+        Assert.DoesNotContain(Key.None, fed);
+        Assert.Contains(Key.GamepadDown, fed);
         Assert.False(note.GetComponent<PjArrowAction>()!.is_selectable);
     }
 
