@@ -108,6 +108,7 @@ public static class Program
             (rt.services.TryGet<RiffRivals.Platform.Services.IGameServices>() as Services.DesktopGameServices)?.Flush();
             (rt.services.TryGet<RiffRivals.Platform.Services.ILocalNotifications>() as Services.DesktopNotifications)?.Flush();
             rt.services.TryGet<Services.ServicesDatabase>()?.Dispose();
+            (rt.services.TryGet<RiffRivals.Platform.Services.IAnalytics>() as IDisposable)?.Dispose();
             foreach (var s in sinks)
             {
                 Log.RemoveSink(s.Write);
