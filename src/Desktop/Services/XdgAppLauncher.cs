@@ -4,13 +4,16 @@ using System.Text;
 using System.Text.RegularExpressions;
 using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
+using RiffRivals.Platform.Storage;
 
 namespace RiffRivals.Desktop.Services;
 
 /// <summary>
 /// Another app of the maker counts as installed when a desktop entry named after its package
 /// ("com.maker.app.desktop") is in the XDG data directories. Starting it runs the entry's own
-/// command, split into arguments with its field codes dropped, and never through a shell.
+/// command, split into arguments with its field codes dropped, and never through a shell. The
+/// program is an absolute path or a bare name found in PATH, never one relative to the game's
+/// working folder.
 /// </summary>
 public sealed partial class XdgAppLauncher : IAppLauncher
 {
@@ -19,10 +22,17 @@ public sealed partial class XdgAppLauncher : IAppLauncher
     public readonly List<string[]> started = new();
     readonly bool startProcesses;
 
-    public XdgAppLauncher(IReadOnlyList<string> dataDirs, bool startProcesses = true)
+    readonly string? searchPath;
+
+    /// <summary>Desktop entries with every translation run to some tens of KB; more is not an entry.</summary>
+    public const long MaxEntryBytes = 64 * RegularFile.KiB;
+
+    /// <param name="searchPath">The PATH bare program names are looked up in (default: this process's).</param>
+    public XdgAppLauncher(IReadOnlyList<string> dataDirs, bool startProcesses = true, string? searchPath = null)
     {
         this.dataDirs = dataDirs;
         this.startProcesses = startProcesses;
+        this.searchPath = searchPath ?? Environment.GetEnvironmentVariable("PATH");
     }
 
     /// <summary>$XDG_DATA_HOME (or ~/.local/share) first, then $XDG_DATA_DIRS (or /usr/local/share:/usr/share).</summary>
@@ -47,7 +57,7 @@ public sealed partial class XdgAppLauncher : IAppLauncher
         if (!PackagePattern().IsMatch(package)) throw new AppLaunchException($"'{package}' is not a package name");
         var entry = FindEntry(package) ?? throw new AppLaunchException($"{package} is not installed (no desktop entry {package}.desktop)");
         string[] argv;
-        try { argv = CommandOf(File.ReadAllText(entry)); }
+        try { argv = CommandOf(RegularFile.ReadAllText(entry, MaxEntryBytes)); }
         catch (IOException e) { throw new AppLaunchException($"cannot read {entry}: {e.Message}", e); }
         catch (UnauthorizedAccessException e) { throw new AppLaunchException($"cannot read {entry}: {e.Message}", e); }
         catch (FormatException e) { throw new AppLaunchException($"{entry}: {e.Message}", e); }
@@ -57,21 +67,50 @@ public sealed partial class XdgAppLauncher : IAppLauncher
             Log.Info($"apps: would start {package}: {string.Join(' ', argv)} (headless: not started)");
             return;
         }
-        var start = new ProcessStartInfo(argv[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var program = ProgramPath(argv[0], searchPath) ?? throw new AppLaunchException(
+            $"{entry}: the program '{argv[0]}' is neither an absolute path nor a program name found in PATH; not started");
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in argv.Skip(1)) start.ArgumentList.Add(a);
-        try
+        Process? p;
+        // whatever stops the start is this launcher's failure, for the caller to fall back on
+        try { p = Process.Start(start); }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
-            var p = Process.Start(start) ?? throw new AppLaunchException($"{package} did not start");
-            Log.Info($"apps: started {package} ({argv[0]})");
-            // reap it so it does not linger as a zombie
-            _ = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            _ = p.WaitForExitAsync().ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
+            throw new AppLaunchException($"{package} could not start ({program}): {e.Message}", e);
         }
-        catch (Win32Exception e)
+        if (p == null) throw new AppLaunchException($"{package} did not start ({program})");
+        Log.Info($"apps: started {package} ({program})");
+        // reap it so it does not linger as a zombie
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        _ = p.WaitForExitAsync().ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The file an Exec line's program names: an absolute path as it is, a bare name in the first
+    /// directory of PATH that has it as an executable file. Null for a relative path (which would
+    /// depend on the game's working folder), an empty name, or a name PATH does not have.
+    /// </summary>
+    public static string? ProgramPath(string program, string? searchPath)
+    {
+        if (program.Length == 0 || program.Contains('\0')) return null;
+        if (Path.IsPathRooted(program)) return program;
+        if (program.Contains('/')) return null;
+        foreach (var dir in (searchPath ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
-            throw new AppLaunchException($"{package} could not start ({argv[0]}): {e.Message}", e);
+            // an empty or relative entry of PATH means the working folder: skipped like a relative program
+            if (!Path.IsPathRooted(dir)) continue;
+            var candidate = Path.Combine(dir, program);
+            if (RegularFile.IsRegular(candidate) && IsExecutable(candidate)) return candidate;
         }
+        return null;
+    }
+
+    static bool IsExecutable(string path)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        try { return (File.GetUnixFileMode(path) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The first "applications/PACKAGE.desktop" of the data directories, in their order.</summary>

@@ -1,5 +1,6 @@
 using RiffRivals.Content;
 using RiffRivals.Desktop.Services;
+using RiffRivals.Desktop.Tests.Hosting;
 using RiffRivals.Game;
 using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
@@ -71,6 +72,57 @@ public sealed class XdgAppLauncherTests : IDisposable
         var home = Data("home");
         Entry(home, "com.riffrivals.broken", "[Desktop Entry]\nType=Application\nExec=/nonexistent/app\n");
         Assert.Throws<AppLaunchException>(() => new XdgAppLauncher([home]).Launch(package));
+    }
+
+    /// <summary>An executable that leaves a marker file when it runs.</summary>
+    (string program, string marker) MarkerProgram(string name)
+    {
+        var bin = Path.Combine(dir, "bin");
+        Directory.CreateDirectory(bin);
+        var marker = Path.Combine(dir, name + "-ran");
+        var program = Path.Combine(bin, name);
+        File.WriteAllText(program, $"#!/bin/sh\n{Touch} '{marker}'\n");
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return (program, marker);
+    }
+
+    [Theory]
+    [InlineData("\"\"", false)]          // an empty program
+    [InlineData("%U", false)]              // nothing but a field code
+    [InlineData("relative", false)]        // a path from the game's working folder
+    [InlineData("bin/duel-test", false)]   // the same, one folder down
+    [InlineData("duel-test", true)]        // a bare name, found in PATH
+    public void The_program_is_an_absolute_path_or_a_bare_name_found_in_PATH(string exec, bool starts)
+    {
+        var home = Data("home");
+        var (program, marker) = MarkerProgram("duel-test");
+        if (exec == "relative") exec = Path.GetRelativePath(Environment.CurrentDirectory, program);
+        Entry(home, "com.riffrivals.drumduel", $"[Desktop Entry]\nType=Application\nExec={exec}\n");
+        // a relative entry of PATH is the working folder too, and is skipped
+        var launcher = new XdgAppLauncher([home], searchPath: "bin:" + Path.GetDirectoryName(program));
+        if (starts) launcher.Launch("com.riffrivals.drumduel");
+        else
+        {
+            var e = Assert.Throws<AppLaunchException>(() => launcher.Launch("com.riffrivals.drumduel"));
+            Assert.Contains("com.riffrivals.drumduel", e.Message);
+        }
+        for (int i = 0; i < 100 && starts && !File.Exists(marker); i++) Thread.Sleep(50);
+        Thread.Sleep(starts ? 0 : 200);
+        Assert.Equal(starts, File.Exists(marker));
+    }
+
+    [Fact]
+    public void An_entry_that_is_a_pipe_or_a_device_is_refused_without_reading_it()
+    {
+        var home = Data("home");
+        var fifo = Fifo.Make(Path.Combine(home, "applications"), "com.riffrivals.drumduel.desktop");
+        File.CreateSymbolicLink(Path.Combine(home, "applications", "com.riffrivals.beatbakery.desktop"), "/dev/zero");
+        var launcher = new XdgAppLauncher([home]);
+        Exception? pipe = null;
+        Assert.True(Fifo.Finishes(() => pipe = Record.Exception(() => launcher.Launch("com.riffrivals.drumduel")), fifo), "reading the entry blocked on a pipe");
+        var device = Record.Exception(() => launcher.Launch("com.riffrivals.beatbakery"));
+        Assert.Contains("not a regular file", Assert.IsType<AppLaunchException>(pipe).Message);
+        Assert.Contains("not a regular file", Assert.IsType<AppLaunchException>(device).Message);
     }
 
     [Fact]
