@@ -81,6 +81,20 @@ public sealed class DesktopDevice : IDevice, IFrameService
     public static bool IsOpenable(string url, out Uri? uri) =>
         Uri.TryCreate(url, UriKind.Absolute, out uri) && OpenableSchemes.Contains(uri.Scheme.ToLowerInvariant());
 
+    /// <summary>
+    /// The link as it is opened: escaped as a URI, but without the "/" a link with no path gains
+    /// before its query when parsed ("market://details?id=…" must reach the store as it is written).
+    /// </summary>
+    public static string LinkText(Uri uri, string given)
+    {
+        var text = uri.AbsoluteUri;
+        int authority = given.IndexOf("://", StringComparison.Ordinal);
+        if (authority < 0 || uri.AbsolutePath != "/") return text;
+        int end = given.IndexOfAny(['/', '?', '#'], authority + 3);
+        if (end < 0 || given[end] == '/') return text;
+        return uri.GetLeftPart(UriPartial.Authority) + uri.Query + uri.Fragment;
+    }
+
     public void OpenURL(string url)
     {
         if (!IsOpenable(url, out var uri))
@@ -88,14 +102,15 @@ public sealed class DesktopDevice : IDevice, IFrameService
             Log.Warning($"device: not opening '{url}': only http, https and store links are opened");
             return;
         }
-        openedUrls.Add(uri!.AbsoluteUri);
-        if (!launchOpener) { Log.Info($"device: open URL {uri.AbsoluteUri} (headless: not opened)"); return; }
+        var link = LinkText(uri!, url);
+        openedUrls.Add(link);
+        if (!launchOpener) { Log.Info($"device: open URL {link} (headless: not opened)"); return; }
         var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(uri.AbsoluteUri);
+        start.ArgumentList.Add(link);
         try
         {
             var p = Process.Start(start);
-            Log.Info($"device: open URL {uri.AbsoluteUri}");
+            Log.Info($"device: open URL {link}");
             if (p != null)
             {
                 // reap it so it does not linger as a zombie
@@ -106,7 +121,7 @@ public sealed class DesktopDevice : IDevice, IFrameService
         }
         catch (Win32Exception e)
         {
-            Log.Warning($"device: cannot open {uri.AbsoluteUri}: xdg-open is not available ({e.Message})");
+            Log.Warning($"device: cannot open {link}: xdg-open is not available ({e.Message})");
         }
     }
 

@@ -42,19 +42,21 @@ public sealed class DesktopDeviceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://example.com/game", true)]
-    [InlineData("http://example.com", true)]
-    [InlineData("market://details?id=com.test.riff", true)]
-    [InlineData("itms-apps://itunes.apple.com/app/id1", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("--help", false)]
-    [InlineData("not a url", false)]
-    [InlineData("", false)]
-    public void Only_web_and_store_links_are_opened(string url, bool opened)
+    [InlineData("https://example.com/game", "https://example.com/game")]
+    [InlineData("http://example.com", "http://example.com/")]
+    [InlineData("market://details?id=com.test.riff", "market://details?id=com.test.riff")]
+    [InlineData("market://search?q=pub:Riff Rivals#top", "market://search?q=pub:Riff%20Rivals#top")]
+    [InlineData("https://example.com/?id=a", "https://example.com/?id=a")]
+    [InlineData("itms-apps://itunes.apple.com/app/id1", "itms-apps://itunes.apple.com/app/id1")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("--help", null)]
+    [InlineData("not a url", null)]
+    [InlineData("", null)]
+    public void Only_web_and_store_links_are_opened_as_they_are_written(string url, string? opened)
     {
         var d = Make(new Runtime());
         d.OpenURL(url);
-        Assert.Equal(opened ? 1 : 0, d.openedUrls.Count);
+        Assert.Equal(opened == null ? [] : [opened], d.openedUrls);
     }
 }
