@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using RiffRivals.Platform;
+using RiffRivals.Platform.Storage;
 using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Desktop.Hosting;
@@ -39,13 +40,21 @@ public sealed class InputScript
 
     InputScript(string name) { this.name = name; }
 
+    /// <summary>A script of a whole session is a few hundred lines; anything near this is not a script.</summary>
+    public const long MaxFileBytes = 4 * RegularFile.MiB;
+
     public static InputScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = RegularFile.ReadAllText(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new OptionsException($"--script: cannot read {path}: {e.Message}"); }
         return Parse(text, Path.GetFileName(path));
     }
+
+    /// <summary>What a message quotes of a line or a word: a long one would fill the log.</summary>
+    public const int QuotedChars = 80;
+
+    static string Quote(string text) => text.Length <= QuotedChars ? text : text[..QuotedChars] + $"… ({text.Length} characters)";
 
     /// <summary>Reads a script; a bad line is an error that names it.</summary>
     public static InputScript Parse(string text, string name)
@@ -59,8 +68,8 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
-            try { script.steps.Add(ParseStep(i + 1, lines[i].Trim(), words)); }
-            catch (FormatException e) { throw new OptionsException($"--script {name} line {i + 1}: {e.Message}: {lines[i].Trim()}"); }
+            try { script.steps.Add(ParseStep(i + 1, Quote(lines[i].Trim()), words)); }
+            catch (FormatException e) { throw new OptionsException($"--script {name} line {i + 1}: {e.Message}: {Quote(lines[i].Trim())}"); }
         }
         return script;
     }
@@ -90,7 +99,7 @@ public sealed class InputScript
             case "press" or "release" or "tap":
                 Want(1);
                 if (!Enum.TryParse<Key>(args[0], ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
-                    throw new FormatException($"no key named '{args[0]}' (keys: {string.Join(", ", Enum.GetNames<Key>().Skip(1))})");
+                    throw new FormatException($"no key named '{Quote(args[0])}' (keys: {string.Join(", ", Enum.GetNames<Key>().Skip(1))})");
                 return new Step(line, text, at, after, verb == "press" ? Kind.Press : verb == "release" ? Kind.Release : Kind.Tap, key, "", 0);
             case "click":
                 Want(1);
@@ -104,7 +113,7 @@ public sealed class InputScript
                 Want(1);
                 return new Step(line, text, at, after, Kind.Wait, Key.None, "", Frames(args[0]));
             default:
-                throw new FormatException($"unknown step '{verb}' (press, release, tap, click, wheel, wait)");
+                throw new FormatException($"unknown step '{Quote(verb)}' (press, release, tap, click, wheel, wait)");
         }
     }
 
@@ -141,7 +150,7 @@ public sealed class InputScript
             if (s.kind == Kind.Click && FindControl(rt, s.target) == null)
             {
                 if (waitUntil < 0) waitUntil = frame;
-                else if (frame - waitUntil == 60 * 300) Log.Warning($"script {name} line {s.line}: still no control named '{s.target}' on screen after 5 minutes");
+                else if (frame - waitUntil == 60 * 300) Log.Warning($"script {name} line {s.line}: still no control named '{Quote(s.target)}' on screen after 5 minutes");
                 break;
             }
             waitUntil = -1;

@@ -30,6 +30,36 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void A_bad_line_of_a_megabyte_is_quoted_in_part()
+    {
+        var word = new string('x', 1 << 20);
+        foreach (var text in new[] { "tap " + word, word, "click " + word + " more" })
+        {
+            var e = Assert.Throws<OptionsException>(() => InputScript.Parse("wait 1\n" + text, "run.txt"));
+            Assert.Contains("run.txt line 2:", e.Message);
+            Assert.InRange(e.Message.Length, 1, 1000);
+        }
+    }
+
+    [Fact]
+    public void A_script_that_is_a_pipe_a_device_or_too_large_is_refused_without_reading_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("rr-script").FullName;
+        try
+        {
+            var fifo = Fifo.Make(dir, "run.txt");
+            var big = Path.Combine(dir, "big.txt");
+            using (var f = File.Create(big)) f.SetLength(InputScript.MaxFileBytes + 1);
+            OptionsException? pipe = null;
+            Assert.True(Fifo.Finishes(() => pipe = Assert.Throws<OptionsException>(() => InputScript.Load(fifo)), fifo), "reading the script blocked on a pipe");
+            Assert.Contains("not a regular file", pipe!.Message);
+            Assert.Contains("not a regular file", Assert.Throws<OptionsException>(() => InputScript.Load("/dev/zero")).Message);
+            Assert.Contains("larger than 4 MB", Assert.Throws<OptionsException>(() => InputScript.Load(big)).Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Steps_run_in_order_one_input_a_frame_at_their_frames_and_after_their_scenes()
     {
         var script = InputScript.Parse("at 3 tap Down\ntap Down\nwait 0.1s\npress Left\nafter Second\nrelease Left\nwheel 2.5", "s");
