@@ -79,14 +79,16 @@ public static class Program
         using var running = FileLock.TryTake(Path.Combine(userData, "locks", "riffrivals.lock"), TimeSpan.Zero);
         if (running == null) Log.Warning($"desktop: another copy of the game is running on {userData}; high scores are merged with its saves");
 
+        // from here on a SIGTERM, SIGINT or SIGHUP quits through the same path as closing the window
+        using var signals = QuitSignals.Listen();
         int code = 0;
         var report = new RunReport();
         var rt = GameSetup.CreateRuntime(o, userData, dataFolder, launchOpener: !o.Headless);
         rt.sceneLoaded += scene => report.SceneLoaded(scene.name);
         try
         {
-            if (o.Headless) HeadlessHost.Run(rt, o, report);
-            else code = new WindowHost(rt, o, report).Run(dataFolder);
+            if (o.Headless) HeadlessHost.Run(rt, o, report, signals);
+            else code = new WindowHost(rt, o, report, signals).Run(dataFolder);
         }
         catch (DllNotFoundException e)
         {

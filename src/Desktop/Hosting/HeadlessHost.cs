@@ -10,13 +10,14 @@ public static class HeadlessHost
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public static void Run(Runtime rt, DesktopOptions o, RunReport report)
+    public static void Run(Runtime rt, DesktopOptions o, RunReport report, QuitSignals? signals = null)
     {
         rt.services.Add<IAudioOutput>(new SilentAudioOutput());
         rt.services.Add<RiffRivals.Platform.Services.IShareSheet>(new Services.DesktopShareSheet(rt, new Services.Overlays(), setClipboard: null));
         GameBoot.Start(rt, GameSetup.Boot(o));
         while (!rt.QuitRequested && (o.Frames is not { } n || report.Frames < n))
         {
+            if (signals?.QuitIfAsked(rt) == true) break;
             long t0 = Stopwatch.GetTimestamp();
             o.Script?.BeforeFrame(rt);
             rt.Step(FrameSeconds);

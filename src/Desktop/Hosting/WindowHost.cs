@@ -44,9 +44,11 @@ public sealed class WindowHost
     public static readonly System.Reflection.Assembly[] GameAssemblies =
         [typeof(Runtime).Assembly, typeof(Game.ManagementApp).Assembly, typeof(Content.Battle.BattleScene).Assembly, typeof(WindowHost).Assembly];
 
-    public WindowHost(Runtime rt, DesktopOptions options, RunReport report)
+    readonly QuitSignals? signals;
+
+    public WindowHost(Runtime rt, DesktopOptions options, RunReport report, QuitSignals? signals = null)
     {
-        this.rt = rt; this.options = options; this.report = report;
+        this.rt = rt; this.options = options; this.report = report; this.signals = signals;
     }
 
     /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
@@ -186,6 +188,7 @@ public sealed class WindowHost
         while (true)
         {
             if (Raylib.WindowShouldClose()) { rt.Quit(); break; }
+            if (signals?.QuitIfAsked(rt) == true) break;
             if (options.StallEvery is { } stall && pacer.DrawnFrames > 0 && pacer.DrawnFrames % stall.frames == 0)
                 Thread.Sleep(stall.ms);
             // input is read once a drawn frame and waits for the first tick that runs after it

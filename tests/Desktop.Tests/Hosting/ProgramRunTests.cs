@@ -103,6 +103,48 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public void A_quit_signal_ends_the_game_through_its_quit_path(string signal)
+    {
+        var report = Path.Combine(tmp, "r.json");
+        var userData = Path.Combine(tmp, "ud");
+        var log = Path.Combine(userData, "logs", "riffrivals.log");
+        var start = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--headless", "--report", report, "--user-data", userData }) start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(tmp, "xdg");
+        using var p = Process.Start(start)!;
+        var so = p.StandardOutput.ReadToEndAsync();
+        var se = p.StandardError.ReadToEndAsync();
+        try
+        {
+            // a headless run without --frames goes on until it is told to stop
+            for (int i = 0; i < 600 && !(File.Exists(log) && ReadShared(log).Contains("scene Menu built")); i++) Thread.Sleep(100);
+            Assert.True(File.Exists(log) && ReadShared(log).Contains("scene Menu built"), "the game did not reach the menu");
+            using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), $"SIG{signal} did not end the game");
+        }
+        finally { if (!p.HasExited) p.Kill(entireProcessTree: true); }
+        output.WriteLine(se.Result);
+        Assert.Equal(0, p.ExitCode);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains($"INFO desktop: SIG{signal} received; quitting", lines);
+        // the quit path: the last save, the report, the log's last line
+        Assert.Contains("INFO preferences saved", lines);
+        Assert.StartsWith("INFO desktop: exit 0 after ", lines[^1]);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt64() > 0);
+        Assert.True(doc.RootElement.GetProperty("play_time").GetDouble() > 0);
+    }
+
+    static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(f).ReadToEnd();
+    }
+
+    [Theory]
     [InlineData("off")]
     [InlineData("fail")]
     public void Without_ads_a_lost_battle_stays_lost(string ads)
