@@ -122,8 +122,13 @@ public static partial class SongScores
     public static SongScore Parse(string json)
     {
         var score = JsonSerializer.Deserialize<SongScore>(json, Json) ?? throw new InvalidDataException("empty score");
-        if (score.Sections.Count == 0) throw new InvalidDataException($"score '{score.Id}' has no sections");
-        if (score.Sections.Any(s => s.Bpm <= 0)) throw new InvalidDataException($"score '{score.Id}' has a section without a tempo");
+        // a null in the file ("tracks": null, a null track or note list) would be found only while
+        // the song is made or drawn: it is a bad score like any other
+        if (score.Sections == null || score.Sections.Count == 0) throw new InvalidDataException($"score '{score.Id}' has no sections");
+        if (score.Sections.Any(s => s == null || s.Bpm <= 0)) throw new InvalidDataException($"score '{score.Id}' has a section without a tempo");
+        if (score.Tracks == null) throw new InvalidDataException($"score '{score.Id}' has no list of tracks");
+        if (score.Tracks.Any(t => t == null || t.Notes == null || t.Instrument == null))
+            throw new InvalidDataException($"score '{score.Id}' has a track without an instrument or a list of notes");
         var timing = new SongTiming(score);
         if (!(timing.End <= MaxSeconds))
         {

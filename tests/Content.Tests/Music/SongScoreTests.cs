@@ -47,6 +47,26 @@ public class SongScoreTests
         finally { File.Delete(path); }
     }
 
+    [Theory]
+    [InlineData("""{"id": "x", "sections": [{"bpm": 120}], "tracks": null}""")]
+    [InlineData("""{"id": "x", "sections": [{"bpm": 120}], "tracks": [null]}""")]
+    [InlineData("""{"id": "x", "sections": [{"bpm": 120}], "tracks": [{"notes": null}]}""")]
+    [InlineData("""{"id": "x", "sections": [{"bpm": 120}], "tracks": [{"instrument": null, "notes": []}]}""")]
+    [InlineData("""{"id": "x", "sections": null}""")]
+    [InlineData("""{"id": "x", "sections": [null]}""")]
+    public void A_score_with_a_null_where_a_list_or_track_belongs_is_refused_naming_its_file(string json)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "rr-null-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, json);
+        try
+        {
+            using var log = new LogCapture();
+            Assert.False(SongScores.TryLoad(path, out _));
+            Assert.Contains(path, Assert.Single(log.Lines));
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void A_missing_score_file_is_logged_not_thrown()
     {
