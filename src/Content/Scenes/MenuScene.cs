@@ -42,6 +42,14 @@ public static class MenuScene
             while (!looks.IsCompleted) yield return 0f;
             if (looks.IsFaulted) Log.Error("menu: drawing up the rivals failed: " + looks.Exception?.InnerException?.Message);
         }
+        // the songs' lengths, tempos, notes and meters, read from the charts on a worker, once a run
+        var table = ChartFactsTable.current;
+        Task<Dictionary<(string, string), ChartFacts>>? facts = null;
+        if (!table.IsRead && NotesFolder(rt) is { } folder && ManagementApp.instance is { } owner)
+        {
+            var songs = owner.list_songs.Where(k => !k.StartsWith("week", StringComparison.Ordinal)).ToList();
+            facts = Task.Run(() => ChartFacts.ReadAll(folder, songs));
+        }
         for (int i = 0; i < themes.Length; i++)
         {
             var theme = rt.resources.Load<AnimatorOverride>("Animations/" + themes[i].theme);
@@ -60,8 +68,23 @@ public static class MenuScene
             pictures = Math.Max(pictures, rt.PrewarmDone);
             yield return 0.3f + 0.67f * pictures;
         }
+        while (facts is { IsCompleted: false }) yield return 0.97f;
+        if (facts != null)
+        {
+            if (facts.IsCompletedSuccessfully) table.Take(facts.Result);
+            else Log.Error("menu: reading the charts' facts failed: " + facts.Exception?.InnerException?.Message);
+        }
         if (drawn) foreach (var step in LoadingGarbage.Collect(rt, "menu", 0.97f)) yield return step;
         yield return 1f;
+    }
+
+    /// <summary>The charts' folder on this machine, or null for a data folder read only by URL.</summary>
+    static string? NotesFolder(Runtime rt)
+    {
+        var data = rt.services.TryGet<RiffRivals.Platform.Storage.DataFolder>();
+        if (data == null) return null;
+        if (!data.IsUrl) return Path.Combine(data.path, "Notes");
+        return Uri.TryCreate(data.path, UriKind.Absolute, out var uri) && uri.IsFile ? Path.Combine(uri.LocalPath, "Notes") : null;
     }
 
     static string L(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
@@ -92,6 +115,7 @@ public static class MenuScene
         nav.moveSound = Audio.AudioLibrary.Effect("menuMove");
         nav.confirmSound = Audio.AudioLibrary.Effect("menuConfirm");
         nav.backSound = Audio.AudioLibrary.Effect("menuBack");
+        canvas.AddComponent<MenuPreview>().navigator = nav;
 
         // ---- the song list ----
         var drawer = Ui.Node("SongList", canvas, Ui.Right, Vector2.Zero, new Vector2(DrawerWidth, 0), Ui.Right);
@@ -392,8 +416,20 @@ public sealed class DifficultyPanelInfo : Component
         if (best != null)
             best.text = app.songs_score.TryGetValue(name, out var s)
                 ? L("title_high_score") + ": " + s.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        var table = ChartFactsTable.current;
+        if (facts != null)
+        {
+            // the song's length and tempo, the same at every difficulty
+            facts.text = table.TryGet(app, name, "normal", out var f) || table.TryGet(app, name, "hard", out f)
+                ? ChartFacts.Length(f.seconds) + (f.bpm > 0 ? " · " + f.bpm.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " BPM" : "")
+                : "";
+        }
         foreach (var row in rows)
         {
+            if (row.facts != null)
+                row.facts.text = table.TryGet(app, name, row.difficulty, out var f)
+                    ? "★ " + f.meter.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " · " + f.notes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + L("chart_notes")
+                    : "";
             bool has = app.song_bests.TryGet(name, row.difficulty, out var b);
             if (row.grade != null) row.grade.text = has ? b.grade : "–";
             if (row.best != null) row.best.text = has ? SongBestText.Points(b.points) + " · " + SongBestText.Percent(b.accuracy) : L("no_best");

@@ -238,7 +238,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         bool anchored;
         public bool Released { get; private set; }
 
-        readonly float volume;
+        float volume, gain = 1f;
         /// <summary>A cue played by the effects' volume.</summary>
         internal readonly bool effect;
 
@@ -246,7 +246,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         /// <param name="lead">How far the tick that asked for it stands ahead of now.</param>
         public MusicVoice(SoundClip clip, float[]? samples, double length, float volume, float gain, bool loop, SongWav? made, double startAt, double lead, bool effect = false)
         {
-            this.length = length; this.loop = loop; this.volume = volume; this.effect = effect;
+            this.length = length; this.loop = loop; this.volume = volume; this.effect = effect; this.gain = gain;
             if (made?.File is { } path)
             {
                 stream = Raylib.LoadMusicStream(path);
@@ -340,7 +340,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             position = Math.Clamp(Math.Max(position, estimate + lead), 0, length);
         }
 
-        internal void SetGain(float gain) { if (!Released) Raylib.SetMusicVolume(stream, volume * Math.Clamp(gain, 0f, 1f)); }
+        internal void SetGain(float gain) { this.gain = gain; if (!Released) Raylib.SetMusicVolume(stream, volume * Math.Clamp(gain, 0f, 1f)); }
+
+        public void SetVolume(float value) { volume = value; SetGain(gain); }
 
         public void Pause() { if (!finished && !Released) { paused = true; anchored = false; if (!waiting) Raylib.PauseMusicStream(stream); } }
         public void Resume() { if (paused && !finished && !Released) { paused = false; anchored = false; if (!waiting) Raylib.ResumeMusicStream(stream); } }
@@ -369,11 +371,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         bool paused, finished;
         public bool Released { get; private set; }
 
-        readonly float volume;
+        float volume, gain = 1f;
 
         public SoundVoice(Sound alias, double length, float volume, float gain, bool loop)
         {
-            this.alias = alias; this.length = length; this.loop = loop; this.volume = volume;
+            this.alias = alias; this.length = length; this.loop = loop; this.volume = volume; this.gain = gain;
             Raylib.SetSoundVolume(alias, volume * gain);
             Raylib.PlaySound(alias);
             clock.Start();
@@ -388,7 +390,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             Release();
         }
 
-        internal void SetGain(float gain) { if (!Released) Raylib.SetSoundVolume(alias, volume * Math.Clamp(gain, 0f, 1f)); }
+        internal void SetGain(float gain) { this.gain = gain; if (!Released) Raylib.SetSoundVolume(alias, volume * Math.Clamp(gain, 0f, 1f)); }
+
+        public void SetVolume(float value) { volume = value; SetGain(gain); }
 
         public void Pause() { if (!finished && !paused) { paused = true; clock.Stop(); Raylib.PauseSound(alias); } }
         public void Resume() { if (paused && !finished) { paused = false; clock.Start(); Raylib.ResumeSound(alias); } }

@@ -166,6 +166,8 @@ public interface IVoice
     bool IsPaused { get; }
     /// <summary>Seconds into the clip.</summary>
     double Position { get; }
+    /// <summary>The voice's own volume from now on (a fade); an output without a device ignores it.</summary>
+    void SetVolume(float volume) { }
 }
 
 /// <summary>Where sounds go: the sound card in the window, nowhere (but timed) elsewhere.</summary>
@@ -267,6 +269,12 @@ public sealed class AudioSource : Component
 
     public void Pause() => voice?.Pause();
     public void UnPause() => voice?.Resume();
+    /// <summary>Changes the volume of what is playing too, for a fade.</summary>
+    public void SetVolume(float value)
+    {
+        volume = value;
+        voice?.SetVolume(value);
+    }
     public void Stop() { voice?.Stop(); voice = null; }
     public bool isPlaying => voice?.IsPlaying ?? false;
     public bool isPaused => voice?.IsPaused ?? false;
