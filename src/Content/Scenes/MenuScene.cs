@@ -68,12 +68,13 @@ public static class MenuScene
             pictures = Math.Max(pictures, rt.PrewarmDone);
             yield return 0.3f + 0.67f * pictures;
         }
-        while (facts is { IsCompleted: false }) yield return 0.97f;
-        if (facts != null)
+        // prepared all at once (quitting a battle) a wait would freeze the last frame: the facts then come when they are read
+        while (facts is { IsCompleted: false } && rt.PreparingScene) yield return 0.97f;
+        facts?.ContinueWith(t =>
         {
-            if (facts.IsCompletedSuccessfully) table.Take(facts.Result);
-            else Log.Error("menu: reading the charts' facts failed: " + facts.Exception?.InnerException?.Message);
-        }
+            if (t.IsCompletedSuccessfully) table.Take(t.Result);
+            else Log.Error("menu: reading the charts' facts failed: " + t.Exception?.InnerException?.Message);
+        }, TaskScheduler.Default);
         if (drawn) foreach (var step in LoadingGarbage.Collect(rt, "menu", 0.97f)) yield return step;
         yield return 1f;
     }

@@ -7,7 +7,8 @@ namespace RiffRivals.Game;
 /// </summary>
 public sealed class ChartFactsTable
 {
-    Dictionary<(string song, string difficulty), ChartFacts>? facts;
+    // read on a worker, handed over whole
+    volatile Dictionary<(string song, string difficulty), ChartFacts>? facts;
 
     public static ChartFactsTable current => RunState.Current.Get<ChartFactsTable>();
 
@@ -18,6 +19,7 @@ public sealed class ChartFactsTable
     public bool TryGet(ManagementApp app, string item, string difficulty, out ChartFacts result)
     {
         result = default;
+        var facts = this.facts;
         if (facts == null) return false;
         if (facts.TryGetValue((item, difficulty), out result)) return true;
         if (!app.battle_parameters.TryGetValue(item, out var p) || !item.StartsWith("week", StringComparison.Ordinal)) return false;
