@@ -53,3 +53,7 @@ for rid in "$@"; do
   fi
   rm -rf "$stage"
 done
+
+# the sums a player can check a download against
+(cd "$out" && shopt -s nullglob && files=(riff-rivals-"$version"-*.tar.gz riff-rivals-"$version"-*.zip) &&
+  if ((${#files[@]})); then sha256sum "${files[@]}" > "SHA256SUMS-$version"; echo "release: $out/SHA256SUMS-$version"; fi)
