@@ -12,7 +12,7 @@ try { o = LoadOptions.Parse(args); }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: ScoreLoad [--db sqlite|postgres] [--postgres CONNECTION] [--players N] [--scores N] [--clients N] [--rate REQ/S] [--seconds N] [--submit-rate N/S] [--replay FILE] [--data DIR] [--keep-data]");
+    Console.Error.WriteLine("usage: ScoreLoad [--db sqlite|postgres] [--postgres CONNECTION] [--players N] [--scores N] [--clients N] [--rate REQ/S] [--seconds N] [--submit-rate N/S] [--replay FILE|DIR] [--data DIR] [--keep-data]");
     return 2;
 }
 
@@ -62,7 +62,12 @@ for (int i = 0; i < 8; i++)
     var session = await (await http.PostAsJsonAsync("/v1/sessions", new { name, password })).Content.ReadFromJsonAsync<Session>();
     submitters.Add(session!.Token);
 }
-byte[] replay = o.Replay != null ? File.ReadAllBytes(o.Replay) : "no replay given: the submit path answers without verifying"u8.ToArray();
+// the submissions cycle through the replays given (a file, or every file of a folder); without
+// any, the submit path is measured on a body no verifier takes
+byte[][] replays = o.Replay == null ? ["no replay given: the submit path answers without verifying"u8.ToArray()]
+    : Directory.Exists(o.Replay) ? Directory.GetFiles(o.Replay).Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToArray()
+    : [File.ReadAllBytes(o.Replay)];
+var queued = new System.Collections.Concurrent.ConcurrentQueue<(string id, string token)>();
 
 var top = new LatencyLog("top");
 var best = new LatencyLog("best");
@@ -108,18 +113,27 @@ async Task RunFor(TimeSpan length, int rate, bool record)
         {
             var gap = TimeSpan.FromSeconds(1.0 / o.SubmitRate);
             var random = new Random(99);
+            var sentCount = 0;
             for (var due = TimeSpan.Zero; due < length; due += gap)
             {
+                var replay = replays[sentCount++ % replays.Length];
                 var wait = due - Stopwatch.GetElapsedTime(started);
                 if (wait > TimeSpan.Zero) await Task.Delay(wait);
                 using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/submissions") { Content = new ByteArrayContent(replay) };
                 request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", submitters[random.Next(submitters.Count)]);
+                var token = submitters[random.Next(submitters.Count)];
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 var sent = Stopwatch.GetTimestamp();
                 try
                 {
                     using var response = await http.SendAsync(request, stop.Token);
-                    if (record) { submit.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds, (int)response.StatusCode < 500 || response.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable); statuses.AddOrUpdate(((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture), 1, (_, n) => n + 1); }
+                    if (record)
+                    {
+                        submit.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds, (int)response.StatusCode < 500 || response.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable);
+                        statuses.AddOrUpdate(((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture), 1, (_, n) => n + 1);
+                        if (response.StatusCode == System.Net.HttpStatusCode.Accepted && await response.Content.ReadFromJsonAsync<Submitted>() is { } s)
+                            queued.Enqueue((s.Id, token));
+                    }
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { if (record) submit.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds, false); }
             }
@@ -143,8 +157,36 @@ Console.WriteLine($"cpu: server {serverCpu.TotalSeconds:0.0} s{(o.Db == "postgre
     $"{(serverCpu + databaseCpu).TotalMilliseconds / requests:0.00} ms a request, {(serverCpu + databaseCpu).TotalSeconds / o.Seconds:0.0} cores busy; " +
     $"machine load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
 Console.WriteLine("submission answers: " + string.Join(", ", statuses.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key} ×{kv.Value}")));
+if (!queued.IsEmpty)
+{
+    // what became of the submissions (waiting a minute at most), and how long each waited for its verdict
+    var settled = new LatencyLog("verdict");
+    var outcomes = new Dictionary<string, int>();
+    var deadline = Stopwatch.StartNew();
+    foreach (var (id, token) in queued)
+    {
+        while (true)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/submissions/{id}");
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var response = await http.SendAsync(request);
+            var view = await response.Content.ReadFromJsonAsync<Submitted>();
+            var state = view?.State ?? "unknown";
+            if (state != "queued" || deadline.Elapsed > TimeSpan.FromMinutes(1))
+            {
+                outcomes[state] = outcomes.GetValueOrDefault(state) + 1;
+                if (view?.DecidedAt is { } decided) settled.Add((decided - view.SubmittedAt).TotalMilliseconds, state == "accepted");
+                break;
+            }
+            await Task.Delay(20);
+        }
+    }
+    Console.WriteLine(settled.Summary(o.Seconds) + "   (queued to decided, by the server's clock; failed = not accepted)");
+    Console.WriteLine("verdicts: " + string.Join(", ", outcomes.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key} ×{kv.Value}")));
+}
 server.Dispose();
 if (!o.KeepData && o.Data == null) Directory.Delete(data, recursive: true);
 return 0;
 
 sealed record Session(string Token);
+sealed record Submitted(string Id, string State, DateTimeOffset SubmittedAt, DateTimeOffset? DecidedAt);

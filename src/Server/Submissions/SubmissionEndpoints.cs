@@ -8,7 +8,7 @@ namespace RiffRivals.Server.Submissions;
 
 /// <summary>A submission as its player reads it; a week's first two songs are accepted without a rank of their own.</summary>
 public sealed record SubmissionView(string Id, Board Board, string? Song, int WeekSong, string State, long ClaimedPoints, long? Points, long? Rank,
-    bool? Improved, string? Reason, DateTimeOffset SubmittedAt);
+    bool? Improved, string? Reason, DateTimeOffset SubmittedAt, DateTimeOffset? DecidedAt);
 
 /// <summary>Submitting a replay and reading what became of it.</summary>
 public static class SubmissionEndpoints
@@ -106,7 +106,7 @@ public static class SubmissionEndpoints
 
     static SubmissionView View(Submission s, BoardCatalog boards) =>
         new(s.Id, boards.Find(s.Board)!, s.Song, s.WeekSong ?? 0, s.State, s.ClaimedPoints, s.Points, s.Rank, s.Improved is { } i ? i == 1 : null, s.Reason,
-            DateTimeOffset.FromUnixTimeMilliseconds(s.CreatedAt));
+            DateTimeOffset.FromUnixTimeMilliseconds(s.CreatedAt), s.State == Submission.Queued ? null : DateTimeOffset.FromUnixTimeMilliseconds(s.UpdatedAt));
 
     static IResult Unprocessable(string code, string message) =>
         Results.Json(new ApiError(code, message), statusCode: StatusCodes.Status422UnprocessableEntity);
