@@ -6,6 +6,24 @@ namespace RiffRivals.Server.Tests;
 public class CrashTests
 {
     [Fact]
+    public async Task The_migrate_command_brings_a_new_store_to_the_latest_schema_and_exits()
+    {
+        var data = Directory.CreateTempSubdirectory("rr-migrate-").FullName;
+        try
+        {
+            Assert.Equal(0, await ServerProcess.RunAsync("migrate", "--data", data));
+            Assert.Equal(0, await ServerProcess.RunAsync("migrate", "--data", data));
+            await using var c = new SqliteConnection($"Data Source={Path.Combine(data, "scores.db")};Pooling=False");
+            Assert.Equal(Storage.Migrations.Latest, await c.ExecuteScalarAsync<int>("SELECT MAX(version) FROM schema_version"));
+            Assert.Equal("wal", await c.ExecuteScalarAsync<string>("PRAGMA journal_mode"));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task A_kill_at_any_moment_loses_nothing_the_server_had_answered()
     {
         var data = Directory.CreateTempSubdirectory("rr-crash-").FullName;

@@ -27,6 +27,20 @@ public sealed class ServerProcess : IDisposable
         return Path.Combine(root, "src", "Server", "bin", config, Path.GetFileName(here), "RiffRivals.Server.dll");
     }
 
+    /// <summary>Runs the server with these arguments to its end; its exit code.</summary>
+    public static async Task<int> RunAsync(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(ServerDll());
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        await Task.WhenAll(output, errors);
+        return process.ExitCode;
+    }
+
     public static async Task<ServerProcess> StartAsync(string dataFolder, params string[] extra)
     {
         var port = FreePort();
