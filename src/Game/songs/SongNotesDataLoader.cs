@@ -24,18 +24,21 @@ public sealed class SongNotesDataLoader : Component
         var folder = runtime.Service<DataFolder>();
         string path = Path.Combine(folder.path + "/Notes", fileName);
         string text;
+        // a file that is there but too large or no file at all is said as such, not as a missing one
+        string? refused;
         if (path.Contains("://") || path.Contains(":///"))
         {
             Log.Info("LoadSongNotes -> Android");
             var request = folder.Get(path, MaxChartBytes);
             while (!request.isDone) yield return Wait.NextFrame;
-            if (request.error != null) Log.Warning($"LoadSongNotes -> {request.error}");
+            refused = request.refused ? request.error : null;
+            if (request.error != null && !request.refused) Log.Warning($"LoadSongNotes -> {request.error}");
             text = request.text;
         }
         else
         {
             Log.Info("LoadSongNotes -> Editor/IOS");
-            text = DataFolder.ReadAllTextOrEmpty(path, MaxChartBytes);
+            text = DataFolder.ReadAllTextOrEmpty(path, MaxChartBytes, out refused);
         }
 
         var data = text != "" ? JsonMap.FromJson<NotesData>(text, "LoadSongNotes -> " + fileName) : null;
@@ -46,10 +49,8 @@ public sealed class SongNotesDataLoader : Component
                 + " positions, sections: " + sections.ToString(CultureInfo.InvariantCulture)
                 + " , bpm: " + bpm.ToString(CultureInfo.InvariantCulture));
         }
-        else
-        {
-            Log.Error("LoadSongNotes -> Cannot find file!");
-        }
+        else if (refused != null) Log.Error($"LoadSongNotes -> {refused}; the battle has no chart");
+        else Log.Error("LoadSongNotes -> Cannot find file!");
         isReady = true;
     }
 

@@ -8,6 +8,8 @@ public sealed class UrlRequest
     public bool isDone { get; internal set; }
     public string text { get; internal set; } = "";
     public string? error { get; internal set; }
+    /// <summary>The file is there but was not read: not a regular file, or over its size cap.</summary>
+    public bool refused { get; internal set; }
 }
 
 /// <summary>
@@ -26,9 +28,24 @@ public sealed class DataFolder : Services.IFrameService
     /// file or is larger than <paramref name="maxBytes"/> (each logged).</summary>
     public static string ReadAllTextOrEmpty(string filePath, long maxBytes)
     {
+        var text = ReadAllTextOrEmpty(filePath, maxBytes, out var refused);
+        if (refused != null) Log.Error($"cannot read {filePath}: {refused}");
+        return text;
+    }
+
+    /// <summary>The same, but a file that is there and was refused (not a regular file, over the
+    /// cap) is not logged: <paramref name="refused"/> says why, for the caller to say.</summary>
+    public static string ReadAllTextOrEmpty(string filePath, long maxBytes, out string? refused)
+    {
+        refused = null;
         try
         {
             return RegularFile.ReadAllText(filePath, maxBytes);
+        }
+        catch (RefusedFileException e)
+        {
+            refused = e.Message;
+            return "";
         }
         catch (FileNotFoundException) { return ""; }
         catch (DirectoryNotFoundException) { return ""; }
@@ -69,6 +86,7 @@ public sealed class DataFolder : Services.IFrameService
             {
                 r.text = "";
                 r.error = r.task.Exception?.InnerException?.Message ?? "failed";
+                r.refused = r.task.Exception?.InnerException is RefusedFileException;
             }
             r.isDone = true;
             requests.RemoveAt(i--);

@@ -43,8 +43,8 @@ public sealed class BadDataTests : IDisposable
         File.Delete(chart);
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [chart])!) mkfifo.WaitForExit();
         var (log, notes) = PlayAWhile();
-        Assert.Contains(log, l => l.level == LogLevel.Error && l.text.Contains(chart) && l.text.Contains("not a regular file"));
-        Assert.Contains(log, l => l.level == LogLevel.Error && l.text == "LoadSongNotes -> Cannot find file!");
+        Assert.Contains(log, l => l.level == LogLevel.Error && l.text == $"LoadSongNotes -> {chart} is not a regular file; not read; the battle has no chart");
+        Assert.DoesNotContain(log, l => l.text.Contains("Cannot find file!"));
         Assert.Equal(0, notes);
     }
 

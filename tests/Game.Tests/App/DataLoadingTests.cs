@@ -61,6 +61,29 @@ public class DataLoadingTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chart_over_the_size_cap_is_said_to_be_too_large_not_missing(bool url)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rr-big-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Notes"));
+        var chart = Path.Combine(dir, "Notes", "lumbatto-hard.json");
+        using (var f = File.Create(chart)) f.SetLength(SongNotesDataLoader.MaxChartBytes + 1);
+        try
+        {
+            using var w = new AppWorld(dataFolderPath: url ? new Uri(dir).AbsoluteUri : dir);
+            var l = Load(w, "lumbatto-hard.json");
+            for (int i = 0; i < 200 && !l.GetIsReady(); i++) { Thread.Sleep(2); w.Frames(1); }
+            Assert.True(l.GetIsReady());
+            Assert.Empty(l.song_notes);
+            var error = Assert.Single(w.log.Lines, x => x.level is LogLevel.Error or LogLevel.Warning);
+            Assert.Equal(LogLevel.Error, error.level);
+            Assert.Equal($"LoadSongNotes -> {chart} is larger than 4 MB; not read; the battle has no chart", error.text);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("{ this is not json")]
