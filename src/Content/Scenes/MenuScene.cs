@@ -260,7 +260,7 @@ public static class MenuScene
         Ui.Text(Ui.Node("TextName", entry, Ui.TopLeft, new Vector2(104, -10), new Vector2(500, 70)), L(key), 36, TextAlign.Left, MenuArt.Gold, bold: true);
         var p = app.battle_parameters.TryGetValue(key, out var wp) ? wp : new Dictionary<string, string>();
         var songs = new[] { "song1", "song2", "song3" }.Select(s => p.TryGetValue(s, out var id) ? L(id) : "").Where(s => s != "");
-        Ui.Text(Ui.Node("TextSongs", entry, Ui.TopLeft, new Vector2(104, -68), new Vector2(380, 84)), string.Join(" · ", songs), 24, TextAlign.Left, Color.Rgb(0xe6dcff));
+        Ui.Text(Ui.Node("TextSongs", entry, Ui.TopLeft, new Vector2(104, -68), new Vector2(340, 84)), string.Join(" · ", songs), 24, TextAlign.Left, Color.Rgb(0xe6dcff));
         Ui.Text(Ui.Node("TextPointsNum", entry, Ui.TopRight, new Vector2(-24, -10), new Vector2(200, 70)), "0", 36, TextAlign.Right, MenuArt.Gold, bold: true);
         GradeBadge(entry, key, app, new Vector2(-236, -10), Ui.TopRight);
         // the scene's look of a week: locked until a rewarded video is ready
@@ -270,8 +270,8 @@ public static class MenuScene
         Ui.Image(Ui.Node("Lock", video, Ui.Right, Vector2.Zero, new Vector2(36, 44), Ui.Right), MenuArt.Lock);
         Ui.Text(Ui.Node("Text", video, Ui.Right, new Vector2(-44, 0), new Vector2(192, 50), Ui.Right), L("video_loading"), 20, TextAlign.Right, MenuArt.Sky);
         // once the week opens, its card says what opening it does
-        var first = Ui.Node("video_first", entry, Ui.BottomRight, new Vector2(-100, 18), new Vector2(300, 50));
-        Ui.Text(first, L("week_video_first"), 20, TextAlign.Right, MenuArt.Sky);
+        var first = Ui.Node("video_first", entry, Ui.BottomRight, new Vector2(-100, 18), new Vector2(270, 50));
+        Ui.Text(first, L("week_video_first"), 19, TextAlign.Right, MenuArt.Sky);
         first.AddComponent<ShownWhileOff>().other = video;
         entry.GetComponent<Button>()!.enabled = false;
         return entry;

@@ -67,7 +67,20 @@ public sealed class GlyphFont
     public IReadOnlyCollection<int> CodePoints => glyphs.Keys;
 
     /// <summary>Advance of one code point at a pixel size.</summary>
-    public float Advance(int codePoint, float px) => For(codePoint).Advance * px / BaseSize;
+    public float Advance(int codePoint, float px) => For(codePoint).Advance * px / BaseSize + HangulTracking(codePoint, px);
+
+    /// <summary>
+    /// Air after a Hangul syllable in small text. The syllables are square blocks that fill their
+    /// em, so below about 20 pixels neighbours (thickened by the bold pass) run together into one
+    /// blot; they get a pixel or so, fading out by 32 pixels, where the face's own spacing reads.
+    /// </summary>
+    public static float HangulTracking(int codePoint, float px)
+    {
+        bool hangul = codePoint is >= 0xAC00 and <= 0xD7A3 or >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F;
+        if (!hangul || px >= 32f) return 0f;
+        float full = MathF.Max(1f, px * 0.07f);
+        return px <= 20f ? full : full * (32f - px) / 12f;
+    }
 
     public float Measure(string text, float px)
     {

@@ -12,8 +12,9 @@ public sealed class TextLine
 }
 
 /// <summary>
-/// Lays styled runs out in lines: explicit newlines, then wrapping at spaces (or anywhere, for
-/// scripts without spaces) when a line is wider than the box.
+/// Lays styled runs out in lines: explicit newlines, then wrapping where <see cref="LineBreaks"/>
+/// allows (at spaces, between Chinese characters) when a line is wider than the box, and
+/// anywhere only when a single word is wider than the box.
 /// </summary>
 public static class TextLayout
 {
@@ -21,7 +22,10 @@ public static class TextLayout
     {
         var lines = new List<TextLine> { new() };
         var line = lines[0];
-        int lastSpace = -1;
+        // the index of the first character that may begin the next line, and whether a space before it goes
+        int lastBreak = -1;
+        bool breakAtSpace = false;
+        int previous = -1;
         foreach (var run in runs)
         {
             float px = run.size.HasValue ? run.size.Value * scale : basePx;
@@ -29,24 +33,26 @@ public static class TextLayout
             {
                 int cp = rune.Value;
                 if (cp == '\r') continue;
-                if (cp == '\n') { line = NewLine(lines, basePx); lastSpace = -1; continue; }
+                if (cp == '\n') { line = NewLine(lines, basePx); lastBreak = -1; previous = -1; continue; }
                 float adv = advance(cp, px);
+                if (previous >= 0 && previous != ' ' && cp != ' ' && LineBreaks.Between(previous, cp)) { lastBreak = line.chars.Count; breakAtSpace = false; }
                 if (maxWidth > 0 && line.width + adv > maxWidth + 0.5f && line.chars.Count > 0 && cp != ' ')
                 {
                     var next = NewLine(lines, basePx);
-                    if (lastSpace >= 0)
+                    if (lastBreak > 0)
                     {
-                        // move the word after the last space down
-                        var moved = line.chars.Skip(lastSpace + 1).ToList();
-                        line.chars.RemoveRange(lastSpace, line.chars.Count - lastSpace);
+                        // move what follows the last place a line may break down
+                        var moved = line.chars.Skip(lastBreak).ToList();
+                        line.chars.RemoveRange(breakAtSpace ? lastBreak - 1 : lastBreak, line.chars.Count - lastBreak + (breakAtSpace ? 1 : 0));
                         Measure(line, basePx);
                         foreach (var m in moved) Append(next, m.CodePoint, m.Size, m.Bold, m.Color, advance(m.CodePoint, m.Size));
                     }
                     line = next;
-                    lastSpace = -1;
+                    lastBreak = -1;
                 }
-                if (cp == ' ') lastSpace = line.chars.Count;
                 Append(line, cp, px, run.bold, run.color, adv);
+                if (cp == ' ') { lastBreak = line.chars.Count; breakAtSpace = true; }
+                previous = cp;
             }
         }
         foreach (var l in lines) if (l.chars.Count == 0) l.height = basePx;

@@ -49,10 +49,18 @@ public sealed class LeaderboardScreenTests : IDisposable
         screen.KeyPressed(Key.Up);
         Assert.Equal(28, screen.Selected); // wraps round to the last week
 
-        // a click on a row picks it; the close button and Escape close
-        var row3 = screen.Rows[3].back.sceneObject.rect!.PixelRect.Center;
-        screen.Click(row3);
-        Assert.Equal(3, screen.Selected);
+        // the list has scrolled to the last week, which is in view with the boards before it
+        Assert.Equal(29 - LeaderboardScreen.RowsShown, screen.FirstShown);
+        Assert.Equal(LeaderboardScreen.RowsShown, screen.Rows.Count(r => r.back.sceneObject.activeSelfFlag));
+        // a click on a row in view picks it; one scrolled away is not there to click
+        var hidden = screen.Rows[3].back.sceneObject.rect!.PixelRect.Center;
+        screen.Click(hidden);
+        Assert.Equal(28, screen.Selected);
+        int third = screen.FirstShown + 3;
+        screen.Click(screen.Rows[third].back.sceneObject.rect!.PixelRect.Center);
+        Assert.Equal(third, screen.Selected);
+        screen.KeyPressed(Key.Home);
+        Assert.Equal((0, 0), (screen.Selected, screen.FirstShown));
         screen.Click(screen.Root.Find("Button_Close")!.rect!.PixelRect.Center);
         screen.KeyPressed(Key.Escape);
         screen.Click(new Vector2(1, 1));
