@@ -242,6 +242,45 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(id, doc.RootElement.GetProperty("battle").GetProperty("battle").GetString());
     }
 
+    [Fact]
+    public void A_half_hour_chart_plays_all_sick_by_autoplay()
+    {
+        // lumbatto's hard chart 23 times over (it keeps one tempo): 30 minutes, 2760 notes of the player's
+        var data = Path.Combine(tmp, "data");
+        var from = Path.Combine(AppContext.BaseDirectory, "data");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(data, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        var chartPath = Path.Combine(data, "Notes", "lumbatto-hard.json");
+        var chart = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(chartPath))!;
+        var once = chart["notes"]!.AsArray();
+        double songMs = once.Sum(s => s!["lengthInSteps"]!.GetValue<int>() * 150.0 / chart["bpm"]!.GetValue<double>() * 100);
+        var all = new System.Text.Json.Nodes.JsonArray();
+        for (int r = 0; r < 23; r++)
+            foreach (var section in once)
+            {
+                var copy = section!.DeepClone();
+                foreach (var note in copy["sectionNotes"]!.AsArray()) note!["startTime"] = note["startTime"]!.GetValue<double>() + r * songMs;
+                all.Add(copy);
+            }
+        chart["notes"] = all;
+        chart["sections"] = all.Count;
+        File.WriteAllText(chartPath, chart.ToJsonString());
+
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = Run(Exe, "--headless", "--data-folder", data, "--battle", "lumbatto", "--difficulty", "2", "--autoplay",
+            "--exit-on-results", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.InRange(songMs * 23 / 60000, 29, 31);
+        Assert.Equal(2760, battle.GetProperty("player_notes").GetInt32());
+        Assert.Equal((2760, 0), (battle.GetProperty("grades").GetProperty("sick").GetInt32(), battle.GetProperty("grades").GetProperty("miss").GetInt32()));
+    }
+
     [Theory]
     [InlineData("missing", "does not exist")]
     [InlineData("file", "is a file")]
