@@ -20,7 +20,8 @@ public sealed class ChartCatalog
         var notes = Path.Combine(dataFolder, "Notes");
         if (!Directory.Exists(notes)) throw new DirectoryNotFoundException($"no charts at {notes}: the game's data folder is needed to check replays");
         foreach (var file in Directory.EnumerateFiles(notes, "*.json"))
-            hashes[Path.GetFileNameWithoutExtension(file)] = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file)));
+            // the hash of the text as the game reads it (a byte-order mark is no part of it), as replays carry it
+            hashes[Path.GetFileNameWithoutExtension(file)] = Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(File.ReadAllText(file))));
 
         var list = new List<string>();
         SongCatalogue.FillSongList(list);
