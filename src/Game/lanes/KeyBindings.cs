@@ -99,7 +99,8 @@ public sealed class KeyBindings
             if (keys.Length != 2) { Log.Warning($"settings: skipped key binding '{piece}'"); continue; }
             for (int slot = 0; slot < 2; slot++)
                 if (Enum.TryParse<Key>(keys[slot], out var k) && !int.TryParse(keys[slot], out _) && Enum.IsDefined(k) && !Reserved(k)) parsed[lane, slot] = k;
-                else Log.Warning($"settings: skipped key '{keys[slot]}' of lane {eq[0]}");
+                // "None" is how an empty slot is stored: nothing to warn about
+                else if (keys[slot] != nameof(Key.None)) Log.Warning($"settings: skipped key '{keys[slot]}' of lane {eq[0]}");
         }
         var taken = new HashSet<Key>();
         for (int lane = 0; lane < Lanes; lane++)

@@ -66,6 +66,11 @@ public class KeyBindingsTests
         var keys = b.primary.Concat(b.alternate).Where(k => k != Key.None).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.Contains(log.Lines, l => l.level == LogLevel.Warning && l.text.Contains($"lane {lane} was left without a key") && l.text.EndsWith(key));
+
+        // stored again and read back: the same bindings, with nothing to warn about
+        using var again = new Log.Capture();
+        Assert.Equal(expected, KeyBindings.Parse(b.Format()).Format());
+        Assert.DoesNotContain(again.Lines, l => l.text.StartsWith("settings:", StringComparison.Ordinal));
     }
 
     [Fact]
