@@ -153,7 +153,7 @@ public sealed class ServicesDatabase : IDisposable
             Execute(db, $"PRAGMA busy_timeout = {MakingWaitMs}");
             var look = Read(db);
             look.ThrowIfUnusable();
-            var check = Scalar<string>(db, "PRAGMA quick_check");
+            var check = QuickCheck(db);
             if (check != "ok") throw new UnusableDatabase("damaged: " + check);
             // before the first write, so a new file is made in the mode it keeps; a file another
             // program holds stays in its mode this time
@@ -188,6 +188,19 @@ public sealed class ServicesDatabase : IDisposable
             db.Dispose();
             throw;
         }
+    }
+
+    /// <summary>"ok", or the first few things the check found (its first line only says which database).</summary>
+    static string QuickCheck(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(4)";
+        using var r = cmd.ExecuteReader();
+        var found = new List<string>();
+        while (r.Read()) if (!r.IsDBNull(0)) found.Add(r.GetString(0).Replace("*** in database main ***", "").Replace('\n', ' ').Trim());
+        if (found.SequenceEqual(["ok"])) return "ok";
+        var said = string.Join("; ", found.Where(f => f != ""));
+        return said == "" ? "the check found faults" : said;
     }
 
     /// <summary>Makes again, empty, the tables and indexes that earlier steps made and the file lost.</summary>
