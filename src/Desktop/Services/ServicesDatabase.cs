@@ -56,10 +56,17 @@ public sealed class ServicesDatabase : IDisposable
     {
         clock ??= TimeProvider.System;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // every copy judges the file holding the guard shared, and a copy sets it aside only
+        // holding it alone: a file is never moved from under another copy's judgement
+        using (var shared = Guard(path, alone: false))
+        {
+            try { return new ServicesDatabase(path, Connect(path), clock); }
+            catch (Exception e) when (Unusable(e)) { }
+        }
+        using var alone = Guard(path, alone: true);
+        // judged again: another copy that found the same file may have set it aside and started a fresh one meanwhile
         try { return new ServicesDatabase(path, Connect(path), clock); }
-        // only a file that is not a sound database of ours goes aside: a busy, locked or
-        // unreadable one is somebody's live data and stays where it is
-        catch (Exception e) when (e is UnusableDatabase or SqliteException { SqliteErrorCode: SQLiteCorrupt or SQLiteNotADatabase })
+        catch (Exception e) when (Unusable(e))
         {
             var why = e is UnusableDatabase u ? u.Message : e.Message;
             var aside = SetAside(path, clock);
@@ -67,6 +74,32 @@ public sealed class ServicesDatabase : IDisposable
                 throw new IOException($"{Path.GetFileName(path)} cannot be used ({why}) and could not be moved aside");
             Log.Error($"services database: {Path.GetFileName(path)} cannot be used ({why}); kept aside as {Path.GetFileName(aside)}, starting a fresh one");
             return new ServicesDatabase(path, Connect(path), clock);
+        }
+    }
+
+    /// <summary>
+    /// Only a file that is not a sound database of ours goes aside: a busy, locked or unreadable
+    /// one is somebody's live data and stays where it is.
+    /// </summary>
+    static bool Unusable(Exception e) => e is UnusableDatabase or SqliteException { SqliteErrorCode: SQLiteCorrupt or SQLiteNotADatabase };
+
+    /// <summary>
+    /// The lock file beside the database, shared by the copies judging the file, held alone by one
+    /// setting it aside. None in a folder where it cannot be made: nothing can be moved there either.
+    /// </summary>
+    static FileStream? Guard(string path, bool alone)
+    {
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                var locks = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "locks");
+                Directory.CreateDirectory(locks);
+                return new FileStream(Path.Combine(locks, Path.GetFileName(path) + ".lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, alone ? FileShare.None : FileShare.ReadWrite);
+            }
+            catch (UnauthorizedAccessException) { return null; }
+            catch (IOException) when (wait.ElapsedMilliseconds < MakingWaitMs) { Thread.Sleep(10); }
         }
     }
 

@@ -219,6 +219,39 @@ public sealed class ServicesDatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_copies_finding_a_foreign_file_at_once_set_it_aside_once_and_share_the_fresh_one()
+    {
+        for (int round = 0; round < 25; round++)
+        {
+            var path = Path.Combine(dir, $"foreign{round}.db");
+            Sql(path, "CREATE TABLE invoices (id INTEGER PRIMARY KEY)");
+            using var start = new Barrier(2);
+            var copies = Enumerable.Range(0, 2).Select(n => Task.Run(() =>
+            {
+                start.SignalAndWait();
+                var db = ServicesDatabase.Open(path, clock);
+                db.SetPlayer("copy" + n, "Ana", isLocal: true);
+                return db;
+            })).ToArray();
+            var dbs = await Task.WhenAll(copies).WaitAsync(TimeSpan.FromSeconds(30));
+            try
+            {
+                Assert.Single(Directory.GetFiles(dir, $"foreign{round}.db.unreadable-*"));
+                // both write to the one file at the path: each sees the other's player
+                foreach (var db in dbs)
+                {
+                    using var cmd = db.Command("SELECT COUNT(*) FROM players");
+                    Assert.Equal(2L, (long)cmd.ExecuteScalar()!);
+                }
+            }
+            finally
+            {
+                foreach (var db in dbs) db.Dispose();
+            }
+        }
+    }
+
+    [Fact]
     public async Task Two_copies_making_a_new_file_at_once_both_open_it_and_nothing_goes_aside()
     {
         using var log = new Log.Capture();
