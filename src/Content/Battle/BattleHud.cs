@@ -110,6 +110,8 @@ public static partial class BattleScene
         float centre = -(Templates.LaneMargin + 1.5f * Templates.LaneSpacing);
         var mark = Ui.Node("PlayerSide", lanes, Ui.BottomRight, new Vector2(centre, receptorY + 105), new Vector2(PlayerLanesLeft - Templates.LaneMargin + Templates.NoteSize, 70), Ui.Center);
         Ui.Image(mark, Look.SideGlow);
+        // when the receptors are drawn at the top the marks still point at them
+        mark.AddComponent<TurnsWithYMap>();
         var label = Ui.Full("Label", mark);
         Ui.Text(label, "YOU", 44, TextAlign.Center, Color.Rgb(0xfff6a8), bold: true).outline = Color.Rgb(0x160b22);
         label.AddComponent<LocalizedText>().key = "your_side";

@@ -362,18 +362,19 @@ public sealed class SceneRenderer
     void DrawUiTree(SceneObject o, float canvasScale, DrawnYMap? map = null)
     {
         if (!o.activeSelfFlag || !o.Exists) return;
-        bool stretch = false;
+        bool stretch = false, turn = false;
         foreach (var c in o.Components)
         {
             if (c is DrawnYMap m && m.enabled) map = m.IsIdentity ? null : m;
             else if (c is StretchesWithYMap) stretch = true;
+            else if (c is TurnsWithYMap) turn = true;
         }
         if (o.rect != null)
         {
             foreach (var c in o.Components)
             {
                 if (!c.enabled) continue;
-                if (c is UIImage img) DrawImage(img, o.rect, canvasScale, map, stretch);
+                if (c is UIImage img) DrawImage(img, o.rect, canvasScale, map, stretch, turn);
                 else if (c is TextLabel label) DrawLabel(label, o.rect, canvasScale, map);
             }
         }
@@ -389,12 +390,12 @@ public sealed class SceneRenderer
         return new ScreenRect(pivX - rect.pivot.X * w + animOffset.X * canvasScale, pivY - rect.pivot.Y * h + animOffset.Y * canvasScale, w, h);
     }
 
-    void DrawImage(UIImage img, LayoutRect rect, float canvasScale, DrawnYMap? map = null, bool stretch = false)
+    void DrawImage(UIImage img, LayoutRect rect, float canvasScale, DrawnYMap? map = null, bool stretch = false, bool turn = false)
     {
         var tint = img.color * img.animTint * (img.material?.tint ?? UColor.White);
         if (tint.a <= 0 || img.fillAmount <= 0) return;
         var r = Animated(rect, img.animScale, img.animOffset, canvasScale);
-        if (map != null) r = map.Map(r, stretch);
+        if (map != null) r = map.Map(r, stretch, turn);
         bool flipX = r.width < 0, flipY = r.height < 0;
         float x = MathF.Min(r.x, r.x + r.width), y = MathF.Min(r.y, r.y + r.height), w = MathF.Abs(r.width), h = MathF.Abs(r.height);
         if (w < 0.01f || h < 0.01f) return;

@@ -24,8 +24,9 @@ public sealed class DrawnYMap : Component
         return mirrored ? screenHeight - s : s;
     }
 
-    /// <summary>A rectangle as drawn: moved by its centre, or, stretching, by its two edges (the height is negative when turned over).</summary>
-    public ScreenRect Map(ScreenRect r, bool stretch)
+    /// <summary>A rectangle as drawn: moved by its centre, or, stretching, by its two edges; one
+    /// that stretches or turns is drawn upside down (a negative height) when the map is mirrored.</summary>
+    public ScreenRect Map(ScreenRect r, bool stretch, bool turn = false)
     {
         if (stretch)
         {
@@ -33,6 +34,7 @@ public sealed class DrawnYMap : Component
             return new ScreenRect(r.x, bottom, r.width, top - bottom);
         }
         float centre = Map(r.y + r.height / 2);
+        if (turn && mirrored) return new ScreenRect(r.x, centre + r.height / 2, r.width, -r.height);
         return new ScreenRect(r.x, centre - r.height / 2, r.width, r.height);
     }
 
@@ -47,3 +49,6 @@ public sealed class DrawnYMap : Component
 
 /// <summary>Marks an object that a <see cref="DrawnYMap"/> above it stretches and turns over (a hold trail's piece).</summary>
 public sealed class StretchesWithYMap : Component { }
+
+/// <summary>Marks a picture that a mirrored <see cref="DrawnYMap"/> turns upside down, keeping its size (a mark that points at the receptors).</summary>
+public sealed class TurnsWithYMap : Component { }

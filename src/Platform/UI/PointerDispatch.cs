@@ -75,11 +75,12 @@ public static class PointerDispatch
     static void Walk(SceneObject o, Vector2 p, ref SceneObject? best, DrawnYMap? map = null)
     {
         if (!o.activeSelfFlag || o.destroyed) return;
-        bool stretch = false;
+        bool stretch = false, turn = false;
         foreach (var c in o.Components)
         {
             if (c is DrawnYMap m && m.enabled) map = m.IsIdentity ? null : m;
             else if (c is StretchesWithYMap) stretch = true;
+            else if (c is TurnsWithYMap) turn = true;
         }
         if (o.rect != null)
         {
@@ -87,7 +88,7 @@ public static class PointerDispatch
             var r = o.rect.PixelRect;
             if (map != null)
             {
-                r = map.Map(r, stretch);
+                r = map.Map(r, stretch, turn);
                 if (r.height < 0) r = new ScreenRect(r.x, r.y + r.height, r.width, -r.height);
             }
             foreach (var c in o.Components)

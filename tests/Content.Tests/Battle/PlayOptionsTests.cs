@@ -80,5 +80,8 @@ public class PlayOptionsTests
         Assert.Equal((40f, drawn), (head.height, head.y + head.height / 2));
         var piece = map.Map(new ScreenRect(10, y, 40, 40), stretch: true);
         Assert.Equal((mirrored ? -40f : 40f) * scale, piece.height, 3);
+        // a mark that points at the receptors turns over with them, at its own size
+        var mark = map.Map(new ScreenRect(10, y - 20, 40, 40), stretch: false, turn: true);
+        Assert.Equal((mirrored ? -40f : 40f, drawn), (mark.height, mark.y + mark.height / 2));
     }
 }
