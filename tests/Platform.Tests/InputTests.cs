@@ -55,4 +55,33 @@ public class InputTests
         for (int tick = 0; tick < 40; tick++) { rt.Step(1 / 60.0); if (rt.input.GetNavRepeat(Nav.Confirm)) confirms++; }
         Assert.Equal(1, confirms);
     }
+
+    [Fact]
+    public void A_device_that_keeps_a_key_up_does_not_undo_a_key_another_feeder_holds()
+    {
+        var rt = new Runtime();
+        rt.RegisterScene(new SceneDefinition("A", _ => { }));
+        rt.StartWith("A");
+        // the bot holds Down through a trail while the keyboard, sampled every frame, has it up
+        rt.input.FeedKey(Key.Down, true);
+        for (int frame = 0; frame < 5; frame++)
+        {
+            rt.input.FeedDeviceKey(Key.Down, false);
+            rt.Step(1 / 60.0);
+            Assert.True(rt.input.GetKey(Key.Down), $"frame {frame}");
+        }
+        // the device's own changes still come through: down, held, up
+        rt.input.FeedKey(Key.Down, false);
+        rt.input.FeedDeviceKey(Key.Left, true);
+        rt.Step(1 / 60.0);
+        Assert.True(rt.input.GetKeyDown(Key.Left));
+        Assert.False(rt.input.GetKey(Key.Down));
+        rt.input.FeedDeviceKey(Key.Left, true);
+        rt.Step(1 / 60.0);
+        Assert.True(rt.input.GetKey(Key.Left));
+        Assert.False(rt.input.GetKeyDown(Key.Left));
+        rt.input.FeedDeviceKey(Key.Left, false);
+        rt.Step(1 / 60.0);
+        Assert.False(rt.input.GetKey(Key.Left));
+    }
 }

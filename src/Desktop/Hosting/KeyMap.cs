@@ -46,7 +46,7 @@ public static class KeyMap
         {
             bool any = false;
             for (int pad = 0; pad < pads && !any; pad++) any = available(pad) && down(pad, button);
-            input.FeedKey(key, any);
+            input.FeedDeviceKey(key, any);
         }
     }
 

@@ -262,11 +262,7 @@ public sealed class WindowHost
     /// game sees every key up. The back key closes the ad when it may be closed.</summary>
     void FeedCoveringAd(Services.AdOverlay view)
     {
-        foreach (var (key, _) in KeyMap.All)
-        {
-            rt.input.FeedKey(key, false);
-            heldOverModal.Add(key);
-        }
+        ReleaseAllForOverlay();
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyMap.FromRaylib(code) == Key.Escape) view.Back();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
@@ -275,6 +271,17 @@ public sealed class WindowHost
         if (Raylib.IsMouseButtonReleased(MouseButton.Left) && p is { } up) view.Pointer(PointerPhase.Up, up);
         bannerPress = false;
         pointer.Lift(rt.input);
+    }
+
+    /// <summary>A screen over the game takes every key, the bot's too: the game sees them all up.</summary>
+    void ReleaseAllForOverlay()
+    {
+        foreach (var (key, _) in KeyMap.All)
+        {
+            rt.input.FeedDeviceKey(key, false);
+            rt.input.FeedKey(key, false);
+            heldOverModal.Add(key);
+        }
     }
 
     /// <summary>A press that starts on the banner is the banner's, down to its release.</summary>
@@ -303,7 +310,7 @@ public sealed class WindowHost
             // a key that closed an overlay screen is not a press for the game when it comes back
             bool keyDown = Raylib.IsKeyDown(rk);
             if (!keyDown) heldOverModal.Remove(key);
-            input.FeedKey(key, keyDown && !heldOverModal.Contains(key));
+            input.FeedDeviceKey(key, keyDown && !heldOverModal.Contains(key));
         }
         KeyMap.FeedPads(input, pad => Raylib.IsGamepadAvailable(pad), (pad, b) => Raylib.IsGamepadButtonDown(pad, b));
         // keys that went down and up between two frames still count as presses
@@ -327,11 +334,7 @@ public sealed class WindowHost
     /// <summary>A screen over the game has the keyboard and mouse; the game sees every key up.</summary>
     void FeedModal(Services.IModalOverlay modal)
     {
-        foreach (var (key, _) in KeyMap.All)
-        {
-            rt.input.FeedKey(key, false);
-            heldOverModal.Add(key);
-        }
+        ReleaseAllForOverlay();
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyMap.FromRaylib(code) is { } k) modal.KeyPressed(k);
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);

@@ -28,7 +28,7 @@ public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position)
 /// </summary>
 public sealed class Input
 {
-    readonly HashSet<Key> held = new(), heldPrev = new(), fedDown = new(), pressed = new(), fedHeld = new();
+    readonly HashSet<Key> held = new(), heldPrev = new(), fedDown = new(), pressed = new(), fedHeld = new(), deviceDown = new();
     readonly List<PointerEvent> fedPointer = new();
     // ticks each key has been held since its press, for the repeat of held arrows in menus
     readonly int[] heldTicks = new int[Enum.GetValues<Key>().Length];
@@ -44,6 +44,19 @@ public sealed class Input
     {
         if (down) { fedHeld.Add(key); fedDown.Add(key); }
         else fedHeld.Remove(key);
+    }
+
+    /// <summary>
+    /// Host: what a device (keyboard, gamepad) says of a key, sampled once a drawn frame. Only a
+    /// change is fed: a key the device has up all along leaves a key another feeder holds (the
+    /// bot, a scripted press) down, as two hands on one keyboard would.
+    /// </summary>
+    public void FeedDeviceKey(Key key, bool down)
+    {
+        if (down == deviceDown.Contains(key)) return;
+        if (down) deviceDown.Add(key);
+        else deviceDown.Remove(key);
+        FeedKey(key, down);
     }
 
     /// <summary>Host: the key went down and up again between two frames; still counts as a press.</summary>

@@ -449,6 +449,22 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [XvfbFact]
+    public void In_the_window_the_bot_holds_its_trails_as_long_as_headless()
+    {
+        // the keyboard, read every drawn frame with its keys up, must not lift the keys the bot holds
+        var report = Path.Combine(tmp, "r.json");
+        var (code, _, stderr) = RunFor(240, XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
+            "--battle", "lumbatto", "--difficulty", "1", "--autoplay", "--exit-on-results", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var battle = doc.RootElement.GetProperty("battle");
+        Assert.True(battle.GetProperty("finished").GetBoolean());
+        Assert.Equal(41, battle.GetProperty("grades").GetProperty("extra").GetInt32());
+        Assert.Equal(28910, battle.GetProperty("total_points").GetInt32());
+    }
+
+    [XvfbFact]
     public void In_the_window_the_scope_bot_takes_every_note_with_the_pointer()
     {
         var report = Path.Combine(tmp, "r.json");
