@@ -35,6 +35,19 @@ public static class Program
             Console.Error.WriteLine($"riff rivals: --data-folder: {problem}");
             return 2;
         }
+        if (o.VerifyReplayPath != null) return VerifyReplay(o.VerifyReplayPath, dataFolder);
+        Game.Replay? replay = null;
+        if (o.ReplayPath != null)
+        {
+            if (ReadReplay(o.ReplayPath, dataFolder, out replay) is { } refused)
+            {
+                Console.Error.WriteLine($"riff rivals: --replay {o.ReplayPath}: {refused}");
+                return 2;
+            }
+            o.Battle = replay!.header.battle;
+            o.Difficulty = replay.header.difficulty;
+            o.Autoplay = false;
+        }
         if (o.Battle != null)
         {
             var translations = GameSetup.LocalDataDirectory(dataFolder) is { } d ? Path.Combine(d, "Translations") : null;
@@ -84,6 +97,7 @@ public static class Program
         int code = 0;
         var report = new RunReport();
         var rt = GameSetup.CreateRuntime(o, userData, dataFolder, launchOpener: !o.Headless);
+        if (replay != null) Game.ReplayPlayback.Play(rt, replay);
         rt.sceneLoaded += scene => report.SceneLoaded(scene.name);
         try
         {
@@ -105,6 +119,8 @@ public static class Program
         }
         finally
         {
+            // the replays of the run's last battle are still being written
+            if (rt.services.TryGet<Game.ReplayShelf>() is { } shelf && !shelf.Flush(TimeSpan.FromSeconds(5))) Log.Warning("replays: the last replay was still being written at exit");
             if (o.ReportPath != null) report.Write(o.ReportPath, rt);
             Log.Info($"desktop: exit {code} after {rt.FrameCount} frames");
             (rt.services.TryGet<RiffRivals.Platform.Services.IGameServices>() as Services.DesktopGameServices)?.Flush();
@@ -171,6 +187,37 @@ public static class Program
         var runtimeDir = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
         var bundled = Path.GetFullPath(runtimeDir).StartsWith(Path.GetFullPath(AppContext.BaseDirectory), StringComparison.Ordinal);
         return $"Riff Rivals {Game.GameVersion.Text}{commit}, runtime {Game.GameVersion.RuntimeId}, .NET {Environment.Version}{(bundled ? " (bundled)" : "")}";
+    }
+
+    /// <summary>A replay file read and checked against the shipped charts; why it cannot be played, or null.</summary>
+    static string? ReadReplay(string path, string dataFolder, out Game.Replay? replay)
+    {
+        replay = null;
+        byte[] bytes;
+        try { bytes = Platform.Storage.RegularFile.ReadAllBytes(path, Game.ReplayFile.MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "cannot read it: " + e.Message; }
+        if (!Game.ReplayFile.TryRead(bytes, out replay, out _, out var message)) return message;
+        var folder = GameSetup.LocalDataDirectory(dataFolder) ?? dataFolder;
+        return Headless.ReplayVerifier.ChartProblem(replay!.header, folder);
+    }
+
+    /// <summary>--verify-replay: one JSON line on stdout; a refusal or a difference also said on stderr.</summary>
+    static int VerifyReplay(string path, string dataFolder)
+    {
+        byte[] bytes;
+        try { bytes = Platform.Storage.RegularFile.ReadAllBytes(path, Game.ReplayFile.MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var unreadable = new Headless.ReplayVerification(Game.ReplayVerdict.Unreadable, "cannot read " + path + ": " + e.Message, null, null, 0, 0);
+            Console.Out.WriteLine(unreadable.ToJson());
+            Console.Error.WriteLine($"riff rivals: --verify-replay: {unreadable.Message}");
+            return unreadable.ExitCode;
+        }
+        var folder = GameSetup.LocalDataDirectory(dataFolder) ?? dataFolder;
+        var v = Headless.ReplayVerifier.Verify(bytes, folder);
+        Console.Out.WriteLine(v.ToJson());
+        if (!v.Agrees) Console.Error.WriteLine($"riff rivals: --verify-replay {path}: {v.Message}");
+        return v.ExitCode;
     }
 
     /// <summary>--notifications: the pending schedule, soonest first.</summary>

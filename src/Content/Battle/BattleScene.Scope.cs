@@ -12,7 +12,9 @@ namespace RiffRivals.Content.Battle;
 public static partial class BattleScene
 {
     /// <summary>Whether this battle offers the touch zones: the stored choice, or the bot that plays with them.</summary>
-    public static bool OffersScopes(BootOptions options) => ControlScheme.UsesScopes || options.autoplayScope;
+    public static bool OffersScopes(BootOptions options) =>
+        ReplayPlayback.Of(Runtime.Current).Watched is { } replay ? replay.header.controls == ControlScheme.scope
+        : ControlScheme.UsesScopes || options.autoplayScope;
 
     /// <summary>
     /// Builds the zones under the rest of the battle's UI (HUD, receptors and notes draw over

@@ -228,10 +228,13 @@ public static partial class BattleScene
 
         managerObject.AddComponent(battle);
         managerObject.AddComponent(loader);
-        if (options.autoplay) managerObject.AddComponent<AutoPlayer>().let_pass = options.autoplayMiss;
-        if (options.autoplayScope) managerObject.AddComponent<ScopeAutoPlayer>();
+        managerObject.AddComponent<BattleReplay>();
+        // a replay plays the lanes itself
+        bool replaying = ReplayPlayback.Of(rt).next != null;
+        if (options.autoplay && !replaying) managerObject.AddComponent<AutoPlayer>().let_pass = options.autoplayMiss;
+        if (options.autoplayScope && !replaying) managerObject.AddComponent<ScopeAutoPlayer>();
         if (options.exitOnResults) managerObject.AddComponent<ResultsExit>();
-        if (options.presses.Count > 0) managerObject.AddComponent<ScriptedKeys>().presses = options.presses;
+        if (options.presses.Count > 0 && !replaying) managerObject.AddComponent<ScriptedKeys>().presses = options.presses;
         // the music is put back on the chart first, so the meter hears what the player hears
         managerObject.AddComponent<MusicFollowsChart>();
         managerObject.AddComponent<AudioDriftMeter>();
@@ -453,7 +456,11 @@ public sealed class ReceptorTouch : Component, IPointerDownHandler
     public void OnPointerDown(Vector2 position)
     {
         var receptor = GetComponent<PjArrow>();
-        if (receptor != null) receptor.button_pressed = true;
+        var replay = BattleReplay.Current;
+        // a replay arms the receptors itself; the devices' pointer is the viewer's
+        if (receptor == null || replay is { Playing: true }) return;
+        replay?.RecordArm((int)receptor.arrow_direction);
+        receptor.button_pressed = true;
     }
 }
 

@@ -34,6 +34,7 @@ public sealed class BootDirector : Component
         }
         app.battle_name_selected = battle;
         app.battle_difficulty_selected = difficulty;
+        if (ReplayPlayback.Of(runtime).next is { } replay) ReplayPlayback.Select(app, replay);
         GameBoot.GoToBattle(runtime);
     }
 }

@@ -45,6 +45,10 @@ public sealed class DesktopOptions
     public List<(long frame, Key key)> Presses = new();
     /// <summary>Audio offset in milliseconds for this run (−300 … +300).</summary>
     public int? OffsetMs;
+    /// <summary>A replay to watch (window) or play (headless) instead of a battle of one's own.</summary>
+    public string? ReplayPath;
+    /// <summary>A replay to play again headless and check against its header, then exit.</summary>
+    public string? VerifyReplayPath;
 }
 
 /// <summary>Which ads a run gets: the house network, none at all, or a network whose every load fails.</summary>
@@ -91,6 +95,8 @@ public static class OptionParser
         new("--install-desktop", null, "add the game to the desktop's menus (a launcher entry and icons in $XDG_DATA_HOME) and exit", (o, _) => o.InstallDesktop = true),
         new("--uninstall-desktop", null, "remove what --install-desktop added and exit", (o, _) => o.UninstallDesktop = true),
         new("--press", "F:KEY,…", "press KEY at frame F (keys by name: Escape, Enter, Down, Tab, …)", (o, v) => o.Presses.AddRange(Presses(v))),
+        new("--replay", "FILE", "watch a replay (in the window, or headless with --headless)", (o, v) => o.ReplayPath = v),
+        new("--verify-replay", "FILE", "play a replay headless as fast as possible, print its result beside its header's as one JSON line and exit: 0 agree, 3 differ, 2 unreadable", (o, v) => o.VerifyReplayPath = v),
         new("--offset-ms", "N", "audio offset for this run, -300 to 300: the music plays N ms ahead of the chart (default: the stored setting)", (o, v) => o.OffsetMs = Offset(v)),
     ];
 

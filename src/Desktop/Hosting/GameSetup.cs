@@ -69,6 +69,7 @@ public static class GameSetup
         rt.services.Add<IDevice>(new DesktopDevice(rt, settings, o.Installer, language, o.Reachability, userData, launchOpener));
         rt.services.Add<IPreferencesProvider>(new FilePreferencesProvider(Path.Combine(userData, "preferences.dat")));
         rt.services.Add<IAppLauncher>(new XdgAppLauncher(XdgAppLauncher.DataDirs(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), startProcesses: launchOpener));
+        Game.ReplayShelf.Attach(rt, Path.Combine(userData, "replays"));
         AddAds(rt, o, settings, userData);
         AddGameServices(rt, o, settings, userData);
         Log.Info($"desktop: language {language}, installer {o.Installer ?? "none"}, data {dataFolder}, user data {userData}, screen {o.ScreenWidth}x{o.ScreenHeight}");

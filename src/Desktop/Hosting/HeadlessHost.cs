@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using RiffRivals.Content;
 using RiffRivals.Platform;
 using RiffRivals.Platform.Audio;
@@ -15,14 +14,8 @@ public static class HeadlessHost
         rt.services.Add<IAudioOutput>(new SilentAudioOutput());
         rt.services.Add<RiffRivals.Platform.Services.IShareSheet>(new Services.DesktopShareSheet(rt, new Services.Overlays(), setClipboard: null));
         GameBoot.Start(rt, GameSetup.Boot(o));
-        while (!rt.QuitRequested && (o.Frames is not { } n || report.Frames < n))
-        {
-            if (signals?.QuitIfAsked(rt) == true) break;
-            long t0 = Stopwatch.GetTimestamp();
-            o.Script?.BeforeFrame(rt);
-            rt.Step(FrameSeconds);
-            report.Frame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, rt.LastUpdateMs);
-        }
+        Headless.FixedTicks.Run(rt, o.Frames, done: () => signals?.QuitIfAsked(rt) == true,
+            before: o.Script is { } script ? script.BeforeFrame : null, after: (whole, update) => report.Frame(whole, update));
         rt.Quit();
         rt.Shutdown();
     }

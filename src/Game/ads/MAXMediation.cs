@@ -11,7 +11,7 @@ namespace RiffRivals.Game;
 /// </summary>
 public sealed class MAXMediation : Component
 {
-    public static MAXMediation? instance;
+    [ThreadStatic] public static MAXMediation? instance;
 
     public string bannerAdUnitId = "";
     public string adUnitIdInterstitial = "";

@@ -11,7 +11,7 @@ namespace RiffRivals.Game;
 /// </summary>
 public sealed class ManagementAds : Component
 {
-    public static ManagementAds? instance;
+    [ThreadStatic] public static ManagementAds? instance;
     /// <summary>0 until the ad source is set up; 2 once the mediation adapter is attached.</summary>
     public int ads_source;
     /// <summary>An interstitial was requested since the last one was displayed.</summary>

@@ -15,8 +15,8 @@ public static class Loader
     /// <summary>Hosts the loading routine in the loading scene.</summary>
     public sealed class LoadingHost : Component { }
 
-    public static Action? onLoaderCallbacK;
-    public static AsyncOperation? loadingAsyncOperation;
+    [ThreadStatic] public static Action? onLoaderCallbacK;
+    [ThreadStatic] public static AsyncOperation? loadingAsyncOperation;
 
     public static void Load(Scene scene)
     {

@@ -12,8 +12,8 @@ public static class LoaderBattle
     /// <summary>Hosts the loading routine in the loading scene.</summary>
     public sealed class LoadingHost : Component { }
 
-    public static Action? onLoaderCallbacK;
-    public static AsyncOperation? loadingAsyncOperation;
+    [ThreadStatic] public static Action? onLoaderCallbacK;
+    [ThreadStatic] public static AsyncOperation? loadingAsyncOperation;
 
     public static void Load(Scene scene)
     {

@@ -12,8 +12,11 @@ namespace RiffRivals.Game;
 /// </summary>
 public sealed partial class ManagementApp : Component
 {
-    public static ManagementApp? instance;
-    public static string installer_name = "";
+    // The game's singletons are kept per thread: a thread that runs a game sees its own, so several
+    // games (a server's replay checks) can run side by side in one process, each on its thread.
+    [ThreadStatic] public static ManagementApp? instance;
+    [ThreadStatic] static string? installerName;
+    public static string installer_name { get => installerName ?? ""; set => installerName = value; }
 
     public readonly float factor_target = 16f / 9f;
     public readonly float factor_destination;
@@ -22,17 +25,17 @@ public sealed partial class ManagementApp : Component
     public int total_points;
     public Dictionary<string, Dictionary<string, string>> battle_parameters = new();
     public int content_songs_scroll_position;
-    public static string? playerpref_data;
-    public static double play_time;
+    [ThreadStatic] public static string? playerpref_data;
+    [ThreadStatic] public static double play_time;
     /// <summary>Game time already added to play_time: a restart and a later save each add only what came since.</summary>
-    internal static double play_time_counted;
+    [ThreadStatic] internal static double play_time_counted;
     public List<string> list_songs = new();
     public Dictionary<string, int> songs_score = new();
     /// <summary>Our own bests per item and difficulty, beside songs_score.</summary>
     public SongBests song_bests = new();
 
     /// <summary>The opened preferences store of this process.</summary>
-    public static IPreferences? prefs;
+    [ThreadStatic] public static IPreferences? prefs;
 
     public ManagementApp()
     {

@@ -56,8 +56,10 @@ public sealed partial class ManagementBattle
     }
 
     // Escape while counting back: the pause panel again, as if the count had never started.
-    void PauseAgain()
+    internal void PauseAgain()
     {
+        if (ViewerOnly) return;
+        replay?.RecordPanel(ReplayEventKind.PauseAgain);
         resume_routine?.Stop();
         resume_routine = null;
         if (resume_countdown_shown != null && resume_countdown_shown.Exists) runtime.Destroy(resume_countdown_shown);

@@ -15,6 +15,12 @@ public sealed partial class ManagementBattle
     {
         var app = ManagementApp.instance;
         if (app == null) return;
+        replay?.SongEnded();
+        if (replay is { Playing: true })
+        {
+            ShowReplayResults(app);
+            return;
+        }
         var name = app.battle_name_selected ?? "";
         app.battle_parameters.TryGetValue(name, out var parameters);
         string current = parameters != null && parameters.TryGetValue("current", out var c) ? c : "";
@@ -35,6 +41,7 @@ public sealed partial class ManagementBattle
             if (newBest)
             {
                 app.songs_score[name] = app.total_points;
+                runtime.services.TryGet<ReplayShelf>()?.KeepBest(name, ReplayPlayback.Of(runtime).run);
                 panel_score?.Find("TextHighScore")?.SetActive(true);
                 panel_score?.GetComponent<AudioSource>()?.Play();
             }
@@ -129,8 +136,10 @@ public sealed partial class ManagementBattle
 
     public void ShowPause()
     {
+        if (ViewerOnly) return;
         if (panel_game_over != null && panel_game_over.activeInHierarchy) return;
         if (runtime.timeScale != 1f) return;
+        replay?.RecordPanel(ReplayEventKind.Pause);
         runtime.timeScale = 0f;
         background?.GetComponent<AudioSource>()?.Pause();
         // the start's count-in waits, out of sight, for play to go on
@@ -140,11 +149,27 @@ public sealed partial class ManagementBattle
     }
 
     /// <summary>Leaves the pause: through a count of beats back into play when the player wants one.</summary>
-    public void HidePause()
+    public void HidePause() => HidePause(null);
+
+    /// <summary>As <see cref="HidePause()"/>; a replay says whether its count of beats was played.</summary>
+    public void HidePause(bool? countdown)
     {
+        if (ViewerOnly) return;
+        bool count = (countdown ?? GameSettings.current.resume_countdown) && runtime.timeScale == 0f;
+        replay?.RecordPanel(ReplayEventKind.Unpause, count);
         panel_pause?.SetActive(false);
-        if (GameSettings.current.resume_countdown && runtime.timeScale == 0f) BeginResumeCountdown();
+        if (count) BeginResumeCountdown();
         else PlayOn();
+    }
+
+    /// <summary>A replay's song has ended: the same results, and no best is kept from it.</summary>
+    void ShowReplayResults(ManagementApp app)
+    {
+        panel_score?.SetActive(true);
+        var label = panel_score?.Find("TextScoreNum")?.GetComponent<TextLabel>();
+        if (label != null) label.text = app.total_points.ToString(CultureInfo.InvariantCulture);
+        BattleStats.finished = true;
+        BattleStats.score = app.total_points;
     }
 
     void PlayOn()

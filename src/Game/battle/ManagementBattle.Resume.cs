@@ -27,7 +27,9 @@ public sealed partial class ManagementBattle
                 loading_video?.SetActive(false);
             }
         }
-        if (next_check_showrewarded != -1 && WholeRealSeconds >= next_check_showrewarded)
+        // a replay goes on after its game over where the recording did
+        if (replay is { Playing: true } r) r.ApplyInStep(continues: true);
+        else if (next_check_showrewarded != -1 && WholeRealSeconds >= next_check_showrewarded)
         {
             next_check_showrewarded++;
             if (ads != null && ads.CheckShownRewardedVideo() == 1)
@@ -43,6 +45,7 @@ public sealed partial class ManagementBattle
     /// <summary>The player asks to continue: show the rewarded video and watch for its reward.</summary>
     public void Resume()
     {
+        if (replay is { Playing: true }) return;
         ManagementAds.instance?.ShowRewardedVideo();
         next_check_showrewarded = WholeRealSeconds;
     }
@@ -50,6 +53,8 @@ public sealed partial class ManagementBattle
     /// <summary>The reward is granted: full health, icons back in place, lanes cleaned, countdown.</summary>
     public void ActivateResume()
     {
+        if (ViewerOnly) return;
+        replay?.RecordPanel(ReplayEventKind.Continue);
         Place(image_bf, -190f);
         Place(image_opponent, -290f);
         if (progress_bar != null) progress_bar.fillAmount = 1f;

@@ -14,7 +14,7 @@ namespace RiffRivals.Game;
 /// </summary>
 public sealed partial class ManagementBattle : Component
 {
-    public static ManagementBattle? instance;
+    [ThreadStatic] public static ManagementBattle? instance;
 
     public FollowCamera? virtualCamera;
     /// <summary>Parent of every spawned note and pop-up.</summary>
@@ -75,6 +75,11 @@ public sealed partial class ManagementBattle : Component
     public int next_check_loadrewarded = -1;
 
     SongNotesDataLoader? loader;
+    /// <summary>This battle's recording, or the replay it plays.</summary>
+    public BattleReplay? replay;
+
+    /// <summary>The battle plays a replay: the panels move only as recorded, never at the viewer's touch.</summary>
+    bool ViewerOnly => replay is { Playing: true, applying: false };
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -115,8 +120,14 @@ public sealed partial class ManagementBattle : Component
     protected override void Update()
     {
         if (song_progress != -1f) song_progress = (float)(song_clock += runtime.deltaTime);
-        RewardedChecks();
-        PauseChecks();
+        if (replay != null) replay.inStep = true;
+        try
+        {
+            RewardedChecks();
+            if (replay is { Playing: true } r) r.ApplyInStep(continues: false);
+            else PauseChecks();
+        }
+        finally { if (replay != null) replay.inStep = false; }
     }
 
     protected override void OnDestroy()

@@ -56,8 +56,7 @@ public sealed class PjArrow : Component
 
     protected override void Update()
     {
-        // while the settings (or their calibration) are up, lane keys are theirs
-        bool key = KeyBindings.current.LaneDown(runtime.input, (int)arrow_direction) && !GameSettings.ScreenHasKeys(runtime.FrameCount);
+        bool key = BattleReplay.Current is { Playing: true } replay ? replay.LaneDown((int)arrow_direction) : LiveKeyDown;
         if (!(key || button_pressed || checking_extra)) return;
         var battle = ManagementBattle.instance;
         if (battle == null || !battle.LanesJudge) return;
@@ -162,7 +161,13 @@ public sealed class PjArrow : Component
         _ => "SetRightGood",
     };
 
-    bool Held => runtime.input.GetKey(arrow_keycode) || KeyBindings.current.LaneHeld(runtime.input, (int)arrow_direction) || button_pressed;
+    /// <summary>The lane's keys or buttons went down this tick (while the settings or their calibration are up, lane keys are theirs).</summary>
+    public bool LiveKeyDown => KeyBindings.current.LaneDown(runtime.input, (int)arrow_direction) && !GameSettings.ScreenHasKeys(runtime.FrameCount);
+
+    /// <summary>One of the lane's keys or buttons is down this tick.</summary>
+    public bool LiveKeyHeld => runtime.input.GetKey(arrow_keycode) || KeyBindings.current.LaneHeld(runtime.input, (int)arrow_direction);
+
+    bool Held => (BattleReplay.Current is { Playing: true } replay ? replay.LaneHeld((int)arrow_direction) : LiveKeyHeld) || button_pressed;
 
     /// <summary>The hold: trail pieces in the hold window score while held; the end piece ends it.</summary>
     public IEnumerator<Wait> ArrowSelectedExtra(SceneObject dynamic_arrow) =>

@@ -29,7 +29,17 @@ public abstract class TouchZone : Component, IPointerDownHandler, IPointerUpHand
 
     public void OnPointerDown(Vector2 position)
     {
-        touch = new PointerData(runtime.input, position);
+        // a replay plays the pads itself; the devices' pointer is the viewer's
+        var replay = BattleReplay.Current;
+        if (replay is { Playing: true }) return;
+        replay?.RecordPointer(true, this is TouchZone1 ? 0 : 1, position);
+        Press(new PointerData(runtime.input, position));
+    }
+
+    /// <summary>The pointer goes down on the pad, and <paramref name="pointer"/> follows it from now on.</summary>
+    public void Press(PointerData pointer)
+    {
+        touch = pointer;
         touching = true;
         if (bar != null)
         {
@@ -39,6 +49,15 @@ public abstract class TouchZone : Component, IPointerDownHandler, IPointerUpHand
     }
 
     public void OnPointerUp(Vector2 position)
+    {
+        var replay = BattleReplay.Current;
+        if (replay is { Playing: true }) return;
+        if (touching) replay?.RecordPointer(false, this is TouchZone1 ? 0 : 1, position);
+        Lift(position);
+    }
+
+    /// <summary>The pointer comes up from the pad.</summary>
+    public void Lift(Vector2 position)
     {
         touching = false;
         if (scope != null) scope.position = new Vector3(original_position.X, original_position.Y, 0);

@@ -22,7 +22,7 @@ public sealed class LocalizationItem
 /// <summary>The key → text table of the device language, loaded once at start-up.</summary>
 public sealed class LocalizationManager : Component
 {
-    public static LocalizationManager? instance;
+    [ThreadStatic] public static LocalizationManager? instance;
     public Dictionary<string, string> localizedText = new();
     public bool isReady;
     public string missingTextString = "Localized text not found";

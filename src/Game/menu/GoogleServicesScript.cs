@@ -7,7 +7,7 @@ namespace RiffRivals.Game;
 public class GoogleServicesScript : ServicesScript
 {
     /// <summary>The activated platform; null until the first Initialize.</summary>
-    public static IGameServicesPlatform? platform;
+    [ThreadStatic] public static IGameServicesPlatform? platform;
 
     /// <summary>Runs once per process, after the first scene has loaded: the automatic sign-in.</summary>
     public static void OnAfterSceneLoadRuntimeMethod()

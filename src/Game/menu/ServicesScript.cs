@@ -9,9 +9,10 @@ namespace RiffRivals.Game;
 public class ServicesScript : Component
 {
     /// <summary>The player allows game services (restored from the preferences at start-up).</summary>
-    public static bool services_allow = true;
+    public static bool services_allow { get => !servicesDeclined; set => servicesDeclined = !value; }
+    [ThreadStatic] static bool servicesDeclined;
     /// <summary>The player is signed in.</summary>
-    public static bool services_on;
+    [ThreadStatic] public static bool services_on;
     /// <summary>Scores handed to the platform in this run.</summary>
     public static int reports_sent
     {

@@ -12,6 +12,8 @@ public sealed class SongNotesDataLoader : Component
     public float bpm;
     public float speed;
     public bool isReady;
+    /// <summary>SHA-256 of the chart's text as read ("" until read, or when there was none).</summary>
+    public string chart_sha256 = "";
 
     /// <summary>The longest charts are under 100 KB; anything near this is not a chart.</summary>
     public const long MaxChartBytes = 4 * RegularFile.MiB;
@@ -41,6 +43,7 @@ public sealed class SongNotesDataLoader : Component
             text = DataFolder.ReadAllTextOrEmpty(path, MaxChartBytes, out refused);
         }
 
+        chart_sha256 = text != "" ? ReplayFile.Sha256Hex(text) : "";
         var data = text != "" ? JsonMap.FromJson<NotesData>(text, "LoadSongNotes -> " + fileName) : null;
         if (data != null)
         {

@@ -29,8 +29,13 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    [ThreadStatic] static bool muted;
+    /// <summary>Leaves out every line written on this thread (a replay checked on a server's worker).</summary>
+    public static bool MutedOnThisThread { get => muted; set => muted = value; }
+
     public static void Write(LogLevel level, string message)
     {
+        if (muted) return;
         Action<LogLevel, string>[] copy;
         lock (gate)
         {

@@ -21,6 +21,8 @@ public sealed class Runtime
         set { current = value; process = value; }
     }
     public static bool HasCurrent => (current ?? process) != null;
+    /// <summary>Whether this thread has made or been given a runtime of its own.</summary>
+    public static bool HasCurrentOnThisThread => current != null;
 
     // clocks
     internal double realTime, gameTime;
@@ -157,6 +159,11 @@ public sealed class Runtime
         RunStarts();
         // 5. pointer events
         PointerDispatch.Deliver(this);
+        if (pointerEventsDelivered != null)
+        {
+            try { pointerEventsDelivered(); }
+            catch (Exception e) { Log.Error($"after the pointer events: {e.GetType().Name}: {e.Message}"); }
+        }
         // 6. frame steps
         int n = updaters.Count;
         for (int i = 0; i < n; i++)
@@ -688,6 +695,9 @@ public sealed class Runtime
         try { sceneLoaded?.Invoke(activeScene); }
         catch (Exception e) { Log.Error($"after loading scene {def.Name}: {e.GetType().Name}: {e.Message}"); }
     }
+
+    /// <summary>Raised in every tick once the pointer's events are delivered, before the frame steps.</summary>
+    public event Action? pointerEventsDelivered;
 
     /// <summary>Raised each time a scene has been built and its objects have woken.</summary>
     public event Action<Scene>? sceneLoaded;

@@ -8,7 +8,8 @@ namespace RiffRivals.Platform.UI;
 /// </summary>
 public sealed class PointerData
 {
-    readonly Input input;
+    readonly Input? input;
+    readonly Func<Vector2>? source;
     public readonly Vector2 pressPosition;
 
     public PointerData(Input input, Vector2 pressPosition)
@@ -17,6 +18,13 @@ public sealed class PointerData
         this.pressPosition = pressPosition;
     }
 
+    /// <summary>A pointer that is not the devices' (one played back): its position comes from <paramref name="source"/>.</summary>
+    public PointerData(Func<Vector2> source, Vector2 pressPosition)
+    {
+        this.source = source;
+        this.pressPosition = pressPosition;
+    }
+
     /// <summary>Screen pixels, origin bottom-left.</summary>
-    public Vector2 position => input.pointerPosition;
+    public Vector2 position => source != null ? source() : input!.pointerPosition;
 }

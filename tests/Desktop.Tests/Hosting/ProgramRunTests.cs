@@ -448,6 +448,60 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, grades.GetProperty("miss").GetInt32() + grades.GetProperty("shit").GetInt32());
     }
 
+    [Fact]
+    public void A_replay_with_misses_a_pause_game_overs_and_continues_verifies_and_a_damaged_one_exits_2()
+    {
+        // the bot lets notes pass until the bar is empty and continues through the house network's
+        // rewarded video; Escape pauses and goes on
+        var userData = Path.Combine(tmp, "ud");
+        var (code, _, stderr) = Run(Exe, "--headless", "--battle", "lumbatto", "--autoplay", "--autoplay-miss", "14", "--press", "700:Escape,760:Escape",
+            "--exit-on-results", "--frames", "30000", "--user-data", userData);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        var replay = Path.Combine(userData, "replays", "best-lumbatto.rrreplay");
+        Assert.True(File.Exists(replay), "no best replay kept");
+        Assert.Single(Directory.GetFiles(Path.Combine(userData, "replays"), "play-*.rrreplay"));
+
+        (code, var stdout, stderr) = Run(Exe, "--verify-replay", replay);
+        Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
+        using (var doc = JsonDocument.Parse(stdout))
+        {
+            var recorded = doc.RootElement.GetProperty("recorded");
+            Assert.Equal("agree", doc.RootElement.GetProperty("verdict").GetString());
+            Assert.True(recorded.GetProperty("game_over").GetBoolean());
+            Assert.True(recorded.GetProperty("finished").GetBoolean());
+            Assert.True(recorded.GetProperty("grades").GetProperty("miss").GetInt32() > 0);
+            Assert.Equal(recorded.GetRawText(), doc.RootElement.GetProperty("recomputed").GetRawText());
+        }
+
+        var bytes = File.ReadAllBytes(replay);
+        var edited = Path.Combine(tmp, "edited");
+        Directory.CreateDirectory(Path.Combine(edited, "Notes"));
+        File.WriteAllText(Path.Combine(edited, "Notes", "lumbatto-normal.json"),
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "Notes", "lumbatto-normal.json")).Replace("\"speed\"", " \"speed\""));
+        var newer = (byte[])bytes.Clone();
+        newer[4] = 9;
+        var flipped = (byte[])bytes.Clone();
+        flipped[bytes.Length / 2] ^= 1;
+        foreach (var (name, content, data, reason) in new[]
+        {
+            ("truncated", bytes[..^40], (string?)null, "cut short"),
+            ("flipped", flipped, null, "checksum"),
+            ("newer", newer, null, "format version 9"),
+            ("edited", bytes, edited, "lumbatto-normal.json"),
+        })
+        {
+            var file = Path.Combine(tmp, name + ".rrreplay");
+            File.WriteAllBytes(file, content);
+            var args = data == null ? new[] { "--verify-replay", file } : new[] { "--data-folder", data, "--verify-replay", file };
+            (code, stdout, stderr) = Run(Exe, args);
+            Assert.True(code == 2, $"{name}: exit {code}: {stdout} {stderr}");
+            Assert.Contains(reason, stderr);
+            Assert.DoesNotContain("Exception", stderr);
+            using var line = JsonDocument.Parse(stdout);
+            Assert.Equal(2, line.RootElement.GetProperty("exit").GetInt32());
+        }
+    }
+
     [XvfbFact]
     public void In_the_window_the_bot_holds_its_trails_as_long_as_headless()
     {

@@ -1,0 +1,176 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace RiffRivals.Game;
+
+/// <summary>Why a replay file cannot be played, or whether playing it again gives its header's result.</summary>
+public enum ReplayVerdict { Agree, Differ, Unreadable, NewerFormat, ChartNotShipped }
+
+/// <summary>
+/// The replay file: "RRPL", the format version (u16), the payload's length (u32), the payload
+/// compressed with Brotli, and a SHA-256 of everything before it. The payload is the header as
+/// JSON (its length first, a varint) and then the events, each as the ticks since the one before
+/// (a varint), a byte of kind, lane and step, and for the pointer its position (two float32).
+/// </summary>
+public static class ReplayFile
+{
+    public const int FormatVersion = 1;
+    public const string Extension = ".rrreplay";
+    static ReadOnlySpan<byte> Magic => "RRPL"u8;
+    const int Prefix = 4 + 2 + 4;
+    const int HashBytes = 32;
+    /// <summary>A replay of the longest song with every tick busy is well under this.</summary>
+    public const int MaxFileBytes = 1 << 20;
+    const int MaxPayloadBytes = 16 << 20;
+    const int InStepBit = 0x40;
+
+    static readonly JsonSerializerOptions json = new() { IncludeFields = true };
+
+    public static byte[] Encode(Replay replay)
+    {
+        var body = new MemoryStream();
+        var headerJson = JsonSerializer.SerializeToUtf8Bytes(replay.header, json);
+        WriteVarint(body, (uint)headerJson.Length);
+        body.Write(headerJson);
+        int tick = 0;
+        Span<byte> xy = stackalloc byte[8];
+        foreach (var e in replay.events)
+        {
+            WriteVarint(body, (uint)Math.Max(0, e.tick - tick));
+            tick = Math.Max(tick, e.tick);
+            body.WriteByte((byte)((int)e.kind | (e.lane & 3) << 4 | (e.inStep ? InStepBit : 0)));
+            if (e.IsPointer)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(xy, e.x);
+                BinaryPrimitives.WriteSingleLittleEndian(xy[4..], e.y);
+                body.Write(xy);
+            }
+        }
+        var packed = new MemoryStream();
+        using (var brotli = new BrotliStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+            brotli.Write(body.GetBuffer(), 0, (int)body.Length);
+        var file = new byte[Prefix + packed.Length + HashBytes];
+        Magic.CopyTo(file);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), FormatVersion);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(6), (uint)packed.Length);
+        packed.GetBuffer().AsSpan(0, (int)packed.Length).CopyTo(file.AsSpan(Prefix));
+        SHA256.HashData(file.AsSpan(0, file.Length - HashBytes), file.AsSpan(file.Length - HashBytes));
+        return file;
+    }
+
+    /// <summary>Reads a replay; on failure says why, in a line a player or a server log can show.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> file, out Replay? replay, out ReplayVerdict verdict, out string message)
+    {
+        replay = null;
+        verdict = ReplayVerdict.Unreadable;
+        if (file.Length > MaxFileBytes) { message = $"the file is {file.Length} bytes, more than a replay can be ({MaxFileBytes})"; return false; }
+        if (file.Length < Prefix + HashBytes || !file[..4].SequenceEqual(Magic)) { message = "not a replay file (no RRPL mark at its start)"; return false; }
+        int version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
+        if (version > FormatVersion)
+        {
+            verdict = ReplayVerdict.NewerFormat;
+            message = $"the replay is of format version {version}, newer than this game reads ({FormatVersion}); update the game";
+            return false;
+        }
+        if (version < 1) { message = $"the replay names format version {version}, which never existed"; return false; }
+        long length = BinaryPrimitives.ReadUInt32LittleEndian(file[6..]);
+        if (Prefix + length + HashBytes != file.Length)
+        {
+            message = Prefix + length + HashBytes > file.Length
+                ? $"the file is cut short: {file.Length} bytes of {Prefix + length + HashBytes}"
+                : $"the file has {file.Length - (Prefix + length + HashBytes)} bytes more than its replay";
+            return false;
+        }
+        Span<byte> hash = stackalloc byte[HashBytes];
+        SHA256.HashData(file[..^HashBytes], hash);
+        if (!hash.SequenceEqual(file[^HashBytes..])) { message = "the file is damaged: its checksum does not match its contents"; return false; }
+        try
+        {
+            var body = Unpack(file.Slice(Prefix, (int)length));
+            replay = Parse(body);
+            verdict = ReplayVerdict.Agree;
+            message = "";
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or IOException or ArgumentException or OverflowException or InvalidOperationException)
+        {
+            // Brotli says "invalid data" with an InvalidOperationException
+            message = "the replay cannot be read: " + e.Message;
+            return false;
+        }
+    }
+
+    static byte[] Unpack(ReadOnlySpan<byte> packed)
+    {
+        using var brotli = new BrotliStream(new MemoryStream(packed.ToArray()), CompressionMode.Decompress);
+        var body = new MemoryStream();
+        var buffer = new byte[16384];
+        int n;
+        while ((n = brotli.Read(buffer)) > 0)
+        {
+            if (body.Length + n > MaxPayloadBytes) throw new InvalidDataException("its events unpack to more than a replay can hold");
+            body.Write(buffer, 0, n);
+        }
+        return body.ToArray();
+    }
+
+    static Replay Parse(byte[] body)
+    {
+        int at = 0;
+        int headerLength = (int)ReadVarint(body, ref at);
+        if (headerLength > body.Length - at) throw new InvalidDataException("its header runs past its end");
+        var header = JsonSerializer.Deserialize<ReplayHeader>(body.AsSpan(at, headerLength), json) ?? throw new InvalidDataException("its header is empty");
+        header.result ??= new ReplayResult();
+        header.result.grades ??= new();
+        at += headerLength;
+        var replay = new Replay { header = header };
+        long tick = 0;
+        while (at < body.Length)
+        {
+            tick += ReadVarint(body, ref at);
+            if (tick > int.MaxValue) throw new InvalidDataException("an event lies past the longest battle");
+            if (at >= body.Length) throw new InvalidDataException("an event is cut short");
+            int code = body[at++];
+            var kind = (ReplayEventKind)(code & 0x0f);
+            if (kind > ReplayEventKind.Continue || (code & 0x80) != 0) throw new InvalidDataException($"an event of unknown kind {code & 0x0f} at tick {tick}");
+            var e = new ReplayEvent((int)tick, kind, code >> 4 & 3, inStep: (code & InStepBit) != 0);
+            if (e.IsPointer)
+            {
+                if (at + 8 > body.Length) throw new InvalidDataException("a pointer event is cut short");
+                float x = BinaryPrimitives.ReadSingleLittleEndian(body.AsSpan(at)), y = BinaryPrimitives.ReadSingleLittleEndian(body.AsSpan(at + 4));
+                if (!float.IsFinite(x) || !float.IsFinite(y)) throw new InvalidDataException($"a pointer event at tick {tick} is not on the screen");
+                e = e with { x = x, y = y };
+                at += 8;
+            }
+            replay.events.Add(e);
+        }
+        return replay;
+    }
+
+    static void WriteVarint(Stream s, uint v)
+    {
+        while (v >= 0x80) { s.WriteByte((byte)(v | 0x80)); v >>= 7; }
+        s.WriteByte((byte)v);
+    }
+
+    static long ReadVarint(byte[] b, ref int at)
+    {
+        long v = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            if (at >= b.Length) throw new InvalidDataException("a number is cut short");
+            int c = b[at++];
+            v |= (long)(c & 0x7f) << shift;
+            if (c < 0x80) return v;
+        }
+        throw new InvalidDataException("a number is too long");
+    }
+
+    /// <summary>Lower-case hex SHA-256 of some bytes.</summary>
+    public static string Sha256Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    public static string Sha256Hex(string text) => Sha256Hex(Encoding.UTF8.GetBytes(text));
+}

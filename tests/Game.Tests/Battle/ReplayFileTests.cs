@@ -1,0 +1,101 @@
+using System.Buffers.Binary;
+using RiffRivals.Game;
+
+namespace RiffRivals.Game.Tests.Battle;
+
+public class ReplayFileTests
+{
+    static Replay Sample()
+    {
+        var r = new Replay();
+        r.header.song = "lumbatto";
+        r.header.difficulty_name = "hard";
+        r.header.player = "Ana \"#1\" 한국";
+        r.header.result.points = 12345;
+        r.header.result.grades["sick"] = 7;
+        r.events.AddRange(new ReplayEvent[]
+        {
+            new(0, ReplayEventKind.Press, 3),
+            new(0, ReplayEventKind.Hold, 3),
+            new(12, ReplayEventKind.Release, 3),
+            new(12, ReplayEventKind.Arm, 1),
+            new(400, ReplayEventKind.PointerDown, 1, 1234.5f, 88.25f),
+            new(401, ReplayEventKind.PointerMove, 1, -3f, 1e-3f),
+            new(402, ReplayEventKind.PointerUp, 0, 0f, 1079f),
+            new(70000, ReplayEventKind.Pause, inStep: true),
+            new(70100, ReplayEventKind.Unpause, 1),
+            new(70101, ReplayEventKind.PauseAgain, inStep: true),
+            new(1 << 24, ReplayEventKind.Continue, inStep: true),
+        });
+        return r;
+    }
+
+    [Fact]
+    public void A_replay_reads_back_as_it_was_written()
+    {
+        var written = Sample();
+        Assert.True(ReplayFile.TryRead(ReplayFile.Encode(written), out var read, out var verdict, out var message), message);
+        Assert.Equal(ReplayVerdict.Agree, verdict);
+        Assert.Equal(written.events, read!.events);
+        Assert.Equal(written.header.player, read.header.player);
+        Assert.Empty(written.header.result.Differences(read.header.result));
+    }
+
+    public static TheoryData<string, ReplayVerdict, string> Damages => new()
+    {
+        { "cut", ReplayVerdict.Unreadable, "cut short" },
+        { "longer", ReplayVerdict.Unreadable, "more than its replay" },
+        { "flipped", ReplayVerdict.Unreadable, "checksum" },
+        { "newer", ReplayVerdict.NewerFormat, "format version 2" },
+        { "zero", ReplayVerdict.Unreadable, "never existed" },
+        { "other", ReplayVerdict.Unreadable, "not a replay" },
+        { "empty", ReplayVerdict.Unreadable, "not a replay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_or_newer_file_is_refused_with_a_reason(string damage, ReplayVerdict expected, string reason)
+    {
+        var bytes = ReplayFile.Encode(Sample());
+        bytes = damage switch
+        {
+            "cut" => bytes[..^7],
+            "longer" => [.. bytes, 0],
+            "flipped" => Flip(bytes, bytes.Length / 2),
+            "newer" => Version(bytes, ReplayFile.FormatVersion + 1),
+            "zero" => Version(bytes, 0),
+            "other" => "{\"notes\":[]}"u8.ToArray(),
+            _ => [],
+        };
+        Assert.False(ReplayFile.TryRead(bytes, out var replay, out var verdict, out var message));
+        Assert.Null(replay);
+        Assert.Equal(expected, verdict);
+        Assert.Contains(reason, message);
+    }
+
+    [Fact]
+    public void Events_that_do_not_unpack_are_refused_not_thrown()
+    {
+        // a well-formed file around a payload that is not compressed events
+        var payload = new byte[64];
+        new Random(5).NextBytes(payload);
+        var file = new byte[10 + payload.Length + 32];
+        "RRPL"u8.CopyTo(file);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), 1);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(6), (uint)payload.Length);
+        payload.CopyTo(file.AsSpan(10));
+        System.Security.Cryptography.SHA256.HashData(file.AsSpan(0, file.Length - 32), file.AsSpan(file.Length - 32));
+        Assert.False(ReplayFile.TryRead(file, out _, out var verdict, out var message));
+        Assert.Equal(ReplayVerdict.Unreadable, verdict);
+        Assert.StartsWith("the replay cannot be read", message);
+    }
+
+    static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x10; return c; }
+
+    static byte[] Version(byte[] b, int version)
+    {
+        var c = (byte[])b.Clone();
+        BinaryPrimitives.WriteUInt16LittleEndian(c.AsSpan(4), (ushort)version);
+        return c;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using RiffRivals.Game;
+using Xunit.Abstractions;
+
+namespace RiffRivals.Headless.Tests;
+
+[Collection("Replays")]
+public class ReplayVerifierTests(ITestOutputHelper output)
+{
+    static readonly string[] Difficulties = { "easy", "normal", "hard" };
+
+    /// <summary>Every chart the game ships, as (song, difficulty name).</summary>
+    static List<(string song, string difficulty)> Charts() =>
+        Directory.GetFiles(Path.Combine(Recorder.DataFolder, "Notes"), "*.json")
+            .Select(f => Path.GetFileNameWithoutExtension(f))
+            .Select(n => (n[..n.LastIndexOf('-')], n[(n.LastIndexOf('-') + 1)..]))
+            .OrderBy(c => c.Item1, StringComparer.Ordinal).ThenBy(c => Array.IndexOf(Difficulties, c.Item2)).ToList();
+
+    static float Value(string difficulty) => Difficulty.OfName(difficulty)!.Value;
+
+    [Fact]
+    public void The_bot_s_replay_of_every_chart_plays_again_to_its_header_s_result()
+    {
+        var charts = Charts();
+        Assert.Equal(66, charts.Count);
+        var rows = new ConcurrentDictionary<int, string>();
+        var failures = new ConcurrentBag<string>();
+        // each game runs on a thread of its own, several at once, as a server's checks do
+        Parallel.For(0, charts.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i =>
+        {
+            var (song, difficulty) = charts[i];
+            var bytes = Recorder.Song(song, Value(difficulty));
+            var v = ReplayVerifier.Verify(bytes, Recorder.DataFolder);
+            var r = v.Header!.result;
+            double minutes = r.ticks / 3600.0;
+            rows[i] = string.Create(CultureInfo.InvariantCulture,
+                $"{song,-14} {difficulty,-6} {r.points,7} pts {r.ticks / 60.0,6:F1} s {bytes.Length,6} B {bytes.Length / 1024.0 / minutes,6:F2} KB/min {v.GameSeconds / v.WallSeconds,6:F0}x {ReplayVerification.VerdictName(v.Verdict)}");
+            if (!v.Agrees) failures.Add($"{song} {difficulty}: {v.Message}");
+            if (!r.finished) failures.Add($"{song} {difficulty}: the bot's battle did not finish");
+        });
+        foreach (var row in rows.OrderBy(r => r.Key)) output.WriteLine(row.Value);
+        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void An_aim_scope_replay_plays_again_to_its_result()
+    {
+        var bytes = Recorder.Song("lumbatto", 2f, scope: true);
+        var replay = Recorder.Read(bytes);
+        Assert.Equal(ControlScheme.scope, replay.header.controls);
+        Assert.Contains(replay.events, e => e.kind == ReplayEventKind.PointerDown);
+        Assert.Contains(replay.events, e => e.kind == ReplayEventKind.PointerMove);
+        Assert.DoesNotContain(replay.events, e => e.kind == ReplayEventKind.Press);
+
+        var v = ReplayVerifier.Verify(bytes, Recorder.DataFolder);
+        Assert.True(v.Agrees, v.Message);
+        Assert.Equal(replay.header.result.points, v.Recomputed!.points);
+    }
+
+    [Theory]
+    // the bot's tenth press, a tick later or a tick earlier
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void One_press_moved_by_a_tick_gives_another_result_and_the_check_says_so(int ticks)
+    {
+        var replay = Recorder.Read(Recorder.Song("lumbatto", 1f));
+        int at = replay.events.Select((e, i) => (e, i)).Where(x => x.e.kind == ReplayEventKind.Press).Skip(9).First().i;
+        replay.events[at] = replay.events[at] with { tick = replay.events[at].tick + ticks };
+        replay.events.Sort((a, b) => a.tick.CompareTo(b.tick));
+
+        var v = ReplayVerifier.Verify(ReplayFile.Encode(replay), Recorder.DataFolder);
+        Assert.Equal(ReplayVerdict.Differ, v.Verdict);
+        Assert.Equal(3, v.ExitCode);
+        Assert.Contains("trace", v.Message);
+    }
+
+    [Fact]
+    public void A_replay_of_an_edited_chart_is_refused_naming_the_chart()
+    {
+        var bytes = Recorder.Song("tutorial", 0.5f);
+        var data = Directory.CreateTempSubdirectory("rr-data").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(data, "Notes"));
+            var chart = File.ReadAllText(Path.Combine(Recorder.DataFolder, "Notes", "tutorial-easy.json"));
+            File.WriteAllText(Path.Combine(data, "Notes", "tutorial-easy.json"), chart.Replace("\"bpm\"", " \"bpm\""));
+            var v = ReplayVerifier.Verify(bytes, data);
+            Assert.Equal(ReplayVerdict.ChartNotShipped, v.Verdict);
+            Assert.Equal(2, v.ExitCode);
+            Assert.Contains("tutorial-easy.json", v.Message);
+            Assert.Null(v.Recomputed);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+}
+
+[CollectionDefinition("Replays", DisableParallelization = true)]
+public sealed class ReplaysCollection { }
