@@ -75,7 +75,25 @@ public static class GameBoot
             ["offset_ms"] = GameSettings.current.audio_offset_ms,
         };
         if (BattleStats.battle != "") facts["battle"] = BattleReport();
+        if (ReplayPlayback.Of(rt) is { played: { } played, recomputed: { } again }) facts["replay"] = ReplayReport(played, again);
         return facts;
+    }
+
+    /// <summary>A replay played in this run: whether it gave its header's result, and what it gave.</summary>
+    static Dictionary<string, object?> ReplayReport(Replay played, ReplayResult again)
+    {
+        var diff = again.Differences(played.header.result);
+        return new Dictionary<string, object?>
+        {
+            ["song"] = played.header.song,
+            ["difficulty"] = played.header.difficulty_name,
+            ["agrees"] = diff.Count == 0,
+            ["differences"] = diff.ToArray(),
+            ["points"] = again.points,
+            ["grades"] = new Dictionary<string, int>(again.grades),
+            ["ticks"] = again.ticks,
+            ["trace"] = again.trace,
+        };
     }
 
     static Dictionary<string, object?> BattleReport()

@@ -20,8 +20,13 @@ namespace RiffRivals.Headless;
 /// </remarks>
 public static class ReplayVerifier
 {
-    /// <summary>Ticks a game may take from its start to its battle's first tick (the boot's gate).</summary>
-    const int BootTicks = 60 * 60;
+    /// <summary>
+    /// How long the boot may take to reach the battle's first tick. Its loading steps wait for work
+    /// on other threads a slice of wall time each tick, so its ticks follow the machine's load.
+    /// </summary>
+    static readonly TimeSpan BootTime = TimeSpan.FromSeconds(120);
+    /// <summary>Ticks past the recorded end a battle may run before it is called unfinished.</summary>
+    const int EndSlack = 60;
 
     /// <summary>Plays the replay on the charts of <paramref name="dataFolder"/> (the game's read-only data folder).</summary>
     public static ReplayVerification Verify(ReadOnlySpan<byte> replayFile, string dataFolder)
@@ -92,7 +97,13 @@ public static class ReplayVerifier
             ReplayPlayback.Play(rt, replay);
             GameBoot.Start(rt, new BootOptions { battle = header.battle, difficulty = header.difficulty, headless = true, renderMusic = false });
             var playback = ReplayPlayback.Of(rt);
-            FixedTicks.Run(rt, maxFrames: (long)header.result.ticks + BootTicks, done: () => playback.recomputed != null);
+            var boot = Stopwatch.StartNew();
+            FixedTicks.Run(rt, done: () =>
+            {
+                if (playback.recomputed != null) return true;
+                if (BattleReplay.Current is { Playing: true } battle) return battle.Tick > header.result.ticks + EndSlack;
+                return boot.Elapsed > BootTime;
+            });
             rt.Shutdown();
             return playback.recomputed;
         }

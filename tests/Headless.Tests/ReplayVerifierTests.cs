@@ -26,19 +26,30 @@ public class ReplayVerifierTests(ITestOutputHelper output)
         Assert.Equal(66, charts.Count);
         var rows = new ConcurrentDictionary<int, string>();
         var failures = new ConcurrentBag<string>();
-        // each game runs on a thread of its own, several at once, as a server's checks do
-        Parallel.For(0, charts.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i =>
+        // each game runs on a thread of its own, several at once, as a server's checks do; threads
+        // of their own leave the pool to the games' loading work
+        int next = -1;
+        var workers = Enumerable.Range(0, Math.Max(2, Environment.ProcessorCount / 2)).Select(_ => new Thread(() =>
         {
-            var (song, difficulty) = charts[i];
-            var bytes = Recorder.Song(song, Value(difficulty));
-            var v = ReplayVerifier.Verify(bytes, Recorder.DataFolder);
-            var r = v.Header!.result;
-            double minutes = r.ticks / 3600.0;
-            rows[i] = string.Create(CultureInfo.InvariantCulture,
-                $"{song,-14} {difficulty,-6} {r.points,7} pts {r.ticks / 60.0,6:F1} s {bytes.Length,6} B {bytes.Length / 1024.0 / minutes,6:F2} KB/min {v.GameSeconds / v.WallSeconds,6:F0}x {ReplayVerification.VerdictName(v.Verdict)}");
-            if (!v.Agrees) failures.Add($"{song} {difficulty}: {v.Message}");
-            if (!r.finished) failures.Add($"{song} {difficulty}: the bot's battle did not finish");
-        });
+            for (int i = Interlocked.Increment(ref next); i < charts.Count; i = Interlocked.Increment(ref next))
+            {
+                var (song, difficulty) = charts[i];
+                try
+                {
+                    var bytes = Recorder.Song(song, Value(difficulty));
+                    var v = ReplayVerifier.Verify(bytes, Recorder.DataFolder);
+                    var r = v.Header!.result;
+                    double minutes = r.ticks / 3600.0;
+                    rows[i] = string.Create(CultureInfo.InvariantCulture,
+                        $"{song,-15} {difficulty,-6} {r.points,7} pts {r.ticks / 60.0,6:F1} s {bytes.Length,6} B {bytes.Length / 1024.0 / minutes,5:F2} KB/min {v.GameSeconds / v.WallSeconds,6:F0}x {ReplayVerification.VerdictName(v.Verdict)}");
+                    if (!v.Agrees) failures.Add($"{song} {difficulty}: {v.Message}");
+                    if (!r.finished) failures.Add($"{song} {difficulty}: the bot's battle did not finish");
+                }
+                catch (Exception e) { failures.Add($"{song} {difficulty}: {e.GetType().Name}: {e.Message}"); }
+            }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
         foreach (var row in rows.OrderBy(r => r.Key)) output.WriteLine(row.Value);
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
     }

@@ -221,6 +221,7 @@ public static partial class BattleScene
         foreach (var name in new[] { "PlayerSide", "TutorialKeys" })
             if (lanes.Find(name) is { } aid) playerMap?.Invoke(aid);
         BuildWeekSongLine(hud, TitleY(rt));
+        if (ReplayPlayback.Of(rt).next is { } watched) BuildReplayBadge(battle, hud, watched);
         if (OffersScopes(options)) BuildTouchZones(battle, playerY);
 
         battle.list_music = Enum.GetValues<EnumClass.MusicName>().Select(m => new RiffRivals.Game.Music { name = m, audio = AudioLibrary.Song(m.ToString()) }).ToList();
@@ -444,7 +445,8 @@ public static partial class BattleScene
         // "Play again" comes first: Enter on the results plays again
         LocalizedButton(rb, "PlayAgain", "play_again", new Vector2(-200, -330), () => battle.Restart());
         LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(200, -330), () => battle.Quit());
-        LocalizedButton(rb, "Share", "share", new Vector2(0, -210), () => battle.ShareScore());
+        LocalizedButton(rb, "Share", "share", new Vector2(-200, -210), () => battle.ShareScore());
+        LocalizedButton(rb, "WatchReplay", "watch_replay", new Vector2(200, -210), () => battle.WatchReplay());
         battle.panel_score = results;
         ResultsGraphs.AddTo(results, rb, new Vector2(1100, 900));
     }

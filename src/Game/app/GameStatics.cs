@@ -1,3 +1,5 @@
+using RiffRivals.Platform;
+
 namespace RiffRivals.Game;
 
 /// <summary>
@@ -17,11 +19,14 @@ public static class GameStatics
         LocalizationManager.instance = null;
         ManagementAds.instance = null;
         MAXMediation.instance = null;
-        AdStats.Reset();
         ManagementBattle.instance = null;
         ServicesScript.services_allow = true;
         ServicesScript.services_on = false;
         GoogleServicesScript.platform = null;
+        // a run's own state lives with its runtime; a thread that has none yet must not reset
+        // another thread's (a runtime made later starts afresh anyway)
+        if (!Runtime.HasCurrentOnThisThread) return;
+        AdStats.Reset();
         BattleStats.Reset();
         GameSettings.ResetStatics();
     }

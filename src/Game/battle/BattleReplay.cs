@@ -152,6 +152,8 @@ public sealed class BattleReplay : Component
         if (t >= recordedEnd.ticks + (recordedEnd.finished ? 1 : 0))
         {
             Finish(false);
+            // what came after the recording's end was never played: the battle stands still
+            battle?.StandStill();
             return;
         }
         var list = playing.events;

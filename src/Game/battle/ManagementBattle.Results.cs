@@ -18,7 +18,9 @@ public sealed partial class ManagementBattle
         replay?.SongEnded();
         if (replay is { Playing: true })
         {
-            ShowReplayResults(app);
+            // a week's songs are watched one after another
+            if (ReplayPlayback.WatchNext(runtime)) LoadBattle();
+            else ShowReplayResults(app);
             return;
         }
         var name = app.battle_name_selected ?? "";
@@ -160,6 +162,45 @@ public sealed partial class ManagementBattle
         panel_pause?.SetActive(false);
         if (count) BeginResumeCountdown();
         else PlayOn();
+    }
+
+    /// <summary>Watches the run just played (a week's songs one after another), or the replay just watched again.</summary>
+    public void WatchReplay()
+    {
+        var p = ReplayPlayback.Of(runtime);
+        var songs = replay is { Playing: true } ? p.watching : ReplayPlayback.Decode(p.run);
+        if (!ReplayPlayback.Watch(runtime, songs))
+        {
+            Log.Warning("replay: nothing recorded to watch");
+            return;
+        }
+        runtime.timeScale = 1f;
+        LoadBattle();
+    }
+
+    /// <summary>Leaves a replay for the menu; nothing of it is kept.</summary>
+    public void LeaveReplay()
+    {
+        ReplayPlayback.Of(runtime).watching.Clear();
+        runtime.timeScale = 1f;
+        ResetRun();
+        if (runtime.sceneDefinitions.ContainsKey("Menu")) LoadScene("Menu");
+        else LoadScene("Loading");
+    }
+
+    /// <summary>Time and the music stop where they are (a replay that ends before its song does).</summary>
+    public void StandStill()
+    {
+        runtime.timeScale = 0f;
+        background?.GetComponent<AudioSource>()?.Pause();
+    }
+
+    // While a replay plays, the back key (or a gamepad's B or Start) leaves it.
+    void LeaveChecks()
+    {
+        if (!(runtime.input.GetKeyDown(Key.Escape) || runtime.input.GetKeyDown(Key.GamepadStart) || runtime.input.GetKeyDown(Key.GamepadB))) return;
+        if (GameSettings.ScreenHasKeys(runtime.FrameCount)) return;
+        LeaveReplay();
     }
 
     /// <summary>A replay's song has ended: the same results, and no best is kept from it.</summary>

@@ -124,7 +124,11 @@ public sealed partial class ManagementBattle : Component
         try
         {
             RewardedChecks();
-            if (replay is { Playing: true } r) r.ApplyInStep(continues: false);
+            if (replay is { Playing: true } r)
+            {
+                r.ApplyInStep(continues: false);
+                LeaveChecks();
+            }
             else PauseChecks();
         }
         finally { if (replay != null) replay.inStep = false; }

@@ -20,6 +20,9 @@ public sealed class ReplayPlayback
     /// <summary>The result of the last replay played again, and its replay.</summary>
     public ReplayResult? recomputed;
     public Replay? played;
+    /// <summary>The songs being watched one after another (a week's three), and the one playing.</summary>
+    public List<Replay> watching = new();
+    int watchIndex;
     /// <summary>Called with each song recorded, encoded (the shelf of kept replays listens).</summary>
     public Action<Replay, byte[]>? onRecorded;
     /// <summary>Called when a replay has played to its end.</summary>
@@ -45,6 +48,41 @@ public sealed class ReplayPlayback
         if (h.week_song is >= 1 and <= 3 && app.battle_parameters.TryGetValue(h.battle, out var week))
             week["current"] = h.week_song.ToString(System.Globalization.CultureInfo.InvariantCulture);
         app.total_points = h.points_before;
+    }
+
+    /// <summary>Starts watching songs one after another: the first one's battle is loaded now.</summary>
+    public static bool Watch(Runtime rt, IReadOnlyList<Replay> songs)
+    {
+        var app = ManagementApp.instance;
+        if (songs.Count == 0 || app == null) return false;
+        var p = Of(rt);
+        p.watching = songs.ToList();
+        p.watchIndex = 0;
+        Play(rt, songs[0]);
+        Select(app, songs[0]);
+        return true;
+    }
+
+    /// <summary>A watched song has ended: the next one to watch is selected, if there is one.</summary>
+    internal static bool WatchNext(Runtime rt)
+    {
+        var p = Of(rt);
+        var app = ManagementApp.instance;
+        if (app == null || p.watchIndex + 1 >= p.watching.Count) return false;
+        var next = p.watching[++p.watchIndex];
+        Play(rt, next);
+        Select(app, next);
+        return true;
+    }
+
+    /// <summary>The replays in some encoded songs; those that cannot be read are left out, with a log line.</summary>
+    public static List<Replay> Decode(IEnumerable<byte[]> songs)
+    {
+        var list = new List<Replay>();
+        foreach (var bytes in songs)
+            if (ReplayFile.TryRead(bytes, out var r, out _, out var message)) list.Add(r!);
+            else Log.Warning("replay: " + message);
+        return list;
     }
 
     internal static Replay? Take(Runtime rt)

@@ -503,19 +503,45 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [XvfbFact]
-    public void In_the_window_the_bot_holds_its_trails_as_long_as_headless()
+    public async Task A_replay_recorded_in_the_window_verifies_headless_and_plays_the_same_at_any_frame_rate()
     {
-        // the keyboard, read every drawn frame with its keys up, must not lift the keys the bot holds
-        var report = Path.Combine(tmp, "r.json");
+        // the keyboard, read every drawn frame with its keys up, must not lift the keys the bot holds:
+        // in the window the trails score as headless (41 pieces, 28,910 points)
+        var userData = Path.Combine(tmp, "ud");
         var (code, _, stderr) = RunFor(240, XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
-            "--battle", "lumbatto", "--difficulty", "1", "--autoplay", "--exit-on-results", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
-
+            "--battle", "lumbatto", "--difficulty", "1", "--autoplay", "--exit-on-results", "--user-data", userData);
         Assert.True(code == 0, $"exit {code}: {stderr}");
-        using var doc = JsonDocument.Parse(File.ReadAllText(report));
-        var battle = doc.RootElement.GetProperty("battle");
-        Assert.True(battle.GetProperty("finished").GetBoolean());
-        Assert.Equal(41, battle.GetProperty("grades").GetProperty("extra").GetInt32());
-        Assert.Equal(28910, battle.GetProperty("total_points").GetInt32());
+        var replay = Path.Combine(userData, "replays", "best-lumbatto.rrreplay");
+        Assert.True(File.Exists(replay), "the window kept no replay");
+
+        (code, var stdout, stderr) = Run(Exe, "--verify-replay", replay);
+        Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
+        using (var doc = JsonDocument.Parse(stdout))
+        {
+            var recorded = doc.RootElement.GetProperty("recorded");
+            Assert.Equal(28910, recorded.GetProperty("points").GetInt32());
+            Assert.Equal(41, recorded.GetProperty("grades").GetProperty("extra").GetInt32());
+        }
+
+        // played in the window at 30 and 144 frames a second and with hitches, side by side: the
+        // same points and health at every tick (the trace) as the recording
+        var runs = new[] { new[] { "--fps", "30" }, new[] { "--fps", "144" }, new[] { "--stall-every", "120:80" } }
+            .Select((extra, i) => Task.Run(() =>
+            {
+                var report = Path.Combine(tmp, $"watch{i}.json");
+                var args = new List<string> { "-a", "-s", "-screen 0 1280x720x24", Exe, "--replay", replay, "--exit-on-results", "--report", report, "--user-data", Path.Combine(tmp, $"w{i}") };
+                args.AddRange(extra);
+                var (c, _, err) = RunFor(300, XvfbFactAttribute.XvfbRun!, args.ToArray());
+                return (extra: string.Join(' ', extra), code: c, err, report);
+            })).ToArray();
+        foreach (var (extra, c, err, report) in await Task.WhenAll(runs))
+        {
+            Assert.True(c == 0, $"{extra}: exit {c}: {err}");
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var watched = doc.RootElement.GetProperty("replay");
+            Assert.True(watched.GetProperty("agrees").GetBoolean(), $"{extra}: differs in {watched.GetProperty("differences").GetRawText()}");
+            Assert.Equal(28910, watched.GetProperty("points").GetInt32());
+        }
     }
 
     [XvfbFact]
