@@ -12,7 +12,7 @@ public static partial class BattleScene
 {
     static void BuildReplayBadge(ManagementBattle battle, SceneObject hud, Replay replay)
     {
-        var badge = Ui.Node("ReplayBadge", hud, Ui.Top, new Vector2(0, -150), new Vector2(560, 150), Ui.Center);
+        var badge = Ui.Node("ReplayBadge", hud, Ui.Top, new Vector2(0, -290), new Vector2(560, 150), Ui.Center);
         Ui.Image(badge, Look.ButtonBack, Color.Rgb(0x160b22, 0.82f));
         var title = Ui.Node("TextReplay", badge, Ui.Center, new Vector2(-80, 36), new Vector2(360, 64), Ui.Center);
         Ui.Text(title, "REPLAY", 52, TextAlign.Center, Color.Rgb(0xff5a7a), bold: true).outline = Color.Rgb(0x160b22);

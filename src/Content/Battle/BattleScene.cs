@@ -362,6 +362,8 @@ public static partial class BattleScene
         var pause = Ui.Node("PauseButton", hud, Ui.Top, new Vector2(0, -14), new Vector2(72, 72));
         Ui.Image(pause, Look.PauseIcon, raycast: true);
         pause.AddComponent<Button>().AddListener(() => battle.ShowPause());
+        // a replay pauses only where its player did
+        if (ReplayPlayback.Of(rt).next != null) pause.SetActive(false);
 
         var warning = Ui.Node("group_arrows_warning", hud, Ui.Center, new Vector2(0, 160), new Vector2(600, 80), Ui.Center);
         Ui.Image(warning, Look.Warning).color = Color.White;

@@ -36,6 +36,10 @@ public sealed class LeaderboardScreen : IModalOverlay
     bool unreadable;
 
     public SceneObject Root { get; }
+    /// <summary>Whether a board's best has a replay kept, and watching it (the screen closes first).</summary>
+    readonly Func<string, bool>? hasReplay;
+    readonly Action<string>? watch;
+    readonly SceneObject watchButton;
     public int Selected => selected;
     public IReadOnlyList<(UIImage back, TextLabel name, TextLabel best, TextLabel rank)> Rows => rows;
     public IReadOnlyList<(UIImage back, TextLabel rank, TextLabel name, TextLabel score)> TopRows => topRows;
@@ -53,9 +57,10 @@ public sealed class LeaderboardScreen : IModalOverlay
 
     public static IEnumerable<Sprite> Sprites => [Shade, Panel, Row, TopRow, Side, CloseBack];
 
-    public LeaderboardScreen(ServicesDatabase db, IReadOnlyList<Leaderboard> boards, string playerName, Action close)
+    public LeaderboardScreen(ServicesDatabase db, IReadOnlyList<Leaderboard> boards, string playerName, Action close,
+        Func<string, bool>? hasReplay = null, Action<string>? watch = null)
     {
-        this.db = db; this.boards = boards; this.close = close;
+        this.db = db; this.boards = boards; this.close = close; this.hasReplay = hasReplay; this.watch = watch;
         Root = new SceneObject("LeaderboardScreen");
         Root.AddComponent<Canvas>().sortingOrder = 2000;
         Ui.Stretch(Root.AddComponent<LayoutRect>());
@@ -101,7 +106,12 @@ public sealed class LeaderboardScreen : IModalOverlay
             var score = Ui.Text(Ui.Node("Score", row, Ui.Left, new(420, 0), new(200, 62)), "", 28, TextAlign.Right, Gold);
             topRows.Add((back, rank, name, score));
         }
-        yourLine = Ui.Text(Ui.Node("YourRank", side, Ui.BottomLeft, new(30, 30), new(630, 44)), "", 30, TextAlign.Left, Cyan, bold: true);
+        yourLine = Ui.Text(Ui.Node("YourRank", side, Ui.BottomLeft, new(30, 30), new(330, 44)), "", 30, TextAlign.Left, Cyan, bold: true);
+        // the replay of the player's own best on the chosen board
+        watchButton = Ui.Node("Button_WatchReplay", side, Ui.BottomRight, new(-24, 22), new(300, 60));
+        Ui.Image(watchButton, CloseBack, raycast: true);
+        Ui.Text(Ui.Full("Label", watchButton), Text("watch_replay", "Watch replay") + "  (Enter)", 24, TextAlign.Center, Color.White, bold: true);
+        watchButton.SetActive(false);
         Refresh();
     }
 
@@ -156,6 +166,7 @@ public sealed class LeaderboardScreen : IModalOverlay
         if (boards.Count == 0) return;
         var board = boards[selected];
         boardTitle.text = rows[selected].name.text;
+        watchButton.SetActive(hasReplay?.Invoke(board.key) == true);
         var top = Read(() => db.Top(board.id, TopCount), []);
         for (int i = 0; i < TopCount; i++)
         {
@@ -190,6 +201,15 @@ public sealed class LeaderboardScreen : IModalOverlay
         close();
     }
 
+    /// <summary>Watches the replay of the player's best on the chosen board, when one is kept.</summary>
+    public void WatchSelected()
+    {
+        if (boards.Count == 0 || watch == null || hasReplay?.Invoke(boards[selected].key) != true) return;
+        var key = boards[selected].key;
+        Close("watching the replay of " + key);
+        watch(key);
+    }
+
     public void Select(int index)
     {
         if (boards.Count == 0) return;
@@ -202,6 +222,7 @@ public sealed class LeaderboardScreen : IModalOverlay
         switch (key)
         {
             case Key.Escape or Key.Backspace: Close("key " + key); break;
+            case Key.Enter or Key.Space: WatchSelected(); break;
             case Key.Up: Select(selected == 0 ? boards.Count - 1 : selected - 1); break;
             case Key.Down: Select(selected == boards.Count - 1 ? 0 : selected + 1); break;
             case Key.PageUp or Key.Home: Select(0); break;
@@ -212,6 +233,7 @@ public sealed class LeaderboardScreen : IModalOverlay
     public void Click(Vector2 position)
     {
         if (closeButton.rect!.PixelRect.Contains(position)) { Close("button"); return; }
+        if (watchButton.activeSelfFlag && watchButton.rect!.PixelRect.Contains(position)) { WatchSelected(); return; }
         for (int i = 0; i < rows.Count; i++)
             if (rows[i].back.sceneObject.activeSelfFlag && rows[i].back.sceneObject.rect!.PixelRect.Contains(position)) { Select(i); return; }
     }

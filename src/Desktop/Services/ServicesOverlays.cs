@@ -16,7 +16,13 @@ public static class ServicesOverlays
             services.showScreen = () =>
             {
                 LeaderboardScreen? screen = null;
-                screen = new LeaderboardScreen(db, Leaderboards.All(settings), services.userName, () => overlays.CloseModal(screen!));
+                var shelf = rt.services.TryGet<Game.ReplayShelf>();
+                screen = new LeaderboardScreen(db, Leaderboards.All(settings), services.userName, () => overlays.CloseModal(screen!),
+                    hasReplay: key => shelf?.BestOf(key) != null,
+                    watch: key =>
+                    {
+                        if (shelf != null && Game.ReplayPlayback.Watch(rt, Game.ReplayPlayback.Decode(shelf.BestSongs(key)))) Content.GameBoot.GoToBattle(rt);
+                    });
                 overlays.ShowModal(screen);
             };
         }

@@ -43,6 +43,20 @@ public sealed class ReplayShelf
         return null;
     }
 
+    /// <summary>The kept replays of a board's best, its songs in order (none when none is kept or readable).</summary>
+    public List<byte[]> BestSongs(string item)
+    {
+        var files = new List<string> { Path.Combine(folder, BestPrefix + Safe(item) + ReplayFile.Extension) };
+        for (int i = 1; i <= 3; i++) files.Add(Path.Combine(folder, $"{BestPrefix}{Safe(item)}-{i}{ReplayFile.Extension}"));
+        var songs = new List<byte[]>();
+        foreach (var f in files.Where(File.Exists))
+        {
+            try { songs.Add(Platform.Storage.RegularFile.ReadAllBytes(f, ReplayFile.MaxFileBytes)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"replays: cannot read {f}: {e.Message}"); }
+        }
+        return songs;
+    }
+
     public void KeepPlay(ReplayHeader header, byte[] bytes)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);

@@ -101,7 +101,8 @@ public class PanelKeysTests
     [InlineData(new[] { Key.Enter }, "panel_score/PlayAgain")]
     [InlineData(new[] { Key.Up, Key.Enter }, "panel_score/Share")]
     [InlineData(new[] { Key.Right, Key.Enter }, "panel_score/Menu")]
-    [InlineData(new[] { Key.Right, Key.Up, Key.Left, Key.Enter }, "panel_score/PlayAgain")]
+    [InlineData(new[] { Key.Right, Key.Up, Key.Enter }, "panel_score/WatchReplay")]
+    [InlineData(new[] { Key.Right, Key.Up, Key.Left, Key.Enter }, "panel_score/Share")]
     // Escape over the results opens the pause panel, which then takes the keys
     [InlineData(new[] { Key.Escape, Key.Enter }, "panel_pause/Resume")]
     public void The_results_panel_answers_the_keys(Key[] keys, string clicked)

@@ -26,6 +26,27 @@ public sealed class LeaderboardScreenTests : IDisposable
     public void Dispose() => temp.Dispose();
 
     [Fact]
+    public void The_replay_of_the_players_best_on_the_chosen_board_is_watched_by_its_button_or_Enter()
+    {
+        var watched = new List<string>();
+        int closed = 0;
+        // only lumbatto (the second board) has a replay kept
+        var screen = new LeaderboardScreen(db, boards, "Ana", () => closed++, hasReplay: key => key == "lumbatto", watch: watched.Add);
+        var button = screen.Root.Find("Button_WatchReplay")!;
+        Assert.False(button.activeSelfFlag);
+        screen.KeyPressed(Key.Enter);
+        Assert.Empty(watched);
+
+        screen.KeyPressed(Key.Down);
+        Assert.True(button.activeSelfFlag);
+        screen.KeyPressed(Key.Enter);
+        Assert.Equal(new[] { "lumbatto" }, watched);
+        Assert.Equal(1, closed);
+        screen.Click(button.rect!.PixelRect.Center);
+        Assert.Equal(new[] { "lumbatto", "lumbatto" }, watched);
+    }
+
+    [Fact]
     public void Every_board_shows_the_players_best_and_rank_and_the_chosen_boards_top_players()
     {
         Assert.Equal(29, boards.Count);
