@@ -26,6 +26,8 @@ public static class ReplayFile
     public const int MaxFileBytes = 1 << 20;
     const int MaxPayloadBytes = 16 << 20;
     const int InStepBit = 0x40;
+    /// <summary>Two hours of ticks: the longest song the game plays is 15 minutes, the rest is room for pauses.</summary>
+    public const int MaxTicks = 60 * 60 * 60 * 2;
 
     static readonly JsonSerializerOptions json = new() { IncludeFields = true };
 
@@ -91,6 +93,12 @@ public static class ReplayFile
         {
             var body = Unpack(file.Slice(Prefix, (int)length));
             replay = Parse(body);
+            if (replay.header.result.ticks is < 0 or > MaxTicks || replay.events.Count > 0 && replay.events[^1].tick > MaxTicks)
+            {
+                replay = null;
+                message = $"the replay claims a battle longer than one can last ({MaxTicks / 216000} hours)";
+                return false;
+            }
             verdict = ReplayVerdict.Agree;
             message = "";
             return true;

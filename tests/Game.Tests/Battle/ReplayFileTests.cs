@@ -25,7 +25,7 @@ public class ReplayFileTests
             new(70000, ReplayEventKind.Pause, inStep: true),
             new(70100, ReplayEventKind.Unpause, 1),
             new(70101, ReplayEventKind.PauseAgain, inStep: true),
-            new(1 << 24, ReplayEventKind.Continue, inStep: true),
+            new(400_000, ReplayEventKind.Continue, inStep: true),
         });
         return r;
     }
@@ -50,6 +50,7 @@ public class ReplayFileTests
         { "zero", ReplayVerdict.Unreadable, "never existed" },
         { "other", ReplayVerdict.Unreadable, "not a replay" },
         { "empty", ReplayVerdict.Unreadable, "not a replay" },
+        { "endless", ReplayVerdict.Unreadable, "longer than one can last" },
     };
 
     [Theory]
@@ -65,6 +66,7 @@ public class ReplayFileTests
             "newer" => Version(bytes, ReplayFile.FormatVersion + 1),
             "zero" => Version(bytes, 0),
             "other" => "{\"notes\":[]}"u8.ToArray(),
+            "endless" => Endless(),
             _ => [],
         };
         Assert.False(ReplayFile.TryRead(bytes, out var replay, out var verdict, out var message));
@@ -88,6 +90,14 @@ public class ReplayFileTests
         Assert.False(ReplayFile.TryRead(file, out _, out var verdict, out var message));
         Assert.Equal(ReplayVerdict.Unreadable, verdict);
         Assert.StartsWith("the replay cannot be read", message);
+    }
+
+    // a header that claims a battle of billions of ticks: playing it would never end
+    static byte[] Endless()
+    {
+        var r = Sample();
+        r.header.result.ticks = int.MaxValue;
+        return ReplayFile.Encode(r);
     }
 
     static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x10; return c; }
