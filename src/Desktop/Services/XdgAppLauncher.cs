@@ -95,8 +95,8 @@ public sealed partial class XdgAppLauncher : IAppLauncher
     {
         if (program.Length == 0 || program.Contains('\0')) return null;
         if (Path.IsPathRooted(program)) return program;
-        if (program.Contains('/')) return null;
-        foreach (var dir in (searchPath ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        if (program.IndexOfAny(['/', Path.DirectorySeparatorChar]) >= 0) return null;
+        foreach (var dir in (searchPath ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             // an empty or relative entry of PATH means the working folder: skipped like a relative program
             if (!Path.IsPathRooted(dir)) continue;
