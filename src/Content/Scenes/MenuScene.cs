@@ -188,7 +188,9 @@ public static class MenuScene
         var settingsButton = Settings.SettingsScreen.AddToMenu(details);
         var services = Ui.Node("Services", left, Ui.BottomLeft, new Vector2(50, 250), new Vector2(920, 96));
         nav.sideButtons.Add(SideButton("ButtonLeaderboards", services, 0, "leaderboards", MenuArt.Trophy, Color.Rgb(0x7a3cff), () => menu.ShowLeaderbords()));
-        nav.sideButtons.Add(SideButton("ButtonSignIn", services, 1, "sign_in", MenuArt.Person, Color.Rgb(0x2aa8c8), () => menu.SignIn()));
+        var signIn = SideButton("ButtonSignIn", services, 1, "sign_in", MenuArt.Person, Color.Rgb(0x2aa8c8), () => menu.SignIn());
+        signIn.sceneObject.AddComponent<SignInLabel>().label = signIn.sceneObject.GetComponentInChildren<TextLabel>();
+        nav.sideButtons.Add(signIn);
         nav.sideButtons.Add(SideButton("ButtonRate", services, 2, "rate_us", MenuArt.Star, Color.Rgb(0xd0407a), () => menu.RateUs()));
 
         var more = Ui.Node("MoreGames", left, Ui.BottomLeft, new Vector2(50, 24), new Vector2(920, 212));

@@ -67,6 +67,8 @@ public static class GameSetup
         rt.services.Add(settings);
         rt.services.Add(new DataFolder(dataFolder));
         rt.services.Add<IDevice>(new DesktopDevice(rt, settings, o.Installer, language, o.Reachability, userData, launchOpener));
+        // headless, toasts only reach the log; the window puts its own on screen
+        rt.services.Add<IToasts>(new RecordedToasts());
         rt.services.Add<IPreferencesProvider>(new FilePreferencesProvider(Path.Combine(userData, "preferences.dat")));
         rt.services.Add<IAppLauncher>(new XdgAppLauncher(XdgAppLauncher.DataDirs(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), startProcesses: launchOpener));
         Game.ReplayShelf.Attach(rt, Path.Combine(userData, "replays"));

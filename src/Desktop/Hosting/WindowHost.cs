@@ -120,6 +120,7 @@ public sealed class WindowHost
             renderer = new SceneRenderer(atlas, font);
             renderer.Attach(overlays);
             rt.services.Add<IShareSheet>(new Services.DesktopShareSheet(rt, overlays, text => Raylib.SetClipboardText(text)));
+            rt.services.Add<IToasts>(new Services.OverlayToasts(rt, overlays));
             Services.ServicesOverlays.Attach(rt, overlays);
             ads = AttachAds(overlays);
             WarmUp(atlas, font);

@@ -122,7 +122,7 @@ public sealed class AdOverlay
         var pill = Ui.Node("Action", bar, Ui.Right, new Vector2(-10, 0), new Vector2(148, 46), new Vector2(1, 0.5f));
         Ui.Image(pill, AdArt.Pill(c.accent));
         Ui.Text(Ui.Full("Label", pill), c.clickText, 21, TextAlign.Center, Color.White, bold: true);
-        Badge(bar, Ui.TopLeft, new Vector2(5, -4), info.networkName, small: true);
+        Badge(bar, Ui.TopLeft, new Vector2(5, -4), "", small: true);
         bannerBody = bar;
         bannerRoot = root;
     }
@@ -208,7 +208,8 @@ public sealed class AdOverlay
         coverRoot = root;
     }
 
-    string Sponsor(AdShowing s) => L("ad_house") + " · " + s.info.networkName;
+    // the network's name is for the pacing and the analytics; house ads name no ad network on screen
+    string Sponsor(AdShowing s) => L("ad_house");
 
     /// <summary>The picture of the creative: the stage with its rival and player, or the app's icon.</summary>
     void Media(SceneObject media, HouseCreative c, float characterScale)

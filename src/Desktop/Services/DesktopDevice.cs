@@ -36,12 +36,16 @@ public sealed class DesktopDevice : IDevice, IFrameService
         this.reachability = reachability;
         advertisingIdFile = Path.Combine(userDataDir, "advertising_id");
         this.launchOpener = launchOpener;
+        links = new DesktopLinks(settings, packageId);
     }
+
+    readonly DesktopLinks links;
 
     public void RequestAdvertisingId(Action<string, bool, string> answer) => pendingIdRequests.Add(answer);
 
     public void OnFrame(Runtime rt)
     {
+        TellFailedLinks();
         if (pendingIdRequests.Count == 0) return;
         var now = pendingIdRequests.ToArray();
         pendingIdRequests.Clear();
@@ -97,12 +101,15 @@ public sealed class DesktopDevice : IDevice, IFrameService
 
     public void OpenURL(string url)
     {
-        if (!IsOpenable(url, out var uri))
+        var page = links.ForDesktop(url);
+        if (page != url) Log.Info($"device: {url} is a store's link; opening the game's page {page}");
+        if (!IsOpenable(page, out var uri))
         {
-            Log.Warning($"device: not opening '{url}': only http, https and store links are opened");
+            Log.Warning($"device: not opening '{page}': only http, https and store links are opened");
+            LinkFailed();
             return;
         }
-        var link = LinkText(uri!, url);
+        var link = LinkText(uri!, page);
         openedUrls.Add(link);
         if (!launchOpener) { Log.Info($"device: open URL {link} (headless: not opened)"); return; }
         var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -116,13 +123,37 @@ public sealed class DesktopDevice : IDevice, IFrameService
                 // reap it so it does not linger as a zombie
                 _ = p.StandardOutput.ReadToEndAsync();
                 _ = p.StandardError.ReadToEndAsync();
-                _ = p.WaitForExitAsync().ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
+                _ = p.WaitForExitAsync().ContinueWith(_ =>
+                {
+                    // xdg-open says 3 or 4 when no application takes the link
+                    if (p.ExitCode != 0) LinkFailed($"device: the opener could not open {link} (exit code {p.ExitCode})");
+                    p.Dispose();
+                }, TaskScheduler.Default);
             }
         }
         catch (Win32Exception e)
         {
             Log.Warning($"device: cannot open {link}: xdg-open is not available ({e.Message})");
+            LinkFailed();
         }
+    }
+
+    // the player pressed something that did nothing: say so on screen, on the frame loop
+    void LinkFailed(string? warning = null)
+    {
+        lock (failedLinks) failedLinks.Add(warning);
+    }
+
+    // filled from the opener's exit as well, which comes on another thread
+    readonly List<string?> failedLinks = new();
+
+    void TellFailedLinks()
+    {
+        string?[] failed;
+        lock (failedLinks) { if (failedLinks.Count == 0) return; failed = failedLinks.ToArray(); failedLinks.Clear(); }
+        foreach (var w in failed) if (w != null) Log.Warning(w);
+        var text = Game.LocalizationManager.instance?.GetLocalizedValue("link_failed") ?? "The link could not be opened";
+        if (runtime.services.TryGet<IToasts>() is { } toasts) toasts.Show(text);
     }
 
     public void Vibrate()

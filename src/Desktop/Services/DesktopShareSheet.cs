@@ -18,6 +18,9 @@ public sealed class DesktopShareSheet : IShareSheet
 
     public void Share(string text, string url)
     {
+        // a friend reading it on a desktop gets the page that "Rate us" opens here
+        var settings = rt.services.TryGet<AppSettings>() ?? new AppSettings();
+        url = new DesktopLinks(settings, rt.services.TryGet<IDevice>()?.packageId ?? settings.Get("package_id")).ForDesktop(url);
         var all = url == "" ? text : text + " " + url;
         Log.Info("share: " + all);
         if (setClipboard == null) return; // headless: nobody to paste it

@@ -44,6 +44,11 @@ public class GoogleServicesScript : ServicesScript
             services_on = success;
             services_allow = success;
             Log.Info(success ? "game services: signed in as " + platform.localUser.userName : "game services: not signed in");
+            // the player who pressed the button hears how it went
+            if (!sign_in_asked) return;
+            sign_in_asked = false;
+            if (success) Tell("signed_in_as", "Signed in as", platform.localUser.userName);
+            else Tell("sign_in_failed", "Could not sign in");
         });
     }
 }

@@ -24,11 +24,36 @@ public class ServicesScript : Component
     /// <summary>The platform's answer; false while no platform has been activated.</summary>
     internal static bool Authenticated => GoogleServicesScript.platform?.localUser.authenticated ?? false;
 
-    /// <summary>Signs in on the player's request and restarts the game flow.</summary>
+    /// <summary>The player is signed in, as the menu's button shows it.</summary>
+    public static bool SignedIn => Authenticated;
+
+    /// <summary>The player asked to sign in: the outcome is told, once it is known.</summary>
+    internal static bool sign_in_asked
+    {
+        get => RunState.Current.Get<Asked>().asked;
+        set => RunState.Current.Get<Asked>().asked = value;
+    }
+    sealed class Asked { public bool asked; }
+
+    /// <summary>Tells the player something for a moment, where the platform can.</summary>
+    public static void Tell(string key, string english, string? detail = null)
+    {
+        var text = LocalizationManager.instance?.GetLocalizedValue(key) is { } v && v != "Localized text not found" ? v : english;
+        if (detail != null) text += " " + detail;
+        if (Runtime.HasCurrent && Runtime.Current.services.TryGet<Platform.Services.IToasts>() is { } toasts) toasts.Show(text);
+        else Log.Info("toast: " + text);
+    }
+
+    /// <summary>Signs in on the player's request and restarts the game flow; signed in already, says so.</summary>
     public void SignIn()
     {
         Log.Info("ServicesScript SignIn");
-        if (Authenticated) return;
+        if (Authenticated)
+        {
+            Tell("signed_in_as", "Signed in as", GoogleServicesScript.platform!.localUser.userName);
+            return;
+        }
+        sign_in_asked = true;
         services_allow = true;
         GoogleServicesScript.Initialize();
         // the restart does not wait: the loading gate waits for the outcome instead

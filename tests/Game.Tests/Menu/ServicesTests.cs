@@ -109,6 +109,31 @@ public class ServicesTests
         Assert.Equal((1, 1), (s.sdk.activations, s.sdk.authentications));
     }
 
+    [Theory]
+    [InlineData(SignInOutcome.Allow, "Signed in as ")]
+    [InlineData(SignInOutcome.Decline, "Could not sign in")]
+    [InlineData(SignInOutcome.Offline, "Could not sign in")]
+    public void The_sign_in_button_says_how_it_went_and_signed_in_says_who_the_player_is(SignInOutcome outcome, string told)
+    {
+        using var s = new World(storedServices: "ServicesAllow:False|PlayTime:4", outcome: outcome);
+        var toasts = new RecordedToasts();
+        s.w.rt.services.Add<IToasts>(toasts);
+        s.w.Frames(3);
+        Assert.False(ServicesScript.SignedIn);
+        Assert.Empty(toasts.shown); // the automatic sign-in was skipped: nothing to tell
+
+        s.facade.SignIn();
+        s.w.Frames(3);
+        var said = Assert.Single(toasts.shown);
+        Assert.StartsWith(told, said);
+        Assert.Equal(outcome == SignInOutcome.Allow, ServicesScript.SignedIn);
+        if (outcome != SignInOutcome.Allow) return;
+        // pressed again while signed in: no new sign-in, the same answer
+        s.facade.SignIn();
+        Assert.Equal(new[] { said, said }, toasts.shown);
+        Assert.EndsWith(GoogleServicesScript.platform!.localUser.userName, said);
+    }
+
     [Fact]
     public void Initialize_twice_activates_one_platform_and_authenticates_twice()
     {
