@@ -132,11 +132,13 @@ public sealed class CalibrationScreen : Component
         if (result != null || now < firstClick - Period / 2) return;
         offsets.Add(Calibration.TapOffsetMs(now, firstClick, Period));
         if (offsets.Count >= Calibration.MinTaps) result = Calibration.Compute(offsets);
+        // uneven taps: the retry is what the player needs next
+        if (result is { Even: false }) focusedButton = buttons.FindIndex(b => b.key == "retry");
     }
 
     void Apply()
     {
-        if (result is not { } r) return;
+        if (result is not { Even: true } r) return;
         var s = GameSettings.current;
         // the offset goes on top of the one in use while the clicks played
         s.audio_offset_ms = GameSettings.ClampOffset(s.audio_offset_ms + (int)Math.Round(r.offset_ms));
@@ -174,12 +176,14 @@ public sealed class CalibrationScreen : Component
             taps.text = L("calibration_taps") + ": " + offsets.Count.ToString(CultureInfo.InvariantCulture) + " / " + Calibration.MinTaps.ToString(CultureInfo.InvariantCulture);
         if (readout != null)
         {
-            readout.text = result is { } r
-                ? L("calibration_result") + " " + SettingsMenu.OffsetText((int)Math.Round(r.offset_ms)) + "  ·  " + L("calibration_spread") + " ±"
-                  + r.spread_ms.ToString("F0", CultureInfo.InvariantCulture) + " ms"
+            string spread = result is { } sr ? L("calibration_spread") + " ±" + sr.spread_ms.ToString("F0", CultureInfo.InvariantCulture) + " ms" : "";
+            readout.text = result is { Even: false }
+                ? L("calibration_uneven") + "  ·  " + spread
+                : result is { } r
+                ? L("calibration_result") + " " + SettingsMenu.OffsetText((int)Math.Round(r.offset_ms)) + "  ·  " + spread
                 : offsets.Count == 0 ? "" : L("calibration_keep_going");
         }
-        applyButton?.SetActive(result != null);
+        applyButton?.SetActive(result is { Even: true });
         for (int i = 0; i < buttons.Count; i++)
         {
             buttons[i].label.text = L(buttons[i].key);

@@ -9,7 +9,19 @@ public static class Calibration
 {
     public const int MinTaps = 16;
 
-    public readonly record struct Result(double offset_ms, double spread_ms, int kept, int dropped);
+    /// <summary>
+    /// The widest spread (standard deviation of the kept taps) whose median is worth applying. Steady
+    /// tapping on a click spreads 20 to 40 ms; at 60 ms the median of 16 taps is still uncertain by
+    /// about 19 ms (1.25 × 60 / √16), a third of the sick window on normal; wider taps than that move
+    /// the offset by chance more than by the player's ears.
+    /// </summary>
+    public const double MaxSpreadMs = 60;
+
+    public readonly record struct Result(double offset_ms, double spread_ms, int kept, int dropped)
+    {
+        /// <summary>The taps were steady enough for their offset to be applied.</summary>
+        public bool Even => spread_ms <= MaxSpreadMs;
+    }
 
     /// <summary>The tap's distance from the nearest click, in milliseconds (a click every period seconds from first).</summary>
     public static double TapOffsetMs(double tap, double first, double period)

@@ -165,6 +165,32 @@ public class SettingsScreenTests
         Assert.Equal(judged, BattleStats.grades.Values.Sum());
     }
 
+    [Fact]
+    public void Uneven_taps_are_not_offered_for_applying_and_the_screen_asks_for_a_retry()
+    {
+        using var h = PausedBattle();
+        var settings = SettingsScreen.Open(h.rt, ManagementBattle.instance!.panel_pause);
+        var calibration = CalibrationScreen.Open(h.rt, settings);
+        var screen = calibration.GetComponent<CalibrationScreen>()!;
+        int offset = GameSettings.current.audio_offset_ms;
+        h.Frames(80);
+        // taps far off the click, every other one early and late
+        for (int i = 0; i < 16; i++)
+        {
+            h.Frames(i % 2 == 0 ? 25 : 47);
+            h.rt.input.FeedTap(Key.Left);
+        }
+        h.Frames(2);
+        Assert.False(screen.result!.Value.Even);
+        Assert.False(calibration.Find("Button_apply_offset")!.activeSelfFlag);
+        Assert.Contains("uneven", calibration.Find("Result")!.GetComponentInChildren<RiffRivals.Platform.UI.TextLabel>()!.text);
+        h.rt.input.FeedTap(Key.Enter); // the retry has the focus
+        h.Frames(2);
+        Assert.Null(screen.result);
+        Assert.Empty(screen.offsets);
+        Assert.Equal(offset, GameSettings.current.audio_offset_ms);
+    }
+
     sealed class ClickRecorder : RiffRivals.Platform.Audio.IAudioOutput
     {
         public readonly List<(string clip, double startAt, double tick)> starts = new();

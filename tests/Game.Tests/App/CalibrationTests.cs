@@ -29,6 +29,19 @@ public class CalibrationTests
     }
 
     [Theory]
+    // steady taps, then taps wildly off the click (±183 ms, as a player mashing the key would)
+    [InlineData(new double[] { 30, 32, 28, 31, 29, 30, 33, 27, 30, 31, 29, 30, 32, 28, 30, 30 }, true)]
+    [InlineData(new double[] { -40, 45, -30, 38, -52, 41, -35, 50, -44, 36, -48, 39, -31, 47, -42, 33 }, true)]
+    [InlineData(new double[] { -183, 170, 12, -160, 190, -120, 150, -175, 60, 185, -140, 90, -190, 130, -60, 175 }, false)]
+    [InlineData(new double[] { -70, 70, -72, 68, -69, 71, -70, 70, -68, 72, -71, 69, -70, 70, -70, 70 }, false)]
+    public void Only_taps_steady_enough_give_an_offset_to_apply(double[] taps, bool even)
+    {
+        var r = Calibration.Compute(taps)!.Value;
+        Assert.Equal(even, r.Even);
+        Assert.Equal(even, r.spread_ms <= Calibration.MaxSpreadMs);
+    }
+
+    [Theory]
     // tap time, first click, period → ms from the nearest click
     [InlineData(1.63, 1.0, 0.6, 30)]
     [InlineData(1.57, 1.0, 0.6, -30)]
