@@ -56,9 +56,13 @@ public sealed class MenuNavigator : Component
         if (content == null) return;
         if (!started)
         {
-            // the menu has put the list where the player left it
+            // the menu has put the list where the player left it; back from a battle the song
+            // just played is in view however the list was left (or never seen, for a battle
+            // started straight from the command line)
             started = true;
             scrollTarget = Math.Clamp(content.anchoredPosition.Y, 0, MaxScroll);
+            Select(selected, scroll: true);
+            content.anchoredPosition = new Vector2(0, scrollTarget);
         }
         var input = runtime.input;
         // the settings screen over the menu has the keys

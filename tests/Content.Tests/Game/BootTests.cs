@@ -105,6 +105,23 @@ public class BootTests
 
     static bool Near(Color a, Color b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 0.01f;
 
+    [Theory]
+    [InlineData("skazzle")]
+    [InlineData("week7")]
+    public void Back_from_a_battle_the_menu_shows_the_song_just_played(string battle)
+    {
+        using var h = new GameHarness(new BootOptions { headless = true, battle = battle, renderMusic = false });
+        for (int i = 0; i < 600 && ManagementBattle.instance?.bf == null; i++) h.Frames(1);
+        ManagementBattle.instance!.Quit();
+        for (int i = 0; i < 60 * 20 && h.rt.activeScene.name != "Menu"; i++) h.Frames(1);
+        h.Frames(3);
+        var nav = h.rt.FindFirst<MenuNavigator>()!;
+        Assert.Equal(battle, nav.entries[nav.selected].name);
+        var viewport = nav.viewport!.PixelRect;
+        var chosen = nav.entries[nav.selected].rect!.PixelRect;
+        Assert.True(chosen.y >= viewport.y - 0.5f && chosen.y + chosen.height <= viewport.y + viewport.height + 0.5f, $"{battle} is out of view: {chosen} in {viewport}");
+    }
+
     [Fact]
     public void Keys_move_the_choice_and_keep_it_in_view_the_wheel_scrolls_and_Enter_opens_a_song()
     {
