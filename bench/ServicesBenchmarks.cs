@@ -61,3 +61,52 @@ public class ServicesDatabaseBenchmark
     [Benchmark]
     public void Move_to_the_next_board() => screen.KeyPressed(Key.Down);
 }
+
+/// <summary>
+/// The services' part of a start (open, rivals, what came while away), with the
+/// database free and with another program holding its write lock: the locked start must stay
+/// within a few milliseconds of the free one, since every refused write gives up at once.
+/// </summary>
+public class ServicesStartBenchmark
+{
+    string dir = "";
+    string path = "";
+    Microsoft.Data.Sqlite.SqliteConnection? locker;
+    AppSettings settings = null!;
+
+    [Params(false, true)]
+    public bool Locked { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dir = Directory.CreateTempSubdirectory("rr-bench-start").FullName;
+        path = Path.Combine(dir, "services.db");
+        settings = new AppSettings(RiffRivals.Game.GPGSIds.Names.Select((n, i) => (n, "CgkIr1ffRvlsEAIQ" + i.ToString("00"))).ToDictionary(x => x.n, x => x.Item2));
+        using (var db = ServicesDatabase.Open(path)) db.SeedRivals(Leaderboards.Boards(settings));
+        if (!Locked) return;
+        locker = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        locker.Open();
+        using var cmd = locker.CreateCommand();
+        cmd.CommandText = "BEGIN EXCLUSIVE";
+        cmd.ExecuteNonQuery();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        locker?.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(dir, true);
+    }
+
+    [Benchmark]
+    public int Services_start()
+    {
+        using var db = ServicesDatabase.Open(path);
+        var services = new DesktopGameServices(db, settings, SignInOutcome.Allow);
+        services.SeedRivals(Leaderboards.Boards(settings));
+        var away = NotificationsWhileAway.Take(new DesktopNotifications(db));
+        return away.due.Count + services.WritesWaiting;
+    }
+}
