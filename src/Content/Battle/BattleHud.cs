@@ -66,7 +66,7 @@ public sealed class ResultsCounts : Component
 /// </summary>
 public sealed class ResultsHeading : Component
 {
-    public TextLabel? name, songs;
+    public TextLabel? title, songs;
     int shownSongs = -1;
 
     protected override void Update()
@@ -76,7 +76,7 @@ public sealed class ResultsHeading : Component
         var lm = LocalizationManager.instance;
         string L(string key) => lm?.GetLocalizedValue(key) ?? key;
         var battle = BattleStats.battle;
-        if (name != null) name.text = battle == "" ? "" : L(battle) + " · " + L(BattleStats.difficulty);
+        if (title != null) title.text = battle == "" ? "" : L(battle) + " · " + L(BattleStats.difficulty);
         if (songs != null)
             songs.text = battle.StartsWith("week", StringComparison.Ordinal)
                 ? string.Join("   ", BattleStats.song_results.Select(r => L(r.song) + " " + SongBestText.Points(r.points)))
@@ -153,7 +153,7 @@ public static partial class BattleScene
     static void BuildResultsHeading(SceneObject box)
     {
         var heading = box.AddComponent<ResultsHeading>();
-        heading.name = Ui.Text(Ui.Node("TextBattleName", box, Ui.Center, new Vector2(0, 326), new Vector2(1000, 50), Ui.Center), "", 34, TextAlign.Center, Color.Rgb(0xffe45f), bold: true);
+        heading.title = Ui.Text(Ui.Node("TextBattleName", box, Ui.Center, new Vector2(0, 326), new Vector2(1000, 50), Ui.Center), "", 34, TextAlign.Center, Color.Rgb(0xffe45f), bold: true);
         heading.songs = Ui.Text(Ui.Node("TextWeekSongs", box, Ui.Center, new Vector2(0, -138), new Vector2(1040, 40), Ui.Center), "", 26, TextAlign.Center, Color.Rgb(0xcfc3ff), bold: true);
     }
 
