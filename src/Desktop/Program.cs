@@ -48,10 +48,17 @@ public static class Program
             o.Difficulty = replay.header.difficulty;
             o.Autoplay = false;
         }
+        var library = new Game.CustomSongLibrary { chosenChart = o.Chart };
         if (o.Battle != null)
         {
             var translations = GameSetup.LocalDataDirectory(dataFolder) is { } d ? Path.Combine(d, "Translations") : null;
             var id = BattleChoice.Resolve(o.Battle, translations);
+            if (id == null)
+            {
+                // a song of the player's own: the folder is read now, the battle needs it at once
+                library.ScanNow(GameSetup.SongsFolder(o));
+                id = library.Resolve(o.Battle)?.id;
+            }
             if (id == null)
             {
                 Console.Error.WriteLine($"riff rivals: --battle: '{o.Battle}' is no song or week of the game; choose one of these (or its title):");
@@ -97,6 +104,8 @@ public static class Program
         int code = 0;
         var report = new RunReport();
         var rt = GameSetup.CreateRuntime(o, userData, dataFolder, launchOpener: !o.Headless);
+        Game.RunState.Of(rt).Set(library);
+        if (library.folder == null) library.Scan(GameSetup.SongsFolder(o, userData));
         if (replay != null) Game.ReplayPlayback.Play(rt, replay);
         rt.sceneLoaded += scene => report.SceneLoaded(scene.name);
         try

@@ -61,7 +61,8 @@ public static partial class BattleScene
         // (a headless run keeps its steps, and with them its tick counts)
         if (drawn) yield return 0f;
         if (GameBoot.Options.renderMusic)
-            foreach (var song in SongsOfSelection()) clips.Add(AudioLibrary.Song(song));
+            // a song of the player's own streams from its file: nothing to make
+            foreach (var song in SongsOfSelection()) if (CustomSongLibrary.Current.Find(song) == null) clips.Add(AudioLibrary.Song(song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
         // the same battle again finds its music made and leaves next to no garbage
         bool fresh = clips.Any(c => !c.IsPrepared);

@@ -24,6 +24,9 @@ public sealed class BootDirector : Component
         if (done) return;
         var app = ManagementApp.instance;
         if (app == null || app.list_songs.Count == 0 || LocalizationManager.instance?.isReady != true) return;
+        var custom = CustomSongLibrary.Current;
+        if (battle.StartsWith(CustomSong.IdPrefix, StringComparison.Ordinal) && !custom.Ready) return;
+        custom.Publish(app);
         done = true;
         if (!app.battle_parameters.ContainsKey(battle))
         {

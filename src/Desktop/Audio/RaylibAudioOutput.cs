@@ -30,7 +30,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     readonly System.Collections.Concurrent.ConcurrentDictionary<SoundClip, byte[]> cueBytes = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A song ready to stream: its WAV file, or its WAV bytes pinned.</summary>
-    internal sealed record SongWav(string? File, byte[]? Bytes);
+    internal sealed record SongWav(string? File, byte[]? Bytes, bool Ours = true);
 
     /// <summary>Where this run writes its songs; each run has its own, and removes it when done.</summary>
     readonly string songFolder;
@@ -54,6 +54,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     public Task Preload(SoundClip clip)
     {
         if (preloaded.ContainsKey(clip)) return Task.CompletedTask;
+        // a player's music file streams from where it lies, decoded by raylib as it plays
+        if (clip.file != null) { KeepSong(clip, new SongWav(clip.file, null, Ours: false)); return Task.CompletedTask; }
         // a song made a piece at a time goes straight into its file, never whole in memory
         if (clip.MakesPieces && !clip.cue && !clip.IsPrepared)
             lock (writing)
@@ -82,7 +84,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         // keep the songs of the coming battle only (a week's three at most)
         if (preloaded.Count >= 3)
             foreach (var k in preloaded.Keys.Take(preloaded.Count - 2))
-                if (preloaded.TryRemove(k, out var old)) SongFolders.Delete(old.File);
+                if (preloaded.TryRemove(k, out var old) && old.Ours) SongFolders.Delete(old.File);
         preloaded[clip] = song;
     }
 
@@ -127,13 +129,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             try { written.Wait(); }
             catch (AggregateException) { }
         double length = clip.LengthSeconds;
+        if (clip.file != null && !preloaded.ContainsKey(clip)) KeepSong(clip, new SongWav(clip.file, null, Ours: false));
         if (clip.cue)
         {
             var cue = new MusicVoice(clip, null, length, volume, EffectsGain, loop, new SongWav(null, CueBytes(clip)), startAt, tickLead, effect: true);
             music.Add(cue);
             return cue;
         }
-        if (length > StreamAboveSeconds)
+        if (length > StreamAboveSeconds || clip.file != null)
         {
             preloaded.TryGetValue(clip, out var wav);
             var v = new MusicVoice(clip, wav == null ? clip.Samples : null, length, volume, MusicGain, loop, wav, startAt, tickLead);
@@ -250,7 +253,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             if (made?.File is { } path)
             {
                 stream = Raylib.LoadMusicStream(path);
-                if (!Raylib.IsMusicValid(stream))
+                if (!Raylib.IsMusicValid(stream) && !made.Ours)
+                    Log.Error($"audio: raylib cannot decode the music file {path}; the song stays silent");
+                else if (!Raylib.IsMusicValid(stream))
                 {
                     Log.Warning($"audio: cannot stream {clip.name} from {path}; playing it from memory");
                     try { wav = ReadPinned(path); }

@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     public int WindowWidth = 1280, WindowHeight = 720;
     public Reachability Reachability = Reachability.ReachableViaLocalAreaNetwork;
     public string? Battle;
+    /// <summary>The player's songs folder (default songs/ in the user data folder).</summary>
+    public string? Songs;
+    /// <summary>Of a custom song given to --battle: the chart to play, by its name in the song's file.</summary>
+    public string? Chart;
     public float Difficulty = 1f;
     public bool Autoplay;
     /// <summary>What the bot plays with: "keys" (the arrow keys) or "scope" (the pointer on the touch zones).</summary>
@@ -80,6 +84,8 @@ public static class OptionParser
         new("--window", "WxH", "window only: the window's size in pixels at start (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = WindowSize(v)),
         new("--reachability", "lan|carrier|none", "network reachability the device reports (default lan)", (o, v) => o.Reachability = ParseReachability(v)),
         new("--battle", "NAME", "go straight to a song or week", (o, v) => o.Battle = v),
+        new("--songs", "DIR", "the folder of your own songs, one sub-folder a song (default songs/ in the user data folder)", (o, v) => o.Songs = v),
+        new("--chart", "NAME", "with --battle of one of your own songs: its chart by name (Hard, Challenge, …; default the first at --difficulty)", (o, v) => o.Chart = v),
         new("--difficulty", "0.5|1|2", "difficulty of --battle: 0.5 easy, 1 normal, 2 hard", (o, v) => o.Difficulty = ParseDifficulty(v)),
         new("--autoplay", "[keys|scope]", "a bot plays the player's lanes, with the arrow keys (default) or the pointer on the touch zones", (o, v) => (o.Autoplay, o.AutoplayWith) = (true, ParseAutoplay(v)), Optional: true),
         new("--controls", "receptors|scope", "battle controls, remembered: the receptors, or touch zones with scopes as well (arrow keys work in both)", (o, v) => o.Controls = ParseControls(v)),

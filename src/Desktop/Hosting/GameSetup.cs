@@ -57,6 +57,10 @@ public static class GameSetup
         return null;
     }
 
+    /// <summary>The player's songs folder: --songs, or songs/ in the user data folder.</summary>
+    public static string SongsFolder(DesktopOptions o, string? userData = null) =>
+        Path.GetFullPath(o.Songs ?? Path.Combine(userData ?? Path.GetFullPath(o.UserData ?? DefaultUserData()), Game.CustomSongLibrary.FolderName));
+
     public static Runtime CreateRuntime(DesktopOptions o, string userData, string dataFolder, bool launchOpener)
     {
         var rt = new Runtime(o.ScreenWidth, o.ScreenHeight);

@@ -98,10 +98,20 @@ public sealed partial class ManagementBattle : Component
         }
         string song = SongName(app);
         string difficulty = DifficultyName(app.battle_difficulty_selected);
-        BattleStats.BeginBattle(app, song, difficulty);
+        var custom = CustomSongLibrary.Current.Find(song);
+        var customChart = custom == null ? null : CustomSongLibrary.Current.ChartOf(custom, difficulty);
+        // a chart of the player's own plays at the difficulty its meter gives; its bests go by its hash
+        if (customChart != null) difficulty = customChart.difficulty.Name;
+        BattleStats.BeginBattle(app, song, customChart == null ? difficulty : customChart.name + "#" + customChart.hash);
 
         loader = GetComponent<SongNotesDataLoader>();
         if (loader == null) Log.Error("battle: no chart loader on the battle object");
+        else if (custom != null)
+        {
+            Log.Info($"battle: {custom.title}, chart {customChart?.name} ({customChart?.hash}) at {difficulty}");
+            if (customChart != null) loader.TakeChart(customChart.chart, custom.id);
+            else loader.TakeChart(new NotesData(), custom.id);
+        }
         else StartRoutine(loader.LoadSongNotesMultiplatform(song + "-" + difficulty + ".json"), "LoadSongNotesMultiplatform");
 
         BuildLaneTables();
@@ -262,6 +272,8 @@ public sealed partial class ManagementBattle : Component
         var source = background?.GetComponent<AudioSource>();
         foreach (var m in list_music)
             if (m.name.ToString() == music && source != null) source.clip = m.audio;
+        if (CustomSongLibrary.Current.Find(battle_name) is { musicPath: { } file } custom && source != null)
+            source.clip = CustomSongLibrary.MusicClip(custom, file, loader);
 
         var countdown = runtime.resources.Load<SceneObject>("Interface/Ready,Set,Go");
         if (countdown != null) readySetGo = runtime.Instantiate(countdown);

@@ -57,6 +57,23 @@ public sealed class SongNotesDataLoader : Component
         isReady = true;
     }
 
+    /// <summary>Takes a chart made in memory (a song of the player's own folder), as a load of its file would.</summary>
+    public void TakeChart(NotesData data, string what)
+    {
+        isReady = false;
+        // the battle keeps its copy: the song's own stays as read, for the next battle of it
+        var copy = ChartFile.Parse(ChartFile.ToJson(data), what);
+        if (copy != null)
+        {
+            Accept(copy, what);
+            Log.Info("LoadSongNotes -> List contains: " + song_notes.Count.ToString(CultureInfo.InvariantCulture)
+                + " positions, sections: " + sections.ToString(CultureInfo.InvariantCulture)
+                + " , bpm: " + bpm.ToString(CultureInfo.InvariantCulture));
+        }
+        else Log.Error("LoadSongNotes -> Cannot find file!");
+        isReady = true;
+    }
+
     /// <summary>Takes a parsed chart, dropping the pieces the battle cannot play (logged).</summary>
     void Accept(NotesData data, string fileName)
     {

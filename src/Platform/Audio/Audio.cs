@@ -87,6 +87,14 @@ public sealed class SoundClip
         sink.Write(made);
     }
 
+    /// <summary>A music file the output streams as it plays (never decoded here): its length is known from the file.</summary>
+    public static SoundClip FromFile(string name, string path, double seconds) =>
+        new(name, () => []) { file = path, fileSeconds = seconds };
+
+    /// <summary>The music file this clip streams from, or null for a clip of samples.</summary>
+    public string? file { get; private init; }
+    double fileSeconds;
+
     public static SoundClip FromSamples(string name, float[] samples, int sampleRate = 44100)
     {
         var c = new SoundClip(name, () => samples, sampleRate);
@@ -94,7 +102,7 @@ public sealed class SoundClip
         return c;
     }
 
-    public bool IsPrepared { get { lock (gate) return samples != null || released; } }
+    public bool IsPrepared { get { lock (gate) return samples != null || released || file != null; } }
 
     /// <summary>Makes the samples now (or waits for a preparation already running).</summary>
     public float[] Samples
@@ -133,6 +141,7 @@ public sealed class SoundClip
     {
         get
         {
+            if (file != null) return fileSeconds;
             lock (gate) if (samples == null && released) return releasedLength / (double)Channels / sampleRate;
             return Samples.Length / (double)Channels / sampleRate;
         }
