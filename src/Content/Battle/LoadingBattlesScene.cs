@@ -36,7 +36,8 @@ public static class LoadingBattlesScene
 
         for (int lane = 0; lane < 4; lane++)
         {
-            var a = Ui.Node("Arrow" + lane, canvas, Ui.Bottom, new Vector2(-210 + lane * 140, 90), new Vector2(110, 110), Ui.Center);
+            // above the banner's place
+            var a = Ui.Node("Arrow" + lane, canvas, Ui.Bottom, new Vector2(-210 + lane * 140, Ui.BannerClear + 60), new Vector2(110, 110), Ui.Center);
             Ui.Image(a, TitleArt.Arrow(lane));
         }
     }

@@ -43,7 +43,8 @@ public static class LoadingScene
 
         for (int lane = 0; lane < 4; lane++)
         {
-            var a = Ui.Node("Arrow" + lane, canvas, Ui.Bottom, new(-210 + lane * 140, 90), new(110, 110), Ui.Center);
+            // above the banner's place
+            var a = Ui.Node("Arrow" + lane, canvas, Ui.Bottom, new(-210 + lane * 140, Ui.BannerClear + 60), new(110, 110), Ui.Center);
             Ui.Image(a, TitleArt.Arrow(lane));
             var anim = a.AddComponent<AnimationController>();
             anim.updateMode = AnimatorUpdateMode.UnscaledTime;
