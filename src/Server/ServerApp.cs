@@ -41,7 +41,7 @@ public static class ServerApp
         services.AddSingleton(sp => new ChartCatalog(GameData(sp.GetRequiredService<IConfiguration>())));
         services.AddSingleton<SubmissionStore>();
         services.AddSingleton<VerificationQueue>();
-        services.AddSingleton<IReplayVerifier, MissingReplayVerifier>();
+        services.AddSingleton<IReplayVerifier, HeadlessReplayVerifier>();
         services.AddHostedService<SchemaStartup>();
         services.AddHostedService<VerificationWorkers>();
 

@@ -41,10 +41,7 @@ public static class SubmissionEndpoints
         ReplayHeader header;
         try { header = verifier.ReadHeader(replay); }
         catch (InvalidReplayException e) { return Unprocessable("invalid_replay", e.Message); }
-        catch (NotSupportedException)
-        {
-            return Results.Json(new ApiError("verification_unavailable", "this server cannot verify replays at the moment"), statusCode: StatusCodes.Status503ServiceUnavailable);
-        }
+
         if (Refusal(header, boards, charts) is { } refused) return refused;
         var board = boards.Find(header.Battle)!;
 
