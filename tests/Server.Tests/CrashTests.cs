@@ -63,4 +63,45 @@ public class CrashTests
             Directory.Delete(data, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_kill_while_replays_are_verified_loses_no_submission_and_no_accepted_score()
+    {
+        var data = Directory.CreateTempSubdirectory("rr-crash-").FullName;
+        byte[][] replays = [Recorder.Song("lumbatto", 0.5f), Recorder.Song("vimble"), Recorder.Song("korvadel", 2f), Recorder.Song("nastrel"), Recorder.Song("tizmo", 2f)];
+        try
+        {
+            var ids = new List<string>();
+            string token;
+            using (var server = await ServerProcess.StartAsync(data, "--Server:Verification:Workers", "1"))
+            {
+                (await server.Client.PostAsJsonAsync("/v1/accounts", new { name = "Ana", password = ServerHost.Password })).EnsureSuccessStatusCode();
+                var session = await (await server.Client.PostAsJsonAsync("/v1/sessions", new { name = "Ana", password = ServerHost.Password })).Content.ReadFromJsonAsync<ServerHost.Session>();
+                token = session!.Token;
+                server.Client.DefaultRequestHeaders.Authorization = new("Bearer", token);
+                foreach (var replay in replays)
+                {
+                    var response = await SubmissionTests.Submit(server.Client, replay);
+                    Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+                    ids.Add((await response.Content.ReadFromJsonAsync<SubmissionTests.View>())!.Id);
+                }
+                // the moment the first is accepted, the others are queued or being played
+                await SubmissionTests.Settled(server.Client, ids[0]);
+                server.Kill();
+            }
+            using var restarted = await ServerProcess.StartAsync(data);
+            restarted.Client.DefaultRequestHeaders.Authorization = new("Bearer", token);
+            foreach (var id in ids)
+            {
+                var view = await SubmissionTests.Settled(restarted.Client, id);
+                Assert.Equal(("accepted", 1L), (view.State, view.Rank));
+            }
+            foreach (var song in new[] { "lumbatto", "vimble", "korvadel", "nastrel", "tizmo" })
+                Assert.Equal(HttpStatusCode.OK, (await restarted.Client.GetAsync($"/v1/boards/{song}/players/Ana")).StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }

@@ -1,35 +1,18 @@
-using System.Net.Http.Headers;
 using RiffRivals.Game;
 using RiffRivals.Server.Submissions;
+using static RiffRivals.Server.Tests.SubmissionTests;
 
 namespace RiffRivals.Server.Tests;
 
 /// <summary>The server's own verifier on the game's own replays.</summary>
 public class RealReplayTests
 {
-    public sealed record Board(string Id, string Key);
-    public sealed record View(string Id, Board Board, string? Song, int WeekSong, string State, long ClaimedPoints, long? Points, long? Rank, bool? Improved, string? Reason);
-    public sealed record Entry(long Rank, string Name, long Points);
-    public sealed record Best(Entry Entry);
-
-    static async Task<HttpResponseMessage> Submit(HttpClient client, byte[] replay)
-    {
-        var content = new ByteArrayContent(replay);
-        content.Headers.ContentType = new MediaTypeHeaderValue(ReplayStore.ContentType);
-        return await client.PostAsync("/v1/submissions", content);
-    }
+    static Task<HttpResponseMessage> Submit(HttpClient client, byte[] replay) => SubmissionTests.Submit(client, replay);
 
     static async Task<View> Settled(HttpClient client, HttpResponseMessage submitted)
     {
         Assert.Equal(HttpStatusCode.Accepted, submitted.StatusCode);
-        var id = (await submitted.Content.ReadFromJsonAsync<View>())!.Id;
-        for (int i = 0; i < 3000; i++)
-        {
-            var view = (await client.GetFromJsonAsync<View>($"/v1/submissions/{id}"))!;
-            if (view.State != Submission.Queued) return view;
-            await Task.Delay(20);
-        }
-        throw new TimeoutException($"submission {id} stayed queued");
+        return await SubmissionTests.Settled(client, (await submitted.Content.ReadFromJsonAsync<View>())!.Id);
     }
 
     [Theory, Sqlite, Postgres]

@@ -41,20 +41,21 @@ public class SubmissionTests
         }
     }
 
-    static async Task<HttpResponseMessage> Submit(HttpClient client, byte[] replay, string type = ReplayStore.ContentType)
+    internal static async Task<HttpResponseMessage> Submit(HttpClient client, byte[] replay, string type = ReplayStore.ContentType)
     {
         var content = new ByteArrayContent(replay);
         content.Headers.ContentType = new MediaTypeHeaderValue(type);
         return await client.PostAsync("/v1/submissions", content);
     }
 
-    static async Task<View> Settled(HttpClient client, string id)
+    /// <summary>The submission once it is no longer queued (a minute at most: a real replay is played through).</summary>
+    internal static async Task<View> Settled(HttpClient client, string id)
     {
-        for (int i = 0; i < 500; i++)
+        for (int i = 0; i < 3000; i++)
         {
             var view = (await client.GetFromJsonAsync<View>($"/v1/submissions/{id}"))!;
             if (view.State != Submission.Queued) return view;
-            await Task.Delay(10);
+            await Task.Delay(20);
         }
         throw new TimeoutException($"submission {id} stayed queued");
     }

@@ -14,6 +14,7 @@ public sealed class LoadOptions
     public int Seconds { get; set; } = 20;
     public int SubmitRate { get; set; } = 5;
     public string? Replay { get; set; }
+    public int Record { get; set; }
     public string? Data { get; set; }
     public bool KeepData { get; set; }
 
@@ -37,6 +38,7 @@ public sealed class LoadOptions
                 case "--seconds": o.Seconds = Int(); break;
                 case "--submit-rate": o.SubmitRate = Int(); break;
                 case "--replay": o.Replay = Next(); break;
+                case "--record": o.Record = Int(); break;
                 case "--data": o.Data = Next(); break;
                 case "--keep-data": o.KeepData = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
@@ -47,6 +49,7 @@ public sealed class LoadOptions
         if (o.Seconds is < 1 or > MaxSeconds) throw new ArgumentException($"--seconds is 1 to {MaxSeconds}");
         if (o.Rate is < 1 or > MaxRate) throw new ArgumentException($"--rate is 1 to {MaxRate}");
         if (o.Clients is < 1 or > MaxClients) throw new ArgumentException($"--clients is 1 to {MaxClients}");
+        if (o.Record is < 0 or > 66) throw new ArgumentException("--record is 0 to 66 (a replay per song and difficulty)");
         if (o.Players < 1 || o.Scores < 0 || o.Scores > (long)o.Players * 29) throw new ArgumentException("--scores is at most 29 per player");
         return o;
     }

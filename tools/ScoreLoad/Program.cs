@@ -12,7 +12,7 @@ try { o = LoadOptions.Parse(args); }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: ScoreLoad [--db sqlite|postgres] [--postgres CONNECTION] [--players N] [--scores N] [--clients N] [--rate REQ/S] [--seconds N] [--submit-rate N/S] [--replay FILE|DIR] [--data DIR] [--keep-data]");
+    Console.Error.WriteLine("usage: ScoreLoad [--db sqlite|postgres] [--postgres CONNECTION] [--players N] [--scores N] [--clients N] [--rate REQ/S] [--seconds N] [--submit-rate N/S] [--replay FILE|DIR] [--record N] [--data DIR] [--keep-data]");
     return 2;
 }
 
@@ -62,6 +62,14 @@ for (int i = 0; i < 8; i++)
     var session = await (await http.PostAsJsonAsync("/v1/sessions", new { name, password })).Content.ReadFromJsonAsync<Session>();
     submitters.Add(session!.Token);
 }
+if (o.Record > 0)
+{
+    Console.WriteLine($"recording {o.Record} autoplay replays…");
+    var recording = Stopwatch.StartNew();
+    o.Replay = Path.Combine(data, "load-replays");
+    ReplayRecorder.Record(o.Record, o.Replay);
+    Console.WriteLine($"recorded in {recording.Elapsed.TotalSeconds:0.0} s");
+}
 // the submissions cycle through the replays given (a file, or every file of a folder); without
 // any, the submit path is measured on a body no verifier takes
 byte[][] replays = o.Replay == null ? ["no replay given: the submit path answers without verifying"u8.ToArray()]
@@ -108,7 +116,7 @@ async Task RunFor(TimeSpan length, int rate, bool record)
             due += interval;
         }
     })).ToList();
-    if (o.SubmitRate > 0)
+    if (o.SubmitRate > 0 && record)
         clients.Add(Task.Run(async () =>
         {
             var gap = TimeSpan.FromSeconds(1.0 / o.SubmitRate);
@@ -141,7 +149,7 @@ async Task RunFor(TimeSpan length, int rate, bool record)
     await Task.WhenAll(clients);
 }
 
-Console.WriteLine("warming up (3 s at a quarter of the rate)…");
+Console.WriteLine("warming up (3 s of reads at a quarter of the rate)…");
 await RunFor(TimeSpan.FromSeconds(3), Math.Max(1, o.Rate / 4), record: false);
 Console.WriteLine($"{o.Clients} clients, {o.Rate} reads/s and {o.SubmitRate} submissions/s for {o.Seconds} s…");
 var (serverCpu, databaseCpu) = (server.CpuTime, o.Db == "postgres" ? ServerRun.CpuOfUser("postgres") : TimeSpan.Zero);
