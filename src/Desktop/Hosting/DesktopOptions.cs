@@ -43,6 +43,11 @@ public sealed class DesktopOptions
     public (long frames, int ms)? StallEvery;
     public (long frame, int width, int height)? ResizeAt;
     public SignInOutcome Services = SignInOutcome.Allow;
+    /// <summary>The score service's address for this run, over the settings' one.</summary>
+    public string? ServicesUrl;
+    /// <summary>Signs in to the score service as this account without the sign-in screen (with <see cref="PasswordFile"/>).</summary>
+    public string? Account;
+    public string? PasswordFile;
     public bool Notifications;
     public bool InstallDesktop, UninstallDesktop;
     /// <summary>Keys pressed at given frames, as a player would (screenshots of panels, scripted runs).</summary>
@@ -97,6 +102,9 @@ public static class OptionParser
         new("--stall-every", "N:MS", "window only: sleep MS milliseconds every N drawn frames, to try hitches", (o, v) => o.StallEvery = Stall(v)),
         new("--resize-at", "F:WxH", "window only: resize the window to WxH pixels at frame F, to try resizing", (o, v) => o.ResizeAt = Resize(v)),
         new("--services", "allow|decline|offline", "how the game-services sign-in ends (default allow)", (o, v) => o.Services = ParseServices(v)),
+        new("--services-url", "URL", "the score service to sign in to and send scores to (default: the settings' services_url; none: local leaderboards)", (o, v) => o.ServicesUrl = ServicesUrl(v)),
+        new("--account", "NAME", "sign in to the score service as NAME, creating the account when there is none (with --password-file)", (o, v) => o.Account = v),
+        new("--password-file", "FILE", "the password of --account, the file's first line", (o, v) => o.PasswordFile = v),
         new("--notifications", null, "print the pending notifications and exit", (o, _) => o.Notifications = true),
         new("--install-desktop", null, "add the game to the desktop's menus (a launcher entry and icons in $XDG_DATA_HOME) and exit", (o, _) => o.InstallDesktop = true),
         new("--uninstall-desktop", null, "remove what --install-desktop added and exit", (o, _) => o.UninstallDesktop = true),
@@ -138,6 +146,7 @@ public static class OptionParser
             else if (inline != null) throw new OptionsException($"{name} takes no value");
             row.Apply(o, value);
         }
+        if ((o.Account == null) != (o.PasswordFile == null)) throw new OptionsException("--account and --password-file go together");
         return o;
     }
 
@@ -244,6 +253,9 @@ public static class OptionParser
         "receptors" or "scope" => v,
         _ => throw new OptionsException($"--controls is receptors or scope, not '{v}'"),
     };
+
+    static string ServicesUrl(string v) =>
+        Services.Online.ScoreServiceClient.ParseAddress(v) != null ? v : throw new OptionsException($"--services-url wants an http:// or https:// address, such as http://127.0.0.1:5080, not '{v}'");
 
     static SignInOutcome ParseServices(string v) => v.ToLowerInvariant() switch
     {

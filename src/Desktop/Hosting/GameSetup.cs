@@ -112,13 +112,52 @@ public static class GameSetup
             return;
         }
         rt.services.Add(db);
-        var services = new DesktopGameServices(db, settings, o.Services);
-        services.SeedRivals(Leaderboards.Boards(settings));
-        rt.services.Add<IGameServices>(services);
+        if (ServiceAddress(o, settings) is { } url)
+        {
+            var online = new Services.Online.OnlineGameServices(new Services.Online.ScoreServiceClient(url), db, ScriptedAccount(o));
+            rt.services.Add<IGameServices>(online);
+            Log.Info("desktop: score service " + url.GetLeftPart(UriPartial.Authority));
+        }
+        else
+        {
+            var services = new DesktopGameServices(db, settings, o.Services);
+            services.SeedRivals(Leaderboards.Boards(settings));
+            rt.services.Add<IGameServices>(services);
+        }
         var notifications = new DesktopNotifications(db);
         rt.services.Add<ILocalNotifications>(notifications);
         // what fell due while the game was closed, taken before this start schedules anew
         rt.services.Add(NotificationsWhileAway.Take(notifications));
+    }
+
+    /// <summary>--services-url, else the settings' services_url; null (local leaderboards) when neither gives a usable address.</summary>
+    public static Uri? ServiceAddress(DesktopOptions o, AppSettings settings)
+    {
+        if (o.ServicesUrl != null) return Services.Online.ScoreServiceClient.ParseAddress(o.ServicesUrl);
+        var configured = settings.Get("services_url");
+        var url = Services.Online.ScoreServiceClient.ParseAddress(configured);
+        if (url == null && configured.Trim() != "") Log.Warning("settings: services_url is no http:// or https:// address; local leaderboards this run");
+        return url;
+    }
+
+    /// <summary>The password file is small and regular: a wrong path never blocks or fills memory. Its first line is the password.</summary>
+    public const long MaxPasswordFileBytes = 4 * RegularFile.KiB;
+
+    static Services.Online.ScriptedAccount? ScriptedAccount(DesktopOptions o)
+    {
+        if (o.Account == null || o.PasswordFile == null) return null;
+        try
+        {
+            var text = RegularFile.ReadAllText(o.PasswordFile, MaxPasswordFileBytes);
+            var password = text.Split('\n')[0].TrimEnd('\r');
+            if (password == "") { Log.Error($"--password-file {o.PasswordFile}: the first line is empty; not signing in"); return null; }
+            return new Services.Online.ScriptedAccount(o.Account, password);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"--password-file: {e.Message}; not signing in");
+            return null;
+        }
     }
 
     public static BootOptions Boot(DesktopOptions o) => new()

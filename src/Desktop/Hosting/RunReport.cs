@@ -90,6 +90,17 @@ public sealed class RunReport
             foreach (var (k, v) in GameBoot.ReportFacts(rt)) report[k] = v;
         }
         catch (Exception e) { Log.Error($"report: the game's facts failed: {e.GetType().Name}: {e.Message}"); }
+        if (report.TryGetValue("services", out var s) && s is Dictionary<string, object?> services)
+        {
+            var online = rt.services.TryGet<RiffRivals.Platform.Services.IGameServices>() as Services.Online.OnlineGameServices;
+            services["url"] = online?.client.BaseAddress.AbsoluteUri;
+            services["account"] = online?.authenticated == true ? online.userName : null;
+            var counts = online?.Counts ?? new Services.Online.OutboxCounts(0, 0, 0, 0);
+            services["submitted"] = counts.submitted;
+            services["accepted"] = counts.accepted;
+            services["rejected"] = counts.rejected;
+            services["queued"] = counts.queued;
+        }
         return report;
     }
 

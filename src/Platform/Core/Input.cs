@@ -9,7 +9,7 @@ public enum Key
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, PageUp, PageDown, Home, End,
-    LeftAlt, RightAlt, Minus, Equal, Comma, Period, Semicolon, Slash, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+    LeftAlt, RightAlt, Minus, Equal, Comma, Period, Semicolon, Slash, Apostrophe, LeftBracket, RightBracket, Backslash, Grave, Delete,
     // A gamepad's buttons come in as keys of their own: the D-pad, the four face buttons by
     // position (X left, A bottom, Y top, B right), Start and Back.
     GamepadLeft, GamepadDown, GamepadUp, GamepadRight, GamepadX, GamepadA, GamepadY, GamepadB, GamepadStart, GamepadBack,
@@ -36,6 +36,9 @@ public sealed class Input
     public Vector2 pointerPosition { get; private set; }
     Vector2 fedPointerPosition;
     float fedWheel;
+    readonly System.Text.StringBuilder fedText = new();
+    /// <summary>Text typed this frame, as the keyboard's layout and input method made it.</summary>
+    public string typedText { get; private set; } = "";
     /// <summary>Wheel notches turned this frame, positive away from the player (scrolls up).</summary>
     public float wheelDelta { get; private set; }
 
@@ -72,6 +75,22 @@ public sealed class Input
 
     public void FeedWheel(float notches) => fedWheel += notches;
 
+    /// <summary>Host: characters typed (one code point or a composed string from an input method).</summary>
+    public void FeedText(string text) => fedText.Append(text);
+
+    /// <summary>
+    /// A screen over the game took this frame's presses, text and clicks: nobody after it sees
+    /// them, and a key held through the screen does not repeat for the game.
+    /// </summary>
+    public void Consume()
+    {
+        pressed.Clear();
+        pointer.Clear();
+        typedText = "";
+        wheelDelta = 0;
+        Array.Fill(heldTicks, -1);
+    }
+
     internal void Latch()
     {
         // plain loops: UnionWith walks its argument through the interface, which allocates
@@ -87,6 +106,8 @@ public sealed class Input
         pointerPosition = fedPointerPosition;
         wheelDelta = fedWheel;
         fedWheel = 0;
+        typedText = fedText.Length == 0 ? "" : fedText.ToString();
+        fedText.Clear();
     }
 
     public bool GetKeyDown(Key key) => pressed.Contains(key);

@@ -138,6 +138,12 @@ public sealed class Runtime
         services.FrameStart(this);
         // 2. input
         input.Latch();
+        // a screen over the game reads (and may take) the input before the game does
+        if (inputLatched != null)
+        {
+            try { inputLatched(this); }
+            catch (Exception e) { Log.Error($"after the input: {e.GetType().Name}: {e.Message}"); }
+        }
         // 3. scene change
         AdvancePreparation();
         if (pendingScene != null)
@@ -643,6 +649,8 @@ public sealed class Runtime
 
     /// <summary>Raised at the end of a tick that only built a prepared scene (see <see cref="buildPreparedSceneAlone"/>).</summary>
     public event Action<Scene>? preparedSceneBuilt;
+    /// <summary>Runs each tick right after the input is latched, before the game reads it.</summary>
+    public Action<Runtime>? inputLatched;
 
     /// <summary>Preparation gets a slice of each frame so the loading screen keeps drawing.</summary>
     void AdvancePreparation()
