@@ -18,13 +18,14 @@ namespace RiffRivals.Desktop.Hosting;
 ///                       (waiting until one is shown)
 /// click panel_quit/ButtonClose   (a path picks among controls of the same name)
 /// wheel -3              turn the mouse wheel (positive scrolls up)
+/// type Hanna 한나         type the rest of the line as text, as the keyboard's input method would
 /// </code>
 /// Any step may start with "at FRAME" or "after SCENE"; the step then waits for that first.
 /// Each input takes a frame of its own (a tap two: down, then up).
 /// </summary>
 public sealed class InputScript
 {
-    enum Kind { Wait, Press, Release, Tap, Click, Wheel, Nothing }
+    enum Kind { Wait, Press, Release, Tap, Click, Wheel, Type, Nothing }
 
     sealed record Step(int line, string text, long? atFrame, string? afterScene, Kind kind, Key key, string target, double amount);
 
@@ -109,6 +110,12 @@ public sealed class InputScript
                 if (!double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches) || !double.IsFinite(notches) || Math.Abs(notches) > 100)
                     throw new FormatException("\"wheel\" wants a number of notches between -100 and 100");
                 return new Step(line, text, at, after, Kind.Wheel, Key.None, "", notches);
+            case "type":
+                // the text as written after the verb, spaces inside it kept
+                if (args.Length == 0) throw new FormatException("\"type\" wants the text to type");
+                var rest = text.Split('#')[0].TrimEnd();
+                var from = rest.IndexOf("type", rest.IndexOf(verb, StringComparison.Ordinal), StringComparison.Ordinal) + 4;
+                return new Step(line, text, at, after, Kind.Type, Key.None, rest[from..].Trim(), 0);
             case "wait":
                 Want(1);
                 return new Step(line, text, at, after, Kind.Wait, Key.None, "", Frames(args[0]));
@@ -191,13 +198,18 @@ public sealed class InputScript
             case Kind.Wheel:
                 input.FeedWheel((float)s.amount);
                 break;
+            case Kind.Type:
+                input.FeedText(s.target);
+                break;
             case Kind.Click:
                 var at = FindControl(rt, s.target)!.rect!.PixelRect.Center;
                 input.FeedPointer(PointerPhase.Down, at);
                 input.FeedPointer(PointerPhase.Up, at);
                 break;
         }
-        Log.Info($"script {name} line {s.line} at frame {rt.FrameCount + 1}: {s.text}");
+        // typed text may be a password: the log says how much, never what
+        var said = s.kind == Kind.Type ? $"type ({Platform.UI.TextField.Elements(s.target)} characters)" : s.text;
+        Log.Info($"script {name} line {s.line} at frame {rt.FrameCount + 1}: {said}");
     }
 
     /// <summary>The front-most shown UI object whose name (and parents', for a path) match.</summary>

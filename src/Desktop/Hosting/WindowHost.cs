@@ -121,7 +121,7 @@ public sealed class WindowHost
             renderer.Attach(overlays);
             rt.services.Add<IShareSheet>(new Services.DesktopShareSheet(rt, overlays, text => Raylib.SetClipboardText(text)));
             rt.services.Add<IToasts>(new Services.OverlayToasts(rt, overlays));
-            Services.ServicesOverlays.Attach(rt, overlays);
+            Services.ServicesOverlays.Attach(rt, overlays, () => Raylib.GetClipboardText_());
             ads = AttachAds(overlays);
             WarmUp(atlas, font);
             rt.draw = DrawFrame;
@@ -303,9 +303,13 @@ public sealed class WindowHost
 
     void FeedInput()
     {
-        if (overlays.Modal is { } modal) { FeedModal(modal); return; }
+        // a screen that reads the engine's input (typed text, a script's keys) gets it as the game would
+        if (overlays.Modal is { } modal and not Services.Online.ITakesInput) { FeedModal(modal); return; }
         if (ads is { Covering: true } view) { FeedCoveringAd(view); return; }
         var input = rt.input;
+        // text as the keyboard layout and input method made it, one code point at a time
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.FeedText(char.ConvertFromUtf32(c));
         foreach (var (key, rk) in KeyMap.All)
         {
             // a key that closed an overlay screen is not a press for the game when it comes back

@@ -6,7 +6,7 @@ namespace RiffRivals.Desktop.Services;
 /// <summary>What the game services show in the window: the leaderboard screen and the notifications that came while away.</summary>
 public static class ServicesOverlays
 {
-    public static void Attach(Runtime rt, Overlays overlays)
+    public static void Attach(Runtime rt, Overlays overlays, Func<string?>? clipboard = null)
     {
         var settings = rt.services.TryGet<AppSettings>() ?? new AppSettings();
         // drawn ahead, so the screen opens without a hitch
@@ -26,6 +26,30 @@ public static class ServicesOverlays
                 overlays.ShowModal(screen);
             };
         }
+        if (rt.services.TryGet<IGameServices>() is Online.OnlineGameServices online)
+        {
+            rt.prewarm.Enqueue(Online.SignInScreen.Sprites.ToList());
+            online.showSignIn = () =>
+            {
+                Online.SignInScreen? screen = null;
+                screen = new Online.SignInScreen(online, clipboard, () => overlays.CloseModal(screen!));
+                overlays.ShowModal(screen);
+            };
+            if (rt.services.TryGet<ServicesDatabase>() is { } local)
+            {
+                online.showScreen = () =>
+                {
+                    LeaderboardScreen? screen = null;
+                    screen = new LeaderboardScreen(local, Leaderboards.All(settings), online.userName, () => overlays.CloseModal(screen!));
+                    overlays.ShowModal(screen);
+                };
+            }
+            online.sessionEnded = () => overlays.Toast(rt, Online.SignInScreen.Expired, 5);
+        }
+        rt.inputLatched += r =>
+        {
+            if (overlays.Modal is Online.ITakesInput reader) reader.Poll(r);
+        };
         if (rt.services.TryGet<NotificationsWhileAway>() is { } away)
             foreach (var p in away.due.Take(NotificationsWhileAway.CardsShown)) overlays.Notification(rt, p.notification.title, p.notification.text, p.notification.color);
     }

@@ -134,11 +134,29 @@ public sealed class TextField
         return s.Length;
     }
 
-    static IEnumerable<int> Starts(string s)
+    static int[] Starts(string s) => StringInfo.ParseCombiningCharacters(s);
+
+    /// <summary>
+    /// The field as rich text: the selection on <paramref name="selection"/>, a caret bar where the
+    /// caret stands when <paramref name="caretOn"/>. What was typed is never read as a tag.
+    /// </summary>
+    public string RichShown(bool caretOn, string selection = "#5fd4ff", string caretColor = "#ffe45f")
     {
-        var e = StringInfo.ParseCombiningCharacters(s);
-        return e;
+        var shown = Shown;
+        int c = ShownCaret;
+        int a = masked ? Elements(Text[..anchor]) : anchor;
+        int s0 = Math.Min(a, c), s1 = Math.Max(a, c);
+        var bar = caretOn ? "<color=" + caretColor + ">|</color>" : "";
+        var sel = s1 > s0 ? "<color=" + selection + ">" + Plain(shown[s0..s1]) + "</color>" : "";
+        var sb = new StringBuilder(Plain(shown[..s0]));
+        if (c == s0) sb.Append(bar).Append(sel);
+        else sb.Append(sel).Append(bar);
+        sb.Append(Plain(shown[s1..]));
+        return sb.ToString();
     }
+
+    // a zero-width space after each '<' keeps typed text out of the tag reader
+    static string Plain(string s) => s.Replace("<", "<\u200B", StringComparison.Ordinal);
 
     public static int Elements(string s) => new StringInfo(s).LengthInTextElements;
 
