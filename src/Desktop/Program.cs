@@ -130,6 +130,8 @@ public static class Program
         {
             // the replays of the run's last battle are still being written
             if (rt.services.TryGet<Game.ReplayShelf>() is { } shelf && !shelf.Flush(TimeSpan.FromSeconds(5))) Log.Warning("replays: the last replay was still being written at exit");
+            // calls still on their way (a sign-in, an upload) finish, or are left for the next start
+            (rt.services.TryGet<RiffRivals.Platform.Services.IGameServices>() as Services.Online.OnlineGameServices)?.Settle(TimeSpan.FromSeconds(5));
             if (o.ReportPath != null) report.Write(o.ReportPath, rt);
             Log.Info($"desktop: exit {code} after {rt.FrameCount} frames");
             (rt.services.TryGet<RiffRivals.Platform.Services.IGameServices>() as Services.DesktopGameServices)?.Flush();

@@ -254,5 +254,26 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
         }
     }
 
+    /// <summary>At exit: waits up to <paramref name="limit"/> for the calls on their way and takes their answers.</summary>
+    public void Settle(TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            while (arrived.TryDequeue(out var action))
+            {
+                try { action(); }
+                catch (Exception e) { Log.Error($"game services: callback failed: {e.GetType().Name}: {e.Message}"); }
+            }
+            if (Volatile.Read(ref inFlight) == 0 && arrived.IsEmpty) return;
+            if (clock.Elapsed >= limit)
+            {
+                Log.Info("game services: calls still on their way at exit; what they carried is sent at the next start");
+                return;
+            }
+            Thread.Sleep(10);
+        }
+    }
+
     public void Dispose() => client.Dispose();
 }
