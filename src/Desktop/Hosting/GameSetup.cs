@@ -115,6 +115,9 @@ public static class GameSetup
         if (ServiceAddress(o, settings) is { } url)
         {
             var online = new Services.Online.OnlineGameServices(new Services.Online.ScoreServiceClient(url), db, ScriptedAccount(o));
+            var keyOfBoard = Leaderboards.All(settings).ToDictionary(b => b.id, b => b.key);
+            online.uploadsFor = account => new Services.Online.ScoreUploads(online, new Services.Online.Outbox(db, url.AbsoluteUri, account),
+                Path.Combine(userData, "outbox"), () => rt.services.TryGet<Game.ReplayShelf>(), keyOfBoard);
             rt.services.Add<IGameServices>(online);
             Log.Info("desktop: score service " + url.GetLeftPart(UriPartial.Authority));
         }

@@ -31,6 +31,11 @@ public sealed class ServicesDatabase : IDisposable
             "CREATE TABLE notification_channels (id TEXT PRIMARY KEY, name TEXT NOT NULL, description TEXT NOT NULL, importance INTEGER NOT NULL, bypass_dnd INTEGER NOT NULL, show_badge INTEGER NOT NULL, lights INTEGER NOT NULL, vibration INTEGER NOT NULL, vibration_pattern TEXT, lock_screen INTEGER NOT NULL)",
             "CREATE TABLE notifications (id INTEGER PRIMARY KEY, channel TEXT NOT NULL, title TEXT NOT NULL, body TEXT NOT NULL, small_icon TEXT NOT NULL, large_icon TEXT NOT NULL, fire_at TEXT NOT NULL, fire_at_ms INTEGER NOT NULL, repeat_seconds INTEGER, auto_cancel INTEGER NOT NULL, colour TEXT NOT NULL, scheduled_at TEXT NOT NULL)",
         ],
+        [
+            // a best on its way to the score service as its replay: one row a replay (by its hash) and service
+            "CREATE TABLE outbox (hash TEXT NOT NULL, service TEXT NOT NULL, account TEXT NOT NULL, board TEXT NOT NULL, replay_file TEXT NOT NULL, points INTEGER NOT NULL, state TEXT NOT NULL, attempts INTEGER NOT NULL DEFAULT 0, next_try_ms INTEGER NOT NULL, reason TEXT, rank INTEGER, shown INTEGER NOT NULL DEFAULT 0, created_at TEXT NOT NULL, PRIMARY KEY (hash, service, account))",
+            "CREATE INDEX outbox_due ON outbox (service, account, state, next_try_ms)",
+        ],
     ];
     public static int SchemaVersion => Migrations.Length;
 

@@ -22,6 +22,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
     int inFlight;
     bool initialized, signedIn, signingIn;
     StoredSession? session;
+    string? uploadsAccount;
     Runtime? runtime;
 
     public ScoreServiceClient client { get; }
@@ -38,8 +39,22 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
     /// <summary>Raised on the frame loop when the service no longer takes the token.</summary>
     public Action? sessionEnded;
 
+    /// <summary>Makes the uploads of a signed-in account; unset, scores stay on the local boards only.</summary>
+    public Func<string, ScoreUploads>? uploadsFor;
+    public ScoreUploads? uploads { get; private set; }
+
     /// <summary>The outbox's figures for the run report.</summary>
-    public OutboxCounts Counts => new(0, 0, 0, 0);
+    public OutboxCounts Counts
+    {
+        get
+        {
+            if (uploads is not { } u) return new(0, 0, 0, 0);
+            int queued;
+            try { queued = u.Queued; }
+            catch (Microsoft.Data.Sqlite.SqliteException) { queued = -1; }
+            return new(u.submitted, u.accepted, u.rejected, queued);
+        }
+    }
 
     /// <summary>Calls on their way to the service or back: the frame loop still has answers to take.</summary>
     public int Busy => Volatile.Read(ref inFlight) + arrived.Count;
@@ -183,6 +198,11 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
             try { db.SetPlayer(ServicesDatabase.LocalPlayer, userName, isLocal: true); }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException) { Log.Warning("services database: the profile was not kept: " + e.Message); }
         }
+        if (ok && uploadsFor != null && (uploads == null || uploadsAccount != userName))
+        {
+            try { uploads = uploadsFor(userName); uploadsAccount = userName; }
+            catch (Microsoft.Data.Sqlite.SqliteException e) { Log.Warning("services database: no outbox this run: " + e.Message); }
+        }
         var callbacks = waiting.ToArray();
         waiting.Clear();
         foreach (var c in callbacks)
@@ -234,6 +254,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
             try { db.Report(leaderboardId, ServicesDatabase.LocalPlayer, score); }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException) { Log.Warning("services database: a score was not kept: " + e.Message); }
         }
+        if (signedIn && leaderboardId != "") uploads?.Report(leaderboardId);
         arrived.Enqueue(() => callback(signedIn));
     }
 
@@ -252,6 +273,8 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
             try { action(); }
             catch (Exception e) { Log.Error($"game services: callback failed: {e.GetType().Name}: {e.Message}"); }
         }
+        try { uploads?.OnFrame(); }
+        catch (Microsoft.Data.Sqlite.SqliteException e) { Log.Warning("services database: the outbox cannot be read now: " + e.Message); }
     }
 
     /// <summary>At exit: waits up to <paramref name="limit"/> for the calls on their way and takes their answers.</summary>
@@ -265,6 +288,9 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
                 try { action(); }
                 catch (Exception e) { Log.Error($"game services: callback failed: {e.GetType().Name}: {e.Message}"); }
             }
+            // what is due now still goes: a best made just before closing is not left for the next start
+            try { uploads?.Pump(); }
+            catch (Microsoft.Data.Sqlite.SqliteException) { }
             if (Volatile.Read(ref inFlight) == 0 && arrived.IsEmpty) return;
             if (clock.Elapsed >= limit)
             {
