@@ -45,6 +45,7 @@ public static class ServicesOverlays
                 };
             }
             online.sessionEnded = () => overlays.Toast(rt, Online.SignInScreen.Expired, 5);
+            online.scoreRefused = (board, reason) => overlays.Toast(rt, Online.SignInScreen.Refused(board, reason), 6);
         }
         rt.inputLatched += r =>
         {

@@ -42,6 +42,8 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
     /// <summary>Makes the uploads of a signed-in account; unset, scores stay on the local boards only.</summary>
     public Func<string, ScoreUploads>? uploadsFor;
     public ScoreUploads? uploads { get; private set; }
+    /// <summary>Says a refused score to the player, once: the board's key and the service's reason.</summary>
+    public Action<string, string>? scoreRefused;
 
     /// <summary>The outbox's figures for the run report.</summary>
     public OutboxCounts Counts
@@ -200,7 +202,12 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
         }
         if (ok && uploadsFor != null && (uploads == null || uploadsAccount != userName))
         {
-            try { uploads = uploadsFor(userName); uploadsAccount = userName; }
+            try
+            {
+                uploads = uploadsFor(userName);
+                uploadsAccount = userName;
+                uploads.refused = (board, reason) => scoreRefused?.Invoke(board, reason);
+            }
             catch (Microsoft.Data.Sqlite.SqliteException e) { Log.Warning("services database: no outbox this run: " + e.Message); }
         }
         var callbacks = waiting.ToArray();

@@ -51,7 +51,8 @@ public sealed class ScoreUploads
     public void OnFrame()
     {
         frames++;
-        if (frames % LookEvery == 0 || reported.Count > 0) Pump();
+        if (reported.Count > 0 && !taking) TakeBests();
+        if (frames % LookEvery == 0) Pump();
     }
 
     /// <summary>Takes the reported bests, then starts the next due upload or verdict if none is under way.</summary>

@@ -102,6 +102,10 @@ public sealed class SignInScreen : IModalOverlay, ITakesInput
         return v == table.missingTextString ? fallback : v;
     }
 
+    /// <summary>A score the service would not rank, with its reason (the service's own words).</summary>
+    public static string Refused(string board, string reason) =>
+        string.Format(CultureInfo.InvariantCulture, T("score_rejected", "Score not accepted on {0}: {1}"), T(board, board), reason.Length > 80 ? reason[..79] + "…" : reason);
+
     public static string Expired => T("signin_expired", "Your session has ended: sign in again");
 
     /// <summary>The service's refusal in the player's words.</summary>
