@@ -24,13 +24,15 @@ public static class UiArt
         "countdown_ready", "countdown_set", "countdown_go", "logo",
     ];
 
-    /// <summary>Lane colours: purple, cyan, green, red.</summary>
-    public static readonly Color[] LaneColors = [Tone.Hex(0xb15cff), Tone.Hex(0x22d8ff), Tone.Hex(0x3be36b), Tone.Hex(0xff4d5e)];
+    /// <summary>The game's own lane colours: purple, cyan, green, red.</summary>
+    public static readonly Color[] LaneColors = [.. Enumerable.Range(0, 4).Select(l => NotePalettes.Lane(Game.NotePalette.Game, l))];
 
     static readonly Dictionary<string, Sprite> cache = new();
     static readonly object gate = new();
 
-    public static Sprite Arrow(int lane, string style)
+    public static Sprite Arrow(int lane, string style) => Arrow(lane, style, NotePalettes.Current, Game.GameSettings.current.note_shapes);
+
+    public static Sprite Arrow(int lane, string style, Game.NotePalette palette, bool shapes)
     {
         if (lane is < 0 or > 3 || Array.IndexOf(ArrowStyles, style) < 0)
         {
@@ -38,10 +40,13 @@ public static class UiArt
             lane = Math.Clamp(lane, 0, 3);
             style = "receptor";
         }
-        string key = $"arrow/{lane}/{style}";
+        // the game's own look keeps its old names
+        string look = palette == Game.NotePalette.Game ? "" : "/" + palette.ToString().ToLowerInvariant();
+        if (shapes) look += "/marked";
+        string key = $"arrow/{lane}/{style}{look}";
         lock (gate)
         {
-            if (!cache.TryGetValue(key, out var s)) cache[key] = s = new Sprite(key, Clip.ToBounds(DrawArrow(lane, style)));
+            if (!cache.TryGetValue(key, out var s)) cache[key] = s = new Sprite(key, Clip.ToBounds(DrawArrow(lane, style, NotePalettes.Lane(palette, lane), shapes)));
             return s;
         }
     }
@@ -64,9 +69,8 @@ public static class UiArt
     static readonly Vector2[] ArrowShape =
         [V(60, 10), V(110, 60), V(110, 66), V(80, 66), V(80, 108), V(76, 112), V(44, 112), V(40, 108), V(40, 66), V(10, 66), V(10, 60)];
 
-    static VectorDrawing DrawArrow(int lane, string style)
+    static VectorDrawing DrawArrow(int lane, string style, Color c, bool shapes)
     {
-        var c = LaneColors[lane];
         if (style is "trail" or "trail_end")
         {
             var t = new VectorDrawing(TrailW, TrailH);
@@ -80,7 +84,7 @@ public static class UiArt
         var d = new VectorDrawing(ArrowSize, ArrowSize);
         var p = new Pen(d);
         float rot = lane switch { 0 => -90, 1 => 180, 3 => 90, _ => 0 };
-        p.Translate(60, 60).Rotate(rot).Translate(-60, -60);
+        p.Push().Translate(60, 60).Rotate(rot).Translate(-60, -60);
         Vector2[] Scaled(float k) => ArrowShape.Select(v => V(60, 60) + (v - V(60, 60)) * k).ToArray();
         var ink = Tone.Ink;
         switch (style)
@@ -110,7 +114,33 @@ public static class UiArt
                 p.Poly(Paint.Linear(Tone.Light(c, 0.7f), Tone.Light(c, 0.2f), V(0, 10), V(0, 112)), Color.White, 6, Scaled(0.82f));
                 break;
         }
+        p.Pop();
+        if (shapes) LaneMark(p, lane, style == "receptor" ? Tone.Hex(0x2a2f40) : ink, style == "receptor" ? Tone.Hex(0xc8d0e8) : Color.White);
         return d;
+    }
+
+    /// <summary>A lane's own mark in the arrow's middle, upright whatever way the arrow points:
+    /// a ring, a square, a triangle, a plus, so no lane is told apart by colour alone.</summary>
+    static void LaneMark(Pen p, int lane, Color fill, Color edge)
+    {
+        const float cx = 60, cy = 60, sw = 4;
+        switch (lane)
+        {
+            case 0:
+                p.Circle(cx, cy, 15, fill, edge, sw);
+                p.Circle(cx, cy, 5, edge);
+                break;
+            case 1:
+                p.Rect(cx - 13, cy - 13, 26, 26, fill, edge, sw);
+                break;
+            case 2:
+                p.Poly(fill, edge, sw, V(cx, cy - 17), V(cx + 17, cy + 13), V(cx - 17, cy + 13));
+                break;
+            default:
+                p.Poly(fill, edge, sw, V(cx - 6, cy - 17), V(cx + 6, cy - 17), V(cx + 6, cy - 6), V(cx + 17, cy - 6), V(cx + 17, cy + 6), V(cx + 6, cy + 6),
+                    V(cx + 6, cy + 17), V(cx - 6, cy + 17), V(cx - 6, cy + 6), V(cx - 17, cy + 6), V(cx - 17, cy - 6), V(cx - 6, cy - 6));
+                break;
+        }
     }
 
     static VectorDrawing? Draw(string name)

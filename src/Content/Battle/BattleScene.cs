@@ -180,6 +180,9 @@ public static partial class BattleScene
         var playerMap = LaneMap(rt, playerY * rt.canvasScale, player: true, scopes: OffersScopes(options));
         var cpuMap = LaneMap(rt, cpuY * rt.canvasScale, player: false, scopes: false);
         var receptorBases = Enumerable.Range(0, 4).Select(Controllers.ReceptorBase).ToArray();
+        bool calm = GameSettings.current.reduced_motion;
+        camera.calm = calm;
+        LaneDim(lanes, cpuY, playerY);
         for (int lane = 0; lane < 4; lane++)
         {
             float cpuX = Templates.LaneMargin + lane * Templates.LaneSpacing;
@@ -189,10 +192,10 @@ public static partial class BattleScene
             var pjArrow = pj.AddComponent<PjArrow>();
             pjArrow.arrow_direction = (EnumClass.ArrowDirection)lane;
             pjArrow.arrow_keycode = KeyBindings.current.primary[lane];
-            pjArrow.arrow_sick_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "sick");
-            pjArrow.arrow_good_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "good");
-            pjArrow.arrow_bad_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "bad");
-            pjArrow.arrow_hold_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "hold");
+            pjArrow.arrow_sick_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "sick", calm);
+            pjArrow.arrow_good_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "good", calm);
+            pjArrow.arrow_bad_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "bad", calm);
+            pjArrow.arrow_hold_animation = Controllers.ReceptorFlash(receptorBases[lane], lane, "hold", calm);
             pj.AddComponent<ReceptorTouch>();
             a[ArrowGroup.CpuReceptor, lane] = cpu;
             a[ArrowGroup.PjReceptor, lane] = pj;
@@ -259,6 +262,19 @@ public static partial class BattleScene
     const float NoteHeight = Templates.NoteSize;
     const float Trail = ManagementBattle.trail_spacing;
 
+    /// <summary>A dark strip behind each side's lanes, as dark as the player asked (none by default).</summary>
+    static void LaneDim(SceneObject lanes, float cpuY, float playerY)
+    {
+        int dim = GameSettings.current.lane_dim;
+        if (dim <= 0) return;
+        float width = 3 * Templates.LaneSpacing + NoteHeight + 40, middle = Templates.LaneMargin + 1.5f * Templates.LaneSpacing;
+        foreach (var (name, anchor, x) in new[] { ("LaneDim_cpu", Ui.BottomLeft, middle), ("LaneDim_pj", Ui.BottomRight, -middle) })
+        {
+            var o = Ui.Node(name, lanes, anchor, new Vector2(x, -200), new Vector2(width, 4000), Ui.Bottom);
+            Ui.Image(o, Look.LaneBack, Color.White.WithAlpha(dim / 100f));
+        }
+    }
+
     static SceneObject Receptor(string name, SceneObject parent, int lane, Vector2 anchor, float x, float y)
     {
         var o = Ui.Node(name, parent, anchor, new Vector2(x, y), new Vector2(NoteHeight, NoteHeight), Ui.Center);
@@ -321,7 +337,7 @@ public static partial class BattleScene
         t.outline = Color.Rgb(0x160b22);
         var lt = o.AddComponent<LocalizedText>();
         lt.key = label ?? grade;
-        o.AddComponent<AnimationController>().runtimeAnimatorController = Controllers.PopUp(grade, rise, 0.55f);
+        o.AddComponent<AnimationController>().runtimeAnimatorController = Controllers.PopUp(grade, rise, 0.55f, GameSettings.current.reduced_motion);
         return o;
     }
 

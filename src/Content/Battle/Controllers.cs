@@ -96,31 +96,36 @@ public static class Controllers
         return a;
     }
 
-    public static AnimatorOverride ReceptorFlash(AnimatorAsset baseAsset, int lane, string look)
+    public static AnimatorOverride ReceptorFlash(AnimatorAsset baseAsset, int lane, string look, bool calm = false)
     {
         var lit = Look.Receptor(lane, look);
+        // calm, the lit look shows without the receptor's swell
+        float swell = calm ? 0f : 1f;
+        Vector2 Swell(float by) => Vector2.One * (1 + by * swell);
         var o = new AnimatorOverride($"receptor{lane}_{look}", baseAsset);
         if (look == "hold")
         {
-            o.Replace("flash", new AnimationClip("hold", 0.12f, new Keyframe(0, lit, scale: new Vector2(1.08f, 1.08f)), new Keyframe(0.12f, lit, scale: Vector2.One)));
-            o.Replace("idle", new AnimationClip("hold_idle", 0.3f, new Keyframe(0, lit, scale: Vector2.One), new Keyframe(0.15f, lit, scale: new Vector2(1.04f, 1.04f)), new Keyframe(0.3f, lit, scale: Vector2.One)));
+            o.Replace("flash", new AnimationClip("hold", 0.12f, new Keyframe(0, lit, scale: Swell(0.08f)), new Keyframe(0.12f, lit, scale: Vector2.One)));
+            o.Replace("idle", new AnimationClip("hold_idle", 0.3f, new Keyframe(0, lit, scale: Vector2.One), new Keyframe(0.15f, lit, scale: Swell(0.04f)), new Keyframe(0.3f, lit, scale: Vector2.One)));
         }
         else
         {
-            o.Replace("flash", new AnimationClip("flash_" + look, 0.12f, new Keyframe(0, lit, scale: new Vector2(1.12f, 1.12f)), new Keyframe(0.12f, lit, scale: Vector2.One)));
+            o.Replace("flash", new AnimationClip("flash_" + look, 0.12f, new Keyframe(0, lit, scale: Swell(0.12f)), new Keyframe(0.12f, lit, scale: Vector2.One)));
         }
         return o;
     }
 
-    /// <summary>A pop-up that rises, fades and removes its object.</summary>
-    public static AnimatorAsset PopUp(string name, float rise, float length)
+    /// <summary>A pop-up that rises, fades and removes its object; calm, it neither swells nor
+    /// bounces and rises less, over the same length.</summary>
+    public static AnimatorAsset PopUp(string name, float rise, float length, bool calm = false)
     {
-        var a = new AnimatorAsset("popup_" + name);
+        var a = new AnimatorAsset("popup_" + name + (calm ? "_calm" : ""));
+        var (from, peak, lift) = calm ? (Vector2.One, Vector2.One, rise * 0.35f) : (new Vector2(0.6f, 0.6f), new Vector2(1.1f, 1.1f), rise);
         a.State("pop", new AnimationClip("pop", length,
-            new Keyframe(0, null, new Vector2(0, 0), new Vector2(0.6f, 0.6f), 0, Color.White),
-            new Keyframe(0.08f, null, new Vector2(0, rise * 0.3f), new Vector2(1.1f, 1.1f), 0, Color.White),
-            new Keyframe(length * 0.6f, null, new Vector2(0, rise * 0.7f), Vector2.One, 0, Color.White),
-            new Keyframe(length, null, new Vector2(0, rise), Vector2.One, 0, Color.White.WithAlpha(0))));
+            new Keyframe(0, null, new Vector2(0, 0), from, 0, Color.White),
+            new Keyframe(0.08f, null, new Vector2(0, lift * 0.3f), peak, 0, Color.White),
+            new Keyframe(length * 0.6f, null, new Vector2(0, lift * 0.7f), Vector2.One, 0, Color.White),
+            new Keyframe(length, null, new Vector2(0, lift), Vector2.One, 0, Color.White.WithAlpha(0))));
         a.State("gone", Still("gone", null, 0f, tint: Color.White.WithAlpha(0)), false, new DestroySceneObjectAnimation());
         a.After("pop", "gone", 1f);
         return a;

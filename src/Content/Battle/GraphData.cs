@@ -19,8 +19,12 @@ public sealed class GraphData
     /// <summary>Errors of the graded notes (misses aside) over −bad … +bad, in <see cref="Bins"/> bins.</summary>
     public readonly int[] bins = new int[Bins];
 
-    public static readonly Color Sick = Color.Rgb(0x5fd4ff), Good = Color.Rgb(0x7dff8a), Bad = Color.Rgb(0xffb84d),
-        Shit = Color.Rgb(0xff6a6a), Miss = Color.Rgb(0xff3b5c);
+    // the grades' colours follow the note palette
+    public static Color Sick => Art.NotePalettes.Grade(0);
+    public static Color Good => Art.NotePalettes.Grade(1);
+    public static Color Bad => Art.NotePalettes.Grade(2);
+    public static Color Shit => Art.NotePalettes.Grade(3);
+    public static Color Miss => Art.NotePalettes.Grade(4);
 
     public static Color GradeColour(string grade) => grade switch
     {

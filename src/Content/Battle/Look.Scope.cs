@@ -13,7 +13,7 @@ public static partial class Look
 
     /// <summary>A touch pad for two lanes: dark glass with a rim that runs from one lane's colour to the other's.</summary>
     /// <remarks>Lit: the look while a finger is on it, brighter glass and a glowing rim.</remarks>
-    public static Sprite TouchPad(int laneA, int laneB, bool lit = false) => Cached($"touch_pad{laneA}{laneB}{(lit ? "_lit" : "")}", () =>
+    public static Sprite TouchPad(int laneA, int laneB, bool lit = false) => Cached($"touch_pad{laneA}{laneB}{(lit ? "_lit" : "")}{PaletteTag}", () =>
     {
         var (a, b) = (LaneColour(laneA), LaneColour(laneB));
         if (lit) (a, b) = (Tone.Light(a, 0.35f), Tone.Light(b, 0.35f));
@@ -77,7 +77,7 @@ public static partial class Look
     });
 
     /// <summary>Where a note was taken: a star burst in its lane's colour with a white core.</summary>
-    public static Sprite Splash(int lane) => Cached($"note_splash{lane}", () =>
+    public static Sprite Splash(int lane) => Cached($"note_splash{lane}{PaletteTag}", () =>
     {
         var col = LaneColour(lane);
         float c = SplashSize / 2;

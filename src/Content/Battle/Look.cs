@@ -9,7 +9,10 @@ namespace RiffRivals.Content.Battle;
 /// </summary>
 public static partial class Look
 {
-    public static Color LaneColour(int lane) => Art.UiArt.LaneColors[lane];
+    public static Color LaneColour(int lane) => Art.NotePalettes.Lane(lane);
+
+    /// <summary>The palette's name in a sprite's cache name, empty for the game's own colours.</summary>
+    static string PaletteTag => Art.NotePalettes.Current == Game.NotePalette.Game ? "" : "_" + Art.NotePalettes.Current.ToString().ToLowerInvariant();
 
     static readonly Dictionary<string, Sprite> cache = new();
     internal static Sprite Cached(string name, Func<VectorDrawing> draw, float resolution = 1f)
@@ -22,7 +25,7 @@ public static partial class Look
     }
 
     /// <summary>A hold-trail piece of a lane: a bar, rounded at the far end for the end piece.</summary>
-    public static Sprite TrailPiece(int lane, bool end, bool down = false) => Cached($"trail{lane}{(end ? "_end" : "")}{(down ? "_down" : "")}", () =>
+    public static Sprite TrailPiece(int lane, bool end, bool down = false) => Cached($"trail{lane}{(end ? "_end" : "")}{(down ? "_down" : "")}{PaletteTag}", () =>
     {
         var c = LaneColour(lane);
         var d = new VectorDrawing(44, 47);
@@ -75,7 +78,7 @@ public static partial class Look
     });
 
     /// <summary>A keyboard key with a lane's arrow on it.</summary>
-    public static Sprite KeyCap(int lane) => Cached("keycap" + lane, () =>
+    public static Sprite KeyCap(int lane) => Cached("keycap" + lane + PaletteTag, () =>
     {
         var d = new VectorDrawing(88, 88);
         d.RoundRect(2, 2, 84, 84, 14, Paint.Linear(Color.Rgb(0xf4f0ff), Color.Rgb(0xb8b0d0), new(0, 0), new(0, 88)), Color.Rgb(0x160b22), 5);
@@ -90,6 +93,8 @@ public static partial class Look
     });
 
     static Vector2 Rotate(Vector2 v, float a) => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
+
+    public static Sprite LaneBack => Cached("lane_back", () => new VectorDrawing(16, 16).Rect(0, 0, 16, 16, Color.Rgb(0x05020c)));
 
     public static Sprite Shade => Cached("shade", () => new VectorDrawing(16, 9).Rect(0, 0, 16, 9, Color.Rgb(0x05020c, 0.82f)));
 

@@ -136,11 +136,14 @@ public static class Templates
     /// <summary>A flash at the end of each loop, with its sound.</summary>
     static void Flicker(SceneObject o, string sound, float loop, float at, float flash)
     {
-        var a = new AnimatorAsset("flicker_" + o.name);
+        // for less motion one faint glow in place of the flashes; the sound keeps its moment
+        bool calm = GameSettings.current.reduced_motion;
+        var a = new AnimatorAsset("flicker_" + o.name + (calm ? "_calm" : ""));
+        Color Lit(float alpha) => Color.White.WithAlpha(calm ? 0.25f : alpha);
         var s = a.State("loop", new AnimationClip("flicker", loop,
             new Keyframe(0, tint: Color.White.WithAlpha(0)), new Keyframe(at, tint: Color.White.WithAlpha(0)),
-            new Keyframe(at + 0.05f, tint: Color.White), new Keyframe(at + 0.15f, tint: Color.White.WithAlpha(0.2f)),
-            new Keyframe(at + 0.2f, tint: Color.White.WithAlpha(0.9f)), new Keyframe(at + flash, tint: Color.White.WithAlpha(0)), new Keyframe(loop, tint: Color.White.WithAlpha(0))), loop: true);
+            new Keyframe(at + 0.05f, tint: Lit(1f)), new Keyframe(at + 0.15f, tint: Lit(0.2f)),
+            new Keyframe(at + 0.2f, tint: Lit(0.9f)), new Keyframe(at + flash, tint: Color.White.WithAlpha(0)), new Keyframe(loop, tint: Color.White.WithAlpha(0))), loop: true);
         s.events.Add(new AnimationEventSpec(at, "PlayAudio", sound));
         Animate(o, a, sound);
     }

@@ -14,7 +14,7 @@ namespace RiffRivals.Content.Settings;
 /// </summary>
 public sealed class SettingsMenu : Component
 {
-    public enum RowKind { Lane, Reset, Volume, Toggle, Offset, Calibrate, Back, Speed, Direction }
+    public enum RowKind { Lane, Reset, Volume, Toggle, Offset, Calibrate, Back, Speed, Direction, Palette, Dim }
 
     public sealed class Row
     {
@@ -28,7 +28,8 @@ public sealed class SettingsMenu : Component
 
     static readonly string[] LaneKeys = { "lane_left", "lane_down", "lane_up", "lane_right" };
     static readonly string[] VolumeKeys = { "master_volume", "music_volume", "effects_volume", "hit_volume" };
-    static readonly string[] ToggleKeys = { "fullscreen", "vsync", "hit_sounds", "resume_countdown" };
+    static readonly string[] ToggleKeys = { "fullscreen", "vsync", "hit_sounds", "resume_countdown", "note_shapes", "reduced_motion" };
+    static readonly string[] PaletteKeys = { "palette_game", "palette_red_green", "palette_blue_yellow", "palette_high_contrast" };
     static readonly string[] DirectionKeys = { "scroll_split", "scroll_down", "scroll_up" };
     static readonly Color CellTint = Color.Rgb(0xffffff, 0.08f);
     static readonly Color FocusTint = Color.Rgb(0xff5fd2, 0.55f);
@@ -72,27 +73,32 @@ public sealed class SettingsMenu : Component
         y -= 48;
         for (int lane = 0; lane < 4; lane++, y -= Pitch) AddRow(box, RowKind.Lane, lane, LaneKeys[lane], y);
         AddRow(box, RowKind.Reset, 0, "reset_bindings", y); y -= Pitch + 8;
-        // below the keys, two columns: the sound and the window on the left, how the notes play on the right
+        // below the keys, two columns a little closer: the sound, the window and the motion on the
+        // left, how the notes look and play on the right
         float top = y;
-        for (int v = 0; v < 3; v++, y -= Pitch) AddRow(box, RowKind.Volume, v, VolumeKeys[v], y, Column.Left);
-        AddRow(box, RowKind.Toggle, 2, ToggleKeys[2], y, Column.Left); y -= Pitch;
-        AddRow(box, RowKind.Volume, 3, VolumeKeys[3], y, Column.Left); y -= Pitch;
-        for (int t = 0; t < 2; t++, y -= Pitch) AddRow(box, RowKind.Toggle, t, ToggleKeys[t], y, Column.Left);
-        float bottom = y;
+        for (int v = 0; v < 3; v++, y -= ColumnPitch) AddRow(box, RowKind.Volume, v, VolumeKeys[v], y, Column.Left);
+        AddRow(box, RowKind.Toggle, 2, ToggleKeys[2], y, Column.Left); y -= ColumnPitch;
+        AddRow(box, RowKind.Volume, 3, VolumeKeys[3], y, Column.Left); y -= ColumnPitch;
+        for (int t = 0; t < 2; t++, y -= ColumnPitch) AddRow(box, RowKind.Toggle, t, ToggleKeys[t], y, Column.Left);
+        AddRow(box, RowKind.Toggle, 5, ToggleKeys[5], y, Column.Left);
         y = top;
-        AddRow(box, RowKind.Speed, 0, "scroll_speed", y, Column.Right); y -= Pitch;
-        AddRow(box, RowKind.Direction, 0, "scroll_direction", y, Column.Right); y -= Pitch;
-        AddRow(box, RowKind.Toggle, 3, ToggleKeys[3], y, Column.Right); y -= Pitch;
-        AddRow(box, RowKind.Offset, 0, "audio_offset", y, Column.Right); y -= Pitch;
-        AddRow(box, RowKind.Calibrate, 0, "calibrate", y, Column.Right); y -= Pitch;
-        AddRow(box, RowKind.Back, 0, "back", y, Column.Right);
+        AddRow(box, RowKind.Speed, 0, "scroll_speed", y, Column.Right); y -= ColumnPitch;
+        AddRow(box, RowKind.Direction, 0, "scroll_direction", y, Column.Right); y -= ColumnPitch;
+        AddRow(box, RowKind.Palette, 0, "note_palette", y, Column.Right); y -= ColumnPitch;
+        AddRow(box, RowKind.Toggle, 4, ToggleKeys[4], y, Column.Right); y -= ColumnPitch;
+        AddRow(box, RowKind.Dim, 0, "lane_dim", y, Column.Right); y -= ColumnPitch;
+        AddRow(box, RowKind.Toggle, 3, ToggleKeys[3], y, Column.Right); y -= ColumnPitch;
+        AddRow(box, RowKind.Offset, 0, "audio_offset", y, Column.Right); y -= ColumnPitch;
+        AddRow(box, RowKind.Calibrate, 0, "calibrate", y, Column.Right); y -= ColumnPitch;
+        AddRow(box, RowKind.Back, 0, "back", y, Column.Right); y -= ColumnPitch;
+        float bottom = y + 6;
 
         statusLabel = Label(box, "Status", new Vector2(0, bottom - 16), new Vector2(1360, 44), 28, TextAlign.Center, Color.White);
         hint = Label(box, "Hint", new Vector2(0, bottom - 64), new Vector2(1360, 40), 24, TextAlign.Center, Calm);
         Refresh();
     }
 
-    const float Pitch = 52;
+    const float Pitch = 50, ColumnPitch = 46;
 
     static TextLabel Label(SceneObject parent, string name, Vector2 pos, Vector2 size, float fontSize, TextAlign align, Color colour)
     {
@@ -113,29 +119,30 @@ public sealed class SettingsMenu : Component
             Column.Right => (185f, 290f, 525f, 370f),
             _ => (-470f, 420f, 210f, 540f),
         };
-        row.label = Label(box, "Label_" + key, new Vector2(labelX, y), new Vector2(labelW, 50), place == Column.Full ? 32 : 28, TextAlign.Left, Color.White);
+        float h = place == Column.Full ? 48 : 44;
+        row.label = Label(box, "Label_" + key, new Vector2(labelX, y), new Vector2(labelW, h), place == Column.Full ? 32 : 28, TextAlign.Left, Color.White);
         if (kind == RowKind.Lane)
         {
-            Cell(box, row, rowIndex, 0, new Vector2(-70, y), new Vector2(260, 50));
-            Cell(box, row, rowIndex, 1, new Vector2(210, y), new Vector2(260, 50));
+            Cell(box, row, rowIndex, 0, new Vector2(-70, y), new Vector2(260, h));
+            Cell(box, row, rowIndex, 1, new Vector2(210, y), new Vector2(260, h));
             // the gamepad's buttons are shown, not bound
-            var pad = Label(box, "Pad_" + key, new Vector2(490, y), new Vector2(270, 50), 28, TextAlign.Center, Calm);
+            var pad = Label(box, "Pad_" + key, new Vector2(490, y), new Vector2(270, h), 28, TextAlign.Center, Calm);
             row.cells.Add((null!, pad));
             return;
         }
-        var cell = Cell(box, row, rowIndex, 0, new Vector2(cellX, y), new Vector2(cellW, 50));
-        if (kind is RowKind.Volume or RowKind.Offset or RowKind.Speed or RowKind.Direction)
+        var cell = Cell(box, row, rowIndex, 0, new Vector2(cellX, y), new Vector2(cellW, h));
+        if (kind is RowKind.Volume or RowKind.Offset or RowKind.Speed or RowKind.Direction or RowKind.Palette or RowKind.Dim)
         {
             // ◀ and ▶ at the cell's ends for the mouse
-            float end = cellW / 2 - 25;
+            float end = cellW / 2 - h / 2;
             foreach (var (dx, step, glyph) in new[] { (-end, -1, "◀"), (end, 1, "▶") })
             {
-                var (_, b, _) = Ui.Button("Step" + step, cell, Ui.Center, new Vector2(dx, 0), new Vector2(50, 50), TitleArt.RowSized(50, 50), glyph, 30, tint: Color.Rgb(0xff5fd2, 0.35f));
+                var (_, b, _) = Ui.Button("Step" + step, cell, Ui.Center, new Vector2(dx, 0), new Vector2(h, h), TitleArt.RowSized(h, h), glyph, 30, tint: Color.Rgb(0xff5fd2, 0.35f));
                 b.AddListener(() => { focus = rowIndex; Change(step); });
             }
-            if (kind == RowKind.Volume)
+            if (kind is RowKind.Volume or RowKind.Dim)
             {
-                var barBack = Ui.Node("Bar", cell, Ui.Center, new Vector2(0, -19), new Vector2(cellW - 140, 8), Ui.Center);
+                var barBack = Ui.Node("Bar", cell, Ui.Center, new Vector2(0, -(h / 2 - 6)), new Vector2(cellW - 140, 8), Ui.Center);
                 Ui.Image(barBack, TitleArt.BarBack);
                 var fill = Ui.Full("Fill", barBack);
                 row.bar = Ui.Image(fill, TitleArt.Bar);
@@ -171,7 +178,7 @@ public sealed class SettingsMenu : Component
         // held arrows repeat: down the rows, and along a volume or the offset
         if (input.GetNavRepeat(Nav.Down)) Move(1);
         if (input.GetNavRepeat(Nav.Up)) Move(-1);
-        bool slider = rows[focus].kind is RowKind.Volume or RowKind.Offset or RowKind.Speed;
+        bool slider = rows[focus].kind is RowKind.Volume or RowKind.Offset or RowKind.Speed or RowKind.Dim;
         if (slider ? input.GetNavRepeat(Nav.Left) : input.GetNavDown(Nav.Left)) Side(-1);
         if (slider ? input.GetNavRepeat(Nav.Right) : input.GetNavDown(Nav.Right)) Side(1);
         if (input.GetNavDown(Nav.Confirm)) Activate();
@@ -240,6 +247,13 @@ public sealed class SettingsMenu : Component
             case RowKind.Offset:
                 s.audio_offset_ms = GameSettings.ClampOffset(s.audio_offset_ms + by);
                 break;
+            case RowKind.Palette:
+                int np = PaletteKeys.Length;
+                s.note_palette = (NotePalette)(((int)s.note_palette + by + np) % np);
+                break;
+            case RowKind.Dim:
+                s.lane_dim = Math.Clamp(s.lane_dim + GameSettings.LaneDimStep * by, 0, 100);
+                break;
             case RowKind.Toggle:
                 Flip(row.index);
                 break;
@@ -261,6 +275,8 @@ public sealed class SettingsMenu : Component
         if (index == 0) return ref s.fullscreen;
         if (index == 1) return ref s.vsync;
         if (index == 2) return ref s.hit_sounds;
+        if (index == 4) return ref s.note_shapes;
+        if (index == 5) return ref s.reduced_motion;
         return ref s.resume_countdown;
     }
 
@@ -354,6 +370,13 @@ public sealed class SettingsMenu : Component
                     break;
                 case RowKind.Offset:
                     row.cells[0].text.text = OffsetText(s.audio_offset_ms);
+                    break;
+                case RowKind.Palette:
+                    row.cells[0].text.text = L(PaletteKeys[(int)s.note_palette]);
+                    break;
+                case RowKind.Dim:
+                    row.cells[0].text.text = s.lane_dim.ToString(CultureInfo.InvariantCulture) + " %";
+                    if (row.bar != null) row.bar.fillAmount = s.lane_dim / 100f;
                     break;
                 default:
                     // a button: its name in the cell

@@ -283,7 +283,7 @@ public sealed class SceneRenderer
         var cam = rt.GetSystem<CameraSystem>()?.Main ?? fallbackCamera;
         float ppu = cam.PixelsPerUnit(screenH);
         var shake = Vector2.Zero;
-        if (cam.shake > 0)
+        if (cam.shake > 0 && !cam.calm)
             shake = new Vector2((float)(shakeRandom.NextDouble() * 2 - 1), (float)(shakeRandom.NextDouble() * 2 - 1)) * cam.shake * ppu;
         foreach (var (sr, _) in worldItems) DrawSprite(sr, cam, ppu, shake);
     }

@@ -17,6 +17,7 @@ public sealed class GameSettings
     public const string OffsetKey = "audio_offset_ms";
     public const string PlayKey = "play_options";
     public const string ResumeCountdownKey = "resume_countdown";
+    public const string AccessKey = "access";
     public const int MaxOffsetMs = 300;
 
     /// <summary>The settings in force, kept with the run's state.</summary>
@@ -50,6 +51,16 @@ public sealed class GameSettings
     /// <summary>A tick on every hit of yours, at this volume (0–100 %) under the effects volume.</summary>
     public bool hit_sounds;
     public int hit_volume = 60;
+
+    /// <summary>The lanes' colours: the game's own, or a set told apart under a colour-vision deficiency, or a high-contrast one.</summary>
+    public NotePalette note_palette = NotePalette.Game;
+    /// <summary>Notes and receptors carry a mark of their lane besides their direction and colour.</summary>
+    public bool note_shapes;
+    /// <summary>How dark the lanes' background is drawn over the stage, 0–100 %.</summary>
+    public int lane_dim;
+    public const int LaneDimStep = 10;
+    /// <summary>The camera, the stage's flashes and the pop-ups move less; nothing of the timing changes.</summary>
+    public bool reduced_motion;
 
     public float OffsetSeconds => audio_offset_ms / 1000f;
     public float ScrollScale => scroll_speed / 100f;
@@ -87,6 +98,16 @@ public sealed class GameSettings
             else ok = false;
             if (!ok) Log.Warning($"settings: skipped play option '{name}:{value}'");
         }
+        foreach (var (name, value) in Pairs(prefs.GetString(AccessKey)))
+        {
+            bool ok = true;
+            if (name == "palette" && Enum.TryParse<NotePalette>(value, ignoreCase: true, out var np) && Enum.IsDefined(np) && !int.TryParse(value, out _)) s.note_palette = np;
+            else if (name == "shapes" && bool.TryParse(value, out var on)) s.note_shapes = on;
+            else if (name == "dim" && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var dim)) s.lane_dim = Math.Clamp(dim, 0, 100);
+            else if (name == "calm" && bool.TryParse(value, out var calm)) s.reduced_motion = calm;
+            else ok = false;
+            if (!ok) Log.Warning($"settings: skipped access option '{name}:{value}'");
+        }
         var offset = prefs.GetString(OffsetKey);
         if (offset != "")
         {
@@ -122,6 +143,7 @@ public sealed class GameSettings
         prefs.SetString(OffsetKey, audio_offset_ms.ToString(CultureInfo.InvariantCulture));
         prefs.SetString(PlayKey, Invariant($"speed:{scroll_speed}|direction:{scroll_direction.ToString().ToLowerInvariant()}|hit_sounds:{(hit_sounds ? "True" : "False")}|hit_volume:{hit_volume}"));
         prefs.SetString(ResumeCountdownKey, resume_countdown ? "True" : "False");
+        prefs.SetString(AccessKey, Invariant($"palette:{note_palette.ToString().ToLowerInvariant()}|shapes:{(note_shapes ? "True" : "False")}|dim:{lane_dim}|calm:{(reduced_motion ? "True" : "False")}"));
         try { prefs.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"settings: cannot save: {e.Message}"); }
     }
@@ -132,7 +154,10 @@ public sealed class GameSettings
     public void Apply()
     {
         current = this;
-        if (Runtime.HasCurrent) ApplyMix(Runtime.Current.services.TryGet<AudioMix>());
+        if (!Runtime.HasCurrent) return;
+        ApplyMix(Runtime.Current.services.TryGet<AudioMix>());
+        if (Runtime.Current.GetSystem<RiffRivals.Platform.World.CameraSystem>() is { } cameras)
+            foreach (var camera in cameras.All) camera.calm = reduced_motion;
     }
 
     public void ApplyMix(AudioMix? mix)
@@ -160,3 +185,6 @@ public sealed class GameSettings
 
 /// <summary>Which way the notes of the two sides travel on screen.</summary>
 public enum ScrollDirection { Split, Down, Up }
+
+/// <summary>The lanes' colour sets: the game's own, red–green safe (protanopia and deuteranopia), blue–yellow safe (tritanopia), high contrast.</summary>
+public enum NotePalette { Game, RedGreen, BlueYellow, HighContrast }

@@ -22,6 +22,10 @@ public sealed class FollowCamera : Component, IFrameSystemMember
     public float viewScale = 1f;
     /// <summary>A short shake (vibration on the desktop), in world units, decaying.</summary>
     public float shake;
+    /// <summary>For a player who asked for less motion: no shake, and the view glides to each new
+    /// framing a few times more slowly, so a change of focus is a slow pan rather than a jump.</summary>
+    public bool calm;
+    const float CalmDamping = 4f;
     bool placed;
     // where the view stood at the end of the previous tick, for drawing between ticks
     Vector2 previousCenter;
@@ -50,18 +54,20 @@ public sealed class FollowCamera : Component, IFrameSystemMember
     internal void Advance(float dt, float aspect, long tick)
     {
         if (stamp != tick) { previousCenter = center; previousSize = currentSize; stamp = tick; }
+        float glide = calm ? damping * CalmDamping : damping;
         if (follow != null && follow.Exists)
         {
             var t = Target();
             if (!placed || damping <= 0) { center = t; placed = true; }
             else
             {
-                float k = 1f - MathF.Exp(-dt * 3f / damping);
+                float k = 1f - MathF.Exp(-dt * 3f / glide);
                 center += (t - center) * k;
             }
         }
-        float ks = damping <= 0 ? 1f : 1f - MathF.Exp(-dt * 3f / damping);
+        float ks = damping <= 0 ? 1f : 1f - MathF.Exp(-dt * 3f / glide);
         currentSize += (orthographicSize - currentSize) * ks;
+        if (calm) shake = 0;
         if (shake > 0) shake = MathF.Max(0, shake - dt * 0.6f);
         Confine(aspect);
     }
@@ -119,6 +125,8 @@ public sealed class CameraSystem : IFrameSystem
     }
 
     public FollowCamera? Main => cameras.Count > 0 ? cameras[^1] : null;
+
+    public IReadOnlyList<FollowCamera> All => cameras;
 
     public void Advance(Runtime runtime)
     {

@@ -33,6 +33,20 @@ public class PlayOptionsTests
         Assert.Equal(today.timing, options.timing);
     }
 
+    [Fact]
+    public void Reduced_motion_and_the_note_looks_leave_lumbattos_autoplay_score_as_it_was()
+    {
+        using var h = new GameHarness(new BootOptions { headless = true, battle = "lumbatto", difficulty = 1f, autoplay = true, exitOnResults = true, renderMusic = false });
+        var s = GameSettings.current;
+        (s.reduced_motion, s.note_palette, s.note_shapes, s.lane_dim) = (true, NotePalette.RedGreen, true, 60);
+        for (int i = 0; i < 60 * 60 * 4 && !(ManagementBattle.instance?.panel_score?.activeSelfFlag ?? false); i++) h.Frames(1);
+        var b = ManagementBattle.instance!;
+        Assert.True(b.panel_score!.activeSelfFlag, "the song did not end");
+        Assert.True(b.virtualCamera!.calm);
+        Assert.Equal(28910, ManagementApp.instance!.total_points);
+        Assert.Equal(95, BattleStats.grades["sick"]);
+    }
+
     sealed class Counter : RiffRivals.Platform.Audio.IAudioOutput
     {
         public readonly List<(string clip, float volume, int hits)> plays = new();

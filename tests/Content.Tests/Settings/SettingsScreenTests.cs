@@ -127,6 +127,47 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void Note_colours_marks_lane_background_and_reduced_motion_are_changed_kept_and_read_back()
+    {
+        using var h = PausedBattle();
+        var camera = ManagementBattle.instance!.virtualCamera!;
+        var menu = OpenOverPause(h);
+        int Row(SettingsMenu.RowKind kind, int index = 0) => menu.rows.FindIndex(r => r.kind == kind && r.index == index);
+        var s = GameSettings.current;
+        // today's look until the player asks for another
+        Assert.Equal((NotePalette.Game, false, 0, false), (s.note_palette, s.note_shapes, s.lane_dim, s.reduced_motion));
+        Assert.False(camera.calm);
+        menu.focus = Row(SettingsMenu.RowKind.Palette);
+        Press(h, Key.Left); // round to the last
+        Press(h, Key.Left);
+        menu.focus = Row(SettingsMenu.RowKind.Toggle, 4);
+        Press(h, Key.Enter);
+        menu.focus = Row(SettingsMenu.RowKind.Dim);
+        Press(h, Key.Left); // already none
+        for (int i = 0; i < 12; i++) Press(h, Key.Right); // stops at 100 %
+        menu.focus = Row(SettingsMenu.RowKind.Toggle, 5);
+        Press(h, Key.Right);
+        Assert.Equal((NotePalette.BlueYellow, true, 100, true), (s.note_palette, s.note_shapes, s.lane_dim, s.reduced_motion));
+        // the camera calms at once, in the battle under the pause
+        Assert.True(camera.calm);
+        Assert.Equal("palette:blueyellow|shapes:True|dim:100|calm:True", h.prefs.store.values[GameSettings.AccessKey]);
+        var back = GameSettings.Load(h.prefs.store);
+        Assert.Equal((NotePalette.BlueYellow, true, 100, true), (back.note_palette, back.note_shapes, back.lane_dim, back.reduced_motion));
+    }
+
+    [Theory]
+    [InlineData("palette:sepia|shapes:maybe|dim:250|calm:1", NotePalette.Game, false, 100, false)]
+    [InlineData("palette:2|dim:-5", NotePalette.Game, false, 0, false)]
+    [InlineData("palette:HighContrast|shapes:true|dim:30|calm:True|glow:on", NotePalette.HighContrast, true, 30, true)]
+    public void Stored_access_options_are_kept_in_range_and_junk_skipped(string stored, NotePalette palette, bool shapes, int dim, bool calm)
+    {
+        var prefs = new RiffRivals.Platform.Storage.MemoryPreferences();
+        prefs.SetString(GameSettings.AccessKey, stored);
+        var s = GameSettings.Load(prefs);
+        Assert.Equal((palette, shapes, dim, calm), (s.note_palette, s.note_shapes, s.lane_dim, s.reduced_motion));
+    }
+
+    [Fact]
     public void The_menus_gear_opens_the_settings_and_escape_closes_them_without_asking_to_quit()
     {
         using var h = new GameHarness(new BootOptions { headless = true });

@@ -90,7 +90,7 @@ public class KeyBindingsTests
         Assert.Equal(1, prefs.saves);
         Assert.Equal("tutorial:120|lumbatto:0", prefs.values["songs_score"]);
         Assert.Equal("ServicesAllow:False|PlayTime:12.5", prefs.values["services"]);
-        Assert.Equal(8, prefs.values.Count);
+        Assert.Equal(9, prefs.values.Count);
         Assert.Equal("speed:100|direction:split|hit_sounds:False|hit_volume:60", prefs.values[GameSettings.PlayKey]);
 
         var back = GameSettings.Load(prefs);
