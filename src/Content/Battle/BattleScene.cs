@@ -124,6 +124,7 @@ public static partial class BattleScene
         yield return Look.BarFrame; yield return Look.BarRival; yield return Look.BarPlayer;
         yield return Look.PauseIcon; yield return Look.ButtonBack; yield return Look.Plate; yield return Look.FocusRing; yield return Look.SideGlow;
         for (int lane = 0; lane < 4; lane++) yield return Look.KeyCap(lane);
+        if (GameSettings.current.lane_dim > 0) yield return Look.LaneBack(GameSettings.current.lane_dim);
         // the panels, hidden until paused, lost or finished, and the lanes warning
         yield return Look.Shade; yield return Look.Warning;
         foreach (var size in new[] { PauseSize, GameOverSize, ResultsSize }) yield return TitleArt.PanelSized(size.X, size.Y);
@@ -270,8 +271,8 @@ public static partial class BattleScene
         float width = 3 * Templates.LaneSpacing + NoteHeight + 40, middle = Templates.LaneMargin + 1.5f * Templates.LaneSpacing;
         foreach (var (name, anchor, x) in new[] { ("LaneDim_cpu", Ui.BottomLeft, middle), ("LaneDim_pj", Ui.BottomRight, -middle) })
         {
-            var o = Ui.Node(name, lanes, anchor, new Vector2(x, -200), new Vector2(width, 4000), Ui.Bottom);
-            Ui.Image(o, Look.LaneBack, Color.White.WithAlpha(dim / 100f));
+            var o = Ui.Node(name, lanes, anchor, new Vector2(x, -20), new Vector2(width, 1120), Ui.Bottom);
+            Ui.Image(o, Look.LaneBack(dim));
         }
     }
 

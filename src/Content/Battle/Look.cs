@@ -94,7 +94,8 @@ public static partial class Look
 
     static Vector2 Rotate(Vector2 v, float a) => new(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a));
 
-    public static Sprite LaneBack => Cached("lane_back", () => new VectorDrawing(16, 16).Rect(0, 0, 16, 16, Color.Rgb(0x05020c)));
+    /// <summary>The dark strip behind a side's lanes, at a darkness of 0–100 %.</summary>
+    public static Sprite LaneBack(int dim) => Cached("lane_back" + dim, () => new VectorDrawing(16, 16).Rect(0, 0, 16, 16, Color.Rgb(0x05020c, Math.Clamp(dim, 0, 100) / 100f)));
 
     public static Sprite Shade => Cached("shade", () => new VectorDrawing(16, 9).Rect(0, 0, 16, 9, Color.Rgb(0x05020c, 0.82f)));
 
