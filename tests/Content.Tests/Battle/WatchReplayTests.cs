@@ -47,4 +47,26 @@ public class WatchReplayTests
         h.rt.input.FeedTap(Key.Escape);
         Until(h, () => h.rt.activeScene.name == "Menu", 600);
     }
+
+    [Fact]
+    public void A_week_is_watched_song_after_song_to_the_week_s_total()
+    {
+        using var h = new GameHarness(new BootOptions { headless = true, battle = "week1", difficulty = 0.5f, autoplay = true, renderMusic = false });
+        Until(h, () => ResultsUp(h), 60 * 60 * 10);
+        var app = ManagementApp.instance!;
+        int total = app.total_points;
+        var playback = ReplayPlayback.Of(h.rt);
+        Assert.Equal(3, playback.run.Count);
+
+        ManagementBattle.instance!.WatchReplay();
+        var songs = new List<string>();
+        Until(h, () =>
+        {
+            if (BattleReplay.Current is { Playing: true, playing: { } r } && (songs.Count == 0 || songs[^1] != r.header.song)) songs.Add(r.header.song);
+            return ResultsUp(h) && BattleReplay.Current is { Playing: true };
+        }, 60 * 60 * 10);
+        Assert.Equal(playback.run.Select(b => ReplayPlayback.Decode([b])[0].header.song), songs);
+        Assert.Equal(total, app.total_points);
+        Assert.Empty(playback.recomputed!.Differences(playback.played!.header.result));
+    }
 }
