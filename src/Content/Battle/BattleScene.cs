@@ -467,6 +467,10 @@ public static partial class BattleScene
         LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(200, -330), () => battle.Quit());
         LocalizedButton(rb, "Share", "share", new Vector2(-200, -210), () => battle.ShareScore());
         LocalizedButton(rb, "WatchReplay", "watch_replay", new Vector2(200, -210), () => battle.WatchReplay());
+        // the results of a replay say so
+        var replayMark = Ui.Node("TextReplay", rb, Ui.Center, new Vector2(-440, 392), new Vector2(220, 56), Ui.Center);
+        Ui.Text(replayMark, "REPLAY", 40, TextAlign.Center, Color.Rgb(0xff5a7a), bold: true).outline = Color.Rgb(0x160b22);
+        replayMark.SetActive(false);
         battle.panel_score = results;
         ResultsGraphs.AddTo(results, rb, new Vector2(1100, 900));
     }

@@ -207,6 +207,7 @@ public sealed partial class ManagementBattle
     void ShowReplayResults(ManagementApp app)
     {
         panel_score?.SetActive(true);
+        panel_score?.Find("TextReplay")?.SetActive(true);
         var label = panel_score?.Find("TextScoreNum")?.GetComponent<TextLabel>();
         if (label != null) label.text = app.total_points.ToString(CultureInfo.InvariantCulture);
         BattleStats.finished = true;

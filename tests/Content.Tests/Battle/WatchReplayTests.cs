@@ -42,6 +42,7 @@ public class WatchReplayTests
         Assert.Equal(points, app.total_points);
         Assert.Equal(0, app.songs_score["tutorial"]);
         Assert.Single(playback.recorded);
+        Assert.True(ManagementBattle.instance!.panel_score!.Find("TextReplay")!.activeSelfFlag);
 
         // Escape leaves for the menu
         h.rt.input.FeedTap(Key.Escape);
