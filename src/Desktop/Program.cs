@@ -209,7 +209,7 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "cannot read it: " + e.Message; }
         if (!Game.ReplayFile.TryRead(bytes, out replay, out _, out var message)) return message;
         var folder = GameSetup.LocalDataDirectory(dataFolder) ?? dataFolder;
-        return Headless.ReplayVerifier.ChartProblem(replay!.header, folder);
+        return Headless.ReplayVerifier.HeaderProblem(replay!.header) ?? Headless.ReplayVerifier.ChartProblem(replay.header, folder);
     }
 
     /// <summary>--verify-replay: one JSON line on stdout; a refusal or a difference also said on stderr.</summary>

@@ -35,15 +35,26 @@ public static class ReplayVerifier
         if (!ReplayFile.TryRead(replayFile, out var replay, out var verdict, out var message))
             return new ReplayVerification(verdict, message, null, null, 0, Stopwatch.GetElapsedTime(t0).TotalSeconds);
         var header = replay!.header;
+        if (HeaderProblem(header) is { } unfit)
+            return new ReplayVerification(ReplayVerdict.Unreadable, unfit, header, null, 0, Stopwatch.GetElapsedTime(t0).TotalSeconds);
         if (ChartProblem(header, dataFolder) is { } problem)
             return new ReplayVerification(ReplayVerdict.ChartNotShipped, problem, header, null, 0, Stopwatch.GetElapsedTime(t0).TotalSeconds);
         var recomputed = Play(replay, dataFolder);
         double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         if (recomputed == null)
-            return new ReplayVerification(ReplayVerdict.Differ, "the replay's battle did not start or did not reach its end", header, null, 0, wall);
+            return new ReplayVerification(ReplayVerdict.Differ, $"the replay's battle ({header.battle}, {header.song}) did not start, played another song, or did not reach its end", header, null, 0, wall);
         var diff = recomputed.Differences(header.result);
         var text = diff.Count == 0 ? "" : "the replay gives another result than its header: " + string.Join(", ", diff.Select(d => $"{d} {Field(recomputed, d)} (header {Field(header.result, d)})"));
         return new ReplayVerification(diff.Count == 0 ? ReplayVerdict.Agree : ReplayVerdict.Differ, text, header, recomputed, recomputed.ticks / 60.0, wall);
+    }
+
+    /// <summary>Why a header cannot describe a battle of the game (its parts do not fit together), or null.</summary>
+    public static string? HeaderProblem(ReplayHeader header)
+    {
+        if (Difficulty.OfName(header.difficulty_name) is { } d && d.Value != header.difficulty)
+            return $"the replay's difficulty {header.difficulty.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not {header.difficulty_name}";
+        if (!ControlScheme.IsKnown(header.controls)) return $"the replay names controls the game does not have ('{header.controls}')";
+        return null;
     }
 
     /// <summary>Why the replay's chart is not one the data folder ships, or null when it is.</summary>
@@ -51,6 +62,7 @@ public static class ReplayVerifier
     {
         var file = ChartFile(header.song, header.difficulty_name);
         if (file == null) return $"the replay names no song and difficulty of the game ('{header.song}', '{header.difficulty_name}')";
+
         var shipped = ShippedChartHash(dataFolder, header.song, header.difficulty_name);
         if (shipped == null) return $"the chart {file} of the replay is not in the data folder {dataFolder}";
         if (!string.Equals(shipped, header.chart_sha256, StringComparison.OrdinalIgnoreCase))
@@ -105,7 +117,8 @@ public static class ReplayVerifier
                 return boot.Elapsed > BootTime;
             });
             rt.Shutdown();
-            return playback.recomputed;
+            // a header whose battle plays another song than the one it names gives no result
+            return BattleStats.song == header.song ? playback.recomputed : null;
         }
         finally
         {

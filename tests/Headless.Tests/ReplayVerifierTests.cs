@@ -86,6 +86,27 @@ public class ReplayVerifierTests(ITestOutputHelper output)
         Assert.Contains("trace", v.Message);
     }
 
+    [Theory]
+    // a header edited to claim what its battle was not
+    [InlineData("difficulty")]
+    [InlineData("controls")]
+    [InlineData("week")]
+    public void A_header_that_does_not_fit_its_battle_is_refused_or_differs(string edit)
+    {
+        var replay = Recorder.Read(Recorder.Song("lumbatto", 1f));
+        var h = replay.header;
+        switch (edit)
+        {
+            case "difficulty": h.difficulty = 2f; break;
+            case "controls": h.controls = "joystick"; break;
+            // lumbatto is not a song of the third week
+            default: (h.battle, h.week_song) = ("week3", 1); break;
+        }
+        var v = ReplayVerifier.Verify(ReplayFile.Encode(replay), Recorder.DataFolder);
+        Assert.False(v.Agrees, v.ToJson());
+        Assert.Equal(edit == "week" ? ReplayVerdict.Differ : ReplayVerdict.Unreadable, v.Verdict);
+    }
+
     [Fact]
     public void A_replay_of_an_edited_chart_is_refused_naming_the_chart()
     {
