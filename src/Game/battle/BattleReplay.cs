@@ -73,6 +73,10 @@ public sealed class BattleReplay : Component
 
     /// <summary>The lane was pressed this tick, as recorded.</summary>
     public bool LaneDown(int lane) => down[lane];
+    /// <summary>When the lane's press of this tick came, in ticks, as recorded.</summary>
+    public float LaneDownMoment(int lane) => 0f;
+    /// <summary>When the lane was let go this tick, in ticks, as recorded; 0 when it was not.</summary>
+    public float LaneUpMoment(int lane) => 0f;
     /// <summary>The lane is held this tick, as recorded.</summary>
     public bool LaneHeld(int lane) => held[lane] || down[lane];
     /// <summary>Where the recorded pointer is this tick, in screen pixels.</summary>

@@ -33,6 +33,34 @@ public sealed class KeyBindings
         Held(input, primary[lane]) || Held(input, alternate[lane])
         || input.GetKey(PadDirection[lane]) || input.GetKey(PadFace[lane]);
 
+    /// <summary>When the lane's press of this tick came (its earliest key's), in ticks (see <see cref="Input.KeyDownMoment"/>); 0 when none.</summary>
+    public float LaneDownMoment(Input input, int lane)
+    {
+        float moment = float.PositiveInfinity;
+        for (int i = 0; i < 4; i++)
+            if (LaneKey(lane, i) is var key && key != Key.None && input.GetKeyDown(key)) moment = MathF.Min(moment, input.KeyDownMoment(key));
+        return float.IsPositiveInfinity(moment) ? 0f : moment;
+    }
+
+    /// <summary>When the lane was let go this tick (its last key's release), in ticks; 0 when it was not.</summary>
+    public float LaneUpMoment(Input input, int lane)
+    {
+        if (LaneHeld(input, lane)) return 0f;
+        float moment = float.NegativeInfinity;
+        for (int i = 0; i < 4; i++)
+            if (LaneKey(lane, i) is var key && key != Key.None && input.GetKeyUp(key)) moment = MathF.Max(moment, input.KeyUpMoment(key));
+        return float.IsNegativeInfinity(moment) ? 0f : moment;
+    }
+
+    // the lane's four keys: primary, alternate, D-pad, face button
+    Key LaneKey(int lane, int which) => which switch
+    {
+        0 => primary[lane],
+        1 => alternate[lane],
+        2 => PadDirection[lane],
+        _ => PadFace[lane],
+    };
+
     static bool Down(Input input, Key key) => key != Key.None && input.GetKeyDown(key);
     static bool Held(Input input, Key key) => key != Key.None && input.GetKey(key);
 

@@ -56,17 +56,25 @@ public sealed class PjArrow : Component
 
     protected override void Update()
     {
-        bool key = BattleReplay.Current is { Playing: true } replay ? replay.LaneDown((int)arrow_direction) : LiveKeyDown;
+        int lane = (int)arrow_direction;
+        bool replaying = BattleReplay.Current is { Playing: true };
+        bool key = replaying ? BattleReplay.Current!.LaneDown(lane) : LiveKeyDown;
         if (!(key || button_pressed || checking_extra)) return;
         var battle = ManagementBattle.instance;
         if (battle == null || !battle.LanesJudge) return;
-        var list = battle.DynamicArrows((int)arrow_direction);
-        if (list != null) ArrowSelected(list);
+        var list = battle.DynamicArrows(lane);
+        // a key's press is judged at its own moment inside the tick; an armed press at the tick's
+        float moment = !key ? 0f : replaying ? BattleReplay.Current!.LaneDownMoment(lane) : LiveDownMoment;
+        if (list != null) ArrowSelected(list, moment);
     }
 
-    /// <summary>Judges the lane once: the lowest active note decides.</summary>
-    public void ArrowSelected(List<SceneObject> dynamic_arrows)
+    // the moment of the press being judged, in ticks (see Input.KeyDownMoment)
+    float judgedMoment;
+
+    /// <summary>Judges the lane once: the lowest active note decides, where it stood at the press's <paramref name="moment"/>.</summary>
+    public void ArrowSelected(List<SceneObject> dynamic_arrows, float moment = 0f)
     {
+        judgedMoment = moment;
         float receptor = sceneObject.position.Y;
         foreach (var note in dynamic_arrows)
         {
@@ -75,7 +83,7 @@ public sealed class PjArrow : Component
             if (action == null || !action.is_selectable) continue;
             var head = note.GetComponent<UIImage>();
             if (head == null || !head.enabled) continue;
-            float y = note.position.Y;
+            float y = note.PositionAt(moment).Y;
             float distance = MathF.Abs(receptor - y);
             if (distance <= time_collision_offset_sick)
             {
@@ -117,7 +125,7 @@ public sealed class PjArrow : Component
     }
 
     /// <summary>How far off the press was, from where the note stood: positive when it had passed the receptor.</summary>
-    float ErrorMs(SceneObject note) => ManagementBattle.instance!.ErrorMs(sceneObject.position.Y, note.position.Y);
+    float ErrorMs(SceneObject note) => ManagementBattle.instance!.ErrorMs(sceneObject.position.Y, note.PositionAt(judgedMoment).Y);
 
     /// <summary>Carries out a "sick", "good" or "bad" judgement; a note with a trail starts its hold.</summary>
     public void ArrowSelectedEffects(SceneObject dynamic_arrow, string effect_selected)
@@ -163,6 +171,15 @@ public sealed class PjArrow : Component
 
     /// <summary>The lane's keys or buttons went down this tick (while the settings or their calibration are up, lane keys are theirs).</summary>
     public bool LiveKeyDown => KeyBindings.current.LaneDown(runtime.input, (int)arrow_direction) && !GameSettings.ScreenHasKeys(runtime.FrameCount);
+
+    /// <summary>When the lane's keys went down this tick, in ticks from the moment the tick's positions stand for.</summary>
+    public float LiveDownMoment => KeyBindings.current.LaneDownMoment(runtime.input, (int)arrow_direction);
+
+    /// <summary>When the lane's keys were let go this tick, in ticks; 0 when they were not.</summary>
+    public float LiveUpMoment => LiveKeyHeld ? 0f : KeyBindings.current.LaneUpMoment(runtime.input, (int)arrow_direction);
+
+    /// <summary>When the lane was let go this tick (played back or live); 0 when it was not.</summary>
+    float ReleaseMoment => BattleReplay.Current is { Playing: true } replay ? replay.LaneUpMoment((int)arrow_direction) : LiveUpMoment;
 
     /// <summary>One of the lane's keys or buttons is down this tick.</summary>
     public bool LiveKeyHeld => runtime.input.GetKey(arrow_keycode) || KeyBindings.current.LaneHeld(runtime.input, (int)arrow_direction);
@@ -213,10 +230,13 @@ public sealed class PjArrow : Component
                 var piece = dynamic_arrow.GetChild(i).GetComponent<UIImage>();
                 if (piece == null || !piece.enabled) continue;
                 bool held = p.Held;
-                float y = piece.sceneObject.position.Y;
+                // let go inside this tick, after the moment its positions stand for: a piece that
+                // reached the window before the release was held there
+                float released = held || p.button_pressed ? 0f : p.ReleaseMoment;
+                float y = piece.sceneObject.PositionAt(released > 0f ? released : 0f).Y;
                 if (receptor - below <= y && y <= receptor + p.time_collision_offset_sick)
                 {
-                    if (held)
+                    if (held || released > 0f)
                     {
                         piece.enabled = false;
                         battle.AddScore(0, "extra");

@@ -91,10 +91,18 @@ public sealed class Runtime
     /// 0 for a host whose ticks are the real moments (headless).
     /// </summary>
     public double TickLead { get; internal set; }
+    /// <summary>
+    /// The real moment of the drawn frame being made, in seconds on the clock the host stamps its
+    /// input with; NaN for a host that stamps none. With <see cref="TickLead"/> it places each tick
+    /// on that clock, so a press is judged at its own moment inside its tick.
+    /// </summary>
+    public double HostClock { get; set; } = double.NaN;
     /// <summary>True while the host draws; positions read then are blended between the last two ticks.</summary>
     internal bool drawing;
     /// <summary>How far drawing is from the previous tick towards the last one (1 = at the last tick).</summary>
     internal float drawAlpha = 1f;
+    /// <summary>While set, positions are read at this moment inside the tick (see SceneObject.PositionAt).</summary>
+    internal float? readMoment;
 
     public Runtime(int screenWidth = 1920, int screenHeight = 1080)
     {
@@ -136,8 +144,9 @@ public sealed class Runtime
         gameTime += gameDelta;
         frameCount++;
         services.FrameStart(this);
-        // 2. input
-        input.Latch();
+        // 2. input: the steps of this tick read the positions the tick before left, which stand
+        // for the real moment a tick before this one's
+        input.Latch(HostClock + TickLead - realDelta, realDelta);
         // a screen over the game reads (and may take) the input before the game does
         if (inputLatched != null)
         {

@@ -165,6 +165,20 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>
+    /// Where the object stood at a moment inside the tick: <paramref name="moment"/> ticks from the
+    /// moment the tick's steps see (an input event's moment, <see cref="Input.KeyDownMoment"/>), on
+    /// the line between its last two ticks' places that the drawing follows. At 0 the plain position.
+    /// </summary>
+    public Vector3 PositionAt(float moment)
+    {
+        if (runtime == null || moment == 0f) return position;
+        var was = runtime.readMoment;
+        runtime.readMoment = moment;
+        try { return position; }
+        finally { runtime.readMoment = was; }
+    }
+
     public Vector3 lossyScale => parentObject == null ? localScale : parentObject.lossyScale * localScale;
 
     internal List<SceneObject> ChildList => children;

@@ -26,9 +26,25 @@ internal struct TickBlended
     /// <summary>The plain value, or while the runtime draws, the blend between the last two ticks.</summary>
     public readonly Vector3 Get(Runtime? rt, SceneObject? owner)
     {
+        if (rt is { readMoment: { } m } && !rt.drawing) return At(rt, owner, m);
         if (rt == null || !rt.drawing || stamp != rt.frameCount || rt.drawAlpha >= 1f) return current;
         // an object born in the last tick has no earlier place to come from
         if (owner != null && owner.bornTick == rt.frameCount) return current;
         return Vector3.Lerp(previous, current, rt.drawAlpha);
+    }
+
+    /// <summary>
+    /// Where it stood <paramref name="moment"/> ticks after the moment the tick's steps see (the
+    /// end of the tick before): on the line through its last two places, the drawing's line, which
+    /// is exact for what moves a steady step a tick.
+    /// </summary>
+    readonly Vector3 At(Runtime rt, SceneObject? owner, float moment)
+    {
+        if (owner != null && owner.bornTick == stamp) return current;
+        // moved in the tick before: its two places stand for the two ticks before this one
+        if (stamp == rt.frameCount - 1) return Vector3.Lerp(previous, current, 1 + moment);
+        // moved already in this tick: its places stand for the tick before and this one
+        if (stamp == rt.frameCount) return Vector3.Lerp(previous, current, moment);
+        return current;
     }
 }
