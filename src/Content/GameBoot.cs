@@ -118,10 +118,12 @@ public static class GameBoot
             ["game_overs"] = BattleStats.game_overs,
             ["pauses"] = BattleStats.pauses,
             ["resumes"] = BattleStats.resumes,
-            ["timing_ms"] = new Dictionary<string, double>
+            ["timing_ms"] = new Dictionary<string, object>
             {
                 ["mean"] = timing.Count == 0 ? 0 : Math.Round(timing.Average(), 3),
                 ["max_abs"] = timing.Count == 0 ? 0 : Math.Round(timing.Max(t => Math.Abs(t)), 3),
+                ["stdev"] = Math.Round(BattleStats.TimingStdev(), 3),
+                ["histogram"] = BattleStats.TimingHistogram(),
             },
         };
         var drift = Battle.AudioDriftMeter.drift_ms;

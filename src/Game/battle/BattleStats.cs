@@ -135,6 +135,26 @@ public static class BattleStats
 
     internal static void Timing(float error_ms) => timing.Add(error_ms);
 
+    /// <summary>The spread of the run's hit errors (population standard deviation), in ms; 0 with fewer than two.</summary>
+    public static double TimingStdev()
+    {
+        if (timing.Count < 2) return 0;
+        double mean = timing.Average();
+        return Math.Sqrt(timing.Sum(t => (t - mean) * (t - mean)) / timing.Count);
+    }
+
+    /// <summary>Hit errors counted by whole millisecond (a bin holds errors from its ms up to the next), in order.</summary>
+    public static SortedDictionary<int, int> TimingHistogram()
+    {
+        var bins = new SortedDictionary<int, int>();
+        foreach (var t in timing)
+        {
+            int bin = (int)Math.Floor(t);
+            bins[bin] = bins.TryGetValue(bin, out var n) ? n + 1 : 1;
+        }
+        return bins;
+    }
+
     internal static void Judge(float song_time, float error_ms, string grade) => judged.Add(new Judged(song_time, error_ms, grade));
 
     internal static void Health(float song_time, float value)

@@ -103,6 +103,9 @@ public class PressMomentTests
         var timing = BattleStats.timing.Order().ToArray();
         Assert.Equal(-39.28f * 1000f / 60f / 12f, timing[0], 2);
         Assert.Equal(-29.20f * 1000f / 60f / 12f, timing[1], 2);
+        // the run's figures: −54.56 and −40.56 ms, 7 ms either side of their mean, one in each ms bin
+        Assert.Equal(7.0, BattleStats.TimingStdev(), 2);
+        Assert.Equal(new Dictionary<int, int> { [-55] = 1, [-41] = 1 }, BattleStats.TimingHistogram());
     }
 
     [Fact]
