@@ -107,6 +107,33 @@ public class ReplayVerifierTests(ITestOutputHelper output)
         Assert.Equal(edit == "week" ? ReplayVerdict.Differ : ReplayVerdict.Unreadable, v.Verdict);
     }
 
+    // the bot's tenth tap, three ticks late (50 ms, the edge of normal's "sick"), half a tick either way inside its tick
+    [Fact]
+    public void A_press_s_moment_inside_its_tick_is_judged_again_as_recorded()
+    {
+        var replay = Recorder.Read(Recorder.Song("lumbatto", 1f));
+        var taps = replay.events.Select((e, i) => (e, i)).Where(x => x.e.kind == ReplayEventKind.Press
+            && !replay.events.Any(h => h.kind == ReplayEventKind.Hold && h.lane == x.e.lane && h.tick == x.e.tick + 1)).ToList();
+        int at = taps[9].i;
+        ReplayResult Judged(float moment)
+        {
+            var edited = new Replay { header = replay.header, events = new List<ReplayEvent>(replay.events) };
+            edited.events[at] = edited.events[at] with { tick = edited.events[at].tick + 3, moment = moment };
+            edited.events.Sort((a, b) => a.tick.CompareTo(b.tick));
+            var v = ReplayVerifier.Verify(ReplayFile.Encode(edited), Recorder.DataFolder);
+            Assert.Equal(ReplayVerdict.Differ, v.Verdict);
+            return v.Recomputed!;
+        }
+        int sick = replay.header.result.grades["sick"];
+        var early = Judged(-0.5f);
+        Assert.Equal(sick, early.grades["sick"]);
+        var late = Judged(0.5f);
+        Assert.Equal(sick - 1, late.grades["sick"]);
+        Assert.Equal(1, late.grades["good"]);
+        // and again: the same moments give the same result to the bit
+        Assert.Empty(late.Differences(Judged(0.5f)));
+    }
+
     [Fact]
     public void A_replay_of_an_edited_chart_is_refused_naming_the_chart()
     {

@@ -24,6 +24,7 @@ public sealed class BattleReplay : Component
     int cursor;
     readonly List<ReplayEvent> events = new();
     readonly bool[] held = new bool[4], down = new bool[4];
+    readonly float[] downMoment = new float[4], upMoment = new float[4];
     Vector2 pointerLayout = new(float.NaN, float.NaN);
     Vector2 pointerPixels;
     bool ended;
@@ -74,9 +75,9 @@ public sealed class BattleReplay : Component
     /// <summary>The lane was pressed this tick, as recorded.</summary>
     public bool LaneDown(int lane) => down[lane];
     /// <summary>When the lane's press of this tick came, in ticks, as recorded.</summary>
-    public float LaneDownMoment(int lane) => 0f;
+    public float LaneDownMoment(int lane) => downMoment[lane];
     /// <summary>When the lane was let go this tick, in ticks, as recorded; 0 when it was not.</summary>
-    public float LaneUpMoment(int lane) => 0f;
+    public float LaneUpMoment(int lane) => upMoment[lane];
     /// <summary>The lane is held this tick, as recorded.</summary>
     public bool LaneHeld(int lane) => held[lane] || down[lane];
     /// <summary>Where the recorded pointer is this tick, in screen pixels.</summary>
@@ -101,11 +102,13 @@ public sealed class BattleReplay : Component
             var pj = b.arrows_pj.TryGetValue(lane, out var r) ? r?.GetComponent<PjArrow>() : null;
             if (pj == null) continue;
             bool d = pj.LiveKeyDown, h = pj.LiveKeyHeld && !d;
-            if (d) events.Add(new ReplayEvent(t, ReplayEventKind.Press, lane));
-            if (h != held[lane])
+            if (d) events.Add(new ReplayEvent(t, ReplayEventKind.Press, lane, moment: pj.LiveDownMoment));
+            // a release's moment is kept also where the lane was held only in its press's tick
+            float up = h ? 0f : pj.LiveUpMoment;
+            if (h != held[lane] || up != 0f)
             {
                 held[lane] = h;
-                events.Add(new ReplayEvent(t, h ? ReplayEventKind.Hold : ReplayEventKind.Release, lane));
+                events.Add(new ReplayEvent(t, h ? ReplayEventKind.Hold : ReplayEventKind.Release, lane, moment: up));
             }
         }
         bool touching = false;
@@ -150,6 +153,8 @@ public sealed class BattleReplay : Component
     {
         if (playing == null || ended || startFrame < 0) return;
         Array.Clear(down);
+        Array.Clear(downMoment);
+        Array.Clear(upMoment);
         int t = Tick;
         // a recording that stopped before its song's end stops here too; a finished one ends with its song
         var recordedEnd = playing.header.result;
@@ -188,9 +193,9 @@ public sealed class BattleReplay : Component
         var b = battle;
         switch (e.kind)
         {
-            case ReplayEventKind.Press: down[e.lane] = true; break;
+            case ReplayEventKind.Press: down[e.lane] = true; downMoment[e.lane] = e.moment; break;
             case ReplayEventKind.Hold: held[e.lane] = true; break;
-            case ReplayEventKind.Release: held[e.lane] = false; break;
+            case ReplayEventKind.Release: held[e.lane] = false; upMoment[e.lane] = e.moment; break;
             case ReplayEventKind.Arm:
                 if (b != null && b.arrows_pj.TryGetValue(e.lane, out var r) && r?.GetComponent<PjArrow>() is { } pj) pj.button_pressed = true;
                 break;

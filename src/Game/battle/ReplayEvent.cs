@@ -29,9 +29,10 @@ public enum ReplayEventKind : byte
 /// One event of a replay at its tick (counted from the battle's first tick). Pointer positions are
 /// in layout units of the 1080-unit reference height. <see cref="inStep"/> says the battle took it
 /// in its own frame step (the back key, the reward's poll) rather than before the frame steps (a
-/// button or a touch), so a replay applies it at the same point of its tick.
+/// button or a touch), so a replay applies it at the same point of its tick. <see cref="moment"/> is
+/// when a press or release came inside its tick (see Input.KeyDownMoment), 0 for one at the tick.
 /// </summary>
-public readonly record struct ReplayEvent(int tick, ReplayEventKind kind, int lane = 0, float x = 0, float y = 0, bool inStep = false)
+public readonly record struct ReplayEvent(int tick, ReplayEventKind kind, int lane = 0, float x = 0, float y = 0, bool inStep = false, float moment = 0f)
 {
     public bool IsPointer => kind is ReplayEventKind.PointerDown or ReplayEventKind.PointerMove or ReplayEventKind.PointerUp;
 }

@@ -13,11 +13,13 @@ public enum ReplayVerdict { Agree, Differ, Unreadable, NewerFormat, ChartNotShip
 /// The replay file: "RRPL", the format version (u16), the payload's length (u32), the payload
 /// compressed with Brotli, and a SHA-256 of everything before it. The payload is the header as
 /// JSON (its length first, a varint) and then the events, each as the ticks since the one before
-/// (a varint), a byte of kind, lane and step, and for the pointer its position (two float32).
+/// (a varint), a byte of kind, lane, step and moment, for the pointer its position (two float32),
+/// and from version 2 on, for an event that came inside its tick, its moment (a float32).
 /// </summary>
 public static class ReplayFile
 {
-    public const int FormatVersion = 1;
+    /// <summary>1: events at their ticks; 2: a press or release also at its moment inside its tick.</summary>
+    public const int FormatVersion = 2;
     public const string Extension = ".rrreplay";
     static ReadOnlySpan<byte> Magic => "RRPL"u8;
     const int Prefix = 4 + 2 + 4;
@@ -25,14 +27,18 @@ public static class ReplayFile
     /// <summary>A replay of the longest song with every tick busy is well under this.</summary>
     public const int MaxFileBytes = 1 << 20;
     const int MaxPayloadBytes = 16 << 20;
-    const int InStepBit = 0x40;
+    const int InStepBit = 0x40, MomentBit = 0x80;
     /// <summary>Two hours of ticks: the longest song the game plays is 15 minutes, the rest is room for pauses.</summary>
     public const int MaxTicks = 60 * 60 * 60 * 2;
 
     static readonly JsonSerializerOptions json = new() { IncludeFields = true };
 
-    public static byte[] Encode(Replay replay)
+    public static byte[] Encode(Replay replay) => Encode(replay, FormatVersion);
+
+    /// <summary>In a given version; version 1 has no moments and cannot carry a replay that has.</summary>
+    public static byte[] Encode(Replay replay, int version)
     {
+        if (version == 1 && replay.events.Any(e => e.moment != 0f)) throw new ArgumentException("a version 1 replay cannot carry moments inside ticks");
         var body = new MemoryStream();
         var headerJson = JsonSerializer.SerializeToUtf8Bytes(replay.header, json);
         WriteVarint(body, (uint)headerJson.Length);
@@ -43,12 +49,18 @@ public static class ReplayFile
         {
             WriteVarint(body, (uint)Math.Max(0, e.tick - tick));
             tick = Math.Max(tick, e.tick);
-            body.WriteByte((byte)((int)e.kind | (e.lane & 3) << 4 | (e.inStep ? InStepBit : 0)));
+            bool moment = e.moment != 0f;
+            body.WriteByte((byte)((int)e.kind | (e.lane & 3) << 4 | (e.inStep ? InStepBit : 0) | (moment ? MomentBit : 0)));
             if (e.IsPointer)
             {
                 BinaryPrimitives.WriteSingleLittleEndian(xy, e.x);
                 BinaryPrimitives.WriteSingleLittleEndian(xy[4..], e.y);
                 body.Write(xy);
+            }
+            if (moment)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(xy, e.moment);
+                body.Write(xy[..4]);
             }
         }
         var packed = new MemoryStream();
@@ -56,7 +68,7 @@ public static class ReplayFile
             brotli.Write(body.GetBuffer(), 0, (int)body.Length);
         var file = new byte[Prefix + packed.Length + HashBytes];
         Magic.CopyTo(file);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), FormatVersion);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), (ushort)version);
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(6), (uint)packed.Length);
         packed.GetBuffer().AsSpan(0, (int)packed.Length).CopyTo(file.AsSpan(Prefix));
         SHA256.HashData(file.AsSpan(0, file.Length - HashBytes), file.AsSpan(file.Length - HashBytes));
@@ -92,7 +104,7 @@ public static class ReplayFile
         try
         {
             var body = Unpack(file.Slice(Prefix, (int)length));
-            replay = Parse(body);
+            replay = Parse(body, version);
             if (replay.header.result.ticks is < 0 or > MaxTicks || replay.events.Count > 0 && replay.events[^1].tick > MaxTicks)
             {
                 replay = null;
@@ -125,7 +137,7 @@ public static class ReplayFile
         return body.ToArray();
     }
 
-    static Replay Parse(byte[] body)
+    static Replay Parse(byte[] body, int version)
     {
         int at = 0;
         int headerLength = (int)ReadVarint(body, ref at);
@@ -143,7 +155,8 @@ public static class ReplayFile
             if (at >= body.Length) throw new InvalidDataException("an event is cut short");
             int code = body[at++];
             var kind = (ReplayEventKind)(code & 0x0f);
-            if (kind > ReplayEventKind.Continue || (code & 0x80) != 0) throw new InvalidDataException($"an event of unknown kind {code & 0x0f} at tick {tick}");
+            // version 1 kept the top bit zero
+            if (kind > ReplayEventKind.Continue || (version < 2 && (code & MomentBit) != 0)) throw new InvalidDataException($"an event of unknown kind {code & 0x0f} at tick {tick}");
             var e = new ReplayEvent((int)tick, kind, code >> 4 & 3, inStep: (code & InStepBit) != 0);
             if (e.IsPointer)
             {
@@ -152,6 +165,14 @@ public static class ReplayFile
                 if (!float.IsFinite(x) || !float.IsFinite(y)) throw new InvalidDataException($"a pointer event at tick {tick} is not on the screen");
                 e = e with { x = x, y = y };
                 at += 8;
+            }
+            if ((code & MomentBit) != 0)
+            {
+                if (at + 4 > body.Length) throw new InvalidDataException("an event's moment is cut short");
+                float moment = BinaryPrimitives.ReadSingleLittleEndian(body.AsSpan(at));
+                if (!(moment is >= -1f and <= 1f) || moment == 0f) throw new InvalidDataException($"an event at tick {tick} lies outside its tick");
+                e = e with { moment = moment };
+                at += 4;
             }
             replay.events.Add(e);
         }

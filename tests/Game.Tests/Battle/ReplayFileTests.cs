@@ -41,12 +41,39 @@ public class ReplayFileTests
         Assert.Empty(written.header.result.Differences(read.header.result));
     }
 
+    [Fact]
+    public void Presses_and_releases_keep_their_moments_inside_their_ticks()
+    {
+        var written = Sample();
+        written.events[0] = written.events[0] with { moment = -0.4375f };
+        written.events[2] = written.events[2] with { moment = 0.99f };
+        var bytes = ReplayFile.Encode(written);
+        Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(4)));
+        Assert.True(ReplayFile.TryRead(bytes, out var read, out _, out var message), message);
+        Assert.Equal(written.events, read!.events);
+        Assert.Equal(new[] { -0.4375f, 0f, 0.99f }, read.events.Take(3).Select(e => e.moment));
+    }
+
+    [Fact]
+    public void A_version_1_replay_still_reads_with_every_event_at_its_tick()
+    {
+        var written = Sample();
+        var bytes = ReplayFile.Encode(written, 1);
+        Assert.Equal(1, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(4)));
+        Assert.True(ReplayFile.TryRead(bytes, out var read, out _, out var message), message);
+        Assert.Equal(written.events, read!.events);
+        Assert.All(read.events, e => Assert.Equal(0f, e.moment));
+        // version 1 has no room for a moment
+        written.events[0] = written.events[0] with { moment = 0.5f };
+        Assert.Throws<ArgumentException>(() => ReplayFile.Encode(written, 1));
+    }
+
     public static TheoryData<string, ReplayVerdict, string> Damages => new()
     {
         { "cut", ReplayVerdict.Unreadable, "cut short" },
         { "longer", ReplayVerdict.Unreadable, "more than its replay" },
         { "flipped", ReplayVerdict.Unreadable, "checksum" },
-        { "newer", ReplayVerdict.NewerFormat, "format version 2" },
+        { "newer", ReplayVerdict.NewerFormat, "format version 3" },
         { "zero", ReplayVerdict.Unreadable, "never existed" },
         { "other", ReplayVerdict.Unreadable, "not a replay" },
         { "empty", ReplayVerdict.Unreadable, "not a replay" },
