@@ -13,6 +13,8 @@ sealed class FrameCap
 {
     // below this much left the wait spins: a sleep can overshoot by about as much
     static readonly long SpinTicks = Stopwatch.Frequency * 3 / 2000;
+    // how often the wait looks at the devices, when it is asked to
+    static readonly long PollTicks = Stopwatch.Frequency / 1000;
     long period, deadline;
 
     public void Set(int fps)
@@ -21,11 +23,15 @@ sealed class FrameCap
         deadline = 0;
     }
 
-    /// <summary>Called once a frame is presented: returns at the frame's deadline.</summary>
-    public void Wait() => Wait(Stopwatch.GetTimestamp, t => Thread.Sleep(TimeSpan.FromTicks(t * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
+    /// <summary>
+    /// Called once a frame is presented: returns at the frame's deadline, calling
+    /// <paramref name="between"/> about every millisecond of the wait (the devices are read then,
+    /// so a press is seen within a millisecond, not a frame).
+    /// </summary>
+    public void Wait(Action? between = null) => Wait(Stopwatch.GetTimestamp, t => Thread.Sleep(TimeSpan.FromTicks(t * TimeSpan.TicksPerSecond / Stopwatch.Frequency)), between);
 
     /// <summary>The same on a given clock and sleep (both in Stopwatch ticks), for tests.</summary>
-    internal void Wait(Func<long> clock, Action<long> sleep)
+    internal void Wait(Func<long> clock, Action<long> sleep, Action? between = null)
     {
         if (period == 0) return;
         long now = clock();
@@ -35,9 +41,15 @@ sealed class FrameCap
             deadline = now + period;
             return;
         }
+        long polled = now - PollTicks;
         for (long left = deadline - now; left > 0; left = deadline - now)
         {
-            if (left > SpinTicks) sleep(left - SpinTicks);
+            if (between != null && now - polled >= PollTicks)
+            {
+                between();
+                polled = now;
+            }
+            if (left > SpinTicks) sleep(between == null ? left - SpinTicks : Math.Min(left - SpinTicks, PollTicks));
             else Thread.SpinWait(20);
             now = clock();
         }

@@ -40,13 +40,13 @@ public static class KeyMap
     };
 
     /// <summary>Feeds the buttons of every connected gamepad (any of them plays) as keys.</summary>
-    public static void FeedPads(Input input, Func<int, bool> available, Func<int, GamepadButton, bool> down, int pads = 4)
+    public static void FeedPads(Input input, Func<int, bool> available, Func<int, GamepadButton, bool> down, int pads = 4, double at = double.NaN)
     {
         foreach (var (key, button) in Pad)
         {
             bool any = false;
             for (int pad = 0; pad < pads && !any; pad++) any = available(pad) && down(pad, button);
-            input.FeedDeviceKey(key, any);
+            input.FeedDeviceKey(key, any, at);
         }
     }
 

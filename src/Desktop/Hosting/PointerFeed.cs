@@ -17,7 +17,8 @@ public sealed class PointerFeed
     Vector2 lastTouch;
     Vector2? lastFed;
 
-    public void Feed(Input input, Letterbox box, int logicalW, int logicalH, PointerSample s)
+    /// <param name="at">when the sample was read, seconds on the host's clock (NaN: no moment)</param>
+    public void Feed(Input input, Letterbox box, int logicalW, int logicalH, PointerSample s, double at = double.NaN)
     {
         bool touching = s.TouchCount > 0;
         // a finger just lifted is reported no more: its up belongs where it was last seen
@@ -33,13 +34,13 @@ public sealed class PointerFeed
         // a press on a letterbox bar is nobody's until the pointer comes onto the game
         if (!delivered && (down || s.MousePressed) && box.ToLogical(window, logicalH) is { } p)
         {
-            input.FeedPointer(PointerPhase.Down, p);
+            input.FeedPointer(PointerPhase.Down, p, at);
             delivered = true;
         }
         // also a click that went down and up between two frames
         if (delivered && !down)
         {
-            input.FeedPointer(PointerPhase.Up, clamped);
+            input.FeedPointer(PointerPhase.Up, clamped, at);
             delivered = false;
         }
     }

@@ -39,6 +39,9 @@ public sealed class WindowHost
     DisplayControl display = null!;
     // keys that went down since the last drawn frame, even if already up again
     readonly HashSet<Key> tapped = new();
+    // the frame loop's clock, which input is stamped on; when raylib last read the devices
+    readonly Stopwatch loopClock = new();
+    double polledAt = double.NaN;
 
     /// <summary>The game's own code, compiled ahead at start-up.</summary>
     public static readonly System.Reflection.Assembly[] GameAssemblies =
@@ -184,7 +187,8 @@ public sealed class WindowHost
         var pacer = new TickPacer();
         slowFrames = new SlowFrameLog();
         var vsync = new VsyncWatch(options.Fps == null);
-        var clock = Stopwatch.StartNew();
+        var clock = loopClock;
+        clock.Restart();
         double last = 0;
         while (true)
         {
@@ -192,14 +196,16 @@ public sealed class WindowHost
             if (signals?.QuitIfAsked(rt) == true) break;
             if (options.StallEvery is { } stall && pacer.DrawnFrames > 0 && pacer.DrawnFrames % stall.frames == 0)
                 Thread.Sleep(stall.ms);
-            // input is read once a drawn frame and waits for the first tick that runs after it
-            tapped.Clear();
-            FeedInput();
+            // what the devices said at their last reading (the present's, or the wait's last) waits
+            // for the first tick that runs after it, each change stamped with its reading's moment
+            FeedInput(polledAt);
             display.Shortcuts(tapped);
+            tapped.Clear();
             display.Apply();
             options.Script?.BeforeFrame(rt);
             while (adPictures.TryDequeue(out var pictures)) rt.prewarm.Enqueue(pictures);
             double now = clock.Elapsed.TotalSeconds;
+            rt.HostClock = now;
             frameStart = Stopwatch.GetTimestamp();
             if (options.ResizeAt is { } resize && pacer.DrawnFrames == resize.frame) Raylib.SetWindowSize(resize.width, resize.height);
             double updateMs = 0;
@@ -207,7 +213,7 @@ public sealed class WindowHost
             int ticks = pacer.RunFrame(rt, now - last, ms => { updateMs += ms; options.Script?.BeforeFrame(rt); }, options.Frames);
             // the frame ends on its moment once all of its ticks are done, not part-way through the last one
             long waitStart = Stopwatch.GetTimestamp();
-            frameCap.Wait();
+            frameCap.Wait(PollBetweenFrames);
             drawSplit.waitMs = Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds;
             last = now;
             double wholeMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
@@ -301,7 +307,19 @@ public sealed class WindowHost
         return true;
     }
 
-    void FeedInput()
+    /// <summary>
+    /// While the frame waits for its moment: what raylib read last goes to the game, stamped, and
+    /// the devices are read again, about every millisecond, so a press is placed inside its tick
+    /// to the millisecond. Each reading is fed once, before the next one replaces it.
+    /// </summary>
+    void PollBetweenFrames()
+    {
+        FeedInput(polledAt);
+        Raylib.PollInputEvents();
+        polledAt = loopClock.Elapsed.TotalSeconds;
+    }
+
+    void FeedInput(double at)
     {
         // a screen that reads the engine's input (typed text, a script's keys) gets it as the game would
         if (overlays.Modal is { } modal and not Services.Online.ITakesInput) { FeedModal(modal); return; }
@@ -315,17 +333,17 @@ public sealed class WindowHost
             // a key that closed an overlay screen is not a press for the game when it comes back
             bool keyDown = Raylib.IsKeyDown(rk);
             if (!keyDown) heldOverModal.Remove(key);
-            input.FeedDeviceKey(key, keyDown && !heldOverModal.Contains(key));
+            input.FeedDeviceKey(key, keyDown && !heldOverModal.Contains(key), at);
         }
-        KeyMap.FeedPads(input, pad => Raylib.IsGamepadAvailable(pad), (pad, b) => Raylib.IsGamepadButtonDown(pad, b));
-        // keys that went down and up between two frames still count as presses
+        KeyMap.FeedPads(input, pad => Raylib.IsGamepadAvailable(pad), (pad, b) => Raylib.IsGamepadButtonDown(pad, b), at: at);
+        // keys that went down and up between two readings still count as presses
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            if (KeyMap.FromRaylib(code) is { } k) { input.FeedTap(k); tapped.Add(k); }
+            if (KeyMap.FromRaylib(code) is { } k) { input.FeedTap(k, at); tapped.Add(k); }
 
         if (BannerTakesPointer()) return;
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), rt.screenWidth, rt.screenHeight);
         input.FeedWheel(Raylib.GetMouseWheelMove());
-        pointer.Feed(input, box, rt.screenWidth, rt.screenHeight, SamplePointer());
+        pointer.Feed(input, box, rt.screenWidth, rt.screenHeight, SamplePointer(), at);
     }
 
     // the first touch of a touch screen is the pointer, as the left mouse button is
@@ -367,6 +385,8 @@ public sealed class WindowHost
         // while this thread is in the present the collector's pause costs the frame nothing
         rt.collections.StartAtPresent();
         Raylib.EndDrawing();
+        // the present reads the devices as it ends
+        polledAt = loopClock.Elapsed.TotalSeconds;
         drawSplit.presentMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }
 

@@ -66,4 +66,28 @@ public class FrameCapTests
         var gaps = Run(new FrameCap(), clock, 1, 2, 3);
         Assert.All(gaps.Zip(new[] { 1.0, 2.0, 3.0 }), p => Assert.InRange(p.First, p.Second, p.Second + 0.05));
     }
+
+    [Fact]
+    public void A_wait_that_reads_the_devices_does_so_about_every_millisecond_and_still_ends_on_its_moment()
+    {
+        var cap = new FrameCap();
+        cap.Set(60);
+        var clock = new Clock { oversleep = Ms / 20 };
+        var reads = new List<long>();
+        var gaps = new List<double>();
+        long last = clock.now;
+        for (int frame = 0; frame < 6; frame++)
+        {
+            clock.now += 4 * Ms;
+            reads.Clear();
+            cap.Wait(clock.Read, clock.Sleep, () => reads.Add(clock.now));
+            gaps.Add((clock.now - last) / (double)Ms);
+            last = clock.now;
+            if (frame == 0) continue;
+            // from the wait's start on, every millisecond or so, to its last stretch
+            Assert.InRange(reads.Count, 10, 13);
+            Assert.All(reads.Zip(reads.Skip(1), (a, b) => (b - a) / (double)Ms), g => Assert.InRange(g, 0.99, 1.2));
+        }
+        Assert.All(gaps.Skip(2), g => Assert.InRange(g, 16.6, 16.8));
+    }
 }
