@@ -14,7 +14,7 @@ namespace RiffRivals.Content.Settings;
 /// </summary>
 public sealed class SettingsMenu : Component
 {
-    public enum RowKind { Lane, Reset, Volume, Toggle, Offset, Calibrate, Back, Speed, Direction, Palette, Dim }
+    public enum RowKind { Lane, Reset, Volume, Toggle, Offset, Calibrate, Back, Speed, Direction, Palette, Dim, SignOut }
 
     public sealed class Row
     {
@@ -80,7 +80,9 @@ public sealed class SettingsMenu : Component
         AddRow(box, RowKind.Toggle, 2, ToggleKeys[2], y, Column.Left); y -= ColumnPitch;
         AddRow(box, RowKind.Volume, 3, VolumeKeys[3], y, Column.Left); y -= ColumnPitch;
         for (int t = 0; t < 2; t++, y -= ColumnPitch) AddRow(box, RowKind.Toggle, t, ToggleKeys[t], y, Column.Left);
-        AddRow(box, RowKind.Toggle, 5, ToggleKeys[5], y, Column.Left);
+        AddRow(box, RowKind.Toggle, 5, ToggleKeys[5], y, Column.Left); y -= ColumnPitch;
+        // signed in to an account the game can leave: the way out of it
+        if (ServicesScript.CanSignOut) AddRow(box, RowKind.SignOut, 0, "sign_out", y, Column.Left);
         y = top;
         AddRow(box, RowKind.Speed, 0, "scroll_speed", y, Column.Right); y -= ColumnPitch;
         AddRow(box, RowKind.Direction, 0, "scroll_direction", y, Column.Right); y -= ColumnPitch;
@@ -311,6 +313,10 @@ public sealed class SettingsMenu : Component
                 break;
             case RowKind.Back:
                 Close();
+                break;
+            case RowKind.SignOut:
+                ServicesScript.SignOut();
+                SetStatus(L("signed_out"), false);
                 break;
         }
     }

@@ -35,15 +35,14 @@ public static class ServicesOverlays
                 screen = new Online.SignInScreen(online, clipboard, () => overlays.CloseModal(screen!));
                 overlays.ShowModal(screen);
             };
-            if (rt.services.TryGet<ServicesDatabase>() is { } local)
+            rt.prewarm.Enqueue(Online.OnlineLeaderboardScreen.Sprites.ToList());
+            online.showScreen = () =>
             {
-                online.showScreen = () =>
-                {
-                    LeaderboardScreen? screen = null;
-                    screen = new LeaderboardScreen(local, Leaderboards.All(settings), online.userName, () => overlays.CloseModal(screen!));
-                    overlays.ShowModal(screen);
-                };
-            }
+                Online.OnlineLeaderboardScreen? screen = null;
+                screen = new Online.OnlineLeaderboardScreen(online, Leaderboards.All(settings), LocalBests, () => overlays.CloseModal(screen!),
+                    watch: (board, player, bytes) => WatchDownloaded(rt, overlays, board, player, bytes));
+                overlays.ShowModal(screen);
+            };
             online.sessionEnded = () => overlays.Toast(rt, Online.SignInScreen.Expired, 5);
             online.scoreRefused = (board, reason) => overlays.Toast(rt, Online.SignInScreen.Refused(board, reason), 6);
         }
@@ -53,5 +52,22 @@ public static class ServicesOverlays
         };
         if (rt.services.TryGet<NotificationsWhileAway>() is { } away)
             foreach (var p in away.due.Take(NotificationsWhileAway.CardsShown)) overlays.Notification(rt, p.notification.title, p.notification.text, p.notification.color);
+    }
+
+    /// <summary>The player's own bests, what the leaderboards show while the service cannot be reached.</summary>
+    static IReadOnlyDictionary<string, long> LocalBests() =>
+        Game.ManagementApp.instance?.songs_score.ToDictionary(p => p.Key, p => (long)p.Value) ?? new Dictionary<string, long>();
+
+    /// <summary>Plays another player's replay from a board, under the name the board gives (a replay's own name is only what its game wrote).</summary>
+    static void WatchDownloaded(Runtime rt, Overlays overlays, string board, string player, byte[] bytes)
+    {
+        if (!Game.ReplayFile.TryRead(bytes, out var replay, out _, out var why) || replay == null)
+        {
+            Log.Warning($"game services: the replay of {board} from the score service cannot be played: {why}");
+            overlays.Toast(rt, why);
+            return;
+        }
+        replay.header.player = player;
+        if (Game.ReplayPlayback.Watch(rt, [replay])) Content.GameBoot.GoToBattle(rt);
     }
 }

@@ -73,6 +73,19 @@ public class ServicesScript : Component
         foreach (var panel in runtime.FindAllByName("Panel_ConnectServices")) panel.SetActive(true);
     }
 
+    /// <summary>The platform lets the signed-in player sign out from the game.</summary>
+    public static bool CanSignOut => Authenticated && GoogleServicesScript.platform is Platform.Services.ISignOut;
+
+    /// <summary>Signs out from the settings screen; automatic sign-in stays off until the player signs in again.</summary>
+    public static void SignOut()
+    {
+        if (!CanSignOut) return;
+        ((Platform.Services.ISignOut)GoogleServicesScript.platform!).SignOut();
+        services_on = false;
+        services_allow = false;
+        Log.Info("ServicesScript SignOut");
+    }
+
     /// <summary>Reports one score when signed in.</summary>
     public static void ReportScore(long score, string leaderboardID)
     {

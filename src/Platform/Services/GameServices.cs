@@ -37,5 +37,11 @@ public interface ILocalUser
     void Authenticate(Action<bool> callback);
 }
 
+/// <summary>A platform whose account the player can sign out of from the game.</summary>
+public interface ISignOut
+{
+    void SignOut();
+}
+
 /// <summary>How a sign-in ends: the player accepts, declines, or the service cannot be reached.</summary>
 public enum SignInOutcome { Allow, Decline, Offline }

@@ -13,7 +13,7 @@ public sealed record ScriptedAccount(string name, string password);
 /// preferences, scores go to the outbox and on to the service as replays. Every call runs off the
 /// frame loop; its outcome is handed back and acted on in <see cref="OnFrame"/>.
 /// </summary>
-public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, ILocalUser, IFrameService, IDisposable
+public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, ILocalUser, IFrameService, ISignOut, IDisposable
 {
     readonly ConcurrentQueue<Action> arrived = new();
     readonly List<Action<bool>> waiting = new();
