@@ -113,6 +113,35 @@ public sealed class OnlineRunTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.False(again.GetProperty("signed_in").GetBoolean());
     }
 
+    [Hosting.XvfbFact]
+    public void In_the_window_a_name_typed_into_the_sign_in_screen_creates_the_account_and_a_refusal_is_said()
+    {
+        // first the name is taken (made headless), then a new one is made from the screen
+        Run("a", "--frames", "200", "--services-url", server.Url, "--account", "Quendal", "--password-file", PasswordFile("the password of Quendal"));
+        var script = Path.Combine(tmp, "signin.script");
+        File.WriteAllText(script, string.Join('\n', "wait 150", "tap Tab", "tap Tab", "tap Tab", "tap Enter", "tap Tab", "tap Tab", "type Quendal", "tap Tab",
+            "type a new long password", "tap Enter", "wait 120", "tap Home", "press LeftShift", "tap End", "release LeftShift", "type 퀜달 Li", "tap Tab",
+            "type a new long password", "tap Enter", "wait 240") + "\n");
+        var log = Path.Combine(tmp, "w.log");
+        var report = Path.Combine(tmp, "w.json");
+        var start = new ProcessStartInfo(Hosting.XvfbFactAttribute.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Exe, "--user-data", Path.Combine(tmp, "w"), "--services-url", server.Url, "--script", script,
+            "--frames", "900", "--log", log, "--report", report })
+            start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(tmp, "xdg");
+        using var p = Process.Start(start)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(180)), "the window run did not end");
+        var text = File.ReadAllText(log);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var services = doc.RootElement.GetProperty("services");
+        Assert.True(services.GetProperty("signed_in").GetBoolean(), text);
+        Assert.Equal("퀜달 Li", services.GetProperty("account").GetString());
+        Assert.Contains("sign-in refused: name_taken", text);
+        Assert.DoesNotContain("a new long password", text);
+    }
+
     [Theory]
     [InlineData("dir")]
     [InlineData("big")]

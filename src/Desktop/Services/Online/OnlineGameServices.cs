@@ -166,6 +166,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
         }, answer =>
         {
             if (answer.Ok) SignedIn(answer);
+            else Log.Info("game services: sign-in refused: " + answer.Error);
             done(answer);
         });
     }
