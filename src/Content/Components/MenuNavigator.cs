@@ -239,6 +239,16 @@ public sealed class MenuNavigator : Component
         var entry = entries[selected];
         var key = entry.name;
         string L(string k) => lm?.GetLocalizedValue(k) ?? k;
+        if (CustomSongLibrary.Current.Find(key) is { } custom)
+        {
+            if (detailTitle != null) detailTitle.text = custom.title;
+            if (detailScore != null) detailScore.text = L("title_high_score") + ": " + (app.songs_score.TryGetValue(key, out var best) ? best : 0).ToString(CultureInfo.InvariantCulture);
+            if (detailIcon != null) detailIcon.sprite = entry.Find("Icon")?.GetComponent<UIImage>()?.sprite;
+            if (detailSongs != null) detailSongs.text = custom.artist + "\n" + Scenes.MenuScene.CustomCharts(custom);
+            shownLocked = !custom.Playable;
+            if (detailHint != null) detailHint.text = custom.Playable ? L("press_start") : custom.reason!;
+            return;
+        }
         if (detailTitle != null) detailTitle.text = L(key);
         if (detailScore != null)
             detailScore.text = L("title_high_score") + ": " + (app.songs_score.TryGetValue(key, out var s) ? s : 0).ToString(CultureInfo.InvariantCulture);

@@ -145,6 +145,7 @@ public static class MenuScene
             nav.entries.Add(entry);
             y += (week ? WeekHeight : SongHeight) + Gap;
         }
+        y = CustomGroup(content, app, menu, nav, y);
         content.rect!.sizeDelta = new Vector2(EntryWidth, Math.Max(0, y - Gap));
 
         // header and footer are drawn over the list, so what scrolls under them is hidden
@@ -255,6 +256,60 @@ public static class MenuScene
         GradeBadge(entry, key, app, new Vector2(-236, 0), Ui.Right);
         return entry;
     }
+
+    /// <summary>The player's own songs at the end of the list, under their heading; one that cannot be played is greyed with its reason.</summary>
+    static float CustomGroup(SceneObject content, ManagementApp? app, ManagementMenu menu, MenuNavigator nav, float y)
+    {
+        var library = CustomSongLibrary.Current;
+        if (app == null || library.folder == null) return y;
+        library.Publish(app);
+        var heading = Ui.Node("CustomSongsHeading", content, Ui.Top, new Vector2(0, -y - 12), new Vector2(EntryWidth, CustomHeadingHeight), Ui.Top);
+        Ui.Text(Ui.Node("Text", heading, Ui.Left, new Vector2(10, 0), new Vector2(520, 60)), L("custom_songs"), 40, TextAlign.Left, MenuArt.Pink, bold: true);
+        var (_, rescan, _) = Ui.Button("ButtonRescan", heading, Ui.Right, new Vector2(-10, 0), new Vector2(230, 56), MenuArt.Pill(230, 56, Color.Rgb(0x3b2a6a)), L("custom_rescan"), 24, () => menu.RescanCustomSongs());
+        rescan.sceneObject.rect!.pivot = new Vector2(1, 0.5f);
+        y += CustomHeadingHeight + 12 + Gap;
+        foreach (var song in library.Songs)
+        {
+            var entry = CustomEntry(song, app, y);
+            entry.SetParent(content);
+            int index = nav.entries.Count;
+            var button = entry.GetComponent<Button>()!;
+            var id = song.id;
+            button.AddListener(() => { nav.Select(index, scroll: false); nav.Confirm(); });
+            button.AddListener(() => menu.OpenDifficulty(id));
+            button.enabled = song.Playable;
+            nav.entries.Add(entry);
+            y += CustomHeight + Gap;
+        }
+        return y;
+    }
+
+    public const float CustomHeight = 120, CustomHeadingHeight = 70;
+    static readonly Color BadTint = Color.Rgb(0x2a2a30, 0.8f);
+    static readonly Color Grey = Color.Rgb(0x9a98a6);
+
+    static SceneObject CustomEntry(CustomSong song, ManagementApp app, float y)
+    {
+        var entry = EntryBase(song.id, app, y, CustomHeight, song.Playable ? SongTint : BadTint);
+        Ui.Text(Ui.Node("TextName", entry, Ui.TopLeft, new Vector2(104, -8), new Vector2(520, 56)), song.title, 32, TextAlign.Left, song.Playable ? Color.White : Grey, bold: true);
+        var line = song.Playable ? (song.artist != "" ? song.artist + " · " : "") + CustomCharts(song) : song.reason!;
+        Ui.Text(Ui.Node("TextSongs", entry, Ui.TopLeft, new Vector2(104, -62), new Vector2(690, 50)), line, 22, TextAlign.Left, song.Playable ? Color.Rgb(0xe6dcff) : Grey);
+        if (song.Playable)
+        {
+            Ui.Text(Ui.Node("TextPointsNum", entry, Ui.TopRight, new Vector2(-24, -8), new Vector2(200, 56)), "0", 32, TextAlign.Right, MenuArt.Gold, bold: true);
+        }
+        else if (entry.Find("Icon")?.GetComponent<UIImage>() is { } icon)
+        {
+            // the rival's face, faded: the song is there but cannot be played
+            icon.sprite = Look.Icon(nameof(EnumClass.IconName.dad_sick));
+            icon.color = Color.Rgb(0x8a8a90, 0.45f);
+        }
+        return entry;
+    }
+
+    /// <summary>The source's chart names with their meters ("Easy 3 · Hard 8").</summary>
+    public static string CustomCharts(CustomSong song) =>
+        string.Join(" · ", song.charts.Select(c => c.name + " " + c.meter.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     static SceneObject WeekEntry(string key, ManagementApp app, float y)
     {

@@ -121,6 +121,21 @@ public sealed class ManagementMenu : Component
         next_check_showrewarded = Seconds;
     }
 
+    /// <summary>Reads the songs folder again; the menu is made anew once it is read.</summary>
+    public void RescanCustomSongs()
+    {
+        var library = CustomSongLibrary.Current;
+        library.Scan();
+        StartRoutine(ReloadWhenScanned(library), "RescanCustomSongs");
+    }
+
+    IEnumerator<Wait> ReloadWhenScanned(CustomSongLibrary library)
+    {
+        while (!library.Ready) yield return Wait.NextFrame;
+        Loader.Load(Loader.Scene.Menu);
+        Loader.LoaderCallback();
+    }
+
     public void CloseDifficulty()
     {
         if (ManagementApp.instance != null) ManagementApp.instance.battle_name_selected = "";
