@@ -74,7 +74,8 @@ public sealed class ResultsHeading : Component
         if (BattleStats.song_results.Count == shownSongs) return;
         shownSongs = BattleStats.song_results.Count;
         var lm = LocalizationManager.instance;
-        string L(string key) => lm?.GetLocalizedValue(key) ?? key;
+        // a song of the player's own has its title, and its chart its source's name, in no table
+        string L(string key) => CustomSongLibrary.Current.Find(key)?.title ?? (key.Contains('#') ? key.Split('#')[0] : lm?.GetLocalizedValue(key) ?? key);
         var battle = BattleStats.battle;
         if (title != null) title.text = battle == "" ? "" : L(battle) + " · " + L(BattleStats.difficulty);
         if (songs != null)

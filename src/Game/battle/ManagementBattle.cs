@@ -241,7 +241,9 @@ public sealed partial class ManagementBattle : Component
         if (IsWeek(selected) && app.battle_parameters.TryGetValue(selected, out var week))
             suffix = " (" + (week.TryGetValue("current", out var c) ? c : "") + "/3)";
         if (text_song != null)
-            text_song.text = Localized(selected) + suffix + " - " + Localized(DifficultyName(app.battle_difficulty_selected));
+            text_song.text = CustomSongLibrary.Current.Find(selected) is { } own
+                ? own.title + " - " + BattleStats.difficulty.Split('#')[0]
+                : Localized(selected) + suffix + " - " + Localized(DifficultyName(app.battle_difficulty_selected));
 
         var scoreLabel = text_score?.GetComponent<TextLabel>();
         if (scoreLabel != null) scoreLabel.text = app.total_points.ToString(Inv);
