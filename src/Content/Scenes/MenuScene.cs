@@ -28,6 +28,8 @@ public static class MenuScene
     {
         var themes = Templates.MenuThemes;
         bool drawn = rt.draw != null;
+        // the list ends with the player's own songs: the folder read at start is done by now but for a very large one
+        while (!CustomSongLibrary.Current.Ready) yield return 0f;
         var output = rt.services.TryGet<IAudioOutput>();
         foreach (var e in new[] { "menuMove", "menuConfirm", "menuBack" })
         {
