@@ -19,18 +19,18 @@ public sealed class LeaderboardScreen : IModalOverlay
     public const int TopCount = 8;
     /// <summary>As much of a name as its row holds.</summary>
     public const int NameShown = 24;
-    const float PanelW = 1760, PanelH = 1010, ListW = 1010, RowH = 50f, RowFont = 32f;
+    const float PanelW = 1760, PanelH = 1010, ListW = BoardList.Width, RowH = BoardList.RowH;
     /// <summary>Boards in view at once.</summary>
-    public const int RowsShown = 15;
+    public const int RowsShown = BoardList.RowsShown;
 
     readonly ServicesDatabase db;
     readonly IReadOnlyList<Leaderboard> boards;
     readonly Action close;
-    readonly List<(UIImage back, TextLabel name, TextLabel best, TextLabel rank)> rows = new();
+    readonly BoardList boardList;
     readonly List<(UIImage back, TextLabel rank, TextLabel name, TextLabel score)> topRows = new();
     readonly SceneObject closeButton;
-    TextLabel boardTitle = null!, yourLine = null!, moreAbove = null!, moreBelow = null!;
-    int selected, first;
+    TextLabel boardTitle = null!, yourLine = null!;
+    int selected;
     // standings do not change while the screen is open: read once, reused on every move
     Dictionary<string, (long? best, int? rank, int entries)>? standings;
     bool unreadable;
@@ -41,7 +41,7 @@ public sealed class LeaderboardScreen : IModalOverlay
     readonly Action<string>? watch;
     readonly SceneObject watchButton;
     public int Selected => selected;
-    public IReadOnlyList<(UIImage back, TextLabel name, TextLabel best, TextLabel rank)> Rows => rows;
+    public IReadOnlyList<(UIImage back, TextLabel name, TextLabel best, TextLabel rank)> Rows => boardList.Rows;
     public IReadOnlyList<(UIImage back, TextLabel rank, TextLabel name, TextLabel score)> TopRows => topRows;
 
     static readonly Color Pink = Color.Rgb(0xff9fe6), Gold = Color.Rgb(0xffe45f), Cyan = Color.Rgb(0x9fe8ff), Dim = Color.Rgb(0xb9b0c9);
@@ -76,22 +76,7 @@ public sealed class LeaderboardScreen : IModalOverlay
         Ui.Image(closeButton, CloseBack, raycast: true);
         Ui.Text(Ui.Full("Label", closeButton), Text("close", "Close") + "  (Esc)", 28, TextAlign.Center, Color.White, bold: true);
 
-        var list = Ui.Node("Boards", panel, Ui.TopLeft, new(30, -140), new(ListW, PanelH - 170));
-        Ui.Text(Ui.Node("HeaderSong", list, Ui.TopLeft, new(40, 0), new(520, 36)), Text("leaderboard_song", "Song"), 28, TextAlign.Left, Pink, bold: true);
-        Ui.Text(Ui.Node("HeaderBest", list, Ui.TopLeft, new(560, 0), new(220, 36)), Text("leaderboard_best", "Your best"), 28, TextAlign.Right, Pink, bold: true);
-        Ui.Text(Ui.Node("HeaderRank", list, Ui.TopLeft, new(790, 0), new(170, 36)), Text("leaderboard_rank", "Rank"), 28, TextAlign.Right, Pink, bold: true);
-        for (int i = 0; i < boards.Count; i++)
-        {
-            var row = Ui.Node("Board_" + boards[i].key, list, Ui.TopLeft, new(20, -44 - i * RowH), new(ListW - 40, RowH - 4));
-            var back = Ui.Image(row, Row, Color.Rgb(0xffffff, 0.05f), raycast: true);
-            var name = Ui.Text(Ui.Node("Name", row, Ui.Left, new(20, 0), new(520, RowH)), Text(boards[i].key, boards[i].key), RowFont, TextAlign.Left);
-            var best = Ui.Text(Ui.Node("Best", row, Ui.Left, new(540, 0), new(220, RowH)), "", RowFont, TextAlign.Right, Gold);
-            var rank = Ui.Text(Ui.Node("Rank", row, Ui.Left, new(770, 0), new(170, RowH)), "", RowFont, TextAlign.Right, Cyan);
-            rows.Add((back, name, best, rank));
-        }
-        // ▲/▼ say that more boards lie above or below
-        moreAbove = Ui.Text(Ui.Node("MoreAbove", list, Ui.TopLeft, new(960, 0), new(40, 36)), "▲", 26, TextAlign.Center, Pink);
-        moreBelow = Ui.Text(Ui.Node("MoreBelow", list, Ui.TopLeft, new(960, -44 - RowsShown * RowH), new(40, 36)), "▼", 26, TextAlign.Center, Pink);
+        boardList = new BoardList(panel, PanelH - 170, boards, Row, Text);
 
         var side = Ui.Node("Top", panel, Ui.TopRight, new(-34, -112), new(690, 880));
         Ui.Image(side, Side);
@@ -133,39 +118,21 @@ public sealed class LeaderboardScreen : IModalOverlay
         for (int i = 0; i < boards.Count; i++)
         {
             var (best, rank, entries) = standings.TryGetValue(boards[i].id, out var st) ? st : (null, null, 0);
-            rows[i].best.text = best is { } b ? Score(b) : "–";
-            rows[i].rank.text = rank is { } r ? $"#{r} / {entries}" : "–";
+            boardList.Rows[i].best.text = best is { } b ? Score(b) : "–";
+            boardList.Rows[i].rank.text = rank is { } r ? $"#{r} / {entries}" : "–";
         }
         ShowSelected(standings);
     }
 
     /// <summary>The first board in view: the chosen one is always shown.</summary>
-    public int FirstShown => first;
-
-    void Scroll()
-    {
-        if (selected < first) first = selected;
-        else if (selected >= first + RowsShown) first = selected - RowsShown + 1;
-        first = Math.Clamp(first, 0, Math.Max(0, rows.Count - RowsShown));
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var row = rows[i].back.sceneObject;
-            bool shown = i >= first && i < first + RowsShown;
-            if (row.activeSelfFlag != shown) row.SetActive(shown);
-            row.rect!.anchoredPosition = new Vector2(20, -44 - (i - first) * RowH);
-        }
-        moreAbove.enabled = first > 0;
-        moreBelow.enabled = first + RowsShown < rows.Count;
-    }
+    public int FirstShown => boardList.First;
 
     void ShowSelected(Dictionary<string, (long? best, int? rank, int entries)> standings)
     {
-        Scroll();
-        for (int i = 0; i < rows.Count; i++)
-            rows[i].back.color = i == selected ? Color.Rgb(0xff5fd2, 0.42f) : Color.Rgb(0xffffff, i % 2 == 0 ? 0.05f : 0.09f);
+        boardList.Show(selected);
         if (boards.Count == 0) return;
         var board = boards[selected];
-        boardTitle.text = rows[selected].name.text;
+        boardTitle.text = boardList.Rows[selected].name.text;
         watchButton.SetActive(hasReplay?.Invoke(board.key) == true);
         var top = Read(() => db.Top(board.id, TopCount), []);
         for (int i = 0; i < TopCount; i++)
@@ -234,7 +201,6 @@ public sealed class LeaderboardScreen : IModalOverlay
     {
         if (closeButton.rect!.PixelRect.Contains(position)) { Close("button"); return; }
         if (watchButton.activeSelfFlag && watchButton.rect!.PixelRect.Contains(position)) { WatchSelected(); return; }
-        for (int i = 0; i < rows.Count; i++)
-            if (rows[i].back.sceneObject.activeSelfFlag && rows[i].back.sceneObject.rect!.PixelRect.Contains(position)) { Select(i); return; }
+        if (boardList.RowAt(position) is >= 0 and var row) Select(row);
     }
 }

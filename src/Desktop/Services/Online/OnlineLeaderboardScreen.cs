@@ -17,28 +17,28 @@ namespace RiffRivals.Desktop.Services.Online;
 public sealed class OnlineLeaderboardScreen : IModalOverlay, ITakesInput
 {
     public const int TopCount = 8, AroundCount = 10;
-    const float PanelW = 1760, PanelH = 1010, ListW = 1010, RowH = 50f, RowFont = 32f, EntryH = 38f;
-    public const int RowsShown = 15;
+    const float PanelW = 1760, PanelH = 1010, ListW = BoardList.Width, RowH = BoardList.RowH, EntryH = 38f;
+    public const int RowsShown = BoardList.RowsShown;
 
     readonly OnlineGameServices services;
     readonly IReadOnlyList<Leaderboard> boards;
     readonly Func<IReadOnlyDictionary<string, long>> localBests;
     readonly Action close;
     readonly Action<string, string, byte[]>? watch;
-    readonly List<(UIImage back, TextLabel name, TextLabel best, TextLabel rank)> rows = new();
+    readonly BoardList boardList;
     readonly List<(UIImage back, TextLabel rank, TextLabel name, TextLabel score)> entryRows = new();
     readonly SceneObject closeButton, refreshButton, watchButton;
-    readonly TextLabel boardTitle, status, aroundHeader, moreAbove, moreBelow;
+    readonly TextLabel boardTitle, status, aroundHeader;
     readonly Dictionary<string, BoardRow?> mine = new();
     readonly Dictionary<string, (List<BoardRow> top, List<BoardRow> around)> shown = new();
-    int selected, first, entry = -1, generation;
+    int selected, entry = -1, generation;
     bool offline, loading;
 
     public SceneObject Root { get; }
     public bool Offline => offline;
     public int Selected => selected;
     public string Status => status.text;
-    public IReadOnlyList<(UIImage back, TextLabel name, TextLabel best, TextLabel rank)> Rows => rows;
+    public IReadOnlyList<(UIImage back, TextLabel name, TextLabel best, TextLabel rank)> Rows => boardList.Rows;
     public IReadOnlyList<(UIImage back, TextLabel rank, TextLabel name, TextLabel score)> EntryRows => entryRows;
 
     static readonly Color Pink = Color.Rgb(0xff9fe6), Gold = Color.Rgb(0xffe45f), Cyan = Color.Rgb(0x9fe8ff), Dim = Color.Rgb(0xb9b0c9), Away = Color.Rgb(0xffb35f);
@@ -72,21 +72,7 @@ public sealed class OnlineLeaderboardScreen : IModalOverlay, ITakesInput
         refreshButton = Button("Button_Refresh", panel, new(-284, -34), T("leaderboard_refresh", "Refresh") + "  (F5)");
         watchButton = Button("Button_Watch", panel, new(-524, -34), T("leaderboard_watch", "Watch") + "  (Enter)");
 
-        var list = Ui.Node("Boards", panel, Ui.TopLeft, new(30, -140), new(ListW, PanelH - 170));
-        Ui.Text(Ui.Node("HeaderSong", list, Ui.TopLeft, new(40, 0), new(520, 36)), T("leaderboard_song", "Song"), 28, TextAlign.Left, Pink, bold: true);
-        Ui.Text(Ui.Node("HeaderBest", list, Ui.TopLeft, new(560, 0), new(220, 36)), T("leaderboard_best", "Your best"), 28, TextAlign.Right, Pink, bold: true);
-        Ui.Text(Ui.Node("HeaderRank", list, Ui.TopLeft, new(790, 0), new(170, 36)), T("leaderboard_rank", "Rank"), 28, TextAlign.Right, Pink, bold: true);
-        for (int i = 0; i < boards.Count; i++)
-        {
-            var row = Ui.Node("Board_" + boards[i].key, list, Ui.TopLeft, new(20, -44 - i * RowH), new(ListW - 40, RowH - 4));
-            var back = Ui.Image(row, Row, Color.Rgb(0xffffff, 0.05f), raycast: true);
-            var name = Ui.Text(Ui.Node("Name", row, Ui.Left, new(20, 0), new(520, RowH)), T(boards[i].key, boards[i].key), RowFont, TextAlign.Left);
-            var best = Ui.Text(Ui.Node("Best", row, Ui.Left, new(540, 0), new(220, RowH)), "", RowFont, TextAlign.Right, Gold);
-            var rank = Ui.Text(Ui.Node("Rank", row, Ui.Left, new(770, 0), new(170, RowH)), "", RowFont, TextAlign.Right, Cyan);
-            rows.Add((back, name, best, rank));
-        }
-        moreAbove = Ui.Text(Ui.Node("MoreAbove", list, Ui.TopLeft, new(960, 0), new(40, 36)), "▲", 26, TextAlign.Center, Pink);
-        moreBelow = Ui.Text(Ui.Node("MoreBelow", list, Ui.TopLeft, new(960, -44 - RowsShown * RowH), new(40, 36)), "▼", 26, TextAlign.Center, Pink);
+        boardList = new BoardList(panel, PanelH - 170, boards, Row, T);
 
         var side = Ui.Node("Top", panel, Ui.TopRight, new(-34, -112), new(690, 880));
         Ui.Image(side, Side);
@@ -159,35 +145,18 @@ public sealed class OnlineLeaderboardScreen : IModalOverlay, ITakesInput
         {
             if (local != null)
             {
-                rows[i].best.text = local.TryGetValue(boards[i].key, out var b) && b > 0 ? Score(b) : "–";
-                rows[i].rank.text = "–";
+                boardList.Rows[i].best.text = local.TryGetValue(boards[i].key, out var b) && b > 0 ? Score(b) : "–";
+                boardList.Rows[i].rank.text = "–";
                 continue;
             }
             var e = mine.GetValueOrDefault(boards[i].id);
-            rows[i].best.text = loading ? "…" : e is { } m ? Score(m.Points) : "–";
-            rows[i].rank.text = loading ? "" : e is { } r ? "#" + r.Rank.ToString(CultureInfo.InvariantCulture) : "–";
+            boardList.Rows[i].best.text = loading ? "…" : e is { } m ? Score(m.Points) : "–";
+            boardList.Rows[i].rank.text = loading ? "" : e is { } r ? "#" + r.Rank.ToString(CultureInfo.InvariantCulture) : "–";
         }
         var who = ServicesDatabase.Capped(services.userName, ServicesDatabase.NameCap);
         if (!loading) status.text = offline ? who + "  ·  " + T("leaderboard_offline", "offline") : who;
         status.color = offline ? Away : Cyan;
-        Scroll();
-    }
-
-    void Scroll()
-    {
-        if (selected < first) first = selected;
-        else if (selected >= first + RowsShown) first = selected - RowsShown + 1;
-        first = Math.Clamp(first, 0, Math.Max(0, rows.Count - RowsShown));
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var row = rows[i].back.sceneObject;
-            bool on = i >= first && i < first + RowsShown;
-            if (row.activeSelfFlag != on) row.SetActive(on);
-            row.rect!.anchoredPosition = new Vector2(20, -44 - (i - first) * RowH);
-            rows[i].back.color = i == selected ? Color.Rgb(0xff5fd2, 0.42f) : Color.Rgb(0xffffff, i % 2 == 0 ? 0.05f : 0.09f);
-        }
-        moreAbove.enabled = first > 0;
-        moreBelow.enabled = first + RowsShown < rows.Count;
+        boardList.Show(selected);
     }
 
     /// <summary>The chosen board's top and the ten around the player, read when first shown.</summary>
@@ -195,7 +164,7 @@ public sealed class OnlineLeaderboardScreen : IModalOverlay, ITakesInput
     {
         if (boards.Count == 0) return;
         var board = boards[selected];
-        boardTitle.text = rows[selected].name.text;
+        boardTitle.text = boardList.Rows[selected].name.text;
         if (!offline && !loading && !shown.ContainsKey(board.id))
         {
             shown[board.id] = ([], []);
@@ -276,7 +245,7 @@ public sealed class OnlineLeaderboardScreen : IModalOverlay, ITakesInput
         if (boards.Count == 0) return;
         selected = Math.Clamp(index, 0, boards.Count - 1);
         entry = -1;
-        Scroll();
+        boardList.Show(selected);
         ShowSelected();
     }
 
@@ -341,7 +310,6 @@ public sealed class OnlineLeaderboardScreen : IModalOverlay, ITakesInput
         if (watchButton.activeSelfFlag && watchButton.rect!.PixelRect.Contains(position)) { WatchSelected(); return; }
         for (int i = 0; i < entryRows.Count; i++)
             if (entryRows[i].back.sceneObject.rect!.PixelRect.Contains(position)) { SelectEntry(i); return; }
-        for (int i = 0; i < rows.Count; i++)
-            if (rows[i].back.sceneObject.activeSelfFlag && rows[i].back.sceneObject.rect!.PixelRect.Contains(position)) { Select(i); return; }
+        if (boardList.RowAt(position) is >= 0 and var row) Select(row);
     }
 }
