@@ -633,11 +633,18 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
             musicAfter[offset].Add(after!);
             output.WriteLine($"offset {offset} ms, run {run}: music after the counts {string.Join(" ", musicAfter[offset][^1].Select(m => m.ToString("F1")))} ms; drift p50 {driftP50[offset][^1]} ms, max {driftMax[offset][^1]} ms");
         }
-        // per count, how much earlier the music came with the offset; the median of the counts
+        // per count, how much earlier the music came with the offset. A count sounds when its frame
+        // comes, so a frame that ran late (a busy machine, the battle's first frames) moves that count
+        // alone, by tens of milliseconds; the music runs on the sound card's clock. The count that
+        // stood steadiest against the music across the runs of both offsets is the one to read.
         var earlier = Enumerable.Range(0, counts.Length)
-            .Select(k => Median(musicAfter[0].Select(m => m[k])) - Median(musicAfter[40].Select(m => m[k]))).Order().ToArray();
-        output.WriteLine($"music earlier by {string.Join(" ", earlier.Select(e => e.ToString("F1")))} ms against the counts");
-        Assert.InRange(earlier[earlier.Length / 2], 35, 45);
+            .Select(k => Median(musicAfter[0].Select(m => m[k])) - Median(musicAfter[40].Select(m => m[k]))).ToArray();
+        double Spread(int offset, int k) => musicAfter[offset].Max(m => m[k]) - musicAfter[offset].Min(m => m[k]);
+        int steadiest = Enumerable.Range(0, counts.Length).MinBy(k => Spread(0, k) + Spread(40, k));
+        output.WriteLine($"music earlier by {string.Join(" ", earlier.Select(e => e.ToString("F1")))} ms against the counts; "
+            + $"spread across runs {string.Join(" ", Enumerable.Range(0, counts.Length).Select(k => (Spread(0, k) + Spread(40, k)).ToString("F1")))} ms");
+        Assert.True(Spread(0, steadiest) + Spread(40, steadiest) < 20, "no count stood steady against the music in any run");
+        Assert.InRange(earlier[steadiest], 35, 45);
         Assert.InRange(Median(driftP50[40]), Median(driftP50[0]) - 5, Median(driftP50[0]) + 5);
         Assert.InRange(Median(driftMax[40]), Median(driftMax[0]) - 5, Median(driftMax[0]) + 5);
     }
