@@ -25,6 +25,13 @@ public class MusicBenchmarks
     [Benchmark]
     public float[] RenderQuillet() => Synthesizer.Render(quillet);
 
+    /// <summary>Quillet made again for practice or a rate: slower songs are longer renders.</summary>
+    [Benchmark]
+    [Arguments(0.5f)]
+    [Arguments(0.7f)]
+    [Arguments(1.5f)]
+    public float[] RenderQuilletAtSpeed(float speed) => Synthesizer.Render(quillet, speed);
+
     // a battle's loading compacts the heap and hands its room back once the music is made: the next
     // render's memory comes fresh from the system, which a render run again and again never sees
     [IterationSetup(Target = nameof(RenderQuilletOnCompactedHeap))]

@@ -29,6 +29,38 @@ public static class AudioLibrary
         }
     }
 
+    /// <summary>Renders of songs at other speeds than written, oldest first: each is tens of megabytes.</summary>
+    static readonly List<string> atSpeed = new();
+
+    /// <summary>Renders at other speeds kept at once; a player trying speeds finds the last few made.</summary>
+    public const int SpeedsKept = 3;
+
+    /// <summary>The music of a song at a speed other than written (a percent), rendered from its score at that tempo.</summary>
+    public static SoundClip SongAt(string name, int percent)
+    {
+        var id = name.Replace('_', '-');
+        var folder = Runtime.HasCurrent ? Runtime.Current.services.TryGet<DataFolder>()?.path : null;
+        var key = "song:" + folder + ":" + id + "@" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        lock (clips)
+        {
+            if (clips.TryGetValue(key, out var c))
+            {
+                atSpeed.Remove(key);
+                atSpeed.Add(key);
+                return c;
+            }
+            c = new SoundClip(name, sink => RenderSong(folder, id, sink, percent));
+            clips[key] = c;
+            atSpeed.Add(key);
+            while (atSpeed.Count > SpeedsKept)
+            {
+                clips.Remove(atSpeed[0]);
+                atSpeed.RemoveAt(0);
+            }
+            return c;
+        }
+    }
+
     /// <summary>
     /// Lets go of the music of every song but these (the coming battle's): a song's samples are
     /// tens of megabytes, and a player going through the weeks would otherwise keep them all.
@@ -38,14 +70,19 @@ public static class AudioLibrary
         var keep = ids.Select(id => ":" + id.Replace('_', '-')).ToList();
         lock (clips)
         {
-            foreach (var key in clips.Keys.Where(k => k.StartsWith("song:", StringComparison.Ordinal) && !keep.Any(k.EndsWith)).ToList())
+            // a song's renders at other speeds go with it
+            static string Song(string key) => key.Contains('@') ? key[..key.LastIndexOf('@')] : key;
+            foreach (var key in clips.Keys.Where(k => k.StartsWith("song:", StringComparison.Ordinal) && !keep.Any(Song(k).EndsWith)).ToList())
+            {
                 clips.Remove(key);
+                atSpeed.Remove(key);
+            }
         }
     }
 
     static readonly object rendering = new();
 
-    static void RenderSong(string? dataFolder, string id, ISampleSink sink)
+    static void RenderSong(string? dataFolder, string id, ISampleSink sink, int percent = Game.SongSpeed.Normal)
     {
         var local = dataFolder == null ? null : LocalPath(dataFolder);
         if (local != null && SongScores.TryLoad(SongScores.PathOf(local, id), out var score))
@@ -58,8 +95,9 @@ public static class AudioLibrary
                 var counted = new SampleCounter(sink);
                 try
                 {
-                    Synthesizer.RenderTo(score, counted);
-                    Log.Info($"music {id}: {counted.count / 2 / 44100.0:F1} s rendered in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+                    Synthesizer.RenderTo(score, counted, speed: Game.SongSpeed.Factor(percent));
+                    string at = percent == Game.SongSpeed.Normal ? "" : " at " + Game.SongSpeed.Text(percent);
+                    Log.Info($"music {id}{at}: {counted.count / 2 / 44100.0:F1} s rendered in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
                     return;
                 }
                 // a score found unplayable before any sample is handed over

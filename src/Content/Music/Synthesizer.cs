@@ -19,24 +19,26 @@ public static class Synthesizer
     private const float TargetRms = 0.16f;
     private const float Ceiling = 0.97f;
 
-    public static float[] Render(SongScore score) => RenderTracks(score, _ => true);
+    public static float[] Render(SongScore score, float speed = 1f) => RenderTracks(score, _ => true, speed);
 
     /// <summary>Renders only the tracks the filter accepts (same timing, mixing and limiting as the full song).</summary>
-    public static float[] RenderTracks(SongScore score, Func<ScoreTrack, bool> include)
+    public static float[] RenderTracks(SongScore score, Func<ScoreTrack, bool> include, float speed = 1f)
     {
         var into = new RiffRivals.Platform.Audio.SampleArray();
-        RenderTo(score, into, include);
+        RenderTo(score, into, include, speed);
         return into.samples;
     }
 
     /// <summary>
     /// Renders the song into a sink, a piece at a time once it is finished: the mix is made outside
     /// the managed heap and handed back to the system as soon as the sink has it, so a song's tens
-    /// of megabytes of floats are never left for the collector.
+    /// of megabytes of floats are never left for the collector. At a speed other than 1 the song is
+    /// played faster or slower from its score: every note moves and lasts by the speed, at its own
+    /// pitch, and the echo keeps to the beat.
     /// </summary>
-    public static void RenderTo(SongScore score, RiffRivals.Platform.Audio.ISampleSink sink, Func<ScoreTrack, bool>? include = null)
+    public static void RenderTo(SongScore score, RiffRivals.Platform.Audio.ISampleSink sink, Func<ScoreTrack, bool>? include = null, float speed = 1f)
     {
-        var timing = new SongTiming(score);
+        var timing = new SongTiming(score, speed);
         if (!(timing.End <= SongScores.MaxSeconds))
             throw new InvalidDataException($"score '{score.Id}' is longer than {SongScores.MaxSeconds / 60:F0} minutes; not rendered");
         int total = (int)MathF.Ceiling((timing.End + TailSeconds) * SampleRate);
@@ -46,10 +48,11 @@ public static class Synthesizer
         // limiter are worked out from the whole song, then the song is made again and levelled as
         // each stretch is final. Holding the whole mix instead cost 28 MB for a song of 80 s.
         var levels = new Levels(total);
-        MixAndEcho(voices, total, EchoDelay(score.StartBpm), levels.Measure);
+        int echoDelay = EchoDelay(score.StartBpm * speed);
+        MixAndEcho(voices, total, echoDelay, levels.Measure);
         levels.Settle();
         sink.Begin(2 * total);
-        MixAndEcho(voices, total, EchoDelay(score.StartBpm), (from, mix) => { levels.Apply(from, mix); sink.Write(mix); });
+        MixAndEcho(voices, total, echoDelay, (from, mix) => { levels.Apply(from, mix); sink.Write(mix); });
     }
 
     /// <summary>Sample index of a song time (seconds).</summary>

@@ -17,7 +17,7 @@ public sealed partial class ManagementBattle
         if (loader == null) yield break;
 
         song_progress = 0f;
-        beat_bpm = loader.bpm;
+        beat_bpm = loader.bpm * loader.rate;
         song_clock = 0;
         PrepareForChart();
         if (loader.song_notes.Count > 0)
@@ -52,11 +52,11 @@ public sealed partial class ManagementBattle
             if (i == 0)
                 for (int next = 1; next <= 4; next++) CheckCallMultipleNextArrows(0, next);
             CheckCallMultipleNextArrows(i, 5);
-            if (section.changeBPM) beat_bpm = bpm = section.bpm;
+            if (section.changeBPM) beat_bpm = (bpm = section.bpm) * loader.rate;
             if (section.destroy) SetAnimation(opponent, "SetDestroy");
             if (section.typeOfSection == 0)
             {
-                float seconds = SongNotes.SectionSeconds(section.lengthInSteps, bpm);
+                float seconds = SongNotes.SectionSeconds(section.lengthInSteps, bpm) / loader.rate;
                 if (float.IsFinite(seconds) && seconds > 0)
                 {
                     section_end += seconds;

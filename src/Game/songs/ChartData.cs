@@ -10,6 +10,9 @@ public sealed class NotesData
     public int sections;
     public float bpm;
     public float speed;
+    /// <summary>How much faster than written this chart's song plays: its times are already divided by
+    /// it, and the beat clock walks its sections that much faster. Never in a chart file.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public float rate = 1f;
 }
 
 /// <summary>One section of a chart.</summary>

@@ -11,6 +11,8 @@ public sealed class SongNotesDataLoader : Component
     public int sections;
     public float bpm;
     public float speed;
+    /// <summary>How much faster than written the chart's song plays (1 for every chart file).</summary>
+    public float rate = 1f;
     public bool isReady;
     /// <summary>SHA-256 of the chart's text as read ("" until read, or when there was none).</summary>
     public string chart_sha256 = "";
@@ -66,6 +68,7 @@ public sealed class SongNotesDataLoader : Component
         if (copy != null)
         {
             Accept(copy, what);
+            if (data.rate > 0 && float.IsFinite(data.rate)) rate = data.rate;
             Log.Info("LoadSongNotes -> List contains: " + song_notes.Count.ToString(CultureInfo.InvariantCulture)
                 + " positions, sections: " + sections.ToString(CultureInfo.InvariantCulture)
                 + " , bpm: " + bpm.ToString(CultureInfo.InvariantCulture));
@@ -97,6 +100,7 @@ public sealed class SongNotesDataLoader : Component
         if (sections < 0) sections = 0;
         bpm = data.bpm;
         speed = data.speed;
+        rate = 1f;
         if (!(speed > 0))
         {
             Log.Warning($"LoadSongNotes -> {fileName}: speed {speed.ToString(CultureInfo.InvariantCulture)} is not positive; using 1");

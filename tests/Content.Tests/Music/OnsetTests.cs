@@ -10,7 +10,7 @@ public class OnsetTests
 
     private const int Hop = 32;
     private const int Window = 128;
-    private const float ToleranceMs = 10f;
+    internal const float ToleranceMs = 10f;
     private const float SearchMs = 25f;
 
     [Theory]
@@ -50,7 +50,7 @@ public class OnsetTests
     }
 
     /// <summary>Log energy of the mono mix in windows centred on every hop.</summary>
-    private static float[] LogEnergy(float[] stereo)
+    internal static float[] LogEnergy(float[] stereo)
     {
         int frames = stereo.Length / 2;
         var e = new float[frames / Hop];
@@ -65,7 +65,7 @@ public class OnsetTests
     }
 
     /// <summary>The moment of steepest rise near the expected time.</summary>
-    private static float Onset(float[] energy, float expectedMs, out float riseDb)
+    internal static float Onset(float[] energy, float expectedMs, out float riseDb)
     {
         const int span = 4; // ~3 ms either side
         float hopMs = Hop * 1000f / Synthesizer.SampleRate;
