@@ -7,13 +7,14 @@ namespace RiffRivals.Platform.Tests;
 public class BackgroundWorkTests
 {
     [Fact]
-    public void Loops_inside_loops_finish_when_there_are_more_parts_than_threads()
+    public async Task Loops_inside_loops_finish_when_there_are_more_parts_than_threads()
     {
         int threads = Environment.ProcessorCount, sum = 0;
         var outer = BackgroundWork.Run(() =>
             Parallel.For(0, threads * 4, BackgroundWork.Options(threads), _ =>
                 Parallel.For(0, threads * 4, BackgroundWork.Options(threads), _ => Interlocked.Increment(ref sum))));
-        Assert.True(outer.Wait(TimeSpan.FromSeconds(30)), "the loops did not finish");
+        // the test goes on on a thread of its own, not on the worker that ended the loops
+        Assert.True(await Task.WhenAny(outer, Task.Delay(TimeSpan.FromSeconds(30))).ConfigureAwait(ConfigureAwaitOptions.ForceYielding | ConfigureAwaitOptions.ContinueOnCapturedContext) == outer, "the loops did not finish");
         Assert.Equal(threads * threads * 16, sum);
     }
 
@@ -24,21 +25,21 @@ public class BackgroundWorkTests
     static long RanNs() => long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0]);
 
     [Fact]
-    public void The_work_runs_below_the_priority_of_the_thread_that_asked_for_it()
+    public async Task The_work_runs_below_the_priority_of_the_thread_that_asked_for_it()
     {
         if (!OperatingSystem.IsLinux()) return;
         int mine = Nice();
         // waited for through a result of its own: waiting on the work itself may run it right here
-        var theirs = new TaskCompletionSource<(int nice, int policy)>();
-        BackgroundWork.Run(() => theirs.SetResult((Nice(), Policy())));
-        Assert.True(theirs.Task.Wait(TimeSpan.FromSeconds(30)));
-        Assert.True(theirs.Task.Result.nice > mine || mine == 19, $"background nice {theirs.Task.Result.nice}, caller's {mine}");
+        var theirs = new TaskCompletionSource<(int nice, int policy)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = BackgroundWork.Run(() => theirs.SetResult((Nice(), Policy())));
+        var (nice, policy) = await theirs.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(nice > mine || mine == 19, $"background nice {nice}, caller's {mine}");
         // idle time only (policy 5) while the machine has some to spare
-        Assert.Equal(5, theirs.Task.Result.policy);
+        Assert.Equal(5, policy);
     }
 
     [Fact]
-    public void Work_on_a_core_that_another_thread_keeps_busy_still_gets_done()
+    public async Task Work_on_a_core_that_another_thread_keeps_busy_still_gets_done()
     {
         if (!OperatingSystem.IsLinux()) return;
         var all = new ulong[16];
@@ -50,8 +51,8 @@ public class BackgroundWorkTests
         using var stop = new CancellationTokenSource();
         var hog = new Thread(() => { sched_setaffinity(0, 128, one); while (!stop.IsCancellationRequested) { } }) { IsBackground = true };
         hog.Start();
-        var done = new TaskCompletionSource<long>();
-        BackgroundWork.Run(() =>
+        var done = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = BackgroundWork.Run(() =>
         {
             sched_setaffinity(0, 128, one);
             try
@@ -63,11 +64,11 @@ public class BackgroundWorkTests
             }
             finally { sched_setaffinity(0, 128, all); }
         });
-        bool finished = done.Task.Wait(TimeSpan.FromSeconds(10));
+        bool finished = await Task.WhenAny(done.Task, Task.Delay(TimeSpan.FromSeconds(10))) == done.Task;
         stop.Cancel();
         hog.Join();
         Assert.True(finished, "the starved work was not raised");
-        Assert.Equal(0, done.Task.Result); // raised to the normal policy (at nice 10)
+        Assert.Equal(0, await done.Task); // raised to the normal policy (at nice 10)
     }
 
     [DllImport("libc")] static extern int sched_setaffinity(int pid, nint size, ulong[] mask);

@@ -72,7 +72,7 @@ public sealed class PreferencesOnDiskTests : IDisposable
     string File_ => Path.Combine(dir, "preferences.dat");
     public void Dispose()
     {
-        try { File.SetUnixFileMode(dir, (UnixFileMode)0b111_111_101); } catch (IOException) { }
+        try { if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, (UnixFileMode)0b111_111_101); } catch (IOException) { }
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -130,7 +130,7 @@ public sealed class PreferencesOnDiskTests : IDisposable
         switch (kind)
         {
             case "no read permission":
-                if (Root) return; // root reads anything
+                if (Root || OperatingSystem.IsWindows()) return; // root reads anything
                 File.SetUnixFileMode(File_, UnixFileMode.None);
                 break;
             case "a pipe":
@@ -153,7 +153,7 @@ public sealed class PreferencesOnDiskTests : IDisposable
         fresh.Save();
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
         Assert.Empty(Directory.GetFiles(dir, "preferences.dat.unreadable-*"));
-        if (kind != "no read permission") return;
+        if (kind != "no read permission" || OperatingSystem.IsWindows()) return;
         // readable again: the next save merges with it instead of replacing it
         File.SetUnixFileMode(File_, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Assert.Equal(stored, File.ReadAllBytes(File_));
@@ -170,7 +170,7 @@ public sealed class PreferencesOnDiskTests : IDisposable
         File.WriteAllText(File_, "not a store");
         if (kind == "a read-only folder")
         {
-            if (Root) return; // root writes anywhere
+            if (Root || OperatingSystem.IsWindows()) return; // root writes anywhere
             File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         }
         else

@@ -5,11 +5,11 @@ namespace RiffRivals.Platform.Tests;
 public class SoundClipTests
 {
     [Fact]
-    public void Released_samples_keep_the_length_and_are_made_again_only_when_asked_for()
+    public async Task Released_samples_keep_the_length_and_are_made_again_only_when_asked_for()
     {
         int made = 0;
         var clip = new SoundClip("song", () => { made++; return new float[44100 * 2 * 3]; });
-        clip.PrepareAsync().Wait();
+        await clip.PrepareAsync().ConfigureAwait(ConfigureAwaitOptions.ForceYielding | ConfigureAwaitOptions.ContinueOnCapturedContext);
         Assert.Equal(1, made);
 
         clip.ReleaseSamples();
@@ -58,11 +58,11 @@ public class SoundClipTests
     }
 
     [Fact]
-    public void A_clip_already_made_writes_its_samples_without_making_them_again()
+    public async Task A_clip_already_made_writes_its_samples_without_making_them_again()
     {
         int made = 0;
         var clip = new SoundClip("song", () => { made++; return [1f, 2f, 3f, 4f]; }, pieces: _ => throw new InvalidOperationException("made again"));
-        clip.PrepareAsync().Wait();
+        await clip.PrepareAsync().ConfigureAwait(ConfigureAwaitOptions.ForceYielding | ConfigureAwaitOptions.ContinueOnCapturedContext);
         var into = new SampleArray();
         clip.WriteTo(into);
         Assert.Equal([1f, 2f, 3f, 4f], into.samples);

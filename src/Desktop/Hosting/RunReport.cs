@@ -44,7 +44,7 @@ public sealed class RunReport
     public static double SinceProcessStartMs()
     {
         using var p = Process.GetCurrentProcess();
-        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+        return (DateTime.UtcNow - p.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 
     /// <summary>Window runs: the renderer's own time in a frame (walking the scene, queuing quads), without the GPU and the frame-rate wait.</summary>

@@ -84,7 +84,7 @@ public class ScopeBattleTests
         Assert.Equal(0, g["miss"] + g["shit"]);
         Assert.True(g["sick"] > g["good"] + g["bad"]);
         Assert.True(h.rt.FindFirst<ScopeAutoPlayer>()!.presses > 0);
-        Assert.Equal(0, h.rt.FindAll<AutoPlayer>().Count());
+        Assert.Empty(h.rt.FindAll<AutoPlayer>());
         Assert.Contains(h.log.Lines, l => l.text == "time_collision_offset_sick selected");
         Assert.DoesNotContain(h.log.Lines, l => l.level == LogLevel.Error);
     }

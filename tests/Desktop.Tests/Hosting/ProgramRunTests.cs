@@ -106,7 +106,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")]
-    public void A_quit_signal_ends_the_game_through_its_quit_path(string signal)
+    public async Task A_quit_signal_ends_the_game_through_its_quit_path(string signal)
     {
         var report = Path.Combine(tmp, "r.json");
         var userData = Path.Combine(tmp, "ud");
@@ -126,7 +126,7 @@ public sealed class ProgramRunTests(ITestOutputHelper output) : IDisposable
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), $"SIG{signal} did not end the game");
         }
         finally { if (!p.HasExited) p.Kill(entireProcessTree: true); }
-        output.WriteLine(se.Result);
+        output.WriteLine(await se);
         Assert.Equal(0, p.ExitCode);
         var lines = File.ReadAllLines(log);
         Assert.Contains($"INFO desktop: SIG{signal} received; quitting", lines);

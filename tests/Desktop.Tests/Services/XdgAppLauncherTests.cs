@@ -82,7 +82,7 @@ public sealed class XdgAppLauncherTests : IDisposable
         var marker = Path.Combine(dir, name + "-ran");
         var program = Path.Combine(bin, name);
         File.WriteAllText(program, $"#!/bin/sh\n{Touch} '{marker}'\n");
-        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return (program, marker);
     }
 

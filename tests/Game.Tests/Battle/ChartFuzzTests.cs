@@ -89,7 +89,7 @@ public class ChartFuzzTests
     }
 
     [Fact]
-    public void Every_mutated_chart_leaves_the_loader_ready_and_the_battle_playing_or_saying_why()
+    public async Task Every_mutated_chart_leaves_the_loader_ready_and_the_battle_playing_or_saying_why()
     {
         var rng = new Random(Seed);
         for (int i = 0; i < Cases; i++)
@@ -98,8 +98,8 @@ public class ChartFuzzTests
             string label = $"case {i} of seed {Seed} ({what})";
             // the harness bounds each case: a loader or battle that hangs fails here instead of stopping the run
             var run = Task.Run(() => RunCase(text));
-            Assert.True(((IAsyncResult)run).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60)), $"{label}: did not finish");
-            var problem = run.IsFaulted ? run.Exception!.InnerException!.ToString() : run.Result;
+            Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, $"{label}: did not finish");
+            var problem = run.IsFaulted ? run.Exception!.InnerException!.ToString() : await run;
             Assert.True(problem == null, $"{label}: {problem}");
         }
     }
