@@ -80,6 +80,7 @@ public static class Composer
                     MustHitSection = player,
                     AltAnim = sung && !player && plan.AltChorus && part.Kind == PartKind.Chorus,
                     Destroy = plan.Destroy && part.Kind == PartKind.Bridge && i == 0,
+                    Part = part.Kind.ToString().ToLowerInvariant(),
                 });
             }
 

@@ -14,6 +14,7 @@ internal static class Forge
           sfx <name> <file.wav>          render a sound effect (names: {0})
           charts [dataFolder]            write data/Notes/<song>-<difficulty>.json from the scores
           check [dataFolder]             fail when committed charts or scores differ from what this tool makes
+          report [dataFolder] [song...]  measure every song as rendered (loudness, peaks, balance, width, parts) and every chart
         """;
 
     public static int Run(string[] args)
@@ -28,6 +29,7 @@ internal static class Forge
                 "sfx" when args.Length >= 3 => Sfx(args[1], args[2]),
                 "charts" => Charts(DataFolder(args, 1)),
                 "check" => Check(DataFolder(args, 1)),
+                "report" => ReportCommand(args),
                 _ => Fail(string.Format(Usage, string.Join(", ", SoundEffects.Names))),
             };
         }
@@ -50,6 +52,15 @@ internal static class Forge
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "RiffRivals.slnx"))) return Path.Combine(dir.FullName, "data");
         return "data";
+    }
+
+    /// <summary>report [dataFolder] [song...]: a first argument that is no song's id is the data folder.</summary>
+    private static int ReportCommand(string[] args)
+    {
+        var rest = args.Skip(1).ToList();
+        string data = rest.Count > 0 && !SongScores.Ids.Contains(rest[0]) ? rest[0] : DataFolder([], 0);
+        if (rest.Count > 0 && rest[0] == data) rest.RemoveAt(0);
+        return Report.Run(data, rest);
     }
 
     private static int Compose(string data)

@@ -33,6 +33,8 @@ public sealed class ScoreSection
     public bool AltAnim { get; set; }
     /// <summary>The rival's "destroy" moment starts with this section.</summary>
     public bool Destroy { get; set; }
+    /// <summary>The part of the song this bar belongs to ("intro", "verse", "chorus", "bridge", "outro"), where the composer named it.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Part { get; set; }
 }
 
 public static class TrackRoles
