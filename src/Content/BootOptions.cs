@@ -23,4 +23,6 @@ public sealed class BootOptions
     public List<(long frame, RiffRivals.Platform.Key key)> presses = new();
     /// <summary>Audio offset in milliseconds for this run, instead of the stored one.</summary>
     public int? offsetMs;
+    /// <summary>Mods the battles of this run are played with (a replay brings its own).</summary>
+    public RiffRivals.Game.RunMods? mods;
 }

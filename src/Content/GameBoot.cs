@@ -16,6 +16,7 @@ public static class GameBoot
     public static void Start(Runtime rt, BootOptions options)
     {
         RunState.Of(rt).Set(options);
+        if (options.mods != null) RunState.Of(rt).Set(options.mods.Copy());
         rt.RegisterScene(new SceneDefinition("Loading", LoadingScene.Build));
         rt.RegisterScene(new SceneDefinition("Menu", MenuScene.Build, MenuScene.Prepare));
         rt.RegisterScene(new SceneDefinition("LoadingBattles", Battle.LoadingBattlesScene.Build));

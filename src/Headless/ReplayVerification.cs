@@ -39,6 +39,8 @@ public sealed record ReplayVerification(ReplayVerdict Verdict, string Message, R
             ["song"] = Header?.song,
             ["battle"] = Header?.battle,
             ["difficulty"] = Header?.difficulty_name,
+            // "" for a plain replay, else its mods as the bests key them ("nofail+mirror+r125")
+            ["mods"] = Header is { } h ? RunMods.OfHeader(h, out _)?.Tag : null,
             ["player"] = Header?.player,
             ["date"] = Header?.date,
             ["game_version"] = Header?.game_version,

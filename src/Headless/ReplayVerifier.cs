@@ -54,6 +54,7 @@ public static class ReplayVerifier
         if (Difficulty.OfName(header.difficulty_name) is { } d && d.Value != header.difficulty)
             return $"the replay's difficulty {header.difficulty.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not {header.difficulty_name}";
         if (!ControlScheme.IsKnown(header.controls)) return $"the replay names controls the game does not have ('{header.controls}')";
+        if (RunMods.OfHeader(header, out var mods) == null) return mods;
         return null;
     }
 

@@ -56,6 +56,14 @@ public class RealReplayTests
         return ReplayFile.Encode(r);
     }
 
+    /// <summary>The same play said to be with mods: it may verify, but it is never ranked on the plain board.</summary>
+    static byte[] WithMods(byte[] bytes)
+    {
+        var r = Recorder.Read(bytes);
+        new RunMods { no_fail = true }.Into(r.header);
+        return ReplayFile.Encode(r);
+    }
+
     static byte[] ByteFlipped(byte[] bytes)
     {
         var copy = bytes.ToArray();
@@ -68,6 +76,7 @@ public class RealReplayTests
     [InlineData("points raised", null)]
     [InlineData("other chart", "chart_mismatch")]
     [InlineData("byte flipped", "invalid_replay")]
+    [InlineData("with mods", "mods_not_ranked")]
     public async Task A_tampered_replay_is_rejected(string tampering, string? refusedAs)
     {
         await using var store = await TestStore.CreateAsync("sqlite");
@@ -79,6 +88,7 @@ public class RealReplayTests
             "event moved" => EventMoved(original),
             "points raised" => PointsRaised(original),
             "other chart" => OtherChart(original),
+            "with mods" => WithMods(original),
             _ => ByteFlipped(original),
         };
         var response = await Submit(ana, tampered);

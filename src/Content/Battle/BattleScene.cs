@@ -374,6 +374,11 @@ public static partial class BattleScene
         var score = Ui.Node("text_score", hud, Ui.Top, new Vector2(0, -96), new Vector2(360, 56), Ui.Top);
         Ui.Text(score, "0", 44, TextAlign.Center, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         battle.text_score = score;
+        // the mods of the battle, under the score; hidden when there are none
+        var mods = Ui.Node("text_mods", hud, Ui.Top, new Vector2(0, -152), new Vector2(600, 40), Ui.Top);
+        battle.text_mods = Ui.Text(mods, "", 28, TextAlign.Center, Color.Rgb(0xff9fe6), bold: true);
+        battle.text_mods.outline = Color.Rgb(0x160b22);
+        mods.SetActive(false);
         var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, TitleY(rt)), new Vector2(900, 44));
         battle.text_song = Ui.Text(title, "", 32, TextAlign.Left, Color.Rgb(0xffe45f));
 
@@ -459,6 +464,12 @@ public static partial class BattleScene
         var unsaved = Ui.Node("TextNotSaved", rb, Ui.Center, new Vector2(0, 64), new Vector2(1000, 40), Ui.Center);
         Ui.Text(unsaved, "best_not_saved", 28, TextAlign.Center, Color.Rgb(0xff5a7a), bold: true).outline = Color.Rgb(0x160b22);
         unsaved.SetActive(false);
+        // a score with mods is named by them in the place of the new best
+        var modsLine = Ui.Node("TextMods", rb, Ui.Center, new Vector2(0, 150), new Vector2(1000, 46), Ui.Center);
+        Ui.Text(modsLine, "", 34, TextAlign.Center, Color.Rgb(0xff9fe6), bold: true).outline = Color.Rgb(0x160b22);
+        var apart = Ui.Node("TextModsApart", modsLine, Ui.Center, new Vector2(0, -42), new Vector2(1000, 36), Ui.Center);
+        Ui.Text(apart, "", 26, TextAlign.Center, Color.Rgb(0xcfc3ff), bold: true);
+        modsLine.SetActive(false);
         var sound = results.AddComponent<AudioSource>();
         sound.clip = AudioLibrary.Effect("newBest");
         BuildResultsCounts(rb);

@@ -414,6 +414,7 @@ public static class MenuScene
             };
             info.rows.Add(row);
         }
+        buttons.AddRange(ModsRow.Build(box, menu, cx, 34 - levels.Length * 118 + 28));
         var close = CloseButton(box, () => menu.CloseDifficulty());
         menu.panel_difficulty = panel;
         // the panel opens on the difficulty last played

@@ -58,6 +58,8 @@ public sealed class DesktopOptions
     public string? ReplayPath;
     /// <summary>A replay to play again headless and check against its header, then exit.</summary>
     public string? VerifyReplayPath;
+    /// <summary>Mods to play with (--mods, --rate); null: none.</summary>
+    public Game.RunMods? Mods;
 }
 
 /// <summary>Which ads a run gets: the house network, none at all, or a network whose every load fails.</summary>
@@ -111,6 +113,8 @@ public static class OptionParser
         new("--press", "F:KEY,…", "press KEY at frame F (keys by name: Escape, Enter, Down, Tab, …)", (o, v) => o.Presses.AddRange(Presses(v))),
         new("--replay", "FILE", "watch a replay (in the window, or headless with --headless)", (o, v) => o.ReplayPath = v),
         new("--verify-replay", "FILE", "play a replay headless as fast as possible, print its result beside its header's as one JSON line and exit: 0 agree, 3 differ, 2 unreadable", (o, v) => o.VerifyReplayPath = v),
+        new("--mods", "nofail,mirror", "play with mods: nofail (health cannot end the battle), mirror (lanes reversed); a score with mods is kept apart from the plain bests", (o, v) => o.Mods = ParseMods(o.Mods ?? new Game.RunMods(), v)),
+        new("--rate", "0.5…1.5", "play the whole song at this speed, in steps of 0.05 (default 1); a score at another speed is kept apart from the plain bests", (o, v) => (o.Mods ??= new Game.RunMods()).rate_percent = ParseRate(v)),
         new("--offset-ms", "N", "audio offset for this run, -300 to 300: the music plays N ms ahead of the chart (default: the stored setting)", (o, v) => o.OffsetMs = Offset(v)),
     ];
 
@@ -203,6 +207,13 @@ public static class OptionParser
         }
         throw new OptionsException($"--resize-at wants FRAME:WIDTHxHEIGHT, such as 120:1920x1080, not '{v}'");
     }
+
+    static Game.RunMods ParseMods(Game.RunMods mods, string v) =>
+        mods.TrySet(v.Split(','), out var unknown) ? mods : throw new OptionsException($"--mods takes nofail and mirror, separated by commas, not '{unknown}'");
+
+    static int ParseRate(string v) =>
+        double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var r) && Game.RunMods.RateOf(r) is { } percent
+            ? percent : throw new OptionsException($"--rate wants a speed from 0.5 to 1.5 in steps of 0.05, such as 1.25, not '{v}'");
 
     static int Offset(string v) =>
         int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ms) && ms is >= -300 and <= 300

@@ -175,5 +175,6 @@ public static class GameSetup
         headless = o.Headless,
         presses = o.Presses.ToList(),
         offsetMs = o.OffsetMs,
+        mods = o.Mods,
     };
 }

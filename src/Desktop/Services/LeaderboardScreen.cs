@@ -29,7 +29,7 @@ public sealed class LeaderboardScreen : IModalOverlay
     readonly BoardList boardList;
     readonly List<(UIImage back, TextLabel rank, TextLabel name, TextLabel score)> topRows = new();
     readonly SceneObject closeButton;
-    TextLabel boardTitle = null!, yourLine = null!;
+    TextLabel boardTitle = null!, yourLine = null!, modsLine = null!;
     int selected;
     // standings do not change while the screen is open: read once, reused on every move
     Dictionary<string, (long? best, int? rank, int entries)>? standings;
@@ -92,6 +92,8 @@ public sealed class LeaderboardScreen : IModalOverlay
             topRows.Add((back, rank, name, score));
         }
         yourLine = Ui.Text(Ui.Node("YourRank", side, Ui.BottomLeft, new(30, 30), new(330, 44)), "", 30, TextAlign.Left, Cyan, bold: true);
+        // the player's best with mods: shown apart, never ranked among the plain scores
+        modsLine = Ui.Text(Ui.Node("ModsBest", side, Ui.BottomLeft, new(30, 96), new(630, 36)), "", 24, TextAlign.Left, Pink, bold: true);
         // the replay of the player's own best on the chosen board
         watchButton = Ui.Node("Button_WatchReplay", side, Ui.BottomRight, new(-24, 22), new(300, 60));
         Ui.Image(watchButton, CloseBack, raycast: true);
@@ -145,9 +147,19 @@ public sealed class LeaderboardScreen : IModalOverlay
             score.text = has ? Score(top[i].score) : "";
             back.color = you ? Color.Rgb(0x5fd4ff, 0.30f) : Color.Rgb(0xffffff, has ? 0.06f : 0f);
         }
+        modsLine.text = ModsBest(board.key);
         yourLine.text = unreadable ? Text("leaderboard_unreadable", "The leaderboards cannot be read right now")
             : standings.TryGetValue(board.id, out var mine) && mine.rank is { } yr ? $"{Text("leaderboard_rank", "Rank")}: #{yr} / {mine.entries}"
             : Text("leaderboard_no_score", "No score yet — play this one!");
+    }
+
+    /// <summary>The best made with mods on a board's song or week, marked with its difficulty and mods; "" when there is none.</summary>
+    public static string ModsBest(string item)
+    {
+        var app = ManagementApp.instance;
+        if (app == null || app.song_bests.WithMods(item) is not [var (difficulty, tag, best), ..] || RunMods.FromTag(tag) is not { } mods) return "";
+        var level = Difficulty.OfName(difficulty) is { } d ? Text(d.Name, d.Name) : difficulty.Split('#')[0];
+        return $"{Text("mods_best_line", "With mods")}: {SongBestText.Points(best.points)} · {level} · {mods.Describe(Text)}";
     }
 
     /// <summary>A read the screen can do without: a database that cannot answer shows empty boards, said once on screen and in the log.</summary>

@@ -10,7 +10,8 @@ namespace RiffRivals.Game;
 /// <para>Stored as text under <see cref="Key"/>, pieces joined by "|":
 /// <c>item.difficulty:points:accuracy</c> (accuracy in hundredths of a percent, 0–10000) and
 /// <c>item.last:difficulty</c>. The points best and the accuracy best are each the highest ever
-/// reached, possibly in different runs, so no save ever lowers either.</para>
+/// reached, possibly in different runs, so no save ever lowers either. A run with mods keeps its
+/// bests in a slot of its own, <c>item.difficulty@mods</c> (<see cref="Slot"/>), beside the plain one.</para>
 /// </summary>
 public sealed class SongBests
 {
@@ -53,20 +54,41 @@ public sealed class SongBests
         return true;
     }
 
-    /// <summary>A finished run: raises what it beats and remembers the difficulty. True when anything changed.</summary>
-    public bool Record(string item, string difficulty, int points, double accuracy)
+    /// <summary>
+    /// A finished run: raises what it beats and remembers the difficulty. True when anything changed.
+    /// A run with mods (<paramref name="mods"/>, a <see cref="RunMods.Tag"/>) raises only the slot of
+    /// those mods, never the plain one.
+    /// </summary>
+    public bool Record(string item, string difficulty, int points, double accuracy, string mods = "")
     {
         bool changed = SetLast(item, difficulty);
+        var slot = (item, Slot(difficulty, mods));
         accuracy = Math.Clamp(Math.Round(accuracy * 10000) / 10000, 0, 1);
-        if (bests.TryGetValue((item, difficulty), out var old))
+        if (bests.TryGetValue(slot, out var old))
         {
             var raised = new Best(Math.Max(old.points, points), Math.Max(old.accuracy, accuracy));
             if (raised == old) return changed;
-            bests[(item, difficulty)] = raised;
+            bests[slot] = raised;
             return true;
         }
-        bests[(item, difficulty)] = new Best(points, accuracy);
+        bests[slot] = new Best(points, accuracy);
         return true;
+    }
+
+    /// <summary>Where the bests of a difficulty with mods are kept: "hard@nofail+mirror"; the difficulty itself without.</summary>
+    public static string Slot(string difficulty, string mods) => mods == "" ? difficulty : difficulty + ModsMark + mods;
+    const char ModsMark = '@';
+
+    /// <summary>The item's bests made with mods: the difficulty, the mods' tag and the best, highest points first.</summary>
+    public List<(string difficulty, string mods, Best best)> WithMods(string item)
+    {
+        var list = new List<(string, string, Best)>();
+        foreach (var ((i, slot), b) in bests)
+        {
+            int at = slot.LastIndexOf(ModsMark);
+            if (i == item && at > 0 && at < slot.Length - 1) list.Add((slot[..at], slot[(at + 1)..], b));
+        }
+        return list.OrderByDescending(x => x.Item3.points).ThenBy(x => x.Item1, StringComparer.Ordinal).ThenBy(x => x.Item2, StringComparer.Ordinal).ToList();
     }
 
     public string Format()

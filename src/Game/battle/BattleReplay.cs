@@ -301,7 +301,7 @@ public sealed class BattleReplay : Component
             int.TryParse(current, NumberStyles.Integer, CultureInfo.InvariantCulture, out weekSong);
         var settings = GameSettings.current;
         var song = BattleStats.song;
-        return new ReplayHeader
+        var header = new ReplayHeader
         {
             game_version = GameVersion.Full,
             battle = name,
@@ -321,5 +321,7 @@ public sealed class BattleReplay : Component
             points_before = pointsBefore,
             result = result,
         };
+        battle?.mods.Into(header);
+        return header;
     }
 }

@@ -27,7 +27,9 @@ public sealed partial class ManagementBattle
         app.battle_parameters.TryGetValue(name, out var parameters);
         string current = parameters != null && parameters.TryGetValue("current", out var c) ? c : "";
         bool over = !IsWeek(name) || current == "3";
-        bool bestsChanged = RecordSongResult(app, name, over);
+        // a run with mods keeps bests of its own, a practice none
+        bool hadModsBest = app.song_bests.TryGet(name, SongBests.Slot(BattleStats.difficulty, mods.Tag), out var modsBest);
+        bool bestsChanged = mods.KeepsBests && RecordSongResult(app, name, over, mods);
         if (over)
         {
             if (parameters != null) parameters["current"] = "1";
@@ -37,7 +39,9 @@ public sealed partial class ManagementBattle
                 Log.Warning($"battle: no stored best for '{name}'");
                 best = 0;
             }
-            bool newBest = best < app.total_points;
+            // only a plain run's score is a high score, kept as the board's best and sent on
+            bool newBest = mods.IsPlain && best < app.total_points;
+            if (!mods.IsPlain) Log.Info($"battle: a score with mods ({mods.Tag}{(mods.practice ? ", practice" : "")}) is no high score");
             // a best an earlier save could not write is tried again here too
             bool retry = !newBest && app.ScoresUnsaved;
             if (newBest)
@@ -53,6 +57,7 @@ public sealed partial class ManagementBattle
                 bestsChanged = false;
             }
             ShowUnsaved((newBest || retry) && app.ScoresUnsaved ? app.last_save : SaveOutcome.Saved);
+            ShowModsOnResults(!hadModsBest || modsBest.points < app.total_points);
             var label = panel_score?.Find("TextScoreNum")?.GetComponent<TextLabel>();
             if (label != null) label.text = app.total_points.ToString(CultureInfo.InvariantCulture);
             BattleStats.finished = true;
@@ -93,7 +98,7 @@ public sealed partial class ManagementBattle
     }
 
     /// <summary>The finished song's points and accuracy, its best at this difficulty, and at a week's end the week's best.</summary>
-    static bool RecordSongResult(ManagementApp app, string name, bool over)
+    static bool RecordSongResult(ManagementApp app, string name, bool over, RunMods mods)
     {
         var song = BattleStats.song;
         var difficulty = BattleStats.difficulty;
@@ -101,8 +106,9 @@ public sealed partial class ManagementBattle
         var accuracy = BattleStats.SongAccuracy();
         BattleStats.song_results.Add((song, points, accuracy));
         if (song == "" || difficulty == "") return false;
-        bool changed = app.song_bests.Record(song, difficulty, points, accuracy ?? 0);
-        if (over && IsWeek(name)) changed |= app.song_bests.Record(name, difficulty, app.total_points, BattleStats.Accuracy() ?? 0);
+        var tag = mods.IsPlain ? "" : mods.Tag;
+        bool changed = app.song_bests.Record(song, difficulty, points, accuracy ?? 0, tag);
+        if (over && IsWeek(name)) changed |= app.song_bests.Record(name, difficulty, app.total_points, BattleStats.Accuracy() ?? 0, tag);
         return changed;
     }
 
@@ -208,6 +214,7 @@ public sealed partial class ManagementBattle
     {
         panel_score?.SetActive(true);
         panel_score?.Find("TextReplay")?.SetActive(true);
+        ShowModsOnResults(false);
         var label = panel_score?.Find("TextScoreNum")?.GetComponent<TextLabel>();
         if (label != null) label.text = app.total_points.ToString(CultureInfo.InvariantCulture);
         BattleStats.finished = true;

@@ -104,7 +104,9 @@ public sealed partial class ManagementBattle : Component
         if (customChart != null) difficulty = customChart.difficulty.Name;
         BattleStats.BeginBattle(app, song, customChart == null ? difficulty : customChart.name + "#" + customChart.hash);
 
+        mods = ModsOfThisBattle();
         loader = GetComponent<SongNotesDataLoader>();
+        if (loader != null) loader.mirror = mods.mirror;
         if (loader == null) Log.Error("battle: no chart loader on the battle object");
         else if (custom != null)
         {
@@ -245,6 +247,7 @@ public sealed partial class ManagementBattle : Component
                 ? own.title + " - " + BattleStats.difficulty.Split('#')[0]
                 : Localized(selected) + suffix + " - " + Localized(DifficultyName(app.battle_difficulty_selected));
 
+        ShowModsInHud();
         var scoreLabel = text_score?.GetComponent<TextLabel>();
         if (scoreLabel != null) scoreLabel.text = app.total_points.ToString(Inv);
 

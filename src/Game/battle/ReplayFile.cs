@@ -18,8 +18,10 @@ public enum ReplayVerdict { Agree, Differ, Unreadable, NewerFormat, ChartNotShip
 /// </summary>
 public static class ReplayFile
 {
-    /// <summary>1: events at their ticks; 2: a press or release also at its moment inside its tick.</summary>
-    public const int FormatVersion = 2;
+    /// <summary>1: events at their ticks; 2: a press or release also at its moment inside its tick; 3: the mods in the header.</summary>
+    public const int FormatVersion = 3;
+    /// <summary>The version a replay without mods is written in, so that a game or server that does not know mods still reads it.</summary>
+    public const int PlainVersion = 2;
     public const string Extension = ".rrreplay";
     static ReadOnlySpan<byte> Magic => "RRPL"u8;
     const int Prefix = 4 + 2 + 4;
@@ -33,12 +35,15 @@ public static class ReplayFile
 
     static readonly JsonSerializerOptions json = new() { IncludeFields = true };
 
-    public static byte[] Encode(Replay replay) => Encode(replay, FormatVersion);
+    /// <summary>In the oldest version that carries it: a replay with mods in version 3, any other in version 2.</summary>
+    public static byte[] Encode(Replay replay) => Encode(replay, replay.header.HasMods ? FormatVersion : PlainVersion);
 
-    /// <summary>In a given version; version 1 has no moments and cannot carry a replay that has.</summary>
+    /// <summary>In a given version; version 1 has no moments and cannot carry a replay that has, versions before 3 no mods.</summary>
     public static byte[] Encode(Replay replay, int version)
     {
         if (version == 1 && replay.events.Any(e => e.moment != 0f)) throw new ArgumentException("a version 1 replay cannot carry moments inside ticks");
+        // an older reader would play it without its mods and call it false
+        if (version < 3 && replay.header.HasMods) throw new ArgumentException("a replay with mods needs format version 3");
         var body = new MemoryStream();
         var headerJson = JsonSerializer.SerializeToUtf8Bytes(replay.header, json);
         WriteVarint(body, (uint)headerJson.Length);
@@ -145,6 +150,8 @@ public static class ReplayFile
         var header = JsonSerializer.Deserialize<ReplayHeader>(body.AsSpan(at, headerLength), json) ?? throw new InvalidDataException("its header is empty");
         header.result ??= new ReplayResult();
         header.result.grades ??= new();
+        // before version 3 there were no mods: whatever such a header says of them, it was played plain
+        if (version < 3) { header.mods = null; header.rate = null; }
         at += headerLength;
         var replay = new Replay { header = header };
         long tick = 0;

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace RiffRivals.Game;
 
 /// <summary>What a replay says of itself: which song and chart, who played it, with what, and how it ended.</summary>
@@ -28,5 +30,11 @@ public sealed class ReplayHeader
     public int screen_height = 1080;
     /// <summary>The running total when the song started (a week's earlier songs).</summary>
     public int points_before;
+    /// <summary>The mods it was played with ("nofail", "mirror"); none in a plain replay (from format version 3 on).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public List<string>? mods;
+    /// <summary>The song's speed, 0.5 to 1.5 in steps of 0.05; none (1) in a plain replay (from format version 3 on).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public double? rate;
+    /// <summary>Played with a mod: such a replay is never a plain score.</summary>
+    [JsonIgnore] public bool HasMods => mods is { Count: > 0 } || rate is { } r && r != 1.0;
     public ReplayResult result = new();
 }

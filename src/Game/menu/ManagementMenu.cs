@@ -155,6 +155,21 @@ public sealed class ManagementMenu : Component
         runtime.LoadScene("LoadingBattles");
     }
 
+    /// <summary>No-fail on or off for the battles to come.</summary>
+    public void ToggleNoFail() => Chose(RunMods.Chosen.no_fail = !RunMods.Chosen.no_fail, RunMods.NoFail);
+
+    /// <summary>Mirror on or off for the battles to come.</summary>
+    public void ToggleMirror() => Chose(RunMods.Chosen.mirror = !RunMods.Chosen.mirror, RunMods.Mirror);
+
+    /// <summary>The song's speed one step (5 %) faster or slower, within 50 % to 150 %.</summary>
+    public void ChangeRate(int steps)
+    {
+        RunMods.Chosen.StepRate(steps);
+        Log.Info("menu: speed " + RunMods.Chosen.rate_percent.ToString(CultureInfo.InvariantCulture) + " %");
+    }
+
+    static void Chose(bool on, string mod) => Log.Info($"menu: {mod} {(on ? "on" : "off")}");
+
     public void QuitApplicaction()
     {
         Log.Info("menu: quit");

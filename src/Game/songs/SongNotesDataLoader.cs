@@ -16,6 +16,8 @@ public sealed class SongNotesDataLoader : Component
     public bool isReady;
     /// <summary>SHA-256 of the chart's text as read ("" until read, or when there was none).</summary>
     public string chart_sha256 = "";
+    /// <summary>Reverse every lane of the chart as it is taken (the mirror mod); the hash stays the file's.</summary>
+    public bool mirror;
 
     /// <summary>The longest charts are under 100 KB; anything near this is not a chart.</summary>
     public const long MaxChartBytes = 4 * RegularFile.MiB;
@@ -91,6 +93,7 @@ public sealed class SongNotesDataLoader : Component
             song_notes.Add(section);
         }
         if (dropped > 0) Log.Warning($"LoadSongNotes -> {fileName}: skipped {dropped} notes or sections that cannot be played");
+        if (mirror) RunMods.MirrorLanes(song_notes);
         sections = data.sections;
         if (sections > song_notes.Count)
         {

@@ -13,7 +13,9 @@ public sealed class HeadlessReplayVerifier(ChartCatalog charts) : IReplayVerifie
     {
         if (!ReplayFile.TryRead(replay, out var read, out _, out var message)) throw new InvalidReplayException(message);
         var h = read!.header;
-        return new ReplayHeader(h.battle, h.song, h.week_song, h.difficulty_name, h.chart_sha256, h.points_before, h.result.points, h.player);
+        // a header naming mods the game does not have is still one with mods
+        var mods = RunMods.OfHeader(h, out _)?.Tag ?? (h.HasMods ? "unknown" : "");
+        return new ReplayHeader(h.battle, h.song, h.week_song, h.difficulty_name, h.chart_sha256, h.points_before, h.result.points, h.player, mods);
     }
 
     public ReplayVerdict Verify(byte[] replay, CancellationToken ct)

@@ -82,6 +82,8 @@ public static class SubmissionEndpoints
     {
         if (boards.Find(header.Battle) is not { } board || board.Key != header.Battle || charts.SongsOf(board.Key) is not { } songs)
             return Unprocessable("unknown_board", "the replay is of no board this server keeps");
+        // the boards rank plain play only: a score with mods would stand beside scores it cannot be compared with
+        if (header.Mods != "") return Unprocessable("mods_not_ranked", $"a replay played with mods ({header.Mods}) is not ranked: the boards keep plain scores only");
         var inPlace = header.WeekSong == 0
             ? songs.Count == 1 && songs[0] == header.Song
             : songs.Count > 1 && header.WeekSong >= 1 && header.WeekSong <= songs.Count && songs[header.WeekSong - 1] == header.Song;

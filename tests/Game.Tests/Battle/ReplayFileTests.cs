@@ -68,12 +68,43 @@ public class ReplayFileTests
         Assert.Throws<ArgumentException>(() => ReplayFile.Encode(written, 1));
     }
 
+    [Fact]
+    public void A_replay_with_mods_is_written_in_version_3_and_a_plain_one_stays_in_version_2()
+    {
+        var plain = ReplayFile.Encode(Sample());
+        Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(plain.AsSpan(4)));
+        Assert.DoesNotContain("\"mods\"", System.Text.Encoding.UTF8.GetString(Unpacked(plain)));
+
+        var modded = Sample();
+        new RunMods { no_fail = true, mirror = true, rate_percent = 125 }.Into(modded.header);
+        var bytes = ReplayFile.Encode(modded);
+        Assert.Equal(3, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(4)));
+        Assert.True(ReplayFile.TryRead(bytes, out var read, out _, out var message), message);
+        Assert.Equal(["nofail", "mirror"], read!.header.mods);
+        Assert.Equal(1.25, read.header.rate);
+        var mods = RunMods.OfHeader(read.header, out _)!;
+        Assert.Equal((true, true, 125), (mods.no_fail, mods.mirror, mods.rate_percent));
+        // an older version cannot carry them, and one that says so anyway was played plain
+        Assert.Throws<ArgumentException>(() => ReplayFile.Encode(modded, 2));
+        Assert.True(ReplayFile.TryRead(Version(bytes, 2, rehash: true), out var old, out _, out message), message);
+        Assert.False(old!.header.HasMods);
+    }
+
+    static byte[] Unpacked(byte[] file)
+    {
+        int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(6));
+        using var brotli = new System.IO.Compression.BrotliStream(new MemoryStream(file, 10, length), System.IO.Compression.CompressionMode.Decompress);
+        var body = new MemoryStream();
+        brotli.CopyTo(body);
+        return body.ToArray();
+    }
+
     public static TheoryData<string, ReplayVerdict, string> Damages => new()
     {
         { "cut", ReplayVerdict.Unreadable, "cut short" },
         { "longer", ReplayVerdict.Unreadable, "more than its replay" },
         { "flipped", ReplayVerdict.Unreadable, "checksum" },
-        { "newer", ReplayVerdict.NewerFormat, "format version 3" },
+        { "newer", ReplayVerdict.NewerFormat, $"format version {ReplayFile.FormatVersion + 1}" },
         { "zero", ReplayVerdict.Unreadable, "never existed" },
         { "other", ReplayVerdict.Unreadable, "not a replay" },
         { "empty", ReplayVerdict.Unreadable, "not a replay" },
@@ -129,10 +160,11 @@ public class ReplayFileTests
 
     static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x10; return c; }
 
-    static byte[] Version(byte[] b, int version)
+    static byte[] Version(byte[] b, int version, bool rehash = false)
     {
         var c = (byte[])b.Clone();
         BinaryPrimitives.WriteUInt16LittleEndian(c.AsSpan(4), (ushort)version);
+        if (rehash) System.Security.Cryptography.SHA256.HashData(c.AsSpan(0, c.Length - 32), c.AsSpan(c.Length - 32));
         return c;
     }
 }

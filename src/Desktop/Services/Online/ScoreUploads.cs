@@ -84,6 +84,12 @@ public sealed class ScoreUploads
                         Log.Warning($"score service: the kept best of {board} is no replay ({why}); not sent");
                         continue;
                     }
+                    // a score with mods is never sent as a plain one
+                    if (replay.header.HasMods)
+                    {
+                        Log.Warning($"score service: the kept best of {board} was played with mods; not sent");
+                        continue;
+                    }
                     found.Add((board, Convert.ToHexStringLower(SHA256.HashData(bytes)), bytes, replay.header.result.points));
                 }
             return found;
