@@ -70,6 +70,32 @@ public class ReplayVerifierTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData("mirror", 0)]
+    [InlineData("nofail", 40)]
+    [InlineData("nofail,mirror", 40)]
+    public void A_replay_with_mods_plays_again_with_them_and_the_same_presses_without_them_differ(string names, int miss)
+    {
+        var mods = new RunMods();
+        Assert.True(mods.TrySet(names.Split(','), out _));
+        var songs = Recorder.Play(new Content.BootOptions
+        {
+            headless = true, battle = "lumbatto", difficulty = 1f, renderMusic = false, exitOnResults = true, autoplay = true, autoplayMiss = miss, mods = mods,
+        });
+        var bytes = songs[^1];
+        Assert.Equal(3, System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(4)));
+        var v = ReplayVerifier.Verify(bytes, Recorder.DataFolder);
+        Assert.True(v.Agrees, v.Message);
+        Assert.True(v.Recomputed!.finished);
+        Assert.False(v.Recomputed.game_over);
+        Assert.Contains($"\"mods\":\"{mods.Tag}\"", v.ToJson());
+
+        var plain = Recorder.Read(bytes);
+        plain.header.mods = null;
+        var without = ReplayVerifier.Verify(ReplayFile.Encode(plain), Recorder.DataFolder);
+        Assert.Equal(ReplayVerdict.Differ, without.Verdict);
+    }
+
+    [Theory]
     // the bot's tenth press, a tick later or a tick earlier
     [InlineData(1)]
     [InlineData(-1)]

@@ -57,6 +57,14 @@ public class OptionParserTests
     }
 
     [Theory]
+    [InlineData(new[] { "--mods", "nofail,mirror", "--rate", "1.25" }, "nofail+mirror+r125")]
+    [InlineData(new[] { "--rate=0.5", "--mods=Mirror" }, "mirror+r50")]
+    [InlineData(new[] { "--mods", "no-fail" }, "nofail")]
+    [InlineData(new[] { "--rate", "1" }, "")]
+    public void Mods_and_a_rate_come_together(string[] args, string tag) =>
+        Assert.Equal(tag, OptionParser.Parse(args).Mods!.Tag);
+
+    [Theory]
     [InlineData("0.5", 0.5f)]
     [InlineData("1", 1f)]
     [InlineData("2", 2f)]
@@ -119,6 +127,10 @@ public class OptionParserTests
     [InlineData("--offset-ms", "-301")]
     [InlineData("--offset-ms", "12.5")]
     [InlineData("--offset-ms", "soon")]
+    [InlineData("--mods", "nofail,hidden")]
+    [InlineData("--rate", "1.23")]
+    [InlineData("--rate", "2")]
+    [InlineData("--rate", "fast")]
     [InlineData("headless")]
     [InlineData("--battle", "--headless")]
     [InlineData("--log=--report")]

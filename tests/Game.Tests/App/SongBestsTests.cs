@@ -41,6 +41,29 @@ public class SongBestsTests
     }
 
     [Theory]
+    // plain run, then a run with mods of more points: the plain best stays the plain run's
+    [InlineData(1000, "nofail", 28910)]
+    [InlineData(1000, "mirror", 500)]
+    [InlineData(1000, "nofail+mirror+r125", 30000)]
+    [InlineData(1000, "r50", 1000)]
+    public void A_score_with_mods_never_replaces_the_plain_best(int plain, string mods, int modded)
+    {
+        var b = new SongBests();
+        b.Record("lumbatto", "normal", plain, 0.5);
+        Assert.True(b.Record("lumbatto", "normal", modded, 0.99, mods));
+        foreach (var bests in new[] { b, SongBests.Parse(b.Format()), SongBests.Parse(SongBests.Merge(b.Format(), new SongBests().Format())) })
+        {
+            Assert.True(bests.TryGet("lumbatto", "normal", out var best));
+            Assert.Equal(new SongBests.Best(plain, 0.5), best);
+            Assert.Equal([("normal", mods, new SongBests.Best(modded, 0.99))], bests.WithMods("lumbatto"));
+            // the difficulty last played is the plain one the panel opens on
+            Assert.Equal("normal", bests.LastDifficulty("lumbatto"));
+        }
+        Assert.Contains("lumbatto.normal@" + mods + ":", b.Format());
+        Assert.Empty(b.WithMods("vimble"));
+    }
+
+    [Theory]
     // disk, mine, expected (each best the higher of the two; our last-played difficulty wins)
     [InlineData("vimble.hard:500:9000|vimble.last:easy", "vimble.hard:400:9500|vimble.last:hard",
         "vimble.hard:500:9500|vimble.last:hard")]
