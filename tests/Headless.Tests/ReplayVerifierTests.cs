@@ -72,11 +72,11 @@ public class ReplayVerifierTests(ITestOutputHelper output)
     [Theory]
     [InlineData("mirror", 0)]
     [InlineData("nofail", 40)]
-    [InlineData("nofail,mirror", 40)]
-    public void A_replay_with_mods_plays_again_with_them_and_the_same_presses_without_them_differ(string names, int miss)
+    [InlineData("nofail+mirror+r125", 40)]
+    [InlineData("r50", 0)]
+    public void A_replay_with_mods_plays_again_with_them_and_the_same_presses_without_them_differ(string tag, int miss)
     {
-        var mods = new RunMods();
-        Assert.True(mods.TrySet(names.Split(','), out _));
+        var mods = RunMods.FromTag(tag)!;
         var songs = Recorder.Play(new Content.BootOptions
         {
             headless = true, battle = "lumbatto", difficulty = 1f, renderMusic = false, exitOnResults = true, autoplay = true, autoplayMiss = miss, mods = mods,
@@ -91,6 +91,7 @@ public class ReplayVerifierTests(ITestOutputHelper output)
 
         var plain = Recorder.Read(bytes);
         plain.header.mods = null;
+        plain.header.rate = null;
         var without = ReplayVerifier.Verify(ReplayFile.Encode(plain), Recorder.DataFolder);
         Assert.Equal(ReplayVerdict.Differ, without.Verdict);
     }

@@ -35,6 +35,14 @@ public static partial class BattleScene
         + "\"sectionNotes\":[{\"startTime\":0,\"arrow\":0,\"noteLength\":0,\"altAnim\":false}],\"typeOfSection\":0,"
         + "\"altAnim\":false,\"destroy\":false}],\"sections\":1,\"bpm\":100,\"speed\":1}";
 
+    /// <summary>A song's music at the speed the coming battle plays it (the rate mod).</summary>
+    static SoundClip MusicOf(Runtime rt, string song)
+    {
+        var id = song.Replace('_', '-');
+        int rate = ManagementBattle.ModsOfNextBattle(rt).rate_percent;
+        return rate != SongSpeed.Normal && SongAtSpeed.Supports(id) ? SongAtSpeed.Music(id, rate) : AudioLibrary.Song(song);
+    }
+
     /// <summary>The slow part of entering a battle: rendering the music, made once, with progress.</summary>
     public static IEnumerable<float> Prepare(Runtime rt)
     {
@@ -62,7 +70,7 @@ public static partial class BattleScene
         if (drawn) yield return 0f;
         if (GameBoot.Options.renderMusic)
             // a song of the player's own streams from its file: nothing to make
-            foreach (var song in SongsOfSelection()) if (CustomSongLibrary.Current.Find(song) == null) clips.Add(AudioLibrary.Song(song));
+            foreach (var song in SongsOfSelection()) if (SongAtSpeed.Supports(song)) clips.Add(MusicOf(rt, song));
         foreach (var e in AudioLibrary.EffectNames) clips.Add(AudioLibrary.Effect(e));
         // the same battle again finds its music made and leaves next to no garbage
         bool fresh = clips.Any(c => !c.IsPrepared);
@@ -229,7 +237,12 @@ public static partial class BattleScene
         if (ReplayPlayback.Of(rt).next is { } watched) BuildReplayBadge(battle, hud, watched);
         if (OffersScopes(options)) BuildTouchZones(battle, playerY);
 
-        battle.list_music = Enum.GetValues<EnumClass.MusicName>().Select(m => new RiffRivals.Game.Music { name = m, audio = AudioLibrary.Song(m.ToString()) }).ToList();
+        var selected = SongsOfSelection().ToHashSet();
+        battle.list_music = Enum.GetValues<EnumClass.MusicName>().Select(m => new RiffRivals.Game.Music
+        {
+            name = m,
+            audio = selected.Contains(m.ToString().Replace('_', '-')) ? MusicOf(rt, m.ToString()) : AudioLibrary.Song(m.ToString()),
+        }).ToList();
         battle.list_icons = Enum.GetValues<EnumClass.IconName>().Select(i => new Icon { name = i, image = Look.Icon(i.ToString()) }).ToList();
 
         managerObject.AddComponent(battle);

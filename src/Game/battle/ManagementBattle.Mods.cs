@@ -11,13 +11,25 @@ public sealed partial class ManagementBattle
     /// <summary>The HUD's line naming the mods; hidden in a plain battle.</summary>
     public TextLabel? text_mods;
 
-    /// <summary>A replay about to play brings its own mods; a battle of the player's takes the chosen ones.</summary>
-    RunMods ModsOfThisBattle()
+    /// <summary>The mods of the battle about to be set up: a replay about to play brings its own, a battle of the player's takes the chosen ones.</summary>
+    public static RunMods ModsOfNextBattle(Runtime rt)
     {
-        if (ReplayPlayback.Of(runtime).next is not { } replay) return RunMods.Chosen.Copy();
+        if (ReplayPlayback.Of(rt).next is not { } replay) return RunMods.Chosen.Copy();
         var of = RunMods.OfHeader(replay.header, out var problem);
         if (of == null) Log.Warning("replay: " + problem + "; played plain");
         return of ?? new RunMods();
+    }
+
+    RunMods ModsOfThisBattle(bool customSong)
+    {
+        var of = ModsOfNextBattle(runtime);
+        // a song of the player's own streams from its file: it plays only as written
+        if (customSong && of.rate_percent != SongSpeed.Normal)
+        {
+            Log.Info($"battle: a song of your own plays at 100 %, not {SongSpeed.Text(of.rate_percent)}");
+            of.rate_percent = SongSpeed.Normal;
+        }
+        return of;
     }
 
     string ModsText() => mods.Describe((key, english) => LocalizationManager.instance?.GetLocalizedValue(key) is { } v && v != "Localized text not found" ? v : english);

@@ -104,9 +104,9 @@ public sealed partial class ManagementBattle : Component
         if (customChart != null) difficulty = customChart.difficulty.Name;
         BattleStats.BeginBattle(app, song, customChart == null ? difficulty : customChart.name + "#" + customChart.hash);
 
-        mods = ModsOfThisBattle();
+        mods = ModsOfThisBattle(custom != null);
         loader = GetComponent<SongNotesDataLoader>();
-        if (loader != null) loader.mirror = mods.mirror;
+        if (loader != null) (loader.mirror, loader.rate_percent) = (mods.mirror, mods.rate_percent);
         if (loader == null) Log.Error("battle: no chart loader on the battle object");
         else if (custom != null)
         {

@@ -11,12 +11,12 @@ namespace RiffRivals.Game;
 public sealed class RunMods
 {
     public const string NoFail = "nofail", Mirror = "mirror";
-    public const int MinRate = 50, MaxRate = 150, RateStep = 5;
+    public const int MinRate = SongSpeed.MinPercent, MaxRate = SongSpeed.MaxPercent, RateStep = SongSpeed.StepPercent;
 
     public bool no_fail;
     public bool mirror;
     /// <summary>The song's speed in percent: 50 to 150 in steps of 5.</summary>
-    public int rate_percent = 100;
+    public int rate_percent = SongSpeed.Normal;
     /// <summary>A practice run: loops of a part of the song, never a score.</summary>
     public bool practice;
 

@@ -18,6 +18,8 @@ public sealed class SongNotesDataLoader : Component
     public string chart_sha256 = "";
     /// <summary>Reverse every lane of the chart as it is taken (the mirror mod); the hash stays the file's.</summary>
     public bool mirror;
+    /// <summary>Play the chart file at this speed, a percent (the rate mod): its times divided as the music's are.</summary>
+    public int rate_percent = SongSpeed.Normal;
 
     /// <summary>The longest charts are under 100 KB; anything near this is not a chart.</summary>
     public const long MaxChartBytes = 4 * RegularFile.MiB;
@@ -51,7 +53,9 @@ public sealed class SongNotesDataLoader : Component
         var data = text != "" ? JsonMap.FromJson<NotesData>(text, "LoadSongNotes -> " + fileName) : null;
         if (data != null)
         {
+            if (rate_percent != SongSpeed.Normal) data = SongSpeed.Scale(data, rate_percent);
             Accept(data, fileName);
+            rate = data.rate;
             Log.Info("LoadSongNotes -> List contains: " + song_notes.Count.ToString(CultureInfo.InvariantCulture)
                 + " positions, sections: " + sections.ToString(CultureInfo.InvariantCulture)
                 + " , bpm: " + bpm.ToString(CultureInfo.InvariantCulture));

@@ -29,11 +29,10 @@ public class ModsRunTests
     [Theory]
     [InlineData("mirror", 0)]
     [InlineData("nofail", 40)]
-    [InlineData("nofail,mirror", 40)]
-    public void The_bot_scores_the_same_with_mods_and_no_fail_survives_the_misses_that_end_a_plain_battle(string names, int miss)
+    [InlineData("nofail+mirror", 40)]
+    public void The_bot_scores_the_same_with_mods_and_no_fail_survives_the_misses_that_end_a_plain_battle(string tag, int miss)
     {
-        var mods = new RunMods();
-        Assert.True(mods.TrySet(names.Split(','), out _));
+        var mods = RunMods.FromTag(tag)!;
         var plain = Play(new RunMods(), miss);
         var modded = Play(mods, miss);
         Assert.True(modded.finished);
@@ -56,11 +55,11 @@ public class ModsRunTests
     [InlineData("")]
     [InlineData("mirror")]
     [InlineData("nofail")]
+    [InlineData("r75")]
     [InlineData("practice")]
-    public void A_score_with_mods_is_kept_apart_and_a_practice_keeps_none(string names)
+    public void A_score_with_mods_is_kept_apart_and_a_practice_keeps_none(string tag)
     {
-        var mods = new RunMods { practice = names == "practice" };
-        if (!mods.practice) Assert.True(mods.TrySet([names], out _));
+        var mods = tag == "practice" ? new RunMods { practice = true } : RunMods.FromTag(tag)!;
         var run = Play(mods, 0, plainBest: 100);
         var (points, app) = (run.points, run.app);
         Assert.True(run.finished);
