@@ -127,9 +127,8 @@ public class TickPacerTests
         rt.RegisterScene(new SceneDefinition("A", _ => { }));
         rt.RegisterScene(new SceneDefinition("B", r => r.CreateObject("b").AddComponent(new Probe(ev, "b")), _ => new[] { 0.5f }));
         rt.StartWith("A");
-        rt.buildPreparedSceneAlone = alone;
-        rt.preparationSliceMs = 0; // a step a tick
-        rt.preparedSceneBuilt += s => ev.Add($"built alone {s.name}");
+        // a step a tick
+        rt.services.Add<ILoadingHost>(new FakeLoadingHost { BuildsPreparedSceneAlone = alone, PreparationSliceMs = 0, built = s => ev.Add($"built alone {s.name}") });
         rt.draw = () => ev.Add($"draw f{rt.FrameCount}");
         var pacer = new TickPacer();
         pacer.RunFrame(rt, 1.0 / 60);

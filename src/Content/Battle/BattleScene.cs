@@ -50,7 +50,8 @@ public static partial class BattleScene
         AudioLibrary.KeepSongs(SongsOfSelection());
         // the looks of the stage, the characters and the HUD are plain shape data: drawn up on a
         // worker while the music renders, so building the templates later costs the frames little
-        bool drawn = rt.draw != null; // a headless run draws nothing and has nothing to get ready
+        var window = rt.services.TryGet<ILoadingHost>(); // a headless run draws nothing and has nothing to get ready
+        bool drawn = window != null;
         var templatePaths = rt.resources.Paths.Where(p => (p.StartsWith("Characters/") || p.StartsWith("Background/")) && Needed(p)).ToList();
         var looks = Task.Run(() =>
         {
@@ -87,7 +88,7 @@ public static partial class BattleScene
         }
         foreach (var t in tasks) if (t.IsFaulted) Log.Error("preparing a sound failed: " + t.Exception?.InnerException?.Message);
         // what the loading has left so far goes before the pictures are made, so they reuse its room
-        if (fresh) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        if (fresh) GarbagePolicy.CollectInBackground();
         while (!looks.IsCompleted) yield return MusicShare;
         if (looks.IsFaulted) Log.Error("drawing up the battle's looks failed: " + looks.Exception?.InnerException?.Message);
         // build the templates now rather than in the first frames of the song, and let the window
@@ -95,25 +96,17 @@ public static partial class BattleScene
         // step: each is a few milliseconds, all of them together would stall a frame
         for (int i = 0; i < templatePaths.Count; i++)
         {
-            if (rt.resources.Load<SceneObject>(templatePaths[i]) is { } template && drawn) rt.prewarm.Enqueue(template);
+            if (rt.resources.Load<SceneObject>(templatePaths[i]) is { } template) window?.MakeAhead(template);
             yield return MusicShare + TemplatesShare * (i + 1) / templatePaths.Count;
         }
-        if (drawn) rt.prewarm.Enqueue(HudSprites().ToList());
+        window?.MakeAhead(HudSprites().ToList());
         // the player's fall on a game over
         foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Animations/death_")).ToList())
-            if (drawn && rt.resources.Load<object>(path) is { } death) rt.prewarm.Enqueue(death);
-        if (drawn && OffersScopes(GameBoot.Options)) rt.prewarm.Enqueue(ScopeSprites().ToList());
-        // give the window a moment to take them, a piece per frame
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        float pictures = 0;
-        // prepared all at once (a plain scene change) no frame is drawn in between: nobody takes them
-        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3 && rt.PreparingScene)
-        {
-            // the pictures go up in a few batches: the bar never runs back between two of them
-            pictures = Math.Max(pictures, rt.PrewarmDone);
-            yield return MusicShare + TemplatesShare + PicturesShare * pictures;
-        }
-        if (fresh) foreach (var step in LoadingGarbage.Collect(rt, "battle", MusicShare + TemplatesShare + PicturesShare)) yield return step;
+            if (window != null && rt.resources.Load<object>(path) is { } death) window.MakeAhead(death);
+        if (window != null && OffersScopes(GameBoot.Options)) window.MakeAhead(ScopeSprites().ToList());
+        // the window takes them a piece per frame
+        if (window != null) foreach (var pictures in window.PicturesMade(rt)) yield return MusicShare + TemplatesShare + PicturesShare * pictures;
+        if (fresh) foreach (var step in GarbagePolicy.CollectLoadingGarbage(rt, "battle", MusicShare + TemplatesShare + PicturesShare)) yield return step;
         yield return 1f;
     }
 

@@ -27,7 +27,8 @@ public static class MenuScene
     public static IEnumerable<float> Prepare(Runtime rt)
     {
         var themes = Templates.MenuThemes;
-        bool drawn = rt.draw != null;
+        // a window makes the screen's pictures ahead; a headless run has nothing to get ready
+        var window = rt.services.TryGet<ILoadingHost>();
         // the list ends with the player's own songs: the folder read at start is done by now but for a very large one
         while (!CustomSongLibrary.Current.Ready) yield return 0f;
         var output = rt.services.TryGet<IAudioOutput>();
@@ -36,7 +37,7 @@ public static class MenuScene
             var clip = Audio.AudioLibrary.Effect(e);
             _ = output?.Preload(clip) ?? clip.PrepareAsync();
         }
-        if (drawn)
+        if (window != null)
         {
             // the rivals' looks are plain shape data, drawn up on a worker: a pixelated one took
             // the frame loop 160 ms (a headless run keeps its steps as they were, a tick each)
@@ -55,21 +56,13 @@ public static class MenuScene
         for (int i = 0; i < themes.Length; i++)
         {
             var theme = rt.resources.Load<AnimatorOverride>("Animations/" + themes[i].theme);
-            if (drawn && theme != null) rt.prewarm.Enqueue(theme.clips.Values.Select(c => c.Evaluate(0).sprite).OfType<Sprite>().ToList());
+            if (window != null && theme != null) window.MakeAhead(theme.clips.Values.Select(c => c.Evaluate(0).sprite).OfType<Sprite>().ToList());
             yield return 0.3f * (i + 1f) / themes.Length;
         }
         // the screen itself, made once without being shown, a part a frame so the bar keeps moving
         // (not when prepared all at once: no frame takes the parts, and the screen is built next)
-        if (drawn && rt.PreparingScene) foreach (var part in BuildTree(rt).canvas.Children) rt.prewarm.Enqueue(part);
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        float pictures = 0;
-        // prepared all at once (a plain scene change: quitting a battle) no frame is drawn in
-        // between and nobody takes them: waiting froze the battle's last frame for the 3 s
-        while (rt.prewarm.Count > 0 && wait.Elapsed.TotalSeconds < 3 && rt.PreparingScene)
-        {
-            pictures = Math.Max(pictures, rt.PrewarmDone);
-            yield return 0.3f + 0.67f * pictures;
-        }
+        if (window != null && rt.PreparingScene) foreach (var part in BuildTree(rt).canvas.Children) window.MakeAhead(part);
+        if (window != null) foreach (var pictures in window.PicturesMade(rt)) yield return 0.3f + 0.67f * pictures;
         // prepared all at once (quitting a battle) a wait would freeze the last frame: the facts then come when they are read
         while (facts is { IsCompleted: false } && rt.PreparingScene) yield return 0.97f;
         facts?.ContinueWith(t =>
@@ -77,7 +70,7 @@ public static class MenuScene
             if (t.IsCompletedSuccessfully) table.Take(t.Result);
             else Log.Error("menu: reading the charts' facts failed: " + t.Exception?.InnerException?.Message);
         }, TaskScheduler.Default);
-        if (drawn) foreach (var step in LoadingGarbage.Collect(rt, "menu", 0.97f)) yield return step;
+        if (window != null) foreach (var step in GarbagePolicy.CollectLoadingGarbage(rt, "menu", 0.97f)) yield return step;
         yield return 1f;
     }
 

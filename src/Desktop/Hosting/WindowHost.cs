@@ -22,6 +22,7 @@ public sealed class WindowHost
     readonly RunReport report;
     RenderTexture2D target;
     SceneRenderer renderer = null!;
+    WindowLoading loading = null!;
     RaylibAudioOutput? audio;
     bool screenshotTaken;
     readonly PointerFeed pointer = new();
@@ -122,25 +123,21 @@ public sealed class WindowHost
             Log.Info(Log.Invariant($"desktop: font ready in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms"));
             renderer = new SceneRenderer(atlas, font);
             renderer.Attach(overlays);
+            // a scene prepared behind a loading screen is built in a frame of its own, and its
+            // pictures are found there too; its first starts and drawing come the frame after
+            loading = new WindowLoading(() => renderer.AheadProgress, _ =>
+            {
+                // walking the new scene is 2 to 3 ms: after a long build its first drawn frame does it
+                if (Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < MeetWithinMs) renderer.Meet(rt);
+            });
+            renderer.Attach(loading.Ahead);
+            rt.services.Add<ILoadingHost>(loading);
             rt.services.Add<IShareSheet>(new Services.DesktopShareSheet(rt, overlays, text => Raylib.SetClipboardText(text)));
             rt.services.Add<IToasts>(new Services.OverlayToasts(rt, overlays));
             Services.ServicesOverlays.Attach(rt, overlays, () => Raylib.GetClipboardText_());
             ads = AttachAds(overlays);
             WarmUp(atlas, font);
             rt.draw = DrawFrame;
-            // a loading screen steps its preparation briefly each tick and draws at the display's rate
-            rt.preparationSliceMs = 2;
-            // a scene prepared behind a loading screen is built in a frame of its own, and its
-            // pictures are found there too; its first starts and drawing come the frame after
-            rt.buildPreparedSceneAlone = true;
-            rt.preparedSceneBuilt += _ =>
-            {
-                // walking the new scene is 2 to 3 ms: after a long build its first drawn frame does it
-                if (Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < MeetWithinMs) renderer.Meet(rt);
-            };
-            rt.prewarmProgress = () => renderer.PrewarmProgress;
-            // a loading screen's full collections start as a frame is presented (see DrawFrame)
-            rt.collections.HostPresents = true;
             WaitForWarming(warming);
             GameBoot.Start(rt, GameSetup.Boot(options));
             if (Game.ManagementApp.prefs?.Problem is { } problem) overlays.Toast(rt, problem, 8);
@@ -203,7 +200,7 @@ public sealed class WindowHost
             tapped.Clear();
             display.Apply();
             options.Script?.BeforeFrame(rt);
-            while (adPictures.TryDequeue(out var pictures)) rt.prewarm.Enqueue(pictures);
+            while (adPictures.TryDequeue(out var pictures)) loading.MakeAhead(pictures);
             double now = clock.Elapsed.TotalSeconds;
             rt.HostClock = now;
             frameStart = Stopwatch.GetTimestamp();
@@ -383,7 +380,7 @@ public sealed class WindowHost
         DrawTarget(new Rectangle(box.X, box.Y, box.Width, box.Height));
         long t1 = Stopwatch.GetTimestamp();
         // while this thread is in the present the collector's pause costs the frame nothing
-        rt.collections.StartAtPresent();
+        loading.Presenting();
         Raylib.EndDrawing();
         // the present reads the devices as it ends
         polledAt = loopClock.Elapsed.TotalSeconds;
@@ -444,6 +441,7 @@ public sealed class WindowHost
         var newFont = GlyphFont.Load(newAtlas, font.CodePoints.ToArray());
         var newRenderer = new SceneRenderer(newAtlas, newFont);
         newRenderer.Attach(overlays);
+        newRenderer.Attach(loading.Ahead);
         newRenderer.Carry(atlas.Sprites);
         remaking = (newRenderer, newAtlas, newFont, t0);
         Log.Info(Log.Invariant($"renderer: the window is {target.Texture.Width}x{target.Texture.Height}; making its {atlas.SpriteCount} pictures again"));

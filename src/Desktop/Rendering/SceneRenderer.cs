@@ -54,14 +54,18 @@ public sealed class SceneRenderer
     /// <summary>The desktop services' overlays, drawn over everything.</summary>
     public void Attach(Services.Overlays o) => overlays = o;
 
+    Queue<object>? ahead;
+    /// <summary>The pictures a loading scene asks for ahead, made here a batch at a time and taken off once they are in.</summary>
+    public void Attach(Queue<object> pictures) => ahead = pictures;
+
     /// <summary>Threads for pictures made while the game plays: a quarter of the cores leaves the rest to drawing.</summary>
     static readonly int QuietWorkers = Math.Max(1, Environment.ProcessorCount / 4);
 
     // pictures go to the GPU a few megabytes and milliseconds a frame, so no frame waits long for them
     const long UploadBytesPerFrame = 6L << 20;
     const double UploadMsPerFrame = 3;
-    RasterJob? sceneJob, prewarmJob, lateJob;
-    int prewarmTaken;
+    RasterJob? sceneJob, aheadJob, lateJob;
+    int aheadTaken;
     readonly HashSet<Sprite> late = new(ReferenceEqualityComparer.Instance);
     long sceneJobStart;
 
@@ -78,7 +82,7 @@ public sealed class SceneRenderer
         // the frame that put a new scene's last pictures up spent its share on them: the scene's
         // first drawing (several milliseconds of its own) and the rest of the uploads wait a frame
         if (arriving && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadMsPerFrame / 2) return false;
-        AdvancePrewarm(rt);
+        AdvanceAhead(rt);
         AdvanceLate(rt);
         return true;
     }
@@ -111,15 +115,15 @@ public sealed class SceneRenderer
     }
 
     /// <summary>How far the pictures a loading scene asked for have got (for its progress bar).</summary>
-    public float PrewarmProgress => prewarmJob?.Progress ?? 0f;
+    public float AheadProgress => aheadJob?.Progress ?? 0f;
 
     /// <summary>Rasterizes on worker threads what a loading scene says the next one will show; the items leave the queue once on the GPU.</summary>
-    void AdvancePrewarm(Runtime rt)
+    void AdvanceAhead(Runtime rt)
     {
-        if (prewarmJob == null)
+        if (aheadJob == null)
         {
-            if (rt.prewarm.Count == 0) return;
-            var items = rt.prewarm.ToArray();
+            if (ahead == null || ahead.Count == 0) return;
+            var items = ahead.ToArray();
             var sprites = new List<Sprite>();
             foreach (var item in items)
             {
@@ -131,21 +135,21 @@ public sealed class SceneRenderer
                     default: sprites.AddRange(SpriteCollector.FromObject(item)); break;
                 }
             }
-            prewarmTaken = items.Length;
+            aheadTaken = items.Length;
             // behind a loading screen the pictures take every core; in play (an ad's) a few, so the frames keep theirs
-            prewarmJob = atlas.Begin(sprites, workers: rt.PreparingScene ? null : QuietWorkers);
-            if (prewarmJob == null) { Take(rt, prewarmTaken); return; }
+            aheadJob = atlas.Begin(sprites, workers: rt.PreparingScene ? null : QuietWorkers);
+            if (aheadJob == null) { Take(aheadTaken); return; }
         }
-        if (!atlas.Upload(prewarmJob, UploadBytesPerFrame, UploadMsPerFrame)) return;
-        Log.Info(Log.Invariant($"renderer: {prewarmJob.Count} sprites rasterized ahead ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB)"));
-        prewarmJob = null;
-        Take(rt, prewarmTaken);
+        if (!atlas.Upload(aheadJob, UploadBytesPerFrame, UploadMsPerFrame)) return;
+        Log.Info(Log.Invariant($"renderer: {aheadJob.Count} sprites rasterized ahead ({atlas.SpriteCount} in {atlas.PageCount} atlas pages, {atlas.PageBytes >> 20} MB)"));
+        aheadJob = null;
+        Take(aheadTaken);
         LetPixelsGo(rt);
     }
 
-    static void Take(Runtime rt, int n)
+    void Take(int n)
     {
-        for (int i = 0; i < n && rt.prewarm.Count > 0; i++) rt.prewarm.Dequeue();
+        for (int i = 0; i < n && ahead!.Count > 0; i++) ahead.Dequeue();
     }
 
     List<Sprite>? carried;
@@ -196,16 +200,7 @@ public sealed class SceneRenderer
         LetPixelsGo(rt);
     }
 
-    /// <summary>
-    /// Pictures made in play (an ad's) leave their pixels to the collector, megabytes of large
-    /// objects that stay committed until a full collection, which in play may not come for
-    /// minutes: a background one takes them now, without stopping the frames for it. A loading
-    /// screen collects its own garbage before the scene it made is shown.
-    /// </summary>
-    static void LetPixelsGo(Runtime rt)
-    {
-        if (!rt.PreparingScene && !SpriteAtlas.Rasterizing) GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
-    }
+    static void LetPixelsGo(Runtime rt) => GarbagePolicy.LetPixelsGo(rt.PreparingScene, SpriteAtlas.Rasterizing);
 
     bool TryEntry(Sprite sprite, out AtlasEntry e)
     {

@@ -10,7 +10,8 @@ public static class ServicesOverlays
     {
         var settings = rt.services.TryGet<AppSettings>() ?? new AppSettings();
         // drawn ahead, so the screen opens without a hitch
-        rt.prewarm.Enqueue(LeaderboardScreen.Sprites.Concat(NotificationCard.Sprites).ToList());
+        var window = rt.services.TryGet<ILoadingHost>();
+        window?.MakeAhead(LeaderboardScreen.Sprites.Concat(NotificationCard.Sprites).ToList());
         if (rt.services.TryGet<IGameServices>() is DesktopGameServices services && rt.services.TryGet<ServicesDatabase>() is { } db)
         {
             services.showScreen = () =>
@@ -28,14 +29,14 @@ public static class ServicesOverlays
         }
         if (rt.services.TryGet<IGameServices>() is Online.OnlineGameServices online)
         {
-            rt.prewarm.Enqueue(Online.SignInScreen.Sprites.ToList());
+            window?.MakeAhead(Online.SignInScreen.Sprites.ToList());
             online.showSignIn = () =>
             {
                 Online.SignInScreen? screen = null;
                 screen = new Online.SignInScreen(online, clipboard, () => overlays.CloseModal(screen!));
                 overlays.ShowModal(screen);
             };
-            rt.prewarm.Enqueue(Online.OnlineLeaderboardScreen.Sprites.ToList());
+            window?.MakeAhead(Online.OnlineLeaderboardScreen.Sprites.ToList());
             online.showScreen = () =>
             {
                 Online.OnlineLeaderboardScreen? screen = null;

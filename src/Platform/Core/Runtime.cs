@@ -44,20 +44,6 @@ public sealed class Runtime
     public readonly Resources resources = new();
     public readonly ServiceRegistry services = new();
     public readonly Dictionary<string, ISceneDefinition> sceneDefinitions = new();
-    /// <summary>Things the window can get ready to draw ahead (templates, sprites), put here while a
-    /// scene loads; the host takes them a few at a time.</summary>
-    public readonly Queue<object> prewarm = new();
-    /// <summary>
-    /// How far the pictures asked for through <see cref="prewarm"/> have got, 0 to 1 (1 once the
-    /// queue is empty); set by a host that draws them.
-    /// </summary>
-    public Func<float>? prewarmProgress;
-    /// <summary>Full collections a loading screen asks for, started by the window as it presents.</summary>
-    public readonly FullCollections collections = new();
-
-    /// <summary>The share of the asked-for pictures made so far: 1 with nothing waiting.</summary>
-    public float PrewarmDone => prewarm.Count == 0 ? 1f : Math.Clamp(prewarmProgress?.Invoke() ?? 0f, 0f, 1f);
-
     readonly List<Component> components = new();
     readonly List<Component> updaters = new();
     readonly List<Component> startQueue = new();
@@ -159,11 +145,11 @@ public sealed class Runtime
         {
             bool prepared = pendingAsync != null;
             ApplySceneChange();
-            if (prepared && buildPreparedSceneAlone)
+            if (prepared && services.TryGet<ILoadingHost>() is { BuildsPreparedSceneAlone: true } host)
             {
                 // the rest of the scene's first moments (its starts, first steps and pictures) go
                 // to the next tick; this one has had its build, and the window keeps its last picture
-                try { preparedSceneBuilt?.Invoke(activeScene); }
+                try { host.PreparedSceneBuilt(activeScene); }
                 catch (Exception e) { Log.Error($"after building scene {activeScene.name}: {e.GetType().Name}: {e.Message}"); }
                 LastUpdateMs = workClock.Elapsed.TotalMilliseconds;
                 TickEndsFrame = true;
@@ -638,26 +624,13 @@ public sealed class Runtime
         return op;
     }
 
-    /// <summary>
-    /// How long a tick may spend stepping a scene's preparation. Most steps only look whether the
-    /// work on other threads is done, so in a window a short slice keeps the loading screen at its
-    /// frame rate; a headless run keeps the longer one, and with it its tick counts.
-    /// </summary>
-    public double preparationSliceMs = 8;
-
-    /// <summary>
-    /// Whether a scene prepared behind a loading screen is built in a tick of its own, which then
-    /// runs nothing else and draws nothing. A battle's build is 7 to 12 ms, and its first starts,
-    /// steps and drawing as much again: in a window, each in a frame of its own keeps both frames
-    /// in budget. A headless run keeps building and starting in one tick, and with it its tick counts.
-    /// </summary>
-    public bool buildPreparedSceneAlone;
+    /// <summary>How long a tick may spend stepping a scene's preparation without a window's say:
+    /// a headless run keeps this slice, and with it its tick counts.</summary>
+    const double PreparationSliceMs = 8;
 
     /// <summary>Set by a tick that only built a prepared scene: the frame it is in ends with it, undrawn.</summary>
     public bool TickEndsFrame { get; private set; }
 
-    /// <summary>Raised at the end of a tick that only built a prepared scene (see <see cref="buildPreparedSceneAlone"/>).</summary>
-    public event Action<Scene>? preparedSceneBuilt;
     /// <summary>Runs each tick right after the input is latched, before the game reads it.</summary>
     public Action<Runtime>? inputLatched;
 
@@ -666,6 +639,7 @@ public sealed class Runtime
     {
         var op = preparing;
         if (op == null) return;
+        double sliceMs = services.TryGet<ILoadingHost>()?.PreparationSliceMs ?? PreparationSliceMs;
         long start = Stopwatch.GetTimestamp();
         do
         {
@@ -682,7 +656,7 @@ public sealed class Runtime
             }
             op.progress = Math.Clamp(op.steps!.Current, 0f, 1f) * 0.9f;
         }
-        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < preparationSliceMs);
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < sliceMs);
     }
 
     void ApplySceneChange()
