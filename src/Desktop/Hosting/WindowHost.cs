@@ -111,8 +111,9 @@ public sealed class WindowHost
         {
             FitTarget();
             long t0 = Stopwatch.GetTimestamp();
+            compressedPages = AtlasCompression.Choose(rt.services.TryGet<AppSettings>()?.Get(AtlasCompression.SettingKey, "auto") ?? "auto");
             // pictures are rasterized for the pixels they will cover in this window
-            atlas = new SpriteAtlas(target.Texture.Height / 1080f);
+            atlas = new SpriteAtlas(target.Texture.Height / 1080f, compressedPages);
             Log.Info(Log.Invariant($"desktop: drawing at {target.Texture.Width}x{target.Texture.Height} for a {rt.screenWidth}x{rt.screenHeight} screen"));
             var translations = GameSetup.LocalDataDirectory(dataFolder) is { } dir ? Path.Combine(dir, "Translations") : null;
             // the face covers every language; the glyphs made now are the player's language's
@@ -407,6 +408,7 @@ public sealed class WindowHost
     }
 
     SpriteAtlas atlas = null!;
+    bool compressedPages;
     GlyphFont font = null!;
     // pictures being made again for a resized window, drawn once they are all in
     (SceneRenderer renderer, SpriteAtlas atlas, GlyphFont font, long started)? remaking;
@@ -437,7 +439,7 @@ public sealed class WindowHost
         float ratio = h / (atlas.density * 1080f);
         if (ratio is > 0.85f and < 1.15f) return;
         long t0 = Stopwatch.GetTimestamp();
-        var newAtlas = new SpriteAtlas(h / 1080f);
+        var newAtlas = new SpriteAtlas(h / 1080f, compressedPages);
         var newFont = GlyphFont.Load(newAtlas, font.CodePoints.ToArray());
         var newRenderer = new SceneRenderer(newAtlas, newFont);
         newRenderer.Attach(overlays);

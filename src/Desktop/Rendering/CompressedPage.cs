@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RiffRivals.Platform;
 
@@ -44,17 +43,10 @@ static unsafe class CompressedPage
 
     static bool FindCalls()
     {
-        foreach (var name in new[] { "libGL.so.1", "libGL.so", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glCompressedTexSubImage2D", out var sub))
-            {
-                bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
-                compressedTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, int, void*, void>)sub;
-                return true;
-            }
-        }
-        return false;
+        if (!GlLibrary.TryFind(out var calls, "glBindTexture", "glCompressedTexSubImage2D")) return false;
+        bindTexture = (delegate* unmanaged<uint, uint, void>)calls[0];
+        compressedTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, int, void*, void>)calls[1];
+        return true;
     }
 
     /// <summary>Blocks for the w×h pixels at (x, y) of the page; all four are multiples of 4.</summary>

@@ -21,10 +21,9 @@ public readonly record struct AtlasEntry(int Page, Rectangle Source, Squeeze X =
 /// <summary>
 /// Every sprite and glyph drawn comes from a few pages 2048 wide, so a frame is a few
 /// texture batches (a texture switch breaks raylib's batch). Sprites are rasterized once, at
-/// the size they will be seen, on first sight or in a scene's warm-up. Where the GL has BC3
-/// textures, the sprites go to compressed pages (a byte a pixel, encoded on the workers that
-/// rasterize them) and only glyphs and loose pictures to a plain page: the software GL keeps
-/// every page in the game's memory, and plain pages were 30 to 35 MB of it.
+/// the size they will be seen, on first sight or in a scene's warm-up. Where the pages are
+/// compressed (see <see cref="AtlasCompression"/>), the sprites go to BC3 pages (a byte a pixel,
+/// encoded on the workers that rasterize them) and only glyphs and loose pictures to a plain page.
 /// </summary>
 public sealed class SpriteAtlas : IDisposable
 {
@@ -34,7 +33,7 @@ public sealed class SpriteAtlas : IDisposable
 
     // a compressed page is packed in 4×4 blocks: its packer counts blocks, not pixels
     readonly List<(Texture2D texture, SkylinePacker packer, bool compressed)> pages = new();
-    /// <summary>Whether the pictures of jobs go to compressed pages (where the GL has them).</summary>
+    /// <summary>Whether the pictures of jobs go to compressed pages.</summary>
     public readonly bool CompressesPictures;
     readonly Dictionary<Sprite, AtlasEntry> sprites = new(ReferenceEqualityComparer.Instance);
     public readonly float density;
@@ -44,10 +43,11 @@ public sealed class SpriteAtlas : IDisposable
     public double RasterizeMs { get; private set; }
 
     /// <param name="density">Atlas pixels per layout unit: the logical screen height over 1080.</param>
-    public SpriteAtlas(float density)
+    /// <param name="compressed">Whether sprites go to compressed pages (<see cref="AtlasCompression.Choose"/>).</param>
+    public SpriteAtlas(float density, bool compressed)
     {
         this.density = density;
-        CompressesPictures = CompressedPage.Available();
+        CompressesPictures = compressed;
         // a small white block for untextured rectangles keeps them in the same batch
         var white = new RgbaImage(4, 4);
         Array.Fill(white.Pixels, (byte)255);
