@@ -8,7 +8,7 @@ namespace RiffRivals.Content;
 
 /// <summary>
 /// The whole game in a runtime with stand-in services and no window: for tests, benchmarks and
-/// scripted checks. Resets the game's statics, so one at a time per process.
+/// scripted checks. Resets the game's statics, which belong to the thread: one at a time per thread.
 /// </summary>
 public sealed class HeadlessGame
 {

@@ -46,6 +46,7 @@ public static class Log
         {
             try { sink(level, message); } catch { /* a broken sink must not break the game */ }
         }
+        for (var c = capturing.Value; c != null; c = c.outer) c.Take(level, message);
     }
 
     public static string LevelName(LogLevel level) => level switch
@@ -120,16 +121,28 @@ public static class Log
         }
     }
 
-    /// <summary>Collects lines in memory; used by tests.</summary>
+    static readonly AsyncLocal<Capture?> capturing = new();
+
+    /// <summary>
+    /// Collects in memory the lines written by the code that made it and by the work that code
+    /// starts (tasks and threads take it along), not those of games running beside it in the
+    /// same process; used by tests.
+    /// </summary>
     public sealed class Capture : IDisposable
     {
         readonly List<(LogLevel level, string text)> lines = new();
-        readonly Action<LogLevel, string> sink;
-        public Capture() { sink = (l, m) => { lock (lines) lines.Add((l, m)); }; AddSink(sink); }
+        internal readonly Capture? outer;
+        volatile bool open = true;
+        public Capture() { outer = capturing.Value; capturing.Value = this; }
+        internal void Take(LogLevel level, string text) { if (open) lock (lines) lines.Add((level, text)); }
         public IReadOnlyList<(LogLevel level, string text)> Lines { get { lock (lines) return lines.ToArray(); } }
         public bool Has(string text) => Lines.Any(l => l.text == text);
         public bool HasError(string text) => Lines.Any(l => l.level == LogLevel.Error && l.text == text);
-        public void Dispose() => RemoveSink(sink);
+        public void Dispose()
+        {
+            open = false;
+            if (capturing.Value == this) capturing.Value = outer;
+        }
     }
 
     public static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

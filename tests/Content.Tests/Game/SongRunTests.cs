@@ -2,20 +2,37 @@ using RiffRivals.Game;
 
 namespace RiffRivals.Content.Tests.Game;
 
-/// <summary>The autoplay bot plays whole songs headless: every chart must be cleanly playable.</summary>
-[Collection("Singletons")]
-public class SongRunTests
+/// <summary>
+/// The autoplay bot plays whole songs headless: every chart must be cleanly playable. Each
+/// difficulty is a class of its own, so the three run side by side (a game's singletons and run
+/// state belong to the thread that runs it).
+/// </summary>
+public static class SongRunTests
 {
-    public static IEnumerable<object[]> Charts()
+    public static IEnumerable<object[]> Charts(float difficulty, string name) => SongCatalogue.SongIds.Select(song => new object[] { song, difficulty, name });
+
+    public sealed class Easy
     {
-        foreach (var song in SongCatalogue.SongIds)
-            foreach (var (difficulty, name) in new[] { (0.5f, "easy"), (1f, "normal"), (2f, "hard") })
-                yield return new object[] { song, difficulty, name };
+        [Theory]
+        [MemberData(nameof(Charts), 0.5f, "easy", MemberType = typeof(SongRunTests))]
+        public void Autoplay_clears_the_song_with_every_note_sick(string song, float difficulty, string name) => ClearsAllSick(song, difficulty, name);
     }
 
-    [Theory]
-    [MemberData(nameof(Charts))]
-    public void Autoplay_clears_the_song_with_every_note_sick(string song, float difficulty, string name)
+    public sealed class Normal
+    {
+        [Theory]
+        [MemberData(nameof(Charts), 1f, "normal", MemberType = typeof(SongRunTests))]
+        public void Autoplay_clears_the_song_with_every_note_sick(string song, float difficulty, string name) => ClearsAllSick(song, difficulty, name);
+    }
+
+    public sealed class Hard
+    {
+        [Theory]
+        [MemberData(nameof(Charts), 2f, "hard", MemberType = typeof(SongRunTests))]
+        public void Autoplay_clears_the_song_with_every_note_sick(string song, float difficulty, string name) => ClearsAllSick(song, difficulty, name);
+    }
+
+    static void ClearsAllSick(string song, float difficulty, string name)
     {
         Assert.True(File.Exists(Path.Combine(GameHarness.DataFolder, "Notes", $"{song}-{name}.json")), "chart missing");
         using var h = new GameHarness(new BootOptions { headless = true, battle = song, difficulty = difficulty, autoplay = true, exitOnResults = true, renderMusic = false });
