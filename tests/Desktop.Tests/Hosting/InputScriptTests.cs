@@ -22,6 +22,7 @@ public sealed class InputScriptTests
     [InlineData("click", 1, "takes 1 argument")]
     [InlineData("after", 1, "scene name")]
     [InlineData("after Menu tap Enter Escape", 1, "takes 1 argument")]
+    [InlineData("after Menu\nquit now", 2, "takes 0 arguments")]
     public void A_bad_line_is_an_error_that_names_it(string text, int line, string why)
     {
         var e = Assert.Throws<OptionsException>(() => InputScript.Parse(text, "run.txt"));
@@ -83,6 +84,25 @@ public sealed class InputScriptTests
         Assert.Equal(13, held[0]); // the wait starts once the second tap is released (frame 7), six frames
         Assert.Equal(21, held[^1]); // released in the first frame after "Second" loaded
         Assert.Equal(2.5f, wheel);
+        Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void A_quit_step_ends_the_run_once_the_steps_before_it_are_done()
+    {
+        var script = InputScript.Parse("after Second\nwait 3\nquit", "s");
+        var rt = new Runtime();
+        rt.RegisterScene(new SceneDefinition("First", _ => { }));
+        rt.RegisterScene(new SceneDefinition("Second", _ => { }));
+        rt.StartWith("First");
+        for (int i = 0; i < 40 && !rt.QuitRequested; i++)
+        {
+            if (rt.FrameCount == 20) rt.LoadScene("Second");
+            script.BeforeFrame(rt);
+            rt.Step(1.0 / 60);
+        }
+        Assert.True(rt.QuitRequested);
+        Assert.Equal(25, rt.FrameCount); // "Second" loaded in frame 21, frames 22 to 24 wait, and the quit comes with the last
         Assert.True(script.Finished);
     }
 
