@@ -30,12 +30,18 @@ public class BackgroundWorkTests
         if (!OperatingSystem.IsLinux()) return;
         int mine = Nice();
         // waited for through a result of its own: waiting on the work itself may run it right here
-        var theirs = new TaskCompletionSource<(int nice, int policy)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _ = BackgroundWork.Run(() => theirs.SetResult((Nice(), Policy())));
-        var (nice, policy) = await theirs.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        var theirs = new TaskCompletionSource<(int nice, int policy, bool raised)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = BackgroundWork.Run(() =>
+        {
+            int n = Nice(), p = Policy();
+            // read after the policy: the guard marks a thread raised before it raises it
+            theirs.SetResult((n, p, BackgroundWork.RaisedOnThisThread));
+        });
+        var (nice, policy, raised) = await theirs.Task.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(nice > mine || mine == 19, $"background nice {nice}, caller's {mine}");
-        // idle time only (policy 5) while the machine has some to spare
-        Assert.Equal(5, policy);
+        // idle time only (policy 5) while the machine has some to spare; where it had none (the work
+        // waited for a core that long), the guard raised the thread to the normal policy at nice 10
+        Assert.True(policy == 5 || (policy == 0 && raised), $"policy {policy}, raised by the guard: {raised}");
     }
 
     [Fact]
@@ -64,7 +70,8 @@ public class BackgroundWorkTests
             }
             finally { sched_setaffinity(0, 128, all); }
         });
-        bool finished = await Task.WhenAny(done.Task, Task.Delay(TimeSpan.FromSeconds(10))) == done.Task;
+        // other programs' threads may share the core too: generous for nice 10, short of idle time alone
+        bool finished = await Task.WhenAny(done.Task, Task.Delay(TimeSpan.FromSeconds(20))) == done.Task;
         stop.Cancel();
         hog.Join();
         Assert.True(finished, "the starved work was not raised");

@@ -19,13 +19,14 @@ namespace RiffRivals.Desktop.Hosting;
 /// click panel_quit/ButtonClose   (a path picks among controls of the same name)
 /// wheel -3              turn the mouse wheel (positive scrolls up)
 /// type Hanna 한나         type the rest of the line as text, as the keyboard's input method would
+/// quit                  end the game through its quit path, as the end of --frames does
 /// </code>
 /// Any step may start with "at FRAME" or "after SCENE"; the step then waits for that first.
 /// Each input takes a frame of its own (a tap two: down, then up).
 /// </summary>
 public sealed class InputScript
 {
-    enum Kind { Wait, Press, Release, Tap, Click, Wheel, Type, Nothing }
+    enum Kind { Wait, Press, Release, Tap, Click, Wheel, Type, Quit, Nothing }
 
     sealed record Step(int line, string text, long? atFrame, string? afterScene, Kind kind, Key key, string target, double amount);
 
@@ -119,8 +120,11 @@ public sealed class InputScript
             case "wait":
                 Want(1);
                 return new Step(line, text, at, after, Kind.Wait, Key.None, "", Frames(args[0]));
+            case "quit":
+                Want(0);
+                return new Step(line, text, at, after, Kind.Quit, Key.None, "", 0);
             default:
-                throw new FormatException($"unknown step '{Quote(verb)}' (press, release, tap, click, wheel, wait)");
+                throw new FormatException($"unknown step '{Quote(verb)}' (press, release, tap, click, wheel, type, wait, quit)");
         }
     }
 
@@ -200,6 +204,9 @@ public sealed class InputScript
                 break;
             case Kind.Type:
                 input.FeedText(s.target);
+                break;
+            case Kind.Quit:
+                rt.Quit();
                 break;
             case Kind.Click:
                 var at = FindControl(rt, s.target)!.rect!.PixelRect.Center;

@@ -32,6 +32,11 @@ public static class BackgroundWork
     internal static readonly TimeSpan GuardPeriod = TimeSpan.FromMilliseconds(100);
     const double StarvedBelow = 0.25;
 
+    [ThreadStatic] static Worker? current;
+
+    /// <summary>Whether the guard raised the background thread this runs on out of idle time (false off those threads).</summary>
+    public static bool RaisedOnThisThread => current?.raised == true;
+
     sealed class Worker
     {
         public int tid;
@@ -62,13 +67,18 @@ public static class BackgroundWork
         void Work(Worker w)
         {
             w.tid = LowerThisThread();
+            current = w;
             foreach (var task in queue.GetConsumingEnumerable())
             {
                 w.busy = true;
                 TryExecuteTask(task);
-                w.busy = false;
-                // the busy spell is over: back to idle time for the next one
-                if (w.raised && queue.Count == 0) { w.raised = false; IdleTimeOnly(0); }
+                // the busy spell is over: back to idle time for the next one. Under the worker's lock,
+                // so a guard that found it starved a moment ago cannot raise it after this
+                lock (w)
+                {
+                    w.busy = false;
+                    if (w.raised && queue.Count == 0) { w.raised = false; IdleTimeOnly(0); }
+                }
             }
         }
 
@@ -87,10 +97,14 @@ public static class BackgroundWork
                     w.ranNs = ran;
                     w.starved = starved ? w.starved + 1 : 0;
                     if (w.starved < 2) continue;
-                    w.raised = true;
                     w.starved = 0;
-                    var param = 0;
-                    if (sched_setscheduler(w.tid, SchedOther, ref param) != 0) continue;
+                    lock (w)
+                    {
+                        if (!w.busy) continue;
+                        w.raised = true;
+                        var param = 0;
+                        if (sched_setscheduler(w.tid, SchedOther, ref param) != 0) continue;
+                    }
                     if (!warned) { warned = true; Log.Info("background work: the machine has no idle time; the work goes on at nice 10"); }
                 }
             }

@@ -218,6 +218,21 @@ public sealed class ServicesDatabaseTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "services.db.unreadable-*"));
     }
 
+    /// <summary>
+    /// A write as the game makes it: a statement gives up within milliseconds while the other copy
+    /// writes (on a busy machine its write can take longer), and the game tries it again later.
+    /// </summary>
+    static async Task WriteOnceFree(Action write)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try { write(); return; }
+            catch (Exception e) when (ServicesDatabase.IsBusy(e) && waited.Elapsed < TimeSpan.FromSeconds(30)) { }
+            await Task.Delay(20);
+        }
+    }
+
     [Fact]
     public async Task Two_copies_finding_a_foreign_file_at_once_set_it_aside_once_and_share_the_fresh_one()
     {
@@ -226,11 +241,11 @@ public sealed class ServicesDatabaseTests : IDisposable
             var path = Path.Combine(dir, $"foreign{round}.db");
             Sql(path, "CREATE TABLE invoices (id INTEGER PRIMARY KEY)");
             using var start = new Barrier(2);
-            var copies = Enumerable.Range(0, 2).Select(n => Task.Run(() =>
+            var copies = Enumerable.Range(0, 2).Select(n => Task.Run(async () =>
             {
                 start.SignalAndWait();
                 var db = ServicesDatabase.Open(path, clock);
-                db.SetPlayer("copy" + n, "Ana", isLocal: true);
+                await WriteOnceFree(() => db.SetPlayer("copy" + n, "Ana", isLocal: true));
                 return db;
             })).ToArray();
             var dbs = await Task.WhenAll(copies).WaitAsync(TimeSpan.FromSeconds(30));
@@ -259,11 +274,11 @@ public sealed class ServicesDatabaseTests : IDisposable
         {
             var path = Path.Combine(dir, $"race{round}.db");
             using var start = new Barrier(2);
-            var copies = Enumerable.Range(0, 2).Select(_ => Task.Run(() =>
+            var copies = Enumerable.Range(0, 2).Select(_ => Task.Run(async () =>
             {
                 start.SignalAndWait();
                 using var db = ServicesDatabase.Open(path, clock);
-                db.SetPlayer("local", "Ana", isLocal: true);
+                await WriteOnceFree(() => db.SetPlayer("local", "Ana", isLocal: true));
                 return db.SchemaVersionOnDisk;
             })).ToArray();
             var versions = await Task.WhenAll(copies).WaitAsync(TimeSpan.FromSeconds(30));
