@@ -17,7 +17,7 @@ public sealed record ChartColumn(string Heading, Func<ChartRow, string> Value);
 
 /// <summary>
 /// The catalogue's figures: every song rendered and measured as a listener's meters would, then
-/// every chart. The goals each song misses are named beside it.
+/// every chart. The goals each song misses (<see cref="SoundGoals"/>) are named beside it.
 /// </summary>
 public static class Report
 {
@@ -27,18 +27,6 @@ public static class Report
     public static readonly List<ChartColumn> ChartColumns =
     [
         new("notes", c => c.Notes.Count().ToString(CultureInfo.InvariantCulture)),
-    ];
-
-    /// <summary>What a finished master must measure; the names are what the report says it misses.</summary>
-    public static readonly (string name, Func<SoundMeasures, bool> met)[] SoundGoals =
-    [
-        ("loudness", m => Math.Abs(m.Integrated + 14) <= 1),
-        ("range", m => m.Range is >= 4 and <= 8),
-        ("peak", m => m.TruePeakDb <= -1),
-        ("bottom", m => m.Below250 <= 0.60),
-        ("presence", m => m.Presence >= 0.06),
-        ("width", m => m.SideToMid is >= -12 and <= -6),
-        ("steps", m => m.HardSteps == 0),
     ];
 
     public static int Run(string data, IReadOnlyCollection<string> only)
@@ -68,7 +56,7 @@ public static class Report
                 if (chart?.notes != null) rows.Add(new ChartRow(id, difficulty, scores[id], chart));
             }
         Console.Write(ChartTable(rows));
-        int misses = measures.Count(m => SoundGoals.Any(g => !g.met(m)));
+        int misses = measures.Count(m => SoundGoals.Missed(m).Any());
         Console.WriteLine();
         Console.WriteLine(Inv($"{ids.Count} songs, {misses} missing a goal; renders took {renderMs.Sum()} ms in all (each render shared the machine with the others)"));
         return 0;
@@ -92,7 +80,7 @@ public static class Report
                 Db(m.SideToMid), m.HardSteps.ToString(CultureInfo.InvariantCulture),
             };
             cells.AddRange(PartNames.Select(p => m.Parts.TryGetValue(p, out var l) ? Db(l) : "-"));
-            cells.Add(string.Join(" ", SoundGoals.Where(g => !g.met(m)).Select(g => g.name)));
+            cells.Add(string.Join(" ", SoundGoals.Missed(m)));
             text.AppendLine("| " + string.Join(" | ", cells) + " |");
         }
         return text.ToString();

@@ -32,10 +32,11 @@ internal static class Dsp
     // Loops advance phases with a compare-and-subtract: a float→int→float wrap sits on the loop-carried
     // chain and costs several times more. Increments stay below 1 (a cycle per sample), so one subtraction is enough.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Wrap(float p) => p - (int)p;
+    public static float Wrap(float p) => p - (int)p;
 
+    /// <summary>The polyBLEP residual of a unit fall at phase 0: added to the two samples either side of an edge, it rounds the edge off as a band-limited wave would.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Blep(float t, float dt)
+    public static float Blep(float t, float dt)
     {
         if (t < dt) { t /= dt; return t + t - t * t - 1f; }
         if (t > 1f - dt) { t = (t - 1f) / dt; return t * t + t + t + 1f; }
@@ -61,8 +62,11 @@ internal static class Dsp
                 break;
             case Wave.Square:
             case Wave.Pulse:
+            // a sound chip's square, drawn band-limited: a hard edge in samples folds back as noise
+            case Wave.ChipSquare:
+            case Wave.ChipPulse:
                 {
-                    float pw = wave == Wave.Square ? 0.5f : 0.25f;
+                    float pw = wave is Wave.Square or Wave.ChipSquare ? 0.5f : 0.25f;
                     for (int i = 0; i < n; i++)
                     {
                         float dt = inc[i];
@@ -76,30 +80,39 @@ internal static class Dsp
             case Wave.Triangle:
                 for (int i = 0; i < n; i++) { dst[i] += gain * (4f * MathF.Abs(phase - 0.5f) - 1f); phase += inc[i]; if (phase >= 1f) phase -= 1f; }
                 break;
-            case Wave.ChipSquare:
-            case Wave.ChipPulse:
+            case Wave.ChipTriangle:
                 {
-                    float pw = wave == Wave.ChipSquare ? 0.5f : 0.25f;
-                    for (int i = 0; i < n; i++) { dst[i] += phase < pw ? gain : -gain; phase += inc[i]; if (phase >= 1f) phase -= 1f; }
+                    // the chip's sixteen-step triangle, each step rounded off where it falls between samples
+                    float level = MathF.Round((4f * MathF.Abs(phase - 0.5f) - 1f) * 7.5f), x0 = level;
+                    for (int i = 0; i < n; i++)
+                    {
+                        float x = (4f * MathF.Abs(phase - 0.5f) - 1f) * 7.5f;
+                        float q = MathF.Round(x);
+                        float v = q / 7.5f;
+                        if (q != level && i > 0)
+                        {
+                            float h = (q - level) / 7.5f;
+                            // how far past the crossing this sample is, in samples
+                            float d = x != x0 ? Math.Clamp((x - 0.5f * (q + level)) / (x - x0), 0f, 1f) : 0f;
+                            v -= h * 0.5f * (1f - d) * (1f - d);
+                            dst[i - 1] += gain * h * 0.5f * d * d;
+                        }
+                        dst[i] += gain * v;
+                        level = q; x0 = x;
+                        phase += inc[i]; if (phase >= 1f) phase -= 1f;
+                    }
                     break;
                 }
-            case Wave.ChipTriangle:
-                for (int i = 0; i < n; i++)
-                {
-                    float tri = 4f * MathF.Abs(phase - 0.5f) - 1f;
-                    dst[i] += gain * (MathF.Round(tri * 7.5f) / 7.5f);
-                    phase += inc[i]; if (phase >= 1f) phase -= 1f;
-                }
-                break;
             case Wave.Organ:
                 {
-                    // drawbars 8', 4', 2 2/3', 2'
-                    float p2 = phase, p3 = phase, p4 = phase;
+                    // drawbars 8', 4', 2 2/3', 2' and 1' for an edge that carries
+                    float p2 = phase, p3 = phase, p4 = phase, p8 = phase;
                     for (int i = 0; i < n; i++)
                     {
                         float d = inc[i];
-                        dst[i] += gain * (0.5f * Sin01(phase) + 0.3f * Sin01(p2) + 0.18f * Sin01(p3) + 0.14f * Sin01(p4));
+                        dst[i] += gain * (0.5f * Sin01(phase) + 0.3f * Sin01(p2) + 0.18f * Sin01(p3) + 0.14f * Sin01(p4) + (8f * d < 0.45f ? 0.2f * Sin01(p8) : 0f));
                         phase += d; if (phase >= 1f) phase -= 1f; p2 += 2f * d; if (p2 >= 1f) p2 -= 1f; p3 += 3f * d; if (p3 >= 1f) p3 -= 1f; p4 += 4f * d; if (p4 >= 1f) p4 -= 1f;
+                        p8 += 8f * d; p8 -= (int)p8;
                     }
                     break;
                 }
@@ -210,6 +223,33 @@ internal static class Dsp
                 ic2 = 2f * v2 - ic2;
                 buf[i] = v2;
             }
+        }
+    }
+
+    /// <summary>Two-pole (Butterworth) high-pass in place.</summary>
+    public static void HighPass2(Span<float> buf, float cutoff) => StateVariable(buf, cutoff, 1.41421356f, -1.41421356f, -1f);
+
+    /// <summary>A bell in place: the band around <paramref name="centre"/> raised by <paramref name="db"/>, the rest left as it was.</summary>
+    public static void Bell(Span<float> buf, float centre, float q, float db) =>
+        StateVariable(buf, centre, 1f / q, (MathF.Pow(10f, db / 20f) - 1f) / q, 0f);
+
+    /// <summary>
+    /// A state-variable filter (topology-preserving) with damping k, whose output is the input plus
+    /// <paramref name="band"/> times its band-pass and <paramref name="low"/> times its low-pass.
+    /// </summary>
+    private static void StateVariable(Span<float> buf, float cutoff, float k, float band, float low)
+    {
+        float g = MathF.Tan(MathF.PI * cutoff / Sr);
+        float a1 = 1f / (1f + g * (g + k)), a2 = g * a1, a3 = g * a2;
+        float ic1 = 0f, ic2 = 0f;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float x = buf[i], v3 = x - ic2;
+            float v1 = a1 * ic1 + a2 * v3;
+            float v2 = ic2 + a2 * ic1 + a3 * v3;
+            ic1 = 2f * v1 - ic1;
+            ic2 = 2f * v2 - ic2;
+            buf[i] = x + band * v1 + low * v2;
         }
     }
 

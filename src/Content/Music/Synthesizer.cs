@@ -3,6 +3,7 @@ using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using RiffRivals.Content.Music.Meters;
 
 namespace RiffRivals.Content.Music;
 
@@ -16,8 +17,6 @@ public static class Synthesizer
 
     private const int ChunkSamples = 1 << 16;
     private const int MaxBatch = 4;
-    private const float TargetRms = 0.16f;
-    private const float Ceiling = 0.97f;
 
     public static float[] Render(SongScore score, float speed = 1f) => RenderTracks(score, _ => true, speed);
 
@@ -74,11 +73,12 @@ public static class Synthesizer
                 MusicLog.Error($"Synthesizer -> unknown instrument '{track.Instrument}' in track '{track.Name}' of '{score.Id}', track left silent");
                 continue;
             }
-            float pan = Math.Clamp(track.Pan, -1f, 1f);
-            float l = MathF.Cos((pan + 1f) * MathF.PI / 4f), r = MathF.Sin((pan + 1f) * MathF.PI / 4f);
+            bool spread = track.Role is TrackRoles.Chords or TrackRoles.Extra;
             foreach (var note in track.Notes)
             {
                 if (note.Length <= 0 || note.Start < 0) continue;
+                float pan = Math.Clamp(track.Pan + (kit ? DrumPan(note.Pitch) : spread ? ChordPan(note.Pitch) : 0f), -1f, 1f);
+                float l = MathF.Cos((pan + 1f) * MathF.PI / 4f), r = MathF.Sin((pan + 1f) * MathF.PI / 4f);
                 seed = seed * 1664525u + 1013904223u;
                 int start = SampleAt(timing.TimeOfStep(note.Start));
                 if (start >= total) continue;
@@ -98,13 +98,32 @@ public static class Synthesizer
                 length = Math.Min(length, total - start);
                 float gain = track.Volume * note.Velocity * (patch?.Gain ?? 1f);
                 list.Add(new Voice(start, length, gate, note.Pitch, gain, gain * l, gain * r, gain * track.Echo, patch, note.Pitch,
-                    track.Instrument == Instruments.ChipDrums, seed));
+                    track.Instrument == Instruments.ChipDrums, seed) { Lag = (int)MathF.Round(MathF.Abs(pan) * MaxLag) });
             }
         }
         var voices = list.ToArray();
         Array.Sort(voices, (a, b) => a.Start.CompareTo(b.Start));
         return voices;
     }
+
+    /// <summary>Where each piece of the kit stands: kick, snare and claps in the middle, the cymbals and toms about them.</summary>
+    private static float DrumPan(int drum) => drum switch
+    {
+        DrumPitch.ClosedHat or DrumPitch.OpenHat => 0.35f,
+        DrumPitch.Ride => -0.35f,
+        DrumPitch.Crash => -0.3f,
+        DrumPitch.Jingle => 0.5f,
+        DrumPitch.HighTom => 0.4f,
+        DrumPitch.LowTom => -0.4f,
+        DrumPitch.SideStick => 0.15f,
+        _ => 0f,
+    };
+
+    /// <summary>The notes of a chord spread across the stage by pitch class, so the harmony fills the width.</summary>
+    private static float ChordPan(int pitch) => ((pitch % 12) - 5.5f) / 5.5f * 0.6f;
+
+    /// <summary>The far channel's delay of a voice panned fully to one side: about a millisecond, the most a head makes.</summary>
+    private const float MaxLag = 13f;
 
     /// <summary>
     /// Voices are grouped by the chunk of time they start in; each chunk renders on its own thread into its own
@@ -188,8 +207,10 @@ public static class Synthesizer
                     var m = mono[..voice.Length];
                     VoiceRenderer.Render(voice, m, work[..voice.Length]);
                     int at = voice.Start - origin;
-                    AddScaled(l.Slice(at, voice.Length), m, voice.Left);
-                    AddScaled(r.Slice(at, voice.Length), m, voice.Right);
+                    // the quieter channel is the far one
+                    int lagLeft = voice.Left < voice.Right ? voice.Lag : 0, lagRight = voice.Lag - lagLeft;
+                    AddScaled(l.Slice(at + lagLeft, voice.Length), m, voice.Left);
+                    AddScaled(r.Slice(at + lagRight, voice.Length), m, voice.Right);
                     if (voice.Send > 0f) { AddScaled(s.Slice(at, voice.Length), m, voice.Send); anySend = true; }
                 }
                 // the echo is darker than the dry sound; filtering each chunk from rest equals filtering the sum
@@ -343,17 +364,28 @@ public static class Synthesizer
     private delegate void FinalStretch(int from, Span<float> mix);
 
     /// <summary>
-    /// Loudness to a common level, then a block limiter: the gain at each block edge is the lower of the
-    /// requirements of the two blocks it joins, and gains are interpolated inside a block, so no sample
-    /// exceeds the ceiling; the release recovers smoothly. A final clamp is only a safety net. The blocks'
-    /// peaks and energies are measured over one making of the mix, and applied to the next.
+    /// The master: the song brought to one programme loudness (K-weighted and gated, as a listener's
+    /// meter reads it), then a look-ahead limiter on the true peak, the peak between samples a
+    /// converter rebuilds. The gain at each block edge is the lower of the requirements of the two
+    /// blocks it joins, and gains are interpolated inside a block, so no block's peak passes the
+    /// ceiling; the release recovers smoothly. The loudness is worked out again with the limiter's
+    /// gains until it holds, so a song with loud hits is not left quieter than the others. A final
+    /// clamp is only a safety net. The blocks' true peaks and energies are measured over one making
+    /// of the mix, and applied to the next.
     /// </summary>
     private sealed class Levels(int total)
     {
         const int Block = 64;
+        /// <summary>Blocks in a loudness window of 400 ms, and the step between windows (100 ms).</summary>
+        const int Window = 276, Hop = 69;
+        /// <summary>The most true peak a song may have, with room for the gain's slope inside a block.</summary>
+        static readonly float Ceiling = MathF.Pow(10f, (float)(SoundGoals.MaxTruePeakDb - 0.15) / 20f);
+
         readonly int blocks = (total + Block - 1) / Block;
         readonly float[] peak = new float[(total + Block - 1) / Block];
         readonly double[] energy = new double[(total + Block - 1) / Block];
+        readonly KWeighting weightLeft = new(SampleRate), weightRight = new(SampleRate);
+        readonly PeakFinder findLeft = new(), findRight = new();
         float[] edge = [];
         float gain = 1f;
 
@@ -362,21 +394,34 @@ public static class Synthesizer
             // each block's sum runs over its samples in order, whichever stretches they come in
             for (int k = 0, i = from; k < mix.Length; k += 2, i++)
             {
-                float a = mix[k], c = mix[k + 1];
-                int b = i / Block;
-                peak[b] = MathF.Max(peak[b], MathF.Max(MathF.Abs(a), MathF.Abs(c)));
-                energy[b] += a * a + c * c;
+                double a = weightLeft.Next(mix[k]), c = weightRight.Next(mix[k + 1]);
+                energy[i / Block] += a * a + c * c;
             }
+            findLeft.Add(from, mix, 0, peak);
+            findRight.Add(from, mix, 1, peak);
         }
 
         public void Settle()
         {
-            double totalEnergy = 0;
-            for (int b = 0; b < blocks; b++) totalEnergy += energy[b];
-            double rms = Math.Sqrt(totalEnergy / Math.Max(1, 2L * total));
-            gain = rms > 1e-9 ? (float)Math.Clamp(TargetRms / rms, 0.05, 8.0) : 1f;
-
+            findLeft.Finish(total, peak);
+            findRight.Finish(total, peak);
             edge = new float[blocks + 1];
+            double unlimited = Lufs(null);
+            if (double.IsNegativeInfinity(unlimited)) { Array.Fill(edge, 1f); return; }
+            // the limiter takes loudness away; a few rounds find the gain that leaves the target
+            double g = Math.Pow(10, (SoundGoals.TargetLufs - unlimited) / 20);
+            for (int round = 0; round < 6; round++)
+            {
+                gain = (float)Math.Clamp(g, 0.05, 30.0);
+                Limit();
+                double reached = Lufs(edge);
+                if (double.IsNegativeInfinity(reached) || Math.Abs(reached - SoundGoals.TargetLufs) < 0.05) break;
+                g *= Math.Pow(10, (SoundGoals.TargetLufs - reached) / 20);
+            }
+        }
+
+        void Limit()
+        {
             float release = 1f / (0.25f * SampleRate / Block); // full recovery in about 250 ms
             float g = 1f;
             for (int b = 0; b <= blocks; b++)
@@ -391,6 +436,34 @@ public static class Synthesizer
             for (int b = blocks - 1; b >= 0; b--) edge[b] = MathF.Min(edge[b], edge[b + 1] + release);
         }
 
+        /// <summary>The gated loudness of the song at the gain, each block under the limiter's gain where given.</summary>
+        double Lufs(float[]? limited)
+        {
+            var windows = new List<double>();
+            double sum = 0;
+            double Level(int b)
+            {
+                double g = gain;
+                if (limited != null) g *= 0.5 * (limited[b] + limited[b + 1]);
+                return energy[b] * g * g;
+            }
+            int w = Math.Min(Window, blocks);
+            for (int b = 0; b < w; b++) sum += Level(b);
+            for (int start = 0; ; start += Hop)
+            {
+                windows.Add(Loudness.ToLufs(sum / (w * Block)));
+                if (start + Hop + w > blocks) break;
+                for (int b = start; b < start + Hop; b++) sum += Level(b + w) - Level(b);
+            }
+            var loud = windows.Where(l => l > -70).ToList();
+            if (loud.Count == 0) return double.NegativeInfinity;
+            double relative = Loudness.ToLufs(loud.Average(Energy)) - 10;
+            var kept = loud.Where(l => l > relative).ToList();
+            return Loudness.ToLufs(kept.Average(Energy));
+        }
+
+        static double Energy(double lufs) => Math.Pow(10, (lufs + 0.691) / 10);
+
         public void Apply(int from, Span<float> mix)
         {
             for (int k = 0, i = from; k < mix.Length; k += 2, i++)
@@ -400,6 +473,58 @@ public static class Synthesizer
                 float gi = g0 + dg * (i - lo);
                 mix[k] = Math.Clamp(mix[k] * gi, -1f, 1f);
                 mix[k + 1] = Math.Clamp(mix[k + 1] * gi, -1f, 1f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One channel's true peak per block as the mix comes, a stretch at a time: the stretch's
+    /// samples after the last few of the one before, so the points rebuilt between samples see
+    /// their neighbours across the join.
+    /// </summary>
+    private sealed class PeakFinder
+    {
+        const int Block = 64;
+        const int Keep = 2 * TruePeak.Reach;
+        float[] run = new float[Keep];
+        float[] between = [];
+        int runFrom = -Keep; // the sample at run[0]; before the song is silence
+
+        /// <summary>Takes channel c of an interleaved stretch starting at sample from.</summary>
+        public void Add(int from, ReadOnlySpan<float> mix, int c, float[] peak)
+        {
+            int n = mix.Length / 2;
+            if (run.Length < Keep + n) Array.Resize(ref run, Keep + n);
+            for (int i = 0; i < n; i++)
+            {
+                float v = mix[2 * i + c];
+                run[Keep + i] = v;
+                int b = (from + i) / Block;
+                peak[b] = MathF.Max(peak[b], MathF.Abs(v));
+            }
+            Find(Keep + n, peak, int.MaxValue);
+            // keep the newest samples for the next stretch's first points
+            run.AsSpan(n, Keep).CopyTo(run);
+            runFrom = from + n - Keep;
+        }
+
+        /// <summary>The last points, between the song's last samples and the silence after it.</summary>
+        public void Finish(int total, float[] peak)
+        {
+            run.AsSpan(Keep, Keep).Clear();
+            Find(2 * Keep, peak, total);
+        }
+
+        /// <summary>The points rebuilt between the samples of run[..length] (run[0] is sample runFrom), each into the block of the sample before it.</summary>
+        void Find(int length, float[] peak, int total)
+        {
+            int count = length - Keep + 1;
+            if (between.Length < count) between = new float[count];
+            TruePeak.BetweenPeaks(run.AsSpan(0, length), between);
+            for (int j = 0; j < count; j++)
+            {
+                int before = runFrom + j + TruePeak.Reach - 1;
+                if (before >= 0 && before < total) peak[before / Block] = MathF.Max(peak[before / Block], between[j]);
             }
         }
     }

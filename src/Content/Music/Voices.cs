@@ -3,12 +3,17 @@ namespace RiffRivals.Content.Music;
 /// <summary>One sounding note, placed in samples, ready to render on its own.</summary>
 internal readonly record struct Voice(int Start, int Length, int Gate, float Pitch, float Gain, float Left, float Right, float Send, Patch? Patch, int Drum, bool Chip, uint Seed)
 {
-    public int End => Start + Length;
+    /// <summary>Samples the far channel of a panned voice trails the near one, as a sound off to one side reaches the far ear late.</summary>
+    public int Lag { get; init; }
+
+    public int End => Start + Length + Lag;
 }
 
 /// <summary>Renders one voice into a mono buffer (the caller pans and mixes it).</summary>
 internal static class VoiceRenderer
 {
+    private const float PresenceHz = 3000f;
+
     public static void Render(in Voice v, Span<float> mono, Span<float> scratch)
     {
         mono.Clear();
@@ -30,6 +35,9 @@ internal static class VoiceRenderer
             Dsp.Oscillator(mono, inc, p.Wave2, p.Mix2, 0.25f, p.FmIndex, p.FmRatio, v.Seed);
         }
         if (p.Cutoff > 0f) Dsp.LowPass(mono, p.Cutoff, p.CutoffSweep, p.FilterDecay, p.Resonance);
+        // four poles: a bass's octave below goes, its own note stays
+        if (p.HighPass > 0f) { Dsp.HighPass2(mono, p.HighPass); Dsp.HighPass2(mono, p.HighPass); }
+        if (p.Presence != 0f) Dsp.Bell(mono, PresenceHz, 0.7f, p.Presence);
         Dsp.Adsr(mono, v.Gate, p.Attack, p.Decay, p.Sustain, p.Release);
     }
 
@@ -64,6 +72,9 @@ internal static class VoiceRenderer
         }
     }
 
+    /// <summary>The top octave of a noise rolled off, as a cymbal's sound is by the air and the microphone: white noise jumps too sharply from sample to sample.</summary>
+    private static void Air(Span<float> buf) => Dsp.LowPass(buf, 13000f, 0f, 1f, 0f);
+
     private static void Noise(Span<float> buf, uint seed) { buf.Clear(); Dsp.Oscillator(buf, default, Wave.Noise, 1f, 0f, seed: seed); }
 
     private static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float g)
@@ -76,10 +87,15 @@ internal static class VoiceRenderer
         switch (drum)
         {
             case DrumPitch.Kick:
-                SweptSine(mono, 48f, 120f, 0.035f, 1f);
-                Dsp.ExpDecay(mono, 0.16f);
-                Noise(tmp[..Math.Min(tmp.Length, 150)], seed);
-                AddScaled(mono[..Math.Min(mono.Length, 150)], tmp[..Math.Min(tmp.Length, 150)], 0.3f);
+                // the kick's weight under the bass, not over the whole song
+                SweptSine(mono, 48f, 120f, 0.035f, 0.6f);
+                Dsp.ExpDecay(mono, 0.13f);
+                {
+                    // the beater's click, dying away over its 150 samples rather than stopping dead
+                    int click = Math.Min(Math.Min(tmp.Length, mono.Length), 150);
+                    Noise(tmp[..click], seed);
+                    for (int i = 0; i < click; i++) mono[i] += 0.3f * tmp[i] * (1f - (float)i / click);
+                }
                 break;
             case DrumPitch.Snare:
             case DrumPitch.MarchSnare:
@@ -89,6 +105,7 @@ internal static class VoiceRenderer
                     Dsp.ExpDecay(mono, 0.05f);
                     Noise(tmp, seed);
                     Dsp.HighPass(tmp, march ? 2500f : 1200f);
+                    Air(tmp);
                     Dsp.ExpDecay(tmp, march ? 0.06f : 0.09f);
                     AddScaled(mono, tmp, march ? 0.8f : 0.6f);
                     break;
@@ -101,11 +118,16 @@ internal static class VoiceRenderer
                 Noise(mono, seed);
                 Dsp.HighPass(mono, 900f);
                 Dsp.OnePole(mono, 4000f);
-                for (int i = 0; i < mono.Length; i++)
                 {
-                    float t = i / Dsp.Sr;
-                    float env = t < 0.03f ? (((int)(t * 100f) & 1) == 0 ? 1f : 0.3f) : MathF.Exp(-(t - 0.03f) / 0.08f);
-                    mono[i] *= env * 1.4f;
+                    // three hands in 30 ms, each clap's edge softened over about a millisecond
+                    float smooth = 1f - MathF.Exp(-1f / (0.0007f * Dsp.Sr)), level = 0f;
+                    for (int i = 0; i < mono.Length; i++)
+                    {
+                        float t = i / Dsp.Sr;
+                        float env = t < 0.03f ? (((int)(t * 100f) & 1) == 0 ? 1f : 0.3f) : MathF.Exp(-(t - 0.03f) / 0.08f);
+                        level += (env - level) * smooth;
+                        mono[i] *= level * 1.4f;
+                    }
                 }
                 break;
             case DrumPitch.ClosedHat:
@@ -113,8 +135,10 @@ internal static class VoiceRenderer
                 Noise(mono, seed);
                 Dsp.HighPass(mono, 7000f);
                 Dsp.HighPass(mono, 5000f);
+                Air(mono);
                 Dsp.ExpDecay(mono, drum == DrumPitch.ClosedHat ? 0.018f : 0.14f);
-                for (int i = 0; i < mono.Length; i++) mono[i] *= 0.7f;
+                // the hats keep time under the tune, not over it
+                for (int i = 0; i < mono.Length; i++) mono[i] *= 0.4f;
                 break;
             case DrumPitch.Crash:
             case DrumPitch.Ride:
@@ -122,34 +146,41 @@ internal static class VoiceRenderer
                     bool ride = drum == DrumPitch.Ride;
                     Noise(mono, seed);
                     Dsp.HighPass(mono, ride ? 6000f : 3500f);
+                    Air(mono);
                     // a few inharmonic partials give it the metal
                     float[] partials = [ride ? 3120f : 2450f, ride ? 4370f : 3550f, 5210f];
+                    // each a square made of its odd harmonics below 16 kHz, so nothing folds back
                     foreach (var f in partials)
                     {
-                        float ph = 0f;
-                        for (int i = 0; i < mono.Length; i++) { mono[i] += 0.12f * (ph < 0.5f ? 1f : -1f); ph += f * (1f / Dsp.Sr); if (ph >= 1f) ph -= 1f; }
+                        float dt = f * (1f / Dsp.Sr);
+                        for (int k = 1; k * f < 16000f; k += 2)
+                        {
+                            float ph = 0f, kdt = k * dt, g = 0.12f * 4f / (MathF.PI * k);
+                            for (int i = 0; i < mono.Length; i++) { mono[i] += g * Dsp.Sin01(ph); ph += kdt; if (ph >= 1f) ph -= 1f; }
+                        }
                     }
                     Dsp.ExpDecay(mono, ride ? 0.35f : 0.55f);
-                    for (int i = 0; i < mono.Length; i++) mono[i] *= ride ? 0.4f : 0.6f;
+                    for (int i = 0; i < mono.Length; i++) mono[i] *= ride ? 0.28f : 0.6f;
                     break;
                 }
             case DrumPitch.Jingle:
                 Noise(mono, seed);
                 Dsp.HighPass(mono, 8000f);
+                Air(mono);
                 for (int i = 0; i < mono.Length; i++)
                 {
                     float t = i / Dsp.Sr;
-                    mono[i] *= MathF.Exp(-t / 0.07f) * (0.6f + 0.4f * Dsp.Sin01(t * 32f - (int)(t * 32f)));
+                    mono[i] *= 0.5f * MathF.Exp(-t / 0.07f) * (0.6f + 0.4f * Dsp.Sin01(t * 32f - (int)(t * 32f)));
                 }
                 break;
             case DrumPitch.Timpani:
-                SweptSine(mono, 65f, 20f, 0.05f, 1f);
-                SweptSine(mono, 65f * 1.5f, 20f, 0.05f, 0.4f);
+                SweptSine(mono, 65f, 20f, 0.05f, 0.55f);
+                SweptSine(mono, 65f * 1.5f, 20f, 0.05f, 0.3f);
                 Dsp.ExpDecay(mono, 0.4f);
                 Noise(tmp, seed);
                 Dsp.OnePole(tmp, 300f);
                 Dsp.ExpDecay(tmp, 0.08f);
-                AddScaled(mono, tmp, 1.5f);
+                AddScaled(mono, tmp, 0.8f);
                 break;
             case DrumPitch.LowTom:
             case DrumPitch.MidTom:
@@ -204,10 +235,13 @@ internal static class VoiceRenderer
                     for (int i = 0; i < mono.Length; i++)
                     {
                         float t = i / Dsp.Sr;
-                        float f = 50f + 200f * MathF.Exp(-t / 0.02f);
-                        mono[i] = (phase < 0.5f ? 0.8f : -0.8f) * MathF.Exp(-t / 0.06f);
-                        phase += f * (1f / Dsp.Sr); if (phase >= 1f) phase -= 1f;
+                        float dt = (50f + 200f * MathF.Exp(-t / 0.02f)) * (1f / Dsp.Sr);
+                        float square = (phase < 0.5f ? 1f : -1f) + Dsp.Blep(phase, dt) - Dsp.Blep(Dsp.Wrap(phase + 0.5f), dt);
+                        // a millisecond's rise: a square starting at full height clicks
+                        mono[i] = 0.8f * square * MathF.Exp(-t / 0.06f) * MathF.Min(1f, t * 1000f);
+                        phase += dt; if (phase >= 1f) phase -= 1f;
                     }
+                    Dsp.LowPass(mono, Instruments.ChipOutput, 0f, 1f, 0f);
                     break;
                 }
             case DrumPitch.Thunder:
@@ -218,13 +252,16 @@ internal static class VoiceRenderer
                     // sample-and-hold noise, like a sound chip's noise channel
                     int hold = drum is DrumPitch.ClosedHat or DrumPitch.OpenHat or DrumPitch.Crash ? 1 : 3;
                     float tau = drum switch { DrumPitch.ClosedHat => 0.02f, DrumPitch.OpenHat => 0.08f, DrumPitch.Crash => 0.25f, _ => 0.06f };
+                    float level = drum is DrumPitch.ClosedHat or DrumPitch.OpenHat ? 0.35f : 0.6f;
                     uint s = seed | 1;
                     float v = 0f;
                     for (int i = 0; i < mono.Length; i++)
                     {
-                        if (i % hold == 0) v = Dsp.NextNoise(ref s) > 0 ? 0.6f : -0.6f;
+                        if (i % hold == 0) v = Dsp.NextNoise(ref s) > 0 ? level : -level;
                         mono[i] = v * MathF.Exp(-i / Dsp.Sr / tau);
                     }
+                    // a noise channel's edges are as hard as a square's: the output stage rounds them off
+                    Dsp.LowPass(mono, 9000f, 0f, 1f, 0f);
                     break;
                 }
         }

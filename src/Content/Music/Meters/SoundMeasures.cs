@@ -3,15 +3,16 @@ namespace RiffRivals.Content.Music.Meters;
 /// <summary>What a listener's meters say of a rendered song: loudness, peaks, balance, width and its parts.</summary>
 public sealed record SoundMeasures
 {
-    /// <summary>A jump between neighbouring samples at least this large…</summary>
+    /// <summary>A jump between neighbouring samples at least this large, beyond the slope the
+    /// signal has about it…</summary>
     public const float StepFloor = 0.1f;
 
     /// <summary>…this many times either jump beside it (a band-limited edge spreads over the
     /// samples next to it: a polyBLEP edge is at most six times its neighbours)…</summary>
     public const float StepRatio = 8f;
 
-    /// <summary>…and this many times the jumps a little further around it (noise jumps everywhere)
-    /// is a hard step.</summary>
+    /// <summary>…and this many times any jump a little further around it (noise jumps
+    /// everywhere, and its largest jump is never far from the next largest) is a hard step.</summary>
     public const float StepContext = 4f;
 
     private const int ContextReach = 8;
@@ -58,31 +59,40 @@ public sealed record SoundMeasures
         return mid > 0 && side > 0 ? 10 * Math.Log10(side / mid) : double.NegativeInfinity;
     }
 
-    /// <summary>Sample-to-sample jumps of either channel that no band-limited sound would make.</summary>
-    public static int CountHardSteps(ReadOnlySpan<float> stereo)
+    /// <summary>How many sample-to-sample jumps of either channel no band-limited sound would make.</summary>
+    public static int CountHardSteps(ReadOnlySpan<float> stereo) => FindHardSteps(stereo).Count;
+
+    /// <summary>Where they are: the sample each jump lands on, and its channel.</summary>
+    public static List<(int sample, int channel)> FindHardSteps(ReadOnlySpan<float> stereo)
     {
-        int frames = stereo.Length / 2, steps = 0;
-        if (frames < 2) return 0;
+        int frames = stereo.Length / 2;
+        var steps = new List<(int, int)>();
+        if (frames < 2) return steps;
         var jumps = new float[frames - 1];
-        var squares = new double[frames]; // squares[k]: the sum of the squared jumps before jump k
+        Span<float> around = stackalloc float[2 * ContextReach];
         for (int c = 0; c < 2; c++)
         {
+            for (int k = 0; k < jumps.Length; k++) jumps[k] = stereo[2 * (k + 1) + c] - stereo[2 * k + c];
             for (int k = 0; k < jumps.Length; k++)
             {
-                jumps[k] = MathF.Abs(stereo[2 * (k + 1) + c] - stereo[2 * k + c]);
-                squares[k + 1] = squares[k] + (double)jumps[k] * jumps[k];
-            }
-            for (int k = 0; k < jumps.Length; k++)
-            {
-                float jump = jumps[k];
+                if (MathF.Abs(jumps[k]) < StepFloor) continue;
+                // the jumps two to nine samples away on either side, and the slope they share (their median)
+                int n = 0;
+                for (int d = 2; d <= ContextReach + 1; d++)
+                {
+                    if (k - d >= 0) around[n++] = jumps[k - d];
+                    if (k + d < jumps.Length) around[n++] = jumps[k + d];
+                }
+                var context = around[..n];
+                context.Sort();
+                float slope = n == 0 ? 0f : n % 2 == 1 ? context[n / 2] : 0.5f * (context[n / 2 - 1] + context[n / 2]);
+                float jump = MathF.Abs(jumps[k] - slope);
                 if (jump < StepFloor) continue;
-                float beside = MathF.Max(k > 0 ? jumps[k - 1] : 0f, k + 1 < jumps.Length ? jumps[k + 1] : 0f);
+                float beside = MathF.Max(k > 0 ? MathF.Abs(jumps[k - 1] - slope) : 0f, k + 1 < jumps.Length ? MathF.Abs(jumps[k + 1] - slope) : 0f);
                 if (jump < StepRatio * beside) continue;
-                // the jumps two to nine samples away on either side
-                int lo = Math.Max(0, k - 1 - ContextReach), hi = Math.Min(jumps.Length, k + 2 + ContextReach);
-                double around = squares[Math.Max(lo, k - 1)] - squares[lo] + squares[hi] - squares[Math.Min(hi, k + 2)];
-                int count = Math.Max(1, Math.Max(0, k - 1 - lo) + Math.Max(0, hi - (k + 2)));
-                if (jump >= StepContext * Math.Sqrt(around / count)) steps++;
+                float further = 0f;
+                foreach (float j in context) further = MathF.Max(further, MathF.Abs(j - slope));
+                if (jump >= StepContext * further) steps.Add((k + 1, c));
             }
         }
         return steps;

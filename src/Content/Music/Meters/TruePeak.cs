@@ -71,29 +71,47 @@ public static class TruePeak
     /// <summary>True peak of n samples standing at padded[Reach…], with Reach samples either side.</summary>
     internal static float OfPadded(ReadOnlySpan<float> padded, int n)
     {
+        var between = new float[n + 1];
+        BetweenPeaks(padded[..(n + 2 * Reach)], between);
         float peak = 0;
-        int lanes = Vector<float>.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n; i++) peak = MathF.Max(peak, MathF.Max(MathF.Abs(padded[Reach + i]), between[i + 1]));
+        return MathF.Max(peak, between[0]);
+    }
+
+    /// <summary>
+    /// The largest magnitude of the three points rebuilt between x[j + Reach − 1] and x[j + Reach],
+    /// for each j up to x.Length − 2·Reach, into peaks[j]. Worked out for a run of neighbouring
+    /// points at once, one tap at a time.
+    /// </summary>
+    internal static void BetweenPeaks(ReadOnlySpan<float> x, Span<float> peaks)
+    {
+        int count = x.Length - 2 * Reach + 1, lanes = Vector<float>.Count, j = 0;
+        if (count <= 0) return;
+        if (Vector.IsHardwareAccelerated)
         {
-            peak = MathF.Max(peak, MathF.Abs(padded[Reach + i]));
-            // the points between sample i and i + 1 weigh the samples i − Reach + 1 … i + Reach
-            var window = padded.Slice(i + 1, 2 * Reach);
+            for (; j <= count - lanes; j += lanes)
+            {
+                var most = Vector<float>.Zero;
+                foreach (var taps in Phases)
+                {
+                    var acc = Vector<float>.Zero;
+                    for (int t = 0; t < taps.Length; t++) acc += new Vector<float>(x[(j + t)..]) * taps[t];
+                    most = Vector.Max(most, Vector.Abs(acc));
+                }
+                most.CopyTo(peaks[j..]);
+            }
+        }
+        for (; j < count; j++)
+        {
+            float most = 0;
             foreach (var taps in Phases)
             {
                 float v = 0;
-                int t = 0;
-                if (Vector.IsHardwareAccelerated)
-                {
-                    var acc = Vector<float>.Zero;
-                    for (; t <= taps.Length - lanes; t += lanes)
-                        acc += new Vector<float>(taps, t) * new Vector<float>(window[t..]);
-                    v = Vector.Sum(acc);
-                }
-                for (; t < taps.Length; t++) v += taps[t] * window[t];
-                peak = MathF.Max(peak, MathF.Abs(v));
+                for (int t = 0; t < taps.Length; t++) v += taps[t] * x[j + t];
+                most = MathF.Max(most, MathF.Abs(v));
             }
+            peaks[j] = most;
         }
-        return peak;
     }
 
     public static double ToDb(float linear) => linear > 0 ? 20 * Math.Log10(linear) : double.NegativeInfinity;
