@@ -107,6 +107,8 @@ public static class GameBoot
             ["songs"] = BattleStats.songs.ToArray(),
             ["difficulty"] = BattleStats.difficulty,
             ["controls"] = Battle.BattleScene.OffersScopes(Options) ? ControlScheme.scope : ControlScheme.receptors,
+            // "" for a plain battle, else its mods as the bests key them ("nofail+mirror+r125")
+            ["mods"] = ManagementBattle.instance?.mods.Tag ?? "",
             ["total_points"] = ManagementApp.instance?.total_points ?? BattleStats.score,
             ["grades"] = new Dictionary<string, int>(BattleStats.grades),
             ["combos"] = BattleStats.combos,

@@ -147,17 +147,16 @@ public sealed class LeaderboardScreen : IModalOverlay
             score.text = has ? Score(top[i].score) : "";
             back.color = you ? Color.Rgb(0x5fd4ff, 0.30f) : Color.Rgb(0xffffff, has ? 0.06f : 0f);
         }
-        modsLine.text = ModsBest(board.key);
+        modsLine.text = ModsBest(ManagementApp.instance?.song_bests, board.key);
         yourLine.text = unreadable ? Text("leaderboard_unreadable", "The leaderboards cannot be read right now")
             : standings.TryGetValue(board.id, out var mine) && mine.rank is { } yr ? $"{Text("leaderboard_rank", "Rank")}: #{yr} / {mine.entries}"
             : Text("leaderboard_no_score", "No score yet — play this one!");
     }
 
     /// <summary>The best made with mods on a board's song or week, marked with its difficulty and mods; "" when there is none.</summary>
-    public static string ModsBest(string item)
+    public static string ModsBest(SongBests? bests, string item)
     {
-        var app = ManagementApp.instance;
-        if (app == null || app.song_bests.WithMods(item) is not [var (difficulty, tag, best), ..] || RunMods.FromTag(tag) is not { } mods) return "";
+        if (bests?.WithMods(item) is not [var (difficulty, tag, best), ..] || RunMods.FromTag(tag) is not { } mods) return "";
         var level = Difficulty.OfName(difficulty) is { } d ? Text(d.Name, d.Name) : difficulty.Split('#')[0];
         return $"{Text("mods_best_line", "With mods")}: {SongBestText.Points(best.points)} · {level} · {mods.Describe(Text)}";
     }

@@ -47,6 +47,18 @@ public sealed class LeaderboardScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_best_with_mods_is_shown_apart_with_its_difficulty_and_mods()
+    {
+        var bests = new Game.SongBests();
+        bests.Record("lumbatto", "normal", 1000, 0.5);
+        Assert.Equal("", LeaderboardScreen.ModsBest(bests, "lumbatto"));
+        bests.Record("lumbatto", "hard", 30000, 0.9, "nofail+mirror+r125");
+        bests.Record("lumbatto", "easy", 20000, 0.9, "mirror");
+        Assert.Equal("With mods: 30,000 · hard · No-fail · Mirror · 125 %", LeaderboardScreen.ModsBest(bests, "lumbatto"));
+        Assert.Equal("", LeaderboardScreen.ModsBest(bests, "vimble"));
+    }
+
+    [Fact]
     public void Every_board_shows_the_players_best_and_rank_and_the_chosen_boards_top_players()
     {
         Assert.Equal(29, boards.Count);
