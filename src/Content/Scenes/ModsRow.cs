@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using RiffRivals.Game;
 using RiffRivals.Platform;
@@ -51,14 +50,18 @@ public sealed class ModsRow : Component
     protected override void Update()
     {
         var mods = RunMods.Chosen;
-        var now = mods.Tag;
-        if (now == shown && speed != null && speed.text != "") return;
+        var item = ManagementApp.instance?.battle_name_selected ?? "";
+        // a song of the player's own streams from its file: it plays only as written
+        bool speeds = item == "" || Audio.SongAtSpeed.Supports(item);
+        var now = mods.Tag + "|" + speeds;
+        if (now == shown) return;
         shown = now;
         Light(noFail, mods.no_fail);
         Light(mirror, mods.mirror);
-        if (speed != null) speed.text = mods.rate_percent.ToString(CultureInfo.InvariantCulture) + " %";
-        if (slower != null) slower.interactable = mods.rate_percent > RunMods.MinRate;
-        if (faster != null) faster.interactable = mods.rate_percent < RunMods.MaxRate;
+        int rate = speeds ? mods.rate_percent : SongSpeed.Normal;
+        if (speed != null) speed.text = SongSpeed.Text(rate);
+        if (slower != null) slower.interactable = speeds && rate > RunMods.MinRate;
+        if (faster != null) faster.interactable = speeds && rate < RunMods.MaxRate;
     }
 
     static void Light(Button? b, bool on)
