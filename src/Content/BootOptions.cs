@@ -21,6 +21,8 @@ public sealed class BootOptions
     public bool renderMusic = true;
     /// <summary>Keys pressed at given frames, as a player would.</summary>
     public List<(long frame, RiffRivals.Platform.Key key)> presses = new();
+    /// <summary>A stretch of the battle's song to practise in a loop, at a speed.</summary>
+    public RiffRivals.Game.PracticeRequest? practice;
     /// <summary>Audio offset in milliseconds for this run, instead of the stored one.</summary>
     public int? offsetMs;
     /// <summary>Mods the battles of this run are played with (a replay brings its own).</summary>

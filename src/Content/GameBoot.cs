@@ -76,6 +76,7 @@ public static class GameBoot
             ["offset_ms"] = GameSettings.current.audio_offset_ms,
         };
         if (BattleStats.battle != "") facts["battle"] = BattleReport();
+        if (Practice.Current.plan is { } practice) facts["practice"] = PracticeReport(practice);
         if (ReplayPlayback.Of(rt) is { played: { } played, recomputed: { } again }) facts["replay"] = ReplayReport(played, again);
         return facts;
     }
@@ -95,6 +96,32 @@ public static class GameBoot
             ["ticks"] = again.ticks,
             ["trace"] = again.trace,
         };
+    }
+
+    /// <summary>The practice under way: its stretch, speed and each finished loop (and a drill's passages).</summary>
+    static Dictionary<string, object?> PracticeReport(PracticePlan plan)
+    {
+        var p = Practice.Current;
+        var report = new Dictionary<string, object?>
+        {
+            ["song"] = plan.song,
+            ["from"] = plan.from + 1,
+            ["to"] = plan.to + 1,
+            ["speed_percent"] = plan.percent,
+            ["kind"] = plan.kind == PracticeKind.Drill ? "hard_parts" : "loop",
+            ["loop_seconds"] = p.loop is { } l ? Math.Round(l.loopSeconds, 3) : null,
+            ["loops"] = p.loops.Select(x => new Dictionary<string, object> { ["accuracy"] = Math.Round(x.accuracy, 4), ["misses"] = x.misses }).ToArray(),
+        };
+        if (p.drill is { } d)
+            report["hard_parts"] = new Dictionary<string, object?>
+            {
+                ["passages"] = d.passages.Select(x => new[] { x.from + 1, x.to + 1 }).ToArray(),
+                ["passage"] = d.passage + 1,
+                ["speed_percent"] = d.percent,
+                ["loops"] = d.loops.Select(x => new Dictionary<string, object> { ["speed_percent"] = x.percent, ["accuracy"] = Math.Round(x.accuracy, 4), ["misses"] = x.misses }).ToArray(),
+                ["done"] = d.done,
+            };
+        return report;
     }
 
     static Dictionary<string, object?> BattleReport()

@@ -66,6 +66,11 @@ public static class Program
                 return 2;
             }
             o.Battle = id;
+            if (o.Practice != null && id.StartsWith("week", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"riff rivals: --practice: '{id}' is a week; practise one of its songs");
+                return 2;
+            }
         }
 
         var userData = Path.GetFullPath(o.UserData ?? GameSetup.DefaultUserData());

@@ -35,11 +35,11 @@ public static partial class BattleScene
         + "\"sectionNotes\":[{\"startTime\":0,\"arrow\":0,\"noteLength\":0,\"altAnim\":false}],\"typeOfSection\":0,"
         + "\"altAnim\":false,\"destroy\":false}],\"sections\":1,\"bpm\":100,\"speed\":1}";
 
-    /// <summary>A song's music at the speed the coming battle plays it (the rate mod).</summary>
+    /// <summary>A song's music at the speed the coming battle plays it (a practice's speed, or the rate mod).</summary>
     static SoundClip MusicOf(Runtime rt, string song)
     {
         var id = song.Replace('_', '-');
-        int rate = ManagementBattle.ModsOfNextBattle(rt).rate_percent;
+        int rate = Practice.Current.plan is { } plan && plan.song == id ? plan.percent : ManagementBattle.ModsOfNextBattle(rt).rate_percent;
         return rate != SongSpeed.Normal && SongAtSpeed.Supports(id) ? SongAtSpeed.Music(id, rate) : AudioLibrary.Song(song);
     }
 
@@ -129,6 +129,7 @@ public static partial class BattleScene
         // the panels, hidden until paused, lost or finished, and the lanes warning
         yield return Look.Shade; yield return Look.Warning;
         foreach (var size in new[] { PauseSize, GameOverSize, ResultsSize }) yield return TitleArt.PanelSized(size.X, size.Y);
+        foreach (var sprite in PracticeSprites()) yield return sprite;
         // the continue offer, the settings' gear and the results' graphs panel, found on the scene's first frame otherwise
         foreach (var sprite in ContinueOffer.Sprites) yield return sprite;
         yield return Settings.SettingsArt.Gear;
@@ -221,6 +222,7 @@ public static partial class BattleScene
         battle.note_splash_left = battle.note_splash_down = battle.note_splash_up = battle.note_splash_right = null;
 
         BuildHud(rt, battle, hud);
+        if (Practising) PracticeHud.Build(hud);
         BuildPanels(rt, battle, panels);
         BuildPlayerSide(lanes, playerY);
         BuildTutorialOverlay(lanes, playerY);
@@ -240,7 +242,8 @@ public static partial class BattleScene
 
         managerObject.AddComponent(battle);
         managerObject.AddComponent(loader);
-        managerObject.AddComponent<BattleReplay>();
+        // a practice is no run to keep or send
+        if (!Practising) managerObject.AddComponent<BattleReplay>();
         // a replay plays the lanes itself
         bool replaying = ReplayPlayback.Of(rt).next != null;
         if (options.autoplay && !replaying) managerObject.AddComponent<AutoPlayer>().let_pass = options.autoplayMiss;
@@ -403,6 +406,7 @@ public static partial class BattleScene
         battle.group_arrows_warning = warning;
     }
 
+    static readonly Vector2 PracticePauseSize = new(620, 720);
     static readonly Vector2 PauseSize = new(620, 560), GameOverSize = new(900, 800), ResultsSize = new(1100, 900);
 
     static SceneObject Panel(string name, SceneObject parent, Vector2 size)
@@ -425,22 +429,37 @@ public static partial class BattleScene
         return t;
     }
 
-    static void LocalizedButton(SceneObject parent, string name, string key, Vector2 pos, Action onClick)
+    static SceneObject LocalizedButton(SceneObject parent, string name, string key, Vector2 pos, Action onClick, float width = 360)
     {
-        var (o, _, _) = Ui.Button(name, parent, Ui.Center, pos, new Vector2(360, 100), Look.ButtonBack, key, 36, onClick);
+        var (o, _, _) = Ui.Button(name, parent, Ui.Center, pos, new Vector2(width, 100), Look.ButtonBack, key, 36, onClick);
         o.GetChild(0).AddComponent<LocalizedText>().key = key;
+        return o;
     }
 
     static void BuildPanels(Runtime rt, ManagementBattle battle, SceneObject panels)
     {
-        var pause = Panel("panel_pause", panels, PauseSize);
+        var pauseSize = Practising ? PracticePauseSize : PauseSize;
+        var pause = Panel("panel_pause", panels, pauseSize);
         var pb = pause.GetChild(0);
-        Label(pb, "Title", "pause", 64, new Vector2(0, 190), Color.Rgb(0xff9fe6));
-        LocalizedButton(pb, "Resume", "resume", new Vector2(0, 60), () => battle.HidePause());
-        LocalizedButton(pb, "Restart", "restart", new Vector2(0, -60), () => battle.Restart());
-        LocalizedButton(pb, "Quit", "quit", new Vector2(0, -180), () => battle.Quit());
+        Label(pb, "Title", "pause", 64, new Vector2(0, pauseSize.Y / 2 - 90), Color.Rgb(0xff9fe6));
+        // made last, over every other panel
+        PracticePanel? practicePanel = null;
+        if (Practising)
+        {
+            // the practice's pause: its stretch and speed changed, or the practice left
+            LocalizedButton(pb, "Resume", "resume", new Vector2(0, 130), () => battle.HidePause());
+            LocalizedButton(pb, "PracticeSettings", "practice_settings", new Vector2(0, 15), () => { if (practicePanel != null) OpenPracticePanel(rt, practicePanel, pause); });
+            LocalizedButton(pb, "Restart", "restart", new Vector2(0, -100), () => battle.Restart());
+            LocalizedButton(pb, "Quit", "practice_leave", new Vector2(0, -215), () => battle.LeavePractice());
+        }
+        else
+        {
+            LocalizedButton(pb, "Resume", "resume", new Vector2(0, 60), () => battle.HidePause());
+            LocalizedButton(pb, "Restart", "restart", new Vector2(0, -60), () => battle.Restart());
+            LocalizedButton(pb, "Quit", "quit", new Vector2(0, -180), () => battle.Quit());
+        }
         battle.panel_pause = pause;
-        Settings.SettingsScreen.AddToPausePanel(pause, pb, new Vector2(620, 560));
+        Settings.SettingsScreen.AddToPausePanel(pause, pb, pauseSize);
 
         var over = Panel("panel_game_over", panels, GameOverSize);
         var ob = over.GetChild(0);
@@ -480,15 +499,19 @@ public static partial class BattleScene
         sound.clip = AudioLibrary.Effect("newBest");
         BuildResultsCounts(rb);
         // "Play again" comes first: Enter on the results plays again
-        LocalizedButton(rb, "PlayAgain", "play_again", new Vector2(-200, -330), () => battle.Restart());
-        LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(200, -330), () => battle.Quit());
-        LocalizedButton(rb, "Share", "share", new Vector2(-200, -210), () => battle.ShareScore());
-        LocalizedButton(rb, "WatchReplay", "watch_replay", new Vector2(200, -210), () => battle.WatchReplay());
+        // three to a row: the third column has the practice of this song
+        LocalizedButton(rb, "PlayAgain", "play_again", new Vector2(-ResultsColumn, -330), () => battle.Restart(), ResultsButtonWidth);
+        LocalizedButton(rb, "Menu", "back_to_menu", new Vector2(0, -330), () => battle.Quit(), ResultsButtonWidth);
+        LocalizedButton(rb, "Share", "share", new Vector2(-ResultsColumn, -210), () => battle.ShareScore(), ResultsButtonWidth);
+        LocalizedButton(rb, "WatchReplay", "watch_replay", new Vector2(0, -210), () => battle.WatchReplay(), ResultsButtonWidth);
         // the results of a replay say so
         var replayMark = Ui.Node("TextReplay", rb, Ui.Center, new Vector2(-440, 392), new Vector2(220, 56), Ui.Center);
         Ui.Text(replayMark, "REPLAY", 40, TextAlign.Center, Color.Rgb(0xff5a7a), bold: true).outline = Color.Rgb(0x160b22);
         replayMark.SetActive(false);
         battle.panel_score = results;
+        BuildResultsPractice(rt, battle, rb, results, () => practicePanel);
+        practicePanel = BuildPracticePanel(battle, panels);
+        if (Practising) BuildDrillDone(battle, panels, practicePanel, rt);
         ResultsGraphs.AddTo(results, rb, new Vector2(1100, 900));
     }
 }

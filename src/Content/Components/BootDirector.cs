@@ -11,6 +11,8 @@ public sealed class BootDirector : Component
 {
     public string battle = "";
     public float difficulty = 1f;
+    /// <summary>The stretch of the song to practise, if asked for.</summary>
+    public PracticeRequest? practice;
     bool done;
 
     protected override void Start()
@@ -37,6 +39,11 @@ public sealed class BootDirector : Component
         }
         app.battle_name_selected = battle;
         app.battle_difficulty_selected = difficulty;
+        if (practice is { } p)
+        {
+            if (battle.StartsWith("week", StringComparison.Ordinal)) Log.Error($"--practice {battle}: a week is not practised, one of its songs is; playing the week");
+            else Practice.Current.Begin(new PracticePlan(battle, difficulty, p.from, p.to, p.percent));
+        }
         if (ReplayPlayback.Of(runtime).next is { } replay) ReplayPlayback.Select(app, replay);
         GameBoot.GoToBattle(runtime);
     }

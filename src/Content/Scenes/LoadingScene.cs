@@ -57,6 +57,7 @@ public static class LoadingScene
             var d = rt.CreateObject("BootDirector").AddComponent<BootDirector>();
             d.battle = options.battle;
             d.difficulty = options.difficulty;
+            d.practice = options.practice;
             options.battle = null; // only the first visit of the loading screen
         }
     }

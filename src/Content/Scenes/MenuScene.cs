@@ -410,8 +410,42 @@ public static class MenuScene
         buttons.AddRange(ModsRow.Build(box, menu, cx, 34 - levels.Length * 118 + 28));
         var close = CloseButton(box, () => menu.CloseDifficulty());
         menu.panel_difficulty = panel;
+        PracticePanel? practice = null;
+        var practiseButton = PanelButton("ButtonPractice", box, new Vector2(cx - 160, -300), new Vector2(280, 80), Color.Rgb(0x2aa8c8), L("practice"), 34, () =>
+        {
+            if (practice == null || ManagementApp.instance is not { } app) return;
+            var song = PracticeSong(app);
+            if (song == null) return;
+            panel.SetActive(false);
+            practice.returnTo = panel;
+            var last = app.song_bests.LastDifficulty(song) is { } d && Difficulty.OfName(d) is { } known ? known.Value : 1f;
+            practice.Open(rt, song, last, Practice.Current.plan);
+        });
+        practiseButton.sceneObject.GetChild(0).AddComponent<LocalizedText>().key = "practice";
         // the panel opens on the difficulty last played
-        nav.panels.Add(new MenuNavigator.PanelKeys(panel, [.. buttons, close], 1, close, () => DifficultyPanelInfo.LastPlayedIndex(ManagementApp.instance)));
+        nav.panels.Add(new MenuNavigator.PanelKeys(panel, [.. buttons, practiseButton, close], 1, close, () => DifficultyPanelInfo.LastPlayedIndex(ManagementApp.instance)));
+
+        // the practice panel lies over the difficulty panel
+        var (made, practiceButtons, back) = PracticePanel.Build(canvas, () => practice!.Close());
+        practice = made;
+        practice.onStart = plan =>
+        {
+            if (ManagementApp.instance is not { } app) return;
+            app.battle_name_selected = plan.song;
+            Practice.Current.Begin(plan);
+            practice.sceneObject.SetActive(false);
+            menu.ChooseDifficulty(plan.difficulty);
+        };
+        nav.panels.Add(new MenuNavigator.PanelKeys(made.sceneObject, practiceButtons, practiceButtons.Count - 2, back));
+    }
+
+    /// <summary>The song a practice from the difficulty panel plays: the chosen song, or a week's first.</summary>
+    static string? PracticeSong(ManagementApp app)
+    {
+        var name = app.battle_name_selected;
+        if (name == null || !app.battle_parameters.TryGetValue(name, out var p)) return null;
+        if (!name.StartsWith("week", StringComparison.Ordinal)) return name;
+        return p.TryGetValue("song1", out var first) ? first : null;
     }
 
     static void BuildConnectPanel(SceneObject canvas, ManagementMenu menu, MenuNavigator nav)

@@ -54,6 +54,8 @@ public sealed class DesktopOptions
     public List<(long frame, Key key)> Presses = new();
     /// <summary>Audio offset in milliseconds for this run (−300 … +300).</summary>
     public int? OffsetMs;
+    /// <summary>A stretch of a song to practise: its song goes in <see cref="Battle"/>.</summary>
+    public Game.PracticeRequest? Practice;
     /// <summary>A replay to watch (window) or play (headless) instead of a battle of one's own.</summary>
     public string? ReplayPath;
     /// <summary>A replay to play again headless and check against its header, then exit.</summary>
@@ -115,6 +117,13 @@ public static class OptionParser
         new("--verify-replay", "FILE", "play a replay headless as fast as possible, print its result beside its header's as one JSON line and exit: 0 agree, 3 differ, 2 unreadable", (o, v) => o.VerifyReplayPath = v),
         new("--mods", "nofail,mirror", "play with mods: nofail (health cannot end the battle), mirror (lanes reversed); a score with mods is kept apart from the plain bests", (o, v) => o.Mods = ParseMods(o.Mods ?? new Game.RunMods(), v)),
         new("--rate", "0.5…1.5", "play the whole song at this speed, in steps of 0.05 (default 1); a score at another speed is kept apart from the plain bests", (o, v) => (o.Mods ??= new Game.RunMods()).rate_percent = ParseRate(v)),
+        new("--practice", Game.PracticeRequest.Form, "practise a stretch of a song: sections FROM to TO (counted from 1) looped at SPEED % (50 to 150 in steps of 5), e.g. lumbatto:5-8@70",
+            (o, v) =>
+            {
+                if (!Game.PracticeRequest.TryParse(v, out var request, out var error)) throw new OptionsException("--practice: " + error);
+                o.Practice = request;
+                o.Battle = request.song;
+            }),
         new("--offset-ms", "N", "audio offset for this run, -300 to 300: the music plays N ms ahead of the chart (default: the stored setting)", (o, v) => o.OffsetMs = Offset(v)),
     ];
 

@@ -176,5 +176,6 @@ public static class GameSetup
         presses = o.Presses.ToList(),
         offsetMs = o.OffsetMs,
         mods = o.Mods,
+        practice = o.Practice,
     };
 }

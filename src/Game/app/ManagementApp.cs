@@ -33,6 +33,8 @@ public sealed partial class ManagementApp : Component
     public Dictionary<string, int> songs_score = new();
     /// <summary>Our own bests per item and difficulty, beside songs_score.</summary>
     public SongBests song_bests = new();
+    /// <summary>The accuracy of every practice loop, per song (<see cref="PracticeLog.Key"/>).</summary>
+    public PracticeLog practice_log = new();
 
     /// <summary>The opened preferences store of this process.</summary>
     [ThreadStatic] public static IPreferences? prefs;
@@ -163,6 +165,7 @@ public sealed partial class ManagementApp : Component
         ParseSongsScore(prefs?.GetString("songs_score") ?? "", songs_score, warn: true);
         foreach (var item in list_songs) songs_score.TryAdd(item, 0);
         song_bests = SongBests.Parse(prefs?.GetString(SongBests.Key) ?? "", warn: true);
+        practice_log = PracticeLog.Parse(prefs?.GetString(PracticeLog.Key) ?? "", warn: true);
         SongCatalogue.FillParameters(list_songs, battle_parameters);
     }
 
@@ -223,6 +226,7 @@ public sealed partial class ManagementApp : Component
         playerpref_data = scores + "#" + services;
         bool retry = ScoresUnsaved;
         prefs?.SetString(SongBests.Key, song_bests.Format());
+        prefs?.SetString(PracticeLog.Key, practice_log.Format());
         try
         {
             prefs?.Save();
@@ -260,6 +264,21 @@ public sealed partial class ManagementApp : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("preferences could not be saved: " + e.Message);
+        }
+    }
+
+    /// <summary>Keeps the practice's loops; a save that fails leaves them for the save at quit.</summary>
+    public void SavePracticeLog()
+    {
+        if (prefs == null) return;
+        prefs.SetString(PracticeLog.Key, practice_log.Format());
+        try
+        {
+            prefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("preferences could not be saved: " + e.Message + "; the practice's loops are saved again at quit");
         }
     }
 

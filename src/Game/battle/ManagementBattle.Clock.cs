@@ -84,6 +84,8 @@ public sealed partial class ManagementBattle
     /// </summary>
     IEnumerator<Wait> StartMusic()
     {
+        // a practice starts its music with each loop
+        if (practice_loop != null) yield break;
         float offset = MusicOffset;
         yield return Wait.ForSeconds(3 - offset);
         double at = Math.Max(0, MusicTime(song_progress - 3f));

@@ -15,6 +15,8 @@ public sealed partial class ManagementBattle
     {
         var app = ManagementApp.instance;
         if (app == null) return;
+        // a practice's loops have run out: never a score
+        if (practice_loop != null) { PracticeEnded(); return; }
         replay?.SongEnded();
         if (replay is { Playing: true })
         {
@@ -27,6 +29,7 @@ public sealed partial class ManagementBattle
         app.battle_parameters.TryGetValue(name, out var parameters);
         string current = parameters != null && parameters.TryGetValue("current", out var c) ? c : "";
         bool over = !IsWeek(name) || current == "3";
+        KeepRunMarks();
         // a run with mods keeps bests of its own, a practice none
         bool hadModsBest = app.song_bests.TryGet(name, SongBests.Slot(BattleStats.difficulty, mods.Tag), out var modsBest);
         bool bestsChanged = mods.KeepsBests && RecordSongResult(app, name, over, mods);

@@ -108,8 +108,8 @@ public sealed partial class ManagementBattle
     /// <summary>Stops the battle (time scale 0, song paused) and shows the game-over panel.</summary>
     public void ShowGameOver()
     {
-        // with no-fail the bar stays empty and the song plays on
-        if (mods.no_fail) return;
+        // with no-fail, or in a practice (it is for the bars that go wrong), the bar stays empty and the song plays on
+        if (mods.no_fail || practice_loop != null) return;
         // a press judged while the panel is already up does not make a second game over
         if (panel_game_over == null || !panel_game_over.activeSelfFlag) BattleStats.game_overs++;
         runtime.timeScale = 0f;

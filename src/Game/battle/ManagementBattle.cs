@@ -107,6 +107,7 @@ public sealed partial class ManagementBattle : Component
         mods = ModsOfThisBattle(custom != null);
         loader = GetComponent<SongNotesDataLoader>();
         if (loader != null) (loader.mirror, loader.rate_percent) = (mods.mirror, mods.rate_percent);
+        PracticeChartOf(song);
         if (loader == null) Log.Error("battle: no chart loader on the battle object");
         else if (custom != null)
         {
@@ -132,6 +133,7 @@ public sealed partial class ManagementBattle : Component
     protected override void Update()
     {
         if (song_progress != -1f) song_progress = (float)(song_clock += runtime.deltaTime);
+        PracticeStep();
         if (replay != null) replay.inStep = true;
         try
         {

@@ -38,7 +38,7 @@ public sealed class MusicFollowsChart : Component
         if (b == null || source?.clip == null || !source.isPlaying || rt.timeScale == 0) return null;
         // without a sound card the music's position is only a stand-in
         if (rt.services.TryGet<IAudioOutput>()?.HasDevice != true) return null;
-        double musicTime = ManagementBattle.MusicTime(b.song_progress - 3.0);
+        double musicTime = b.MusicAt(b.song_progress - 3.0);
         if (musicTime < 0.5 || musicTime > source.clip.LengthSeconds - 1.0) return null;
         return (source, musicTime, source.time - musicTime);
     }

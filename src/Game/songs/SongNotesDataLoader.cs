@@ -13,6 +13,8 @@ public sealed class SongNotesDataLoader : Component
     public float speed;
     /// <summary>How much faster than written the chart's song plays (1 for every chart file).</summary>
     public float rate = 1f;
+    /// <summary>Made of the chart as it is read, before the battle takes it (a practice's loop of it).</summary>
+    public Func<NotesData, NotesData>? reshape;
     public bool isReady;
     /// <summary>SHA-256 of the chart's text as read ("" until read, or when there was none).</summary>
     public string chart_sha256 = "";
@@ -55,7 +57,6 @@ public sealed class SongNotesDataLoader : Component
         {
             if (rate_percent != SongSpeed.Normal) data = SongSpeed.Scale(data, rate_percent);
             Accept(data, fileName);
-            rate = data.rate;
             Log.Info("LoadSongNotes -> List contains: " + song_notes.Count.ToString(CultureInfo.InvariantCulture)
                 + " positions, sections: " + sections.ToString(CultureInfo.InvariantCulture)
                 + " , bpm: " + bpm.ToString(CultureInfo.InvariantCulture));
@@ -73,8 +74,8 @@ public sealed class SongNotesDataLoader : Component
         var copy = ChartFile.Parse(ChartFile.ToJson(data), what);
         if (copy != null)
         {
+            copy.rate = data.rate;
             Accept(copy, what);
-            if (data.rate > 0 && float.IsFinite(data.rate)) rate = data.rate;
             Log.Info("LoadSongNotes -> List contains: " + song_notes.Count.ToString(CultureInfo.InvariantCulture)
                 + " positions, sections: " + sections.ToString(CultureInfo.InvariantCulture)
                 + " , bpm: " + bpm.ToString(CultureInfo.InvariantCulture));
@@ -86,6 +87,7 @@ public sealed class SongNotesDataLoader : Component
     /// <summary>Takes a parsed chart, dropping the pieces the battle cannot play (logged).</summary>
     void Accept(NotesData data, string fileName)
     {
+        if (reshape != null) data = reshape(data);
         var notes = data.notes ?? new List<SongNotes>();
         int dropped = 0;
         foreach (var section in notes)
@@ -107,7 +109,7 @@ public sealed class SongNotesDataLoader : Component
         if (sections < 0) sections = 0;
         bpm = data.bpm;
         speed = data.speed;
-        rate = 1f;
+        rate = float.IsFinite(data.rate) && data.rate > 0 ? data.rate : 1f;
         if (!(speed > 0))
         {
             Log.Warning($"LoadSongNotes -> {fileName}: speed {speed.ToString(CultureInfo.InvariantCulture)} is not positive; using 1");
