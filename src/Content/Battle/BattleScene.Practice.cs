@@ -65,7 +65,7 @@ public static partial class BattleScene
         if (app == null || song == "") return;
         over?.SetActive(false);
         panel.returnTo = over;
-        panel.Open(rt, song, Practice.Current.plan?.difficulty ?? app.battle_difficulty_selected, Practice.Current.plan);
+        panel.Open(rt, song, Practice.Current.plan?.difficulty ?? app.battle_difficulty_selected, Practice.Current.plan ?? Practice.Current.last_plan);
     }
 
     /// <summary>The end of a drill with every hard part clean: said, with the way back.</summary>

@@ -22,7 +22,7 @@ public sealed class PracticeHud : Component
 
     public static void Build(SceneObject hud)
     {
-        var box = Ui.Node("PracticeHud", hud, Ui.TopLeft, new Vector2(24, -24), new Vector2(Width, Height), Ui.TopLeft);
+        var box = Ui.Node("PracticeHud", hud, Ui.TopRight, new Vector2(-24, -24), new Vector2(Width, Height), Ui.TopRight);
         Ui.Image(box, TitleArt.PanelSized(Width, Height));
         var h = box.AddComponent<PracticeHud>();
         h.heading = Ui.Text(Ui.Node("Heading", box, Ui.Top, new Vector2(0, -14), new Vector2(600, 44), Ui.Top), "", 30, TextAlign.Center, MenuArt.Gold, bold: true);

@@ -87,6 +87,8 @@ public static class MenuScene
 
     public static void Build(Runtime rt)
     {
+        // back in the menu, whatever way a practice was left, the next battle is the song itself
+        Practice.Current.End();
         var (menuObject, canvas) = BuildTree(rt);
         // the menu controller first: it puts the list where the player left it before the keys look at it
         rt.AddRoot(menuObject);
@@ -419,7 +421,7 @@ public static class MenuScene
             panel.SetActive(false);
             practice.returnTo = panel;
             var last = app.song_bests.LastDifficulty(song) is { } d && Difficulty.OfName(d) is { } known ? known.Value : 1f;
-            practice.Open(rt, song, last, Practice.Current.plan);
+            practice.Open(rt, song, last, Practice.Current.last_plan);
         });
         practiseButton.sceneObject.GetChild(0).AddComponent<LocalizedText>().key = "practice";
         // the panel opens on the difficulty last played

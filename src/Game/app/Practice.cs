@@ -16,6 +16,8 @@ public sealed class Practice
 
     /// <summary>The practice being played, or null in a battle of the song itself.</summary>
     public PracticePlan? plan;
+    /// <summary>The last practice begun, kept after it ends: the panel opens on its stretch and speed.</summary>
+    public PracticePlan? last_plan;
     /// <summary>The plan's loop, made once its chart has been read.</summary>
     public PracticeLoop? loop;
     /// <summary>The drill of the hard parts, when the plan is one of its passages.</summary>
@@ -29,7 +31,7 @@ public sealed class Practice
 
     public void Begin(PracticePlan p)
     {
-        plan = p;
+        plan = last_plan = p;
         loop = null;
         loops.Clear();
         if (p.kind == PracticeKind.Loop) drill = null;

@@ -133,6 +133,12 @@ public sealed partial class ManagementBattle
     public void PractiseAgain(PracticePlan plan)
     {
         var practice = Practice.Current;
+        if (ManagementApp.instance is { } app)
+        {
+            // the song of a week's results, perhaps at another difficulty
+            app.battle_name_selected = plan.song;
+            app.battle_difficulty_selected = plan.difficulty;
+        }
         practice.Begin(plan);
         runtime.timeScale = 1f;
         ResetRun();
