@@ -229,7 +229,7 @@ public sealed class BattleReplay : Component
     void Trace()
     {
         int points = ManagementApp.instance?.total_points ?? 0;
-        float health = battle?.progress_bar?.fillAmount ?? 0f;
+        float health = battle?.Health.Value ?? 0f;
         if (points == tracedPoints && health.Equals(tracedHealth)) return;
         tracedPoints = points;
         tracedHealth = health;

@@ -112,7 +112,7 @@ public sealed partial class ManagementBattle
 
     void SpawnPlayerNote(int pos, int pos_arrow, SongNotes section, SectionNotes note, int lane, int note_length)
     {
-        if (!combo_list.ContainsKey(pos)) combo_list[pos] = ComboCounters(pos, section.sectionNotes!.Count);
+        Score.Combos.Begin(pos, section.sectionNotes!.Count);
         var template = arrows_pj_action[lane];
         if (template == null || canvas_transform == null) { Log.Error($"battle: no player note template for lane {lane}"); return; }
         var arrow = runtime.Spawn(template, canvas_transform);

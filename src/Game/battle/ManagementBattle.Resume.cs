@@ -57,7 +57,8 @@ public sealed partial class ManagementBattle
         replay?.RecordPanel(ReplayEventKind.Continue);
         Place(image_bf, -190f);
         Place(image_opponent, -290f);
-        if (progress_bar != null) progress_bar.fillAmount = 1f;
+        Health.Set(1f);
+        if (progress_bar != null) progress_bar.fillAmount = Health.Value;
         if (image_bf != null) image_bf.sprite = icon_bf_sick;
         DeactivateOffScreenArrows(dynamic_arrows_left);
         DeactivateOffScreenArrows(dynamic_arrows_down);

@@ -202,7 +202,7 @@ public sealed partial class ManagementBattle
     {
         ManagementBattle b = null!;
         int pos, state;
-        Dictionary<string, int>? entry;
+        SectionCombo? entry;
 
         public ComboCheck Begin(ManagementBattle battle, int pos) { b = battle; this.pos = pos; state = 0; entry = null; return this; }
 
@@ -211,13 +211,12 @@ public sealed partial class ManagementBattle
             if (state < 0) return false;
             if (state == 0)
             {
-                if (!b.combo_list.ContainsKey(pos)) { Current = Wait.ForSeconds(0.25); return true; }
-                entry = b.combo_list[pos];
+                if (!b.Score.Combos.TryGetValue(pos, out entry)) { Current = Wait.ForSeconds(0.25); return true; }
                 state = 1;
             }
-            if (entry!["failed"] == 0 && entry["count"] < entry["notes"]) { Current = Wait.ForSeconds(0.25); return true; }
+            if (!entry!.Decided) { Current = Wait.ForSeconds(0.25); return true; }
             state = -1;
-            if (entry["failed"] != 0) return false;
+            if (!entry.FullCombo) return false;
             b.AddScore(pos, "");
             if (b.note_combo != null && b.canvas_transform != null) b.runtime.Spawn(b.note_combo, b.canvas_transform);
             SetAnimation(b.bf, "SetCombo");
@@ -235,7 +234,6 @@ public sealed partial class ManagementBattle
 
     // Made once the chart is read, so that spawning a note makes nothing new.
     string[]?[] note_names = Array.Empty<string[]?>();
-    Dictionary<string, int>?[] combo_counters = Array.Empty<Dictionary<string, int>?>();
 
     /// <summary>Names the chart's notes and sizes the battle's lists for it.</summary>
     void PrepareForChart()
@@ -243,7 +241,7 @@ public sealed partial class ManagementBattle
         if (loader == null) return;
         int sections = loader.song_notes.Count;
         note_names = new string[]?[sections];
-        combo_counters = new Dictionary<string, int>?[sections];
+        Score.Combos.Prepare(sections, pos => loader.song_notes[pos] is { mustHitSection: true, sectionNotes: not null });
         int player = 0, opponent = 0;
         longest_trail = 0;
         for (int pos = 0; pos < sections; pos++)
@@ -257,10 +255,9 @@ public sealed partial class ManagementBattle
                 names[k] = MakeNoteName(pos, k, notes[k], section.mustHitSection);
                 longest_trail = Math.Max(longest_trail, Math.Min((int)MathF.Floor(notes[k].noteLength / 100f), max_trail_pieces));
             }
-            if (section.mustHitSection) { player += notes.Count; combo_counters[pos] = new Dictionary<string, int>(4); }
+            if (section.mustHitSection) player += notes.Count;
             else opponent += notes.Count;
         }
-        combo_list.EnsureCapacity(sections);
         foreach (var list in new[] { dynamic_arrows_left, dynamic_arrows_down, dynamic_arrows_up, dynamic_arrows_right }) list.Capacity = Math.Max(list.Capacity, player);
         foreach (var list in new[] { check_duplicate_arrows_left, check_duplicate_arrows_down, check_duplicate_arrows_up, check_duplicate_arrows_right })
             list.Capacity = Math.Max(list.Capacity, player);
@@ -288,19 +285,6 @@ public sealed partial class ManagementBattle
         if (pos < note_names.Length && note_names[pos] is { } names && pos_arrow < names.Length) return names[pos_arrow];
         var note = loader!.getNoteData(pos).sectionNotes![pos_arrow];
         return MakeNoteName(pos, pos_arrow, note, player);
-    }
-
-    /// <summary>A player section's combo counters, all at zero.</summary>
-    Dictionary<string, int> ComboCounters(int pos, int notes)
-    {
-        var entry = pos < combo_counters.Length ? combo_counters[pos] : null;
-        if (entry == null) entry = new Dictionary<string, int>(4);
-        else combo_counters[pos] = null;
-        entry["score"] = 0;
-        entry["notes"] = notes;
-        entry["count"] = 0;
-        entry["failed"] = 0;
-        return entry;
     }
 
     /// <summary>

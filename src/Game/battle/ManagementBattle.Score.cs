@@ -6,78 +6,35 @@ using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Game;
 
-// Score, combo counters and health.
+// Score, combo counters and health, as the battle's operations and its HUD: the rules are
+// ScoreProcessor's and BattleHealth's.
 public sealed partial class ManagementBattle
 {
-    /// <summary>Points a grade earns at the selected difficulty, rounded up ("bad" at 0.5 earns 13).</summary>
-    public int Points(string grade)
-    {
-        if (!effect_points.TryGetValue(grade, out var base_points)) return 0;
-        float difficulty = ManagementApp.instance?.battle_difficulty_selected ?? 1f;
-        return (int)MathF.Ceiling(base_points * difficulty);
-    }
-
     /// <summary>Scores a judgement; the empty grade adds a section's combo bonus.</summary>
     public void AddScore(int pos, string effect_selected)
     {
         var app = ManagementApp.instance;
         if (app == null) return;
-        if (effect_selected != "")
-        {
-            int points = Points(effect_selected);
-            if (effect_selected is "sick" or "good" or "bad" or "shit")
-            {
-                if (combo_list.TryGetValue(pos, out var entry))
-                {
-                    if (effect_selected is "sick" or "good")
-                    {
-                        entry["count"] += 1;
-                        entry["score"] += points;
-                    }
-                    else entry["failed"] = 1;
-                }
-                else Log.Warning($"battle: no combo counters for section {pos}");
-            }
-            else if (!effect_points.ContainsKey(effect_selected)) Log.Warning($"battle: unknown grade '{effect_selected}'");
-            app.total_points += points;
-        }
-        else if (combo_list.TryGetValue(pos, out var entry))
-        {
-            app.total_points += 2 * entry["score"];
-        }
+        if (effect_selected == "") app.total_points += Score.ComboBonus(pos);
+        else if (GradeKeys.TryParse(effect_selected, out var grade)) app.total_points += Score.Judge(pos, grade);
+        else Log.Warning($"battle: unknown grade '{effect_selected}'");
         Launch(DisplayScore(), "DisplayScore");
     }
 
-    /// <summary>Moves the health bar and the icons; a bad grade on an empty bar ends the battle.</summary>
+    /// <summary>Moves the health and the icons; a bad grade on an empty bar ends the battle.</summary>
     public void SetHealth(string effect_selected)
     {
-        if (progress_bar == null) return;
-        float f = progress_bar.fillAmount;
-        switch (effect_selected)
-        {
-            case "sick":
-                if (f != 1f) MoveIcon(f == 0.95f ? -30f : -60f);
-                progress_bar.fillAmount = f + 0.1f;
-                break;
-            case "good":
-                if (f != 1f) MoveIcon(-30f);
-                progress_bar.fillAmount = f + 0.05f;
-                break;
-            case "bad":
-                if (f == 0f) ShowGameOver();
-                else MoveIcon(30f);
-                progress_bar.fillAmount = f - 0.05f;
-                break;
-            case "shit":
-                if (f == 0f) ShowGameOver();
-                else MoveIcon(f == 0.05f ? 30f : 60f);
-                progress_bar.fillAmount = f - 0.1f;
-                break;
-            default:
-                return;
-        }
-        f = progress_bar.fillAmount;
-        BattleStats.Health(song_progress - 3f, f);
+        if (!GradeKeys.TryParse(effect_selected, out var grade) || Health.Apply(grade) is not { } change) return;
+        if (change.IconMove != 0f) MoveIcon(change.IconMove);
+        BattleStats.Health(song_progress - 3f, change.After);
+        ShowHealth();
+    }
+
+    /// <summary>The bar, the player's icon and both characters' mood follow the health.</summary>
+    void ShowHealth()
+    {
+        float f = Health.Value;
+        if (progress_bar != null) progress_bar.fillAmount = f;
         if (f <= 0.1f)
         {
             if (image_bf != null) image_bf.sprite = icon_bf_shit;

@@ -51,8 +51,15 @@ public sealed partial class ManagementBattle : Component
     public float ErrorMs(float lineY, float noteY) => PixelsToMs(lineY - noteY);
 
     public List<SceneObject> dynamic_arrows_left = new(), dynamic_arrows_down = new(), dynamic_arrows_up = new(), dynamic_arrows_right = new();
-    public Dictionary<int, Dictionary<string, int>> combo_list = new();
-    public readonly Dictionary<string, int> effect_points = new() { ["sick"] = 100, ["good"] = 50, ["bad"] = 25, ["extra"] = 10, ["shit"] = 0 };
+    /// <summary>Per player section, its combo counters by their text keys ("score", "notes", "count", "failed").</summary>
+    public SectionCombos combo_list => Score.Combos;
+    /// <summary>Base points by grade text key.</summary>
+    public readonly Dictionary<string, int> effect_points = ScoreProcessor.BasePointsByKey();
+
+    /// <summary>What this battle's judgements are worth, and its sections' combo counters.</summary>
+    public ScoreProcessor Score { get; private set; } = new(1f);
+    /// <summary>The player's health: the bar and the icons show it.</summary>
+    public BattleHealth Health { get; } = new(0.5f);
     public SceneObject? text_score;
 
     public List<float> check_duplicate_arrows_left = new(), check_duplicate_arrows_down = new(),
@@ -90,12 +97,16 @@ public sealed partial class ManagementBattle : Component
     {
         Log.Info("awake management battle");
         instance = this;
+        // the bar comes from the scene with the health a battle starts with
+        if (progress_bar != null) Health.Set(progress_bar.fillAmount);
+        Health.Failed += ShowGameOver;
         var app = ManagementApp.instance;
         if (app == null)
         {
             Log.Error("battle: no app state, nothing to play");
             return;
         }
+        Score = new ScoreProcessor(app.battle_difficulty_selected);
         string song = SongName(app);
         string difficulty = DifficultyName(app.battle_difficulty_selected);
         var custom = CustomSongLibrary.Current.Find(song);

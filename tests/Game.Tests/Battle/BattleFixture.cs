@@ -148,8 +148,7 @@ sealed class BattleFixture : IDisposable
     public SceneObject PlaceNote(int lane, float aboveReceptor, int section = 0, int trail = 0)
     {
         var b = Battle;
-        if (!b.combo_list.ContainsKey(section))
-            b.combo_list[section] = new Dictionary<string, int> { ["score"] = 0, ["notes"] = 1, ["count"] = 0, ["failed"] = 0 };
+        b.Score.Combos.Begin(section, notes: 1);
         var note = rt.Instantiate(b.arrows_pj_action[lane]!, b.canvas_transform);
         var p = note.position;
         note.position = new Vector3(p.X, b.arrows_pj[lane]!.position.Y + aboveReceptor, 0);

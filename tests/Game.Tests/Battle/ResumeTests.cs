@@ -43,7 +43,7 @@ public class ResumeTests
         var f = w.f;
         var b = w.Start();
         Assert.True(f.RunUntil(() => f.SongTime > 1.0f && b.dynamic_arrows_left.Count > 0));
-        b.progress_bar!.fillAmount = 0f;
+        b.Health.Set(0f);
         b.image_bf!.sceneObject.rect!.anchoredPosition = new Vector2(120, 7);
         b.image_opponent!.sceneObject.rect!.anchoredPosition = new Vector2(20, 7);
         b.image_bf.sprite = b.icon_bf_shit;
@@ -69,7 +69,7 @@ public class ResumeTests
         // noticed within a real second
         Assert.True(f.RunUntil(() => !b.panel_game_over.activeSelfFlag, maxFrames: 61));
 
-        Assert.Equal(1f, b.progress_bar.fillAmount);
+        Assert.Equal(1f, b.progress_bar!.fillAmount);
         Assert.Equal(new Vector2(-190, 7), b.image_bf.sceneObject.rect!.anchoredPosition);
         Assert.Equal(new Vector2(-290, 7), b.image_opponent.sceneObject.rect!.anchoredPosition);
         Assert.Same(b.icon_bf_sick, b.image_bf.sprite);

@@ -14,7 +14,7 @@ public class ScoreTests
         var f = new BattleFixture();
         foreach (var d in new[] { "easy", "normal", "hard" }) f.WriteChart("lumbatto", d, Of(100, S(true)));
         b = f.Start("lumbatto", difficulty);
-        b.combo_list[0] = new Dictionary<string, int> { ["score"] = 0, ["notes"] = 4, ["count"] = 0, ["failed"] = 0 };
+        b.Score.Combos.Begin(0, notes: 4);
         return f;
     }
 
@@ -77,9 +77,9 @@ public class ScoreTests
     public void Health_moves_the_bar_and_both_icons(float start, string grade, float after, float move)
     {
         using var f = Quiet(out var b);
-        b.progress_bar!.fillAmount = start;
+        b.Health.Set(start);
         b.SetHealth(grade);
-        Assert.Equal(after, b.progress_bar.fillAmount, 5);
+        Assert.Equal(after, b.progress_bar!.fillAmount, 5);
         Assert.Equal(-190f + move, b.image_bf!.sceneObject.rect!.anchoredPosition.X);
         Assert.Equal(-290f + move, b.image_opponent!.sceneObject.rect!.anchoredPosition.X);
         Assert.False(b.panel_game_over!.activeSelfFlag);
@@ -93,7 +93,7 @@ public class ScoreTests
     public void Icons_swap_at_the_ends_of_the_bar(float start, string grade, string bfIcon, float badState, string opIcon)
     {
         using var f = Quiet(out var b);
-        b.progress_bar!.fillAmount = start;
+        b.Health.Set(start);
         b.SetHealth(grade);
         Assert.Equal(bfIcon, b.image_bf!.sprite!.name);
         Assert.Equal(badState, f.Anim(b.bf).GetFloat("BadState"));
@@ -108,13 +108,13 @@ public class ScoreTests
     {
         using var f = Quiet(out var b);
         f.Step(200); // music playing
-        b.progress_bar!.fillAmount = 0f;
+        b.Health.Set(0f);
         b.SetHealth(grade);
         Assert.Equal(0f, f.rt.timeScale);
         Assert.True(b.panel_game_over!.activeSelfFlag);
         Assert.True(b.background!.GetComponent<AudioSource>()!.isPaused);
         Assert.Equal(-190f, b.image_bf!.sceneObject.rect!.anchoredPosition.X);
-        Assert.Equal(0f, b.progress_bar.fillAmount);
+        Assert.Equal(0f, b.progress_bar!.fillAmount);
         Assert.True(BattleStats.game_over);
         // the back key does nothing over the game-over panel
         f.rt.input.FeedTap(Key.Escape);
