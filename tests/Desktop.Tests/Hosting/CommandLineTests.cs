@@ -75,11 +75,9 @@ public sealed class CommandLineTests(ITestOutputHelper testOutput) : GameProcess
     public void A_battle_is_found_by_its_title_or_id_in_any_case(string name, string id)
     {
         var report = Path.Combine(tmp, "r.json");
-        var script = Path.Combine(tmp, "quit.txt");
         // a week renders three songs before its battle starts, and a headless loading screen ticks
         // on meanwhile: the run ends once the battle is there, however long that took
-        File.WriteAllText(script, "after Battles\nquit\n");
-        var (code, _, stderr) = Run(Exe, "--battle", name, "--headless", "--script", script, "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+        var (code, _, stderr) = Run(Exe, "--battle", name, "--headless", "--script", Script("after Battles", "quit"), "--report", report, "--user-data", Path.Combine(tmp, "ud"));
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(id, doc.RootElement.GetProperty("battle").GetProperty("battle").GetString());

@@ -21,6 +21,15 @@ public abstract class GameProcessTests(ITestOutputHelper output) : IDisposable
 
     protected static string Exe => Path.Combine(AppContext.BaseDirectory, "RiffRivals.Desktop");
 
+    /// <summary>A --script file of these steps, one a line.</summary>
+    protected string Script(params string[] steps)
+    {
+        var path = Path.Combine(tmp, $"script{Interlocked.Increment(ref scripts)}.txt");
+        File.WriteAllText(path, string.Join('\n', steps) + "\n");
+        return path;
+    }
+    int scripts;
+
     protected (int code, string stdout, string stderr) Run(string file, params string[] args) => RunFor(90, file, args);
 
     protected (int code, string stdout, string stderr) RunFor(int seconds, string file, params string[] args) => RunWith(seconds, null, file, args);

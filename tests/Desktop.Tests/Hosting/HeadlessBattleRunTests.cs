@@ -35,8 +35,9 @@ public sealed class HeadlessBattleRunTests(ITestOutputHelper testOutput) : GameP
     public void Without_ads_a_lost_battle_stays_lost(string ads)
     {
         var report = Path.Combine(tmp, "r.json");
+        // counted from the battle's start: a headless loading screen ticks on while the music renders
         var (code, _, stderr) = Run(Exe, "--headless", "--ads", ads, "--battle", "lumbatto", "--autoplay", "--autoplay-miss", "12",
-            "--frames", "2400", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+            "--script", Script("after Battles", "wait 2300", "quit"), "--report", report, "--user-data", Path.Combine(tmp, "ud"));
 
         Assert.True(code == 0, $"exit {code}: {stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));

@@ -51,8 +51,11 @@ public sealed class HeadlessRunTests(ITestOutputHelper testOutput) : GameProcess
         var report = Path.Combine(tmp, "r.json");
         var userData = Path.Combine(tmp, "ud");
         var log = Path.Combine(userData, "logs", "riffrivals.log");
-        var start = new ProcessStartInfo(Exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--headless", "--report", report, "--user-data", userData }) start.ArgumentList.Add(a);
+        // the three signals at their default handling, however the tests were started: a runner
+        // started in the background or under nohup hands them on ignored, and an ignored signal
+        // stays ignored in the game (as nohup means it to)
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=TERM,INT,HUP", Exe, "--headless", "--report", report, "--user-data", userData }) start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(tmp, "xdg");
         using var p = Process.Start(start)!;
         var so = p.StandardOutput.ReadToEndAsync();
@@ -63,7 +66,7 @@ public sealed class HeadlessRunTests(ITestOutputHelper testOutput) : GameProcess
             for (int i = 0; i < 600 && !(File.Exists(log) && ReadShared(log).Contains("scene Menu built")); i++) Thread.Sleep(100);
             Assert.True(File.Exists(log) && ReadShared(log).Contains("scene Menu built"), "the game did not reach the menu");
             using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), $"SIG{signal} did not end the game");
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), $"SIG{signal} did not end the game; its log ends:\n{string.Join('\n', ReadShared(log).Split('\n').TakeLast(15))}");
         }
         finally { if (!p.HasExited) p.Kill(entireProcessTree: true); }
         output.WriteLine(await se);

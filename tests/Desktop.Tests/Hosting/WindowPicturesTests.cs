@@ -10,9 +10,8 @@ public sealed class WindowPicturesTests(ITestOutputHelper testOutput) : GameProc
     [XvfbFact]
     public void Quitting_a_battle_for_the_menu_does_not_freeze_the_window()
     {
-        var script = Path.Combine(tmp, "quit.txt");
         // in the battle however long its loading took, and over once the menu has run a second
-        File.WriteAllText(script, "after Battles\nwait 120\ntap Escape\nwait 30\nclick panel_pause/Quit\nafter Menu\nwait 60\nquit\n");
+        var script = Script("after Battles", "wait 120", "tap Escape", "wait 30", "click panel_pause/Quit", "after Menu", "wait 60", "quit");
         var report = Path.Combine(tmp, "r.json");
         var (code, _, stderr) = Run(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
             "--battle", "lumbatto", "--autoplay", "--script", script, "--frames", "5000",

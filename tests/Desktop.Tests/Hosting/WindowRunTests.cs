@@ -30,8 +30,10 @@ public sealed class WindowRunTests(ITestOutputHelper testOutput) : GameProcessTe
     {
         var shot = Path.Combine(tmp, "battle.png");
         var report = Path.Combine(tmp, "r.json");
+        // half a minute in: mid-song however long a busy machine took to load the battle (it took
+        // more than the 15 s of the 900 frames this ran for once)
         var (code, _, stderr) = Run(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
-            "--battle", "lumbatto", "--autoplay", "--frames", "900", "--screenshot", shot, "--screenshot-frame", "880",
+            "--battle", "lumbatto", "--autoplay", "--frames", "1800", "--screenshot", shot, "--screenshot-frame", "1780",
             "--report", report, "--user-data", Path.Combine(tmp, "ud"));
 
         Assert.True(code == 0, $"exit {code}: {stderr}");
@@ -48,8 +50,10 @@ public sealed class WindowRunTests(ITestOutputHelper testOutput) : GameProcessTe
     public void In_the_window_the_scope_bot_takes_every_note_with_the_pointer()
     {
         var report = Path.Combine(tmp, "r.json");
+        // 23 s of the battle, however long its loading took
         var (code, _, stderr) = Run(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
-            "--battle", "lumbatto", "--autoplay", "scope", "--frames", "1500", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+            "--battle", "lumbatto", "--autoplay", "scope", "--script", Script("after Battles", "wait 1400", "quit"), "--frames", "10000",
+            "--report", report, "--user-data", Path.Combine(tmp, "ud"));
 
         Assert.True(code == 0, $"exit {code}: {stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
