@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace RiffRivals.Desktop.Tests.Hosting;
 
 /// <summary>The game's audio offset, heard in a recording of the window's sound.</summary>
+[Collection("Sound")]
 public sealed class AudioOffsetTests(ITestOutputHelper testOutput) : GameProcessTests(testOutput)
 {
     [PulseFact]

@@ -26,3 +26,10 @@ public sealed class XvfbFactAttribute : FactAttribute
         if (XvfbRun == null) Skip = "xvfb-run is not installed, so no window can be opened (apt-get install xvfb xauth)";
     }
 }
+
+/// <summary>
+/// The recordings of the window's sound: a frame that comes late moves what they measure, so
+/// they run on their own once the tests that run side by side are done, not in their crowd.
+/// </summary>
+[CollectionDefinition("Sound", DisableParallelization = true)]
+public sealed class SoundCollection { }

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace RiffRivals.Desktop.Tests.Hosting;
 
 /// <summary>The window's sound through a real (null) device of a private sound server.</summary>
+[Collection("Sound")]
 public sealed class SoundDeviceTests(ITestOutputHelper testOutput) : GameProcessTests(testOutput)
 {
     [PulseFact]
