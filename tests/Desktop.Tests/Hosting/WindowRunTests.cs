@@ -13,8 +13,9 @@ public sealed class WindowRunTests(ITestOutputHelper testOutput) : GameProcessTe
         var xvfb = XvfbFactAttribute.XvfbRun!;
         var shot = Path.Combine(tmp, "shot.png");
         var report = Path.Combine(tmp, "r.json");
+        // ten seconds in: one second in, a busy machine had not drawn its first pictures yet
         var (code, _, stderr) = Run(xvfb, "-a", "-s", "-screen 0 1280x720x24", Exe,
-            "--frames", "90", "--screenshot", shot, "--screenshot-frame", "60", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
+            "--frames", "610", "--screenshot", shot, "--screenshot-frame", "600", "--report", report, "--user-data", Path.Combine(tmp, "ud"));
 
         Assert.True(code == 0, $"exit {code}: {stderr}");
         Assert.True(File.Exists(shot), "no screenshot written");
@@ -22,7 +23,7 @@ public sealed class WindowRunTests(ITestOutputHelper testOutput) : GameProcessTe
         Assert.True(colours.Count > 1, "the screenshot is one colour");
         Assert.Contains(colours, c => c != 0x000000);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
-        Assert.Equal(90, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(610, doc.RootElement.GetProperty("frames").GetInt32());
     }
 
     [XvfbFact]
