@@ -51,7 +51,7 @@ public class FollowCameraTests
         cam.orthographicSize = cam.currentSize = 3.5f;
         using var log = new Log.Capture();
         rt.Step(1 / 60.0);
-        // the log is the process's: only the camera's own failure counts, not another test's
+        // only the camera's own failure counts
         Assert.DoesNotContain(log.Lines, l => l.level == LogLevel.Error && l.text.Contains(nameof(FollowCamera)));
         Assert.Equal((x0 + x1) / 2, cam.center.X, 3);
         Assert.True(cam.currentSize * 16f / 9f * 2 <= x1 - x0 + 1e-3f);
