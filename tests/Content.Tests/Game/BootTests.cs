@@ -160,6 +160,39 @@ public class BootTests
     }
 
     [Fact]
+    public void The_difficulty_panels_keys_and_clicks_choose_the_mods_the_battle_is_played_with()
+    {
+        using var h = new GameHarness(new BootOptions { headless = true });
+        ToMenu(h);
+        var input = h.rt.input;
+        input.FeedTap(Key.Down); h.Frames(1);
+        input.FeedTap(Key.Enter); h.Frames(1);
+        var panel = h.rt.FindFirst<ManagementMenu>()!.panel_difficulty!;
+        Assert.True(panel.activeSelfFlag);
+        void Tap(Key key) { input.FeedTap(key); h.Frames(1); }
+        // from Normal: Hard, No-fail (on), Mirror, slower (twice), as the panel's other buttons are walked
+        Tap(Key.Down); Tap(Key.Down); Tap(Key.Enter);
+        Tap(Key.Down); Tap(Key.Down); Tap(Key.Enter); Tap(Key.Enter);
+        Assert.Equal("nofail+r90", RunMods.Chosen.Tag);
+        Assert.Equal("90 %", panel.Find("TextSpeed")!.GetComponent<TextLabel>()!.text);
+        // the mirror by a click, and off again
+        Click(h, panel.Find("ButtonMirror")!);
+        Assert.True(RunMods.Chosen.mirror);
+        Click(h, panel.Find("ButtonMirror")!);
+        Assert.False(RunMods.Chosen.mirror);
+        // the pointer off the panel's buttons, then back up to Normal, which plays with them
+        input.FeedPointerPosition(Vector2.Zero);
+        h.Frames(1);
+        // the click left the focus on Mirror
+        for (int i = 0; i < 3; i++) Tap(Key.Up);
+        Tap(Key.Enter);
+        for (int i = 0; i < 60 * 20 && ManagementBattle.instance == null; i++) h.Frames(1);
+        Assert.Equal(1f, ManagementApp.instance!.battle_difficulty_selected);
+        Assert.Equal("nofail+r90", ManagementBattle.instance!.mods.Tag);
+        Assert.True(ManagementBattle.instance.text_mods!.sceneObject.activeSelfFlag);
+    }
+
+    [Fact]
     public void Escape_shows_the_quit_panel_its_close_button_hides_it_and_its_quit_button_quits()
     {
         using var h = new GameHarness(new BootOptions { headless = true });
