@@ -413,7 +413,8 @@ public static class MenuScene
         var close = CloseButton(box, () => menu.CloseDifficulty());
         menu.panel_difficulty = panel;
         PracticePanel? practice = null;
-        var practiseButton = PanelButton("ButtonPractice", box, new Vector2(cx - 160, -300), new Vector2(280, 80), Color.Rgb(0x2aa8c8), L("practice"), 34, () =>
+        // on the stage under the singer: the column on the right is full to its foot with the difficulties and the mods
+        var practiseButton = PanelButton("ButtonPractice", box, new Vector2(-300, -304), new Vector2(300, 80), Color.Rgb(0x2aa8c8), L("practice"), 34, () =>
         {
             if (practice == null || ManagementApp.instance is not { } app) return;
             var song = PracticeSong(app);
