@@ -14,7 +14,8 @@ internal static class Forge
           sfx <name> <file.wav>          render a sound effect (names: {0})
           charts [dataFolder]            write data/Notes/<song>-<difficulty>.json from the scores
           check [dataFolder]             fail when committed charts or scores differ from what this tool makes
-          report [dataFolder] [song...]  measure every song as rendered (loudness, peaks, balance, width, parts) and every chart
+          report [--charts] [dataFolder] [song...]  measure every song as rendered (loudness, peaks, balance, width, parts)
+                                         and every chart (--charts: the charts alone, nothing rendered)
         """;
 
     public static int Run(string[] args)
@@ -57,10 +58,10 @@ internal static class Forge
     /// <summary>report [dataFolder] [song...]: a first argument that is no song's id is the data folder.</summary>
     private static int ReportCommand(string[] args)
     {
-        var rest = args.Skip(1).ToList();
+        var rest = args.Skip(1).Where(a => a != "--charts").ToList();
         string data = rest.Count > 0 && !SongScores.Ids.Contains(rest[0]) ? rest[0] : DataFolder([], 0);
         if (rest.Count > 0 && rest[0] == data) rest.RemoveAt(0);
-        return Report.Run(data, rest);
+        return Report.Run(data, rest, sound: !args.Contains("--charts"));
     }
 
     private static int Compose(string data)

@@ -6,10 +6,13 @@ using RiffRivals.Game;
 
 namespace RiffRivals.SongForge;
 
-/// <summary>One shipped chart as the report reads it.</summary>
-public sealed record ChartRow(string Song, string Difficulty, SongScore Score, NotesData Chart)
+/// <summary>One shipped chart as the report reads it, with what its song's full mix lets be heard (none where the song was not rendered).</summary>
+public sealed record ChartRow(string Song, string Difficulty, SongScore Score, NotesData Chart, AttackListener? Mix = null)
 {
     public IEnumerable<SectionNotes> Notes => Chart.notes!.SelectMany(s => s.sectionNotes ?? []);
+
+    public ChartMetrics Metrics => metrics ??= ChartMetrics.Of(Chart);
+    private ChartMetrics? metrics;
 }
 
 /// <summary>A column of the charts' table: its heading and the figure it shows for a chart.</summary>
@@ -27,25 +30,39 @@ public static class Report
     public static readonly List<ChartColumn> ChartColumns =
     [
         new("notes", c => c.Notes.Count().ToString(CultureInfo.InvariantCulture)),
+        new("player's", c => c.Metrics.Notes.ToString(CultureInfo.InvariantCulture)),
+        new("mean/s", c => Inv($"{c.Metrics.MeanPerSecond:F2}")),
+        new("busiest 4 s /s", c => Inv($"{c.Metrics.BusiestPerSecond:F2}")),
+        new("chords", c => c.Metrics.Chords.ToString(CultureInfo.InvariantCulture)),
+        new("fastest jack /s", c => Inv($"{c.Metrics.FastestRepeatPerSecond:F2}")),
+        new("rhythms", c => c.Metrics.Rhythms.ToString(CultureInfo.InvariantCulture)),
+        new("difficulty", c => Inv($"{c.Metrics.Difficulty:F2}")),
+        new("heard", c => c.Mix is null ? "-" : Inv($"{100 * ChartReport.AudibleShare(c.Chart, c.Mix):F0} %")),
     ];
 
-    public static int Run(string data, IReadOnlyCollection<string> only)
+    /// <param name="sound">False: the charts alone, no song rendered.</param>
+    public static int Run(string data, IReadOnlyCollection<string> only, bool sound = true)
     {
         var ids = SongScores.Ids.Where(id => only.Count == 0 || only.Contains(id)).ToList();
         if (ids.Count == 0) { Console.Error.WriteLine("no such song: " + string.Join(", ", only)); return 1; }
         var scores = ids.ToDictionary(id => id, id => SongScores.Load(SongScores.PathOf(data, id)));
         var measures = new SoundMeasures[ids.Count];
+        var mixes = new AttackListener[ids.Count];
         var renderMs = new long[ids.Count];
         // a few songs at once: each render already spreads over the cores, the meters do not
-        Parallel.For(0, ids.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
+        if (sound) Parallel.For(0, ids.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var samples = Synthesizer.Render(scores[ids[i]]);
             renderMs[i] = watch.ElapsedMilliseconds;
             measures[i] = SoundMeasures.Of(samples, Synthesizer.SampleRate, scores[ids[i]]);
+            mixes[i] = new AttackListener(samples);
         });
-        Console.Write(SoundTable(ids, measures));
-        Console.WriteLine();
+        if (sound)
+        {
+            Console.Write(SoundTable(ids, measures));
+            Console.WriteLine();
+        }
         var rows = new List<ChartRow>();
         foreach (var id in ids)
             foreach (var difficulty in ChartMaker.Difficulties)
@@ -53,9 +70,12 @@ public static class Report
                 var path = ChartMaker.PathOf(data, id, difficulty);
                 if (!File.Exists(path)) continue;
                 var chart = ChartFile.Parse(File.ReadAllText(path), $"{id}-{difficulty}");
-                if (chart?.notes != null) rows.Add(new ChartRow(id, difficulty, scores[id], chart));
+                if (chart?.notes != null) rows.Add(new ChartRow(id, difficulty, scores[id], chart, mixes[ids.IndexOf(id)]));
             }
         Console.Write(ChartTable(rows));
+        Console.WriteLine();
+        Console.Write(ChartReport.Ladder(rows));
+        if (!sound) return 0;
         int misses = measures.Count(m => SoundGoals.Missed(m).Any());
         Console.WriteLine();
         Console.WriteLine(Inv($"{ids.Count} songs, {misses} missing a goal; renders took {renderMs.Sum()} ms in all (each render shared the machine with the others)"));

@@ -43,8 +43,8 @@ public class PlayOptionsTests
         var b = ManagementBattle.instance!;
         Assert.True(b.panel_score!.activeSelfFlag, "the song did not end");
         Assert.True(b.virtualCamera!.calm);
-        Assert.Equal(28910, ManagementApp.instance!.total_points);
-        Assert.Equal(95, BattleStats.grades["sick"]);
+        Assert.Equal(25440, ManagementApp.instance!.total_points);
+        Assert.Equal(82, BattleStats.grades["sick"]);
     }
 
     sealed class Counter : RiffRivals.Platform.Audio.IAudioOutput

@@ -121,8 +121,10 @@ public class ChartFileTests
             var timing = new SongTiming(score);
             foreach (bool player in new[] { false, true })
             {
-                var pitchAt = score.Lead(player)!.Notes.ToDictionary(n => timing.TimeOfStep(n.Start) * 1000f, n => n.Pitch);
-                var notes = chart.notes!.Where(s => s.mustHitSection == player).SelectMany(s => s.sectionNotes!).OrderBy(n => n.startTime).ToList();
+                // the melody is the top note of a moment, and the first of a chord's notes in the chart
+                var pitchAt = score.Lead(player)!.Notes.GroupBy(n => timing.TimeOfStep(n.Start) * 1000f).ToDictionary(g => g.Key, g => g.Max(n => n.Pitch));
+                var notes = chart.notes!.Where(s => s.mustHitSection == player).SelectMany(s => s.sectionNotes!).GroupBy(n => n.startTime)
+                    .Select(g => g.First()).OrderBy(n => n.startTime).ToList();
                 for (int i = 1; i < notes.Count; i++)
                 {
                     int d = pitchAt[notes[i].startTime] - pitchAt[notes[i - 1].startTime];

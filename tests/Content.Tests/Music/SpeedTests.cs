@@ -36,12 +36,12 @@ public class SpeedTests
         foreach (bool player in new[] { false, true })
         {
             string role = player ? TrackRoles.PlayerLead : TrackRoles.RivalLead;
-            var energy = OnsetTests.LogEnergy(Synthesizer.RenderTracks(score, t => t.Role == role, speed));
+            var listener = new AttackListener(Synthesizer.RenderTracks(score, t => t.Role == role, speed));
             var times = fast.notes!.Skip(4).Take(8).Where(s => s.mustHitSection == player).SelectMany(s => s.sectionNotes!).Select(n => n.startTime).Distinct().ToList();
             Assert.NotEmpty(times);
             foreach (float ms in times)
             {
-                float found = OnsetTests.Onset(energy, ms, out float rise);
+                float found = listener.Onset(ms, out float rise);
                 if (MathF.Abs(found - ms) > OnsetTests.ToleranceMs || rise < 6f) misses.Add($"{ms:F1} ms: onset at {found:F1} ms, rise {rise:F1} dB");
             }
         }

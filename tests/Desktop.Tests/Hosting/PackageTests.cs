@@ -77,7 +77,7 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         Assert.True(battle.GetProperty("finished").GetBoolean());
         var grades = battle.GetProperty("grades");
         Assert.Equal(battle.GetProperty("player_notes").GetInt32(), grades.GetProperty("sick").GetInt32());
-        Assert.Equal(28_910, battle.GetProperty("total_points").GetInt32());
+        Assert.Equal(25_440, battle.GetProperty("total_points").GetInt32());
         // its own runtime, its own data folder, the player's data where the desktop keeps it
         var log = Log;
         Assert.Contains($"Riff Rivals {GameVersion.Text}", log);
