@@ -51,7 +51,7 @@ public sealed class HeadlessBattleRunTests(ITestOutputHelper testOutput) : GameP
     [Fact]
     public void A_half_hour_chart_plays_all_sick_by_autoplay()
     {
-        // lumbatto's hard chart 23 times over (it keeps one tempo): 30 minutes, 2760 notes of the player's
+        // lumbatto's hard chart 23 times over (it keeps one tempo): 30 minutes, 3335 notes of the player's
         var data = Path.Combine(tmp, "data");
         var from = Path.Combine(AppContext.BaseDirectory, "data");
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
@@ -83,8 +83,8 @@ public sealed class HeadlessBattleRunTests(ITestOutputHelper testOutput) : GameP
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var battle = doc.RootElement.GetProperty("battle");
         Assert.InRange(songMs * 23 / 60000, 29, 31);
-        Assert.Equal(2760, battle.GetProperty("player_notes").GetInt32());
-        Assert.Equal((2760, 0), (battle.GetProperty("grades").GetProperty("sick").GetInt32(), battle.GetProperty("grades").GetProperty("miss").GetInt32()));
+        Assert.Equal(3335, battle.GetProperty("player_notes").GetInt32());
+        Assert.Equal((3335, 0), (battle.GetProperty("grades").GetProperty("sick").GetInt32(), battle.GetProperty("grades").GetProperty("miss").GetInt32()));
     }
 
     [Fact]

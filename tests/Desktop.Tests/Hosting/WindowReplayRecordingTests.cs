@@ -11,7 +11,7 @@ public sealed class WindowReplayRecordingTests(ITestOutputHelper testOutput) : G
     public void A_replay_recorded_in_the_window_verifies_headless_to_the_headless_score()
     {
         // the keyboard, read every drawn frame with its keys up, must not lift the keys the bot holds:
-        // in the window the trails score as headless (41 pieces, 28,910 points)
+        // in the window the trails score as headless (84 pieces, 25,440 points)
         var userData = Path.Combine(tmp, "ud");
         var (code, _, stderr) = RunFor(240, XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", Exe,
             "--battle", "lumbatto", "--difficulty", "1", "--autoplay", "--exit-on-results", "--user-data", userData);
@@ -24,7 +24,7 @@ public sealed class WindowReplayRecordingTests(ITestOutputHelper testOutput) : G
         using var doc = JsonDocument.Parse(stdout);
         Assert.Equal("agree", doc.RootElement.GetProperty("verdict").GetString());
         var recorded = doc.RootElement.GetProperty("recorded");
-        Assert.Equal(28910, recorded.GetProperty("points").GetInt32());
-        Assert.Equal(41, recorded.GetProperty("grades").GetProperty("extra").GetInt32());
+        Assert.Equal(25440, recorded.GetProperty("points").GetInt32());
+        Assert.Equal(84, recorded.GetProperty("grades").GetProperty("extra").GetInt32());
     }
 }

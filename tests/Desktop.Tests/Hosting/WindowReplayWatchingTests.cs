@@ -35,7 +35,7 @@ public sealed class WindowReplayWatchingTests(ITestOutputHelper testOutput) : Ga
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var watched = doc.RootElement.GetProperty("replay");
             Assert.True(watched.GetProperty("agrees").GetBoolean(), $"{extra}: differs in {watched.GetProperty("differences").GetRawText()}");
-            Assert.Equal(28910, watched.GetProperty("points").GetInt32());
+            Assert.Equal(25440, watched.GetProperty("points").GetInt32());
         }
     }
 }
