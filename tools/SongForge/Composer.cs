@@ -43,6 +43,12 @@ public sealed record SongPlan
     public int[] Chorus { get; init; } = [3, 4, 0, 0];
     public int[] Bridge { get; init; } = [5, 3, 4, 4];
     public int Seed { get; init; } = 1;
+    /// <summary>How loud the band plays in a verse against the chorus (1: as loud); unset, a level by feel.</summary>
+    public float? VerseLevel { get; init; }
+    /// <summary>How loud the band plays in a chorus (1: full), for a song whose verse cannot come up far enough.</summary>
+    public float ChorusLevel { get; init; } = 1f;
+    /// <summary>How loud the breakdown's held chords and the leads over them are (1: as written).</summary>
+    public float BreakdownLevel { get; init; } = 1f;
 }
 
 /// <summary>
@@ -147,11 +153,11 @@ public static class Composer
         PartKind.Intro => i == 0 ? new(0, 0, 0, false, false) : new(0.6f, 0.6f, 0, false, false),
         PartKind.Verse when part.Opening && i < part.Count / 2 => new(0, 0.6f * VerseLevel(plan), 0, false, false),
         PartKind.Verse => new(VerseLevel(plan), 0.75f * VerseLevel(plan), 0, false, false),
-        PartKind.Chorus when part.LastChorus => new(1f, 1f, 1f, false, true),
+        PartKind.Chorus when part.LastChorus => new(plan.ChorusLevel, plan.ChorusLevel, plan.ChorusLevel, false, true),
         // a song without a colour layer doubles its chords an octave up in every chorus instead
-        PartKind.Chorus => new(1f, 1f, 1f, false, plan.Extra is null),
-        PartKind.Bridge when i < Breakdown(part) => new(0, 0.45f, 0, true, false),
-        PartKind.Bridge => new(0, 0.7f, 0.8f, false, false),
+        PartKind.Chorus => new(plan.ChorusLevel, plan.ChorusLevel, plan.ChorusLevel, false, plan.Extra is null),
+        PartKind.Bridge when i < Breakdown(part) => new(0, 0.35f * plan.BreakdownLevel, 0, true, false),
+        PartKind.Bridge => new(0, 0.6f, 0.7f, false, false),
         _ => new(0.9f, 0.9f, 0.9f, true, false),
     };
 
@@ -159,7 +165,7 @@ public static class Composer
     /// How far the band holds back in a verse, so the chorus comes in 2 to 3 LU louder: the feels
     /// whose grooves are busy (hats on every step, a ride) hold back less, the sparse ones more.
     /// </summary>
-    private static float VerseLevel(SongPlan plan) => plan.Feel switch
+    private static float VerseLevel(SongPlan plan) => plan.VerseLevel ?? plan.Feel switch
     {
         Feel.City or Feel.Drive => 0.8f,
         Feel.Spooky => 0.68f,
@@ -296,6 +302,14 @@ public static class Composer
         (Feel.Horror, true) => [0, 8, 12],
         (_, false) => [4, 12],
         (_, true) => [0, 4, 8, 12],
+    };
+
+    /// <summary>The leads sing a little softer in a verse, softer still in the breakdown, and come back up as it builds.</summary>
+    private static float Hush(SongPlan plan, Part part, int bar) => part.Kind switch
+    {
+        PartKind.Verse => 0.9f,
+        PartKind.Bridge => bar - part.First < Breakdown(part) ? 0.75f * plan.BreakdownLevel : 0.9f,
+        _ => 1f,
     };
 
     private static bool RunsIn(SongPlan plan, Part part) => plan.Runs switch
@@ -445,8 +459,9 @@ public static class Composer
             int step = abs % 16;
             bool dyad = len >= 2 && DyadAt(plan, part, step);
             // a chord is an accent: its top note sung out over the harmony
-            lead.Add(new ScoreNote(abs, len, Pitch(plan, degree), Velocity(step, part.Kind == PartKind.Chorus) + (dyad ? 0.2f : 0f)));
-            if (dyad) lead.Add(new ScoreNote(abs, len, Pitch(plan, degree - 2), HarmonyVelocity));
+            float hush = Hush(plan, part, abs / 16);
+            lead.Add(new ScoreNote(abs, len, Pitch(plan, degree), hush * (Velocity(step, part.Kind == PartKind.Chorus) + (dyad ? 0.2f : 0f))));
+            if (dyad) lead.Add(new ScoreNote(abs, len, Pitch(plan, degree - 2), hush * HarmonyVelocity));
         }
         if (!PunchesIn(plan, part) || line.Count == 0) return;
         int firstBar = line[0].abs / 16, lastBar = line[^1].abs / 16;
@@ -457,7 +472,7 @@ public static class Composer
                 if (line.Any(n => Math.Abs(n.abs - at) <= 1 || (n.abs < at && n.abs + n.len > at))) continue;
                 var before = line.LastOrDefault(n => n.abs < at);
                 int degree = NearestChordTone(before.len > 0 ? before.degree : line[0].degree, ChordOf(part, bar));
-                lead.Add(new ScoreNote(at, 1, Pitch(plan, degree), PunchVelocity));
+                lead.Add(new ScoreNote(at, 1, Pitch(plan, degree), Hush(plan, part, bar) * PunchVelocity));
             }
     }
 
@@ -550,6 +565,7 @@ public static class Composer
             {
                 PartKind.Verse => VerseLevel(plan) * (part.Opening && i < part.Count / 2 ? 0.75f : 1f),
                 PartKind.Intro => 0.6f,
+                PartKind.Chorus => plan.ChorusLevel,
                 _ => 1f,
             };
             void Hit(int step, int pitch, float vel) => drums.Add(new ScoreNote(at + step, 1, pitch, MathF.Min(1f, vel * gain)));
@@ -576,7 +592,7 @@ public static class Composer
                 // the build: kicks on the beat, then on every eighth, the snare closing in to a roll
                 int j = i - down, n = part.Count - down;
                 float p = (j + 1f) / n;
-                for (int s = 0; s < 16; s += j >= n / 2 ? 2 : 4) Hit(s, DrumPitch.Kick, 0.6f + 0.4f * p);
+                for (int s = 0; s < 16; s += j >= n / 2 ? 2 : 4) Hit(s, DrumPitch.Kick, 0.45f + 0.5f * p);
                 if (last)
                     for (int s = 0; s < 16; s += s < 8 ? 2 : 1) Hit(s, DrumPitch.Snare, 0.35f + 0.65f * s / 15f);
                 else { Hit(4, DrumPitch.Snare, 0.5f + 0.4f * p); Hit(12, DrumPitch.Snare, 0.5f + 0.4f * p); }

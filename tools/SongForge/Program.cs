@@ -67,9 +67,9 @@ internal static class Forge
     private static int Compose(string data)
     {
         Directory.CreateDirectory(Path.Combine(data, "Songs"));
-        foreach (var plan in Songs.Plans)
+        var scores = Arranger.ComposeAll(Songs.Plans);
+        foreach (var (plan, score) in Songs.Plans.Zip(scores))
         {
-            var score = Composer.Compose(plan);
             File.WriteAllText(SongScores.PathOf(data, plan.Id), SongScores.ToJson(score).ReplaceLineEndings("\n") + "\n");
             var timing = new SongTiming(score);
             Console.WriteLine($"{plan.Id,-16} {plan.Bpm,3} bpm  {plan.Key,-18} {score.Sections.Count,3} sections  {timing.End,6:F1} s");
@@ -122,10 +122,10 @@ internal static class Forge
     private static int Check(string data)
     {
         var stale = new List<string>();
-        foreach (var plan in Songs.Plans)
+        foreach (var (plan, score) in Songs.Plans.Zip(Arranger.ComposeAll(Songs.Plans)))
         {
             var path = SongScores.PathOf(data, plan.Id);
-            var expected = SongScores.ToJson(Composer.Compose(plan)).ReplaceLineEndings("\n") + "\n";
+            var expected = SongScores.ToJson(score).ReplaceLineEndings("\n") + "\n";
             if (!File.Exists(path) || File.ReadAllText(path).ReplaceLineEndings("\n") != expected) stale.Add(path);
         }
         foreach (var (path, json) in ChartFiles(data))
