@@ -25,7 +25,7 @@ public class ServicesDatabaseBenchmark
         dir = Directory.CreateTempSubdirectory("rr-bench-db").FullName;
         _ = new Runtime();
         db = ServicesDatabase.Open(Path.Combine(dir, "services.db"));
-        var settings = new AppSettings(RiffRivals.Game.GPGSIds.Names.Select((n, i) => (n, "CgkIr1ffRvlsEAIQ" + i.ToString("00"))).ToDictionary(x => x.n, x => x.Item2));
+        var settings = new AppSettings(RiffRivals.Game.GPGSIds.Names.Select((n, i) => (n, "CgkIr1ffRvlsEAIQ" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture))).ToDictionary(x => x.n, x => x.Item2));
         boards = Leaderboards.All(settings);
         db.SeedRivals(Leaderboards.Boards(settings));
         db.SetPlayer(ServicesDatabase.LocalPlayer, "Bench", isLocal: true);
@@ -67,6 +67,7 @@ public class ServicesDatabaseBenchmark
 /// database free and with another program holding its write lock: the locked start must stay
 /// within a few milliseconds of the free one, since every refused write gives up at once.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the benchmark's clean-up closes it")]
 public class ServicesStartBenchmark
 {
     string dir = "";
@@ -82,7 +83,7 @@ public class ServicesStartBenchmark
     {
         dir = Directory.CreateTempSubdirectory("rr-bench-start").FullName;
         path = Path.Combine(dir, "services.db");
-        settings = new AppSettings(RiffRivals.Game.GPGSIds.Names.Select((n, i) => (n, "CgkIr1ffRvlsEAIQ" + i.ToString("00"))).ToDictionary(x => x.n, x => x.Item2));
+        settings = new AppSettings(RiffRivals.Game.GPGSIds.Names.Select((n, i) => (n, "CgkIr1ffRvlsEAIQ" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture))).ToDictionary(x => x.n, x => x.Item2));
         using (var db = ServicesDatabase.Open(path)) db.SeedRivals(Leaderboards.Boards(settings));
         if (!Locked) return;
         locker = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");

@@ -55,12 +55,12 @@ public class BackgroundWorkTests
         one[core / 64] = 1UL << (core % 64);
         // a thread of normal priority spins on that core; the work, pinned there too, has no idle time
         using var stop = new CancellationTokenSource();
-        var hog = new Thread(() => { sched_setaffinity(0, 128, one); while (!stop.IsCancellationRequested) { } }) { IsBackground = true };
+        var hog = new Thread(() => { _ = sched_setaffinity(0, 128, one); while (!stop.IsCancellationRequested) { } }) { IsBackground = true };
         hog.Start();
         var done = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
         _ = BackgroundWork.Run(() =>
         {
-            sched_setaffinity(0, 128, one);
+            _ = sched_setaffinity(0, 128, one);
             try
             {
                 // 50 ms of work: half a minute on idle time alone, about half a second at nice 10
@@ -68,7 +68,7 @@ public class BackgroundWorkTests
                 while (RanNs() - from < 50_000_000) { }
                 done.SetResult(Policy());
             }
-            finally { sched_setaffinity(0, 128, all); }
+            finally { _ = sched_setaffinity(0, 128, all); }
         });
         // other programs' threads may share the core too: generous for nice 10, short of idle time alone
         bool finished = await Task.WhenAny(done.Task, Task.Delay(TimeSpan.FromSeconds(20))) == done.Task;

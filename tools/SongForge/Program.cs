@@ -18,9 +18,11 @@ internal static class Forge
                                          and every chart (--charts: the charts alone, nothing rendered)
         """;
 
+    static string UsageText() => string.Format(System.Globalization.CultureInfo.InvariantCulture, Usage, string.Join(", ", SoundEffects.Names));
+
     public static int Run(string[] args)
     {
-        if (args.Length == 0) return Fail(string.Format(Usage, string.Join(", ", SoundEffects.Names)));
+        if (args.Length == 0) return Fail(UsageText());
         try
         {
             return args[0] switch
@@ -31,7 +33,7 @@ internal static class Forge
                 "charts" => Charts(DataFolder(args, 1)),
                 "check" => Check(DataFolder(args, 1)),
                 "report" => ReportCommand(args),
-                _ => Fail(string.Format(Usage, string.Join(", ", SoundEffects.Names))),
+                _ => Fail(UsageText()),
             };
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

@@ -135,7 +135,7 @@ internal static class Designs
     };
 
     static FigurePose Angry(FigurePose p, string pose) =>
-        pose.EndsWith("_miss") || pose is "worried" or "cheer" or "alt" ? p
+        pose.EndsWith("_miss", StringComparison.Ordinal) || pose is "worried" or "cheer" or "alt" ? p
         : p with { brows = Brows.Angry, mouth = p.mouth == Mouth.Smile ? Mouth.Grin : p.mouth };
 
     static FigurePose Glowing(FigurePose p, string pose) => Angry(p, pose) with { eyes = p.eyes is Eyes.Open or Eyes.Wide ? Eyes.Glow : p.eyes };
@@ -250,7 +250,7 @@ internal static class Designs
             float hipY = p.kneel ? Bf.legLen * 0.55f : Bf.legLen * (1 - 0.3f * p.crouch);
             var hip = V(-p.lean * 0.4f, -hipY + p.bob);
             var shoulder = hip + Rot(V(-Bf.shoulder * 0.9f, -Bf.torsoLen + 6), p.lean);
-            var gp = Characters.Seated(pose is "idle1" ? "idle1" : pose.StartsWith("dead") ? "worried" : pose.EndsWith("_miss") ? "worried" : pose is "cheer" ? "cheer" : "idle0");
+            var gp = Characters.Seated(pose is "idle1" ? "idle1" : pose.StartsWith("dead", StringComparison.Ordinal) ? "worried" : pose.EndsWith("_miss", StringComparison.Ordinal) ? "worried" : pose is "cheer" ? "cheer" : "idle0");
             pen.Push().Translate(shoulder + Rot(V(-40, -4), p.lean));
             Rig.Draw(pen, gf, gp with { lean = -6, look = new(0.9f, -0.2f) });
             pen.Pop();

@@ -94,12 +94,12 @@ public static partial class BattleScene
     {
         var app = ManagementApp.instance;
         var name = app?.battle_name_selected ?? "";
-        if (name.StartsWith("week") && app!.battle_parameters.TryGetValue(name, out var week)
+        if (name.StartsWith("week", StringComparison.Ordinal) && app!.battle_parameters.TryGetValue(name, out var week)
             && week.TryGetValue("current", out var current) && week.TryGetValue("song" + current, out var s)) return s;
         return name;
     }
 
-    static bool InWeek => ManagementApp.instance?.battle_name_selected?.StartsWith("week") == true;
+    static bool InWeek => ManagementApp.instance?.battle_name_selected?.StartsWith("week", StringComparison.Ordinal) == true;
 
     /// <summary>The player's lanes span this many layout units from the right edge.</summary>
     static float PlayerLanesLeft => Templates.LaneMargin + 3 * Templates.LaneSpacing + Templates.NoteSize / 2;

@@ -21,7 +21,7 @@ public static partial class BattleScene
         var app = ManagementApp.instance;
         var name = app?.battle_name_selected;
         if (app == null || name == null || !app.battle_parameters.TryGetValue(name, out var p)) yield break;
-        if (name.StartsWith("week"))
+        if (name.StartsWith("week", StringComparison.Ordinal))
         {
             foreach (var k in new[] { "song1", "song2", "song3" }) if (p.TryGetValue(k, out var s)) yield return s;
         }
@@ -52,16 +52,16 @@ public static partial class BattleScene
         // worker while the music renders, so building the templates later costs the frames little
         var window = rt.services.TryGet<ILoadingHost>(); // a headless run draws nothing and has nothing to get ready
         bool drawn = window != null;
-        var templatePaths = rt.resources.Paths.Where(p => (p.StartsWith("Characters/") || p.StartsWith("Background/")) && Needed(p)).ToList();
+        var templatePaths = rt.resources.Paths.Where(p => (p.StartsWith("Characters/", StringComparison.Ordinal) || p.StartsWith("Background/", StringComparison.Ordinal)) && Needed(p)).ToList();
         var looks = Task.Run(() =>
         {
             foreach (var path in templatePaths)
             {
                 var id = path[(path.IndexOf('/') + 1)..];
-                if (path.StartsWith("Background/")) Templates.StageConfiner(id);
+                if (path.StartsWith("Background/", StringComparison.Ordinal)) Templates.StageConfiner(id);
                 else Look.Character(id);
             }
-            if (drawn) HudSprites().ToList();
+            if (drawn) _ = HudSprites().ToList();
             // the chart reader's first use sets up its serializer for each kind of record it meets,
             // some milliseconds of the scene's build: a chart with one of each is read here instead
             ChartFile.Parse(WarmUpChart, "chart reader warm-up");
@@ -101,7 +101,7 @@ public static partial class BattleScene
         }
         window?.MakeAhead(HudSprites().ToList());
         // the player's fall on a game over
-        foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Animations/death_")).ToList())
+        foreach (var path in rt.resources.Paths.Where(p => p.StartsWith("Animations/death_", StringComparison.Ordinal)).ToList())
             if (window != null && rt.resources.Load<object>(path) is { } death) window.MakeAhead(death);
         if (window != null && OffersScopes(GameBoot.Options)) window.MakeAhead(ScopeSprites().ToList());
         // the window takes them a piece per frame
@@ -142,7 +142,7 @@ public static partial class BattleScene
         var app = ManagementApp.instance;
         if (app == null) return false;
         foreach (var song in SongsOfSelection())
-            if (app.battle_parameters.TryGetValue(song, out var p) && p.Values.Any(v => path.EndsWith("/" + v))) return true;
+            if (app.battle_parameters.TryGetValue(song, out var p) && p.Values.Any(v => path.EndsWith("/" + v, StringComparison.Ordinal))) return true;
         return false;
     }
 

@@ -17,7 +17,7 @@ public static partial class Look
     public static IReadOnlyList<string> CharacterIds => Characters.Ids;
     public static IReadOnlyList<string> StageIds => Stages.Ids;
 
-    public static bool IsGirlfriend(string id) => id.StartsWith("gf");
+    public static bool IsGirlfriend(string id) => id.StartsWith("gf", StringComparison.Ordinal);
 
     static readonly Dictionary<string, StageLook> stages = new();
 

@@ -48,6 +48,8 @@ public static partial class Look
         return d;
     });
 
+    static readonly float[] Quarters = [0f, 90f, 180f, 270f];
+
     /// <summary>The scope: a reticle ring with four notches, sized to sit around a receptor.</summary>
     public static Sprite Reticle => Cached("scope_reticle", () =>
     {
@@ -56,7 +58,7 @@ public static partial class Look
         d.Circle(c, c, c - 8, null, Color.Rgb(0x160b22, 0.8f), 14);
         d.Circle(c, c, c - 8, null, Color.Rgb(0xffffff), 7);
         d.Circle(c, c, c - 24, null, Color.Rgb(0xff9fe6, 0.75f), 3);
-        foreach (var angle in new[] { 0f, 90f, 180f, 270f })
+        foreach (var angle in Quarters)
         {
             var dir = Dir(angle);
             var outer = new Vector2(c, c) + dir * (c - 1);

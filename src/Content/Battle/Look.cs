@@ -68,12 +68,15 @@ public static partial class Look
         return d;
     });
 
+    // the middles of the player's four receptors across the glow
+    static readonly float[] PanelNotches = [81f, 194f, 306f, 419f];
+
     /// <summary>A soft glow over the player's receptors behind the "you" label, a mark pointing down at each.</summary>
     public static Sprite SideGlow => Cached("side_glow", () =>
     {
         var d = new VectorDrawing(500, 70);
         d.RoundRect(0, 0, 500, 70, 35, Paint.Linear(Color.Rgb(0x2ec4b6, 0.15f), Color.Rgb(0x2ec4b6, 0.55f), new(0, 0), new(0, 70)), Color.Rgb(0xfff6a8, 0.9f), 4);
-        foreach (var x in new[] { 81f, 194f, 306f, 419f }) d.Polygon(Color.Rgb(0xfff6a8), null, 0, new(x - 16, 56), new(x + 16, 56), new(x, 70));
+        foreach (var x in PanelNotches) d.Polygon(Color.Rgb(0xfff6a8), null, 0, new(x - 16, 56), new(x + 16, 56), new(x, 70));
         return d;
     });
 

@@ -308,12 +308,14 @@ public static class MenuScene
     public static string CustomCharts(CustomSong song) =>
         string.Join(" · ", song.charts.Select(c => c.name + " " + c.meter.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
+    static readonly string[] WeekSongKeys = ["song1", "song2", "song3"];
+
     static SceneObject WeekEntry(string key, ManagementApp app, float y)
     {
         var entry = EntryBase(key, app, y, WeekHeight, WeekTint);
         Ui.Text(Ui.Node("TextName", entry, Ui.TopLeft, new Vector2(104, -10), new Vector2(500, 70)), L(key), 36, TextAlign.Left, MenuArt.Gold, bold: true);
         var p = app.battle_parameters.TryGetValue(key, out var wp) ? wp : new Dictionary<string, string>();
-        var songs = new[] { "song1", "song2", "song3" }.Select(s => p.TryGetValue(s, out var id) ? L(id) : "").Where(s => s != "");
+        var songs = WeekSongKeys.Select(s => p.TryGetValue(s, out var id) ? L(id) : "").Where(s => s != "");
         Ui.Text(Ui.Node("TextSongs", entry, Ui.TopLeft, new Vector2(104, -68), new Vector2(340, 84)), string.Join(" · ", songs), 24, TextAlign.Left, Color.Rgb(0xe6dcff));
         Ui.Text(Ui.Node("TextPointsNum", entry, Ui.TopRight, new Vector2(-24, -10), new Vector2(200, 70)), "0", 36, TextAlign.Right, MenuArt.Gold, bold: true);
         GradeBadge(entry, key, app, new Vector2(-236, -10), Ui.TopRight);

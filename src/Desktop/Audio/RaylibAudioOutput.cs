@@ -102,7 +102,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
             path = Path.Combine(songFolder, $"song{Interlocked.Increment(ref songFiles)}.wav");
             using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16))
             {
-                var wav = new WavEncoder.StreamSink(file, SoundClip.Channels, clip.sampleRate);
+                var wav = new Content.Music.Wav.StreamSink(file, SoundClip.Channels, clip.sampleRate);
                 if (samples != null) { wav.Begin(samples.Length); wav.Write(samples); }
                 else clip.WriteTo(wav);
             }
@@ -163,7 +163,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 
     /// <summary>WAV bytes that stay where they are: raylib streams from their address.</summary>
     static byte[] PinnedWav(ReadOnlySpan<float> samples, int sampleRate) =>
-        WavEncoder.Encode(samples, SoundClip.Channels, sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
+        Content.Music.Wav.Encode(samples, SoundClip.Channels, sampleRate, n => GC.AllocateUninitializedArray<byte>(n, pinned: true));
 
     // made ready on a worker, loaded into the device on the frame loop (raylib is not called from workers)
     readonly System.Collections.Concurrent.ConcurrentQueue<SoundClip> soundsToLoad = new();

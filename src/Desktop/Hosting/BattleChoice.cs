@@ -15,7 +15,7 @@ public static class BattleChoice
         var wanted = name.Trim();
         foreach (var (id, titles) in Catalogue(translationsDir))
             if (string.Equals(id, wanted, StringComparison.OrdinalIgnoreCase)
-                || titles.Any(t => string.Equals(t.Trim(), wanted, StringComparison.CurrentCultureIgnoreCase)))
+                || titles.Any(t => string.Equals(t.Trim(), wanted, StringComparison.OrdinalIgnoreCase)))
                 return id;
         return null;
     }

@@ -145,6 +145,9 @@ public sealed class DesktopIntegration
     /// <summary>A string value of an entry: backslashes and line breaks escaped.</summary>
     static string EntryString(string s) => s.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\r", "\\r").Replace("\t", "\\t");
 
+    // what a launcher reads as its own in an Exec key unless quoted
+    static readonly System.Buffers.SearchValues<char> Reserved = System.Buffers.SearchValues.Create(" \t\"'\\><~|&;$*?#()`");
+
     /// <summary>
     /// The program as the first argument of an Exec line: quoted when it holds a character the
     /// launcher would read otherwise, '%' doubled (field codes), then escaped as a string value.
@@ -152,9 +155,8 @@ public sealed class DesktopIntegration
     public static string ExecArgument(string path)
     {
         if (path.Contains('\n') || path.Contains('\r')) throw new ArgumentException("a program path with a line break cannot be launched from a desktop entry");
-        const string reserved = " \t\"'\\><~|&;$*?#()`";
         var arg = path.Replace("%", "%%");
-        if (arg.IndexOfAny(reserved.ToCharArray()) >= 0)
+        if (arg.AsSpan().IndexOfAny(Reserved) >= 0)
         {
             var quoted = new StringBuilder("\"");
             foreach (var c in arg)

@@ -182,7 +182,7 @@ public static class OptionParser
         long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n : throw new OptionsException($"{name} wants a positive whole number, not '{v}'");
 
-    static IEnumerable<(long, Key)> Presses(string v)
+    static List<(long, Key)> Presses(string v)
     {
         var list = new List<(long, Key)>();
         foreach (var part in v.Split(','))

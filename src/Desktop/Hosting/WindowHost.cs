@@ -15,6 +15,7 @@ using RColor = Raylib_cs.Color;
 namespace RiffRivals.Desktop.Hosting;
 
 /// <summary>The game in a resizable window: the logical screen drawn into a render texture, letterboxed.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the run disposes what it made when it ends")]
 public sealed class WindowHost
 {
     readonly Runtime rt;

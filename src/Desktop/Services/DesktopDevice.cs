@@ -43,7 +43,7 @@ public sealed class DesktopDevice : IDevice, IFrameService
 
     public void RequestAdvertisingId(Action<string, bool, string> answer) => pendingIdRequests.Add(answer);
 
-    public void OnFrame(Runtime rt)
+    public void OnFrame(Runtime runtime)
     {
         TellFailedLinks();
         if (pendingIdRequests.Count == 0) return;

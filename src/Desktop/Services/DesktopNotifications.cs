@@ -31,7 +31,7 @@ public sealed class DesktopNotifications : ILocalNotifications, IFrameService
     /// <summary>The game is closing: one last try of the schedule a busy database refused.</summary>
     public void Flush() => writes.Retry(frameTime, last: true);
 
-    public void RegisterChannel(NotificationChannel c) => writes.Run(frameTime, $"channel {c.id}", () => Register(c));
+    public void RegisterChannel(NotificationChannel channel) => writes.Run(frameTime, $"channel {channel.id}", () => Register(channel));
 
     void Register(NotificationChannel c)
     {
@@ -47,9 +47,9 @@ public sealed class DesktopNotifications : ILocalNotifications, IFrameService
         cmd.ExecuteNonQuery();
     }
 
-    public void SendNotification(LocalNotification n, string channelId, int id)
+    public void SendNotification(LocalNotification notification, string channelId, int id)
     {
-        var copy = n.Copy();
+        var copy = notification.Copy();
         writes.Run(frameTime, $"notification {id}", () => Send(copy, channelId, id));
     }
 
@@ -219,11 +219,13 @@ public sealed class DesktopNotifications : ILocalNotifications, IFrameService
         catch (Exception e) when (e is OverflowException or ArgumentOutOfRangeException) { return null; }
     }
 
+    static readonly string[] PendingHeadings = ["identifier", "channel", "fire time", "repeat", "title", "text"];
+
     /// <summary>The schedule as --notifications prints it.</summary>
     public static string Table(IReadOnlyList<PendingNotification> pending)
     {
         if (pending.Count == 0) return "no notifications pending" + Environment.NewLine;
-        var rows = new List<string[]> { new[] { "identifier", "channel", "fire time", "repeat", "title", "text" } };
+        var rows = new List<string[]> { PendingHeadings };
         foreach (var p in pending)
         {
             var n = p.notification;

@@ -110,7 +110,7 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
 
     // ---------------- set-up ----------------
 
-    public void SetSdkKey(string key) => sdkKey = key ?? "";
+    public void SetSdkKey(string sdkKey) => this.sdkKey = sdkKey ?? "";
     public void SetUserId(string userId) { }
     public void SetHasUserConsent(bool consent) { }
     public void SetDoNotSell(bool doNotSell) { }
@@ -159,10 +159,9 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
     {
         unit ??= "";
         if (loading.Contains(unit)) return;
-        if (loaded.ContainsKey(unit))
+        if (loaded.TryGetValue(unit, out var kept))
         {
             // already filled: the same ad answers again
-            var kept = loaded[unit];
             After(0, () => done(kept));
             return;
         }

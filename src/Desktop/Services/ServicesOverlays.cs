@@ -56,7 +56,7 @@ public static class ServicesOverlays
     }
 
     /// <summary>The player's own bests, what the leaderboards show while the service cannot be reached.</summary>
-    static IReadOnlyDictionary<string, long> LocalBests() =>
+    static Dictionary<string, long> LocalBests() =>
         Game.ManagementApp.instance?.songs_score.ToDictionary(p => p.Key, p => (long)p.Value) ?? new Dictionary<string, long>();
 
     /// <summary>Plays another player's replay from a board, under the name the board gives (a replay's own name is only what its game wrote).</summary>

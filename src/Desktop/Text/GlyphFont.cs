@@ -58,7 +58,7 @@ public sealed class GlyphFont
         int before = glyphs.Count;
         AddGlyphs(atlas, font);
         Raylib.UnloadFont(font);
-        var listed = string.Join(' ', want.Take(12).Select(c => "U+" + c.ToString("X4"))) + (want.Length > 12 ? " …" : "");
+        var listed = string.Join(' ', want.Take(12).Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture))) + (want.Length > 12 ? " …" : "");
         Log.Info($"font: added {glyphs.Count - before} of {want.Length} glyphs asked for ({listed})");
     }
     public Glyph For(int codePoint) => glyphs.TryGetValue(codePoint, out var g) ? g : fallback;

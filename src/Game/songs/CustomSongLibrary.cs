@@ -61,7 +61,7 @@ public sealed class CustomSongLibrary
 
     /// <summary>A song by its id or its title, in any case.</summary>
     public CustomSong? Resolve(string name) => songs.FirstOrDefault(s => s.Playable
-        && (string.Equals(s.id, name, StringComparison.OrdinalIgnoreCase) || string.Equals(s.title, name.Trim(), StringComparison.CurrentCultureIgnoreCase)));
+        && (string.Equals(s.id, name, StringComparison.OrdinalIgnoreCase) || string.Equals(s.title, name.Trim(), StringComparison.OrdinalIgnoreCase)));
 
     /// <summary>The chart a battle of the song plays: the chosen one by name, else the first at the difficulty, else the first.</summary>
     public CustomChart? ChartOf(CustomSong song, string difficulty) =>

@@ -45,6 +45,7 @@ public static class BackgroundWork
         public int starved; // looks in a row that found it starved
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "made once, it lives as long as the process")]
     sealed class LowPriorityScheduler : TaskScheduler
     {
         readonly BlockingCollection<Task> queue = new();

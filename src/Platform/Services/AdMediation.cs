@@ -35,16 +35,16 @@ public interface IAdMediation
     void InitializeSdk();
 
     /// <summary>Creates the banner of a unit, hidden until shown.</summary>
-    void CreateBanner(string adUnitId, BannerPosition position);
-    void SetBannerPlacement(string adUnitId, string placement);
-    void ShowBanner(string adUnitId);
-    void HideBanner(string adUnitId);
+    void CreateBanner(string unit, BannerPosition position);
+    void SetBannerPlacement(string unit, string placement);
+    void ShowBanner(string unit);
+    void HideBanner(string unit);
 
-    void LoadInterstitial(string adUnitId);
-    bool IsInterstitialReady(string adUnitId);
-    void ShowInterstitial(string adUnitId, string placement, string? customData = null);
+    void LoadInterstitial(string unit);
+    bool IsInterstitialReady(string unit);
+    void ShowInterstitial(string unit, string placement, string? customData = null);
 
-    void LoadRewardedAd(string adUnitId);
-    bool IsRewardedAdReady(string adUnitId);
-    void ShowRewardedAd(string adUnitId, string placement, string? customData = null);
+    void LoadRewardedAd(string unit);
+    bool IsRewardedAdReady(string unit);
+    void ShowRewardedAd(string unit, string placement, string? customData = null);
 }

@@ -39,11 +39,11 @@ public sealed class ScriptedAdMediation : IAdMediation, IFrameService
 
     public int CallCount(string call) => calls.Count(c => c == call);
 
-    public void SetSdkKey(string key) { calls.Add("SetSdkKey"); sdkKey = key; }
-    public void SetUserId(string id) { calls.Add("SetUserId:" + id); userId = id; }
-    public void SetHasUserConsent(bool c) { calls.Add("SetHasUserConsent:" + c); consent = c; }
-    public void SetDoNotSell(bool d) { calls.Add("SetDoNotSell:" + d); doNotSell = d; }
-    public void SetIsAgeRestrictedUser(bool r) { calls.Add("SetIsAgeRestrictedUser:" + r); ageRestricted = r; }
+    public void SetSdkKey(string sdkKey) { calls.Add("SetSdkKey"); this.sdkKey = sdkKey; }
+    public void SetUserId(string userId) { calls.Add("SetUserId:" + userId); this.userId = userId; }
+    public void SetHasUserConsent(bool consent) { calls.Add("SetHasUserConsent:" + consent); this.consent = consent; }
+    public void SetDoNotSell(bool doNotSell) { calls.Add("SetDoNotSell:" + doNotSell); this.doNotSell = doNotSell; }
+    public void SetIsAgeRestrictedUser(bool restricted) { calls.Add("SetIsAgeRestrictedUser:" + restricted); ageRestricted = restricted; }
 
     public void InitializeSdk()
     {

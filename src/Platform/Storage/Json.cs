@@ -32,8 +32,11 @@ public static class JsonMap
         }
     }
 
+    // the same options laid out for people to read
+    static readonly JsonSerializerOptions Indented = new(Options) { WriteIndented = true };
+
     public static string ToJson<T>(T value, bool indented = false) =>
-        JsonSerializer.Serialize(value, new JsonSerializerOptions(Options) { WriteIndented = indented });
+        JsonSerializer.Serialize(value, indented ? Indented : Options);
 
     /// <summary>Reads 100, 100.0 or "100" into an int, truncating a fraction.</summary>
     sealed class LenientIntConverter : JsonConverter<int>

@@ -211,10 +211,10 @@ public sealed class EncryptedPreferences : IPreferences
         return plain;
     }
 
-    public bool HasKey(string k) => values.ContainsKey(k);
-    public string GetString(string k) => values.TryGetValue(k, out var v) ? v : "";
-    public void SetString(string k, string v) => values[k] = v ?? "";
-    public void SetMerge(string k, Func<string, string, string> merge) => merges[k] = merge;
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public string GetString(string key) => values.TryGetValue(key, out var v) ? v : "";
+    public void SetString(string key, string value) => values[key] = value ?? "";
+    public void SetMerge(string key, Func<string, string, string> merge) => merges[key] = merge;
 
     /// <summary>Writes the store, merged with what another copy may have saved since we read it.
     /// Throws IO errors of the write itself; does nothing while the file there cannot be read.</summary>

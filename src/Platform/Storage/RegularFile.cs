@@ -90,5 +90,6 @@ public static class RegularFile
     const int ENOENT = 2, ENOTDIR = 20, ENOSYS = 38;
 
     [DllImport("libc", SetLastError = true)]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Globalization", "CA2101", Justification = "the path goes as UTF-8, as the kernel takes it")]
     static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buf);
 }

@@ -32,15 +32,15 @@ public static class Svg
                     var id = "g" + gradients++;
                     defs.Append(CultureInfo.InvariantCulture,
                         $"    <linearGradient id=\"{id}\" gradientUnits=\"userSpaceOnUse\" x1=\"{N(fill.start.X)}\" y1=\"{N(fill.start.Y)}\" x2=\"{N(fill.end.X)}\" y2=\"{N(fill.end.Y)}\">")
-                        .Append($"<stop offset=\"0\" stop-color=\"{Hex(fill.from)}\"{Opacity("stop-opacity", fill.from)}/>")
-                        .Append($"<stop offset=\"1\" stop-color=\"{Hex(fill.to)}\"{Opacity("stop-opacity", fill.to)}/></linearGradient>\n");
-                    body.Append($" fill=\"url(#{id})\"");
+                        .Append(CultureInfo.InvariantCulture, $"<stop offset=\"0\" stop-color=\"{Hex(fill.from)}\"{Opacity("stop-opacity", fill.from)}/>")
+                        .Append(CultureInfo.InvariantCulture, $"<stop offset=\"1\" stop-color=\"{Hex(fill.to)}\"{Opacity("stop-opacity", fill.to)}/></linearGradient>\n");
+                    body.Append(CultureInfo.InvariantCulture, $" fill=\"url(#{id})\"");
                 }
-                else body.Append($" fill=\"{Hex(fill.from)}\"{Opacity("fill-opacity", fill.from)}");
+                else body.Append(CultureInfo.InvariantCulture, $" fill=\"{Hex(fill.from)}\"{Opacity("fill-opacity", fill.from)}");
             }
             else body.Append(" fill=\"none\"");
             if (shape.stroke is { } stroke && shape.strokeWidth > 0)
-                body.Append($" stroke=\"{Hex(stroke)}\"{Opacity("stroke-opacity", stroke)} stroke-width=\"{N(shape.strokeWidth)}\" stroke-linejoin=\"round\" stroke-linecap=\"round\"");
+                body.Append(CultureInfo.InvariantCulture, $" stroke=\"{Hex(stroke)}\"{Opacity("stroke-opacity", stroke)} stroke-width=\"{N(shape.strokeWidth)}\" stroke-linejoin=\"round\" stroke-linecap=\"round\"");
             body.Append("/>\n");
         }
         if (defs.Length > 0) sb.Append("  <defs>\n").Append(defs).Append("  </defs>\n");

@@ -28,7 +28,7 @@ public sealed class ChartCatalog
         var parameters = new Dictionary<string, Dictionary<string, string>>();
         SongCatalogue.FillParameters(list, parameters);
         foreach (var key in list)
-            songsOfItem[key] = parameters.TryGetValue(key, out var p) && p.ContainsKey("song1") ? [p["song1"], p["song2"], p["song3"]] : [key];
+            songsOfItem[key] = parameters.TryGetValue(key, out var p) && p.TryGetValue("song1", out var song1) ? [song1, p["song2"], p["song3"]] : [key];
     }
 
     public int Count => hashes.Count;

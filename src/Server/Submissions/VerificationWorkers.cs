@@ -6,6 +6,7 @@ namespace RiffRivals.Server.Submissions;
 /// A pool of threads, one per core unless set, each playing one queued replay at a time. At start
 /// every submission still queued in the store is queued again, so a restart loses none.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "one for the server's life; a worker not yet joined at the stop may still read the token")]
 public sealed class VerificationWorkers(VerificationQueue queue, SubmissionStore store, ReplayStore replays, IReplayVerifier verifier,
     ServerSettings settings, ILogger<VerificationWorkers> logger) : IHostedService
 {

@@ -108,7 +108,7 @@ public sealed class ScoreServiceClient : IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException or NotSupportedException or InvalidOperationException)
         {
-            if (ct.IsCancellationRequested) throw new OperationCanceledException(ct);
+            ct.ThrowIfCancellationRequested();
             Log.Info($"score service: {method} {Route(path)} found no answer: {e.GetType().Name}: {e.Message}");
             return ServiceAnswer<T>.Failed(0, ServiceErrors.Unreachable, e.Message);
         }

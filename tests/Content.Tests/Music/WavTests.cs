@@ -1,16 +1,16 @@
 using System.Buffers.Binary;
 using System.Text;
-using RiffRivals.Desktop.Audio;
+using RiffRivals.Content.Music;
 using Xunit;
 
-namespace RiffRivals.Desktop.Tests.Audio;
+namespace RiffRivals.Content.Tests.Music;
 
-public class WavEncoderTests
+public class WavTests
 {
     [Fact]
     public void Header_describes_16_bit_pcm()
     {
-        var bytes = WavEncoder.Encode(new float[8], 2, 44100);
+        var bytes = Wav.Encode(new float[8], 2, 44100);
         Assert.Equal(44 + 16, bytes.Length);
         Assert.Equal("RIFF", Encoding.ASCII.GetString(bytes, 0, 4));
         Assert.Equal(bytes.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)));
@@ -35,14 +35,14 @@ public class WavEncoderTests
     [InlineData(float.NaN, 0)]
     public void Samples_are_scaled_and_clipped(float sample, short expected)
     {
-        var bytes = WavEncoder.Encode(new[] { sample, 0f }, 2, 44100);
+        var bytes = Wav.Encode(new[] { sample, 0f }, 2, 44100);
         Assert.Equal(expected, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44)));
     }
 
     [Fact]
     public void A_partial_last_frame_is_dropped()
     {
-        var bytes = WavEncoder.Encode(new float[5], 2, 44100);
+        var bytes = Wav.Encode(new float[5], 2, 44100);
         Assert.Equal(44 + 8, bytes.Length);
     }
 
@@ -50,7 +50,7 @@ public class WavEncoderTests
     public void The_buffer_comes_from_the_given_allocator()
     {
         byte[]? given = null;
-        var bytes = WavEncoder.Encode(new float[4], 2, 22050, n => given = GC.AllocateUninitializedArray<byte>(n, pinned: true));
+        var bytes = Wav.Encode(new float[4], 2, 22050, n => given = GC.AllocateUninitializedArray<byte>(n, pinned: true));
         Assert.Same(given, bytes);
     }
 
@@ -63,8 +63,8 @@ public class WavEncoderTests
         var samples = new float[length];
         for (int i = 0; i < length; i++) samples[i] = MathF.Sin(i * 0.01f) * 1.2f;
         using var to = new MemoryStream();
-        WavEncoder.Write(to, samples, channels, 44100);
-        Assert.Equal(WavEncoder.Encode(samples, channels, 44100), to.ToArray());
+        Wav.Write(to, samples, channels, 44100);
+        Assert.Equal(Wav.Encode(samples, channels, 44100), to.ToArray());
     }
 
     [Fact]
@@ -73,10 +73,10 @@ public class WavEncoderTests
         var samples = new float[70_001];
         for (int i = 0; i < samples.Length; i++) samples[i] = MathF.Sin(i * 0.02f);
         using var to = new MemoryStream();
-        var sink = new WavEncoder.StreamSink(to, 2, 44100);
+        var sink = new Wav.StreamSink(to, 2, 44100);
         sink.Begin(samples.Length);
         // pieces that split frames, one of them longer than the encoder's own buffer
         foreach (var (at, n) in new[] { (0, 3), (3, 40_000), (40_003, 1), (40_004, 29_997) }) sink.Write(samples.AsSpan(at, n));
-        Assert.Equal(WavEncoder.Encode(samples, 2, 44100), to.ToArray());
+        Assert.Equal(Wav.Encode(samples, 2, 44100), to.ToArray());
     }
 }
