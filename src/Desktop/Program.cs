@@ -20,6 +20,7 @@ public static class Program
             Console.Error.WriteLine("run with --help to see the options");
             return 2;
         }
+        Log.Level = o.LogLevel;
         if (o.Help) { Console.Out.Write(OptionParser.HelpText()); return 0; }
         if (o.Version) { Console.Out.WriteLine(BuildLine()); return 0; }
         if (o.InstallDesktop || o.UninstallDesktop) return DesktopEntry(o.InstallDesktop);
@@ -241,7 +242,7 @@ public static class Program
     {
         var path = GameSetup.ServicesDatabasePath(userData);
         if (!File.Exists(path)) { Console.Out.Write(Services.DesktopNotifications.Table([])); return 0; }
-        Log.AddSink((level, message) => { if (level != LogLevel.Info) Console.Error.WriteLine(Log.LevelName(level) + " " + message); });
+        Log.AddSink((level, message) => { if (level >= LogLevel.Warning) Console.Error.WriteLine(Log.LevelName(level) + " " + message); });
         try
         {
             using var db = Services.ServicesDatabase.Open(path);

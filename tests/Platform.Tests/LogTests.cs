@@ -5,6 +5,34 @@ public sealed class LogTests : IDisposable
     readonly string dir = Directory.CreateTempSubdirectory("rr-log").FullName;
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
+    [Theory]
+    [InlineData(LogLevel.Debug, "debug info warning error")]
+    [InlineData(LogLevel.Info, "info warning error")]
+    [InlineData(LogLevel.Error, "error")]
+    public void The_level_leaves_out_the_lines_below_it_but_a_capture_hears_them_all(LogLevel level, string written)
+    {
+        var heard = new List<string>();
+        void Sink(LogLevel l, string m) { if (m.StartsWith("level test ", StringComparison.Ordinal)) lock (heard) heard.Add(m[11..]); }
+        using var capture = new Log.Capture();
+        var before = Log.Level;
+        Log.AddSink(Sink);
+        try
+        {
+            Log.Level = level;
+            Log.Debug("level test debug");
+            Log.Info("level test info");
+            Log.Warning("level test warning");
+            Log.Error("level test error");
+        }
+        finally
+        {
+            Log.Level = before;
+            Log.RemoveSink(Sink);
+        }
+        Assert.Equal(written, string.Join(' ', heard));
+        Assert.Contains((LogLevel.Debug, "level test debug"), capture.Lines);
+    }
+
     [Fact]
     public void A_sink_that_throws_or_a_file_that_takes_no_lines_never_stops_the_game()
     {

@@ -45,7 +45,7 @@ public static class Synthesizer
 
         // the mix is made twice, the same sums in the same order both times: the loudness and the
         // limiter are worked out from the whole song, then the song is made again and levelled as
-        // each stretch is final. Holding the whole mix instead cost 28 MB for a song of 80 s.
+        // each stretch is final, so the whole mix is never held at once.
         var levels = new Levels(total);
         int echoDelay = EchoDelay(score.StartBpm * speed);
         MixAndEcho(voices, total, echoDelay, levels.Measure);
@@ -152,9 +152,8 @@ public static class Synthesizer
         int Need(int c) => 3 * (reach[c] - c * ChunkSamples) + 2 * longest[c];
 
         // a few chunks at a time, so only their buffers are out at once; each is added in chunk
-        // order, which keeps every sample's sum in the order it always had. Four at most: each
-        // holds 2 MB or so (more where long notes ring on), and eight held 17 MB at the peak of a
-        // battle's loading, for a render some 200 ms faster
+        // order, which keeps every sample's sum in the order it always had. Four at most: more
+        // buffers out at the peak of a battle's loading buy little speed
         int batch = Math.Clamp(Environment.ProcessorCount, 1, MaxBatch);
         long room = 0;
         int span = 0; // the most samples one batch's buffers cover

@@ -90,7 +90,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
 
     /// <summary>
     /// The song as a WAV file: raylib reads it a buffer at a time as it plays, so the song costs
-    /// the process no memory of its own (14 MB of pinned bytes for a song of 80 s). Without
+    /// the process no memory of its own (no pinned copy of the whole song). Without
     /// <paramref name="samples"/> the clip makes them into the file a piece at a time.
     /// </summary>
     SongWav WriteSong(SoundClip clip, float[]? samples)
@@ -172,7 +172,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
     {
         if (loadedSounds.TryGetValue(clip, out var sound)) return sound;
         // the floats go to the device as they are: raylib copies them into the sound's buffer,
-        // with no WAV to write and read back on the frame loop (that was 8 to 17 ms a sound)
+        // with no WAV to write and read back on the frame loop
         var samples = clip.Samples;
         fixed (float* data = samples)
         {

@@ -22,6 +22,8 @@ public sealed class DesktopOptions
     public int ScreenHeight = 1080;
     public int WindowWidth = 1280, WindowHeight = 720;
     public Reachability Reachability = Reachability.ReachableViaLocalAreaNetwork;
+    /// <summary>The lowest level of the log's lines (debug adds a line a hit).</summary>
+    public LogLevel LogLevel = LogLevel.Info;
     public string? Battle;
     /// <summary>The player's songs folder (default songs/ in the user data folder).</summary>
     public string? Songs;
@@ -89,6 +91,7 @@ public static class OptionParser
         new("--installer", "PACKAGE", "package name of the store that installed the game (default none)", (o, v) => o.Installer = v),
         new("--data-folder", "PATH|URL", "read-only data folder (default data/ next to the executable)", (o, v) => o.DataFolder = v),
         new("--user-data", "DIR", "preferences, logs and scores (default $XDG_DATA_HOME/riff-rivals)", (o, v) => o.UserData = v),
+        new("--log-level", "debug|info|warning|error", "the lowest level of the log's lines (default info; debug adds a line a hit)", (o, v) => o.LogLevel = ParseLogLevel(v)),
         new("--screen", "WxH", "logical screen size (default 1920x1080)", (o, v) => (o.ScreenWidth, o.ScreenHeight) = ScreenSize(v)),
         new("--window", "WxH", "window only: the window's size in pixels at start (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = WindowSize(v)),
         new("--reachability", "lan|carrier|none", "network reachability the device reports (default lan)", (o, v) => o.Reachability = ParseReachability(v)),
@@ -276,6 +279,15 @@ public static class OptionParser
 
     static string ServicesUrl(string v) =>
         Services.Online.ScoreServiceClient.ParseAddress(v) != null ? v : throw new OptionsException($"--services-url wants an http:// or https:// address, such as http://127.0.0.1:5080, not '{v}'");
+
+    static LogLevel ParseLogLevel(string v) => v.ToLowerInvariant() switch
+    {
+        "debug" => LogLevel.Debug,
+        "info" => LogLevel.Info,
+        "warning" or "warn" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        _ => throw new OptionsException($"--log-level is debug, info, warning or error, not '{v}'"),
+    };
 
     static SignInOutcome ParseServices(string v) => v.ToLowerInvariant() switch
     {

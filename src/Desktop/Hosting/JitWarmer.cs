@@ -77,8 +77,8 @@ public static class JitWarmer
     /// <summary>
     /// The game's own methods are compiled above, but not the library code they call made for the
     /// game's types (a list of text runs, a dictionary of atlas entries, a query over notes): the
-    /// runtime makes that code the first time it runs, on the frame loop, 5 to 20 ms in a scene's
-    /// first frame. Each call in the game's code names the method it calls: those that are
+    /// runtime makes that code the first time it runs, on the frame loop, in a scene's first
+    /// frame. Each call in the game's code names the method it calls: those that are
     /// generic and fully known are compiled here, and so are the generic ones those call in turn
     /// (a dictionary's Add is its insert, its buckets, its resize), a few calls deep.
     /// </summary>

@@ -93,7 +93,7 @@ public sealed class RunReport
         if (report.TryGetValue("services", out var s) && s is Dictionary<string, object?> services)
         {
             var online = rt.services.TryGet<RiffRivals.Platform.Services.IGameServices>() as Services.Online.OnlineGameServices;
-            services["url"] = online?.client.BaseAddress.AbsoluteUri;
+            services["url"] = online?.Client.BaseAddress.AbsoluteUri;
             services["account"] = online?.authenticated == true ? online.userName : null;
             var counts = online?.Counts ?? new Services.Online.OutboxCounts(0, 0, 0, 0);
             services["submitted"] = counts.submitted;

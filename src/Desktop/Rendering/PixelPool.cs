@@ -3,7 +3,7 @@ namespace RiffRivals.Desktop.Rendering;
 /// <summary>
 /// Pixel arrays lent to the pictures of a batch and taken back once they are on the GPU, so
 /// the next picture paints into the same memory. Without it each picture left its pixels (and
-/// its unsqueezed first draft) to the collector, tens of megabytes over a loading screen that
+/// its unsliced first draft) to the collector, tens of megabytes over a loading screen that
 /// only a full collection hands back. A lent array may be longer than asked for.
 /// </summary>
 public sealed class PixelPool

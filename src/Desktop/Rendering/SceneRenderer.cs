@@ -317,13 +317,13 @@ public sealed class SceneRenderer
 
     /// <summary>
     /// Draws part of an atlas picture: src in the picture's own pixels (a negative width or height
-    /// flips it), onto dst turned about origin as raylib does. A squeezed picture goes as up to
+    /// flips it), onto dst turned about origin as raylib does. A nine-sliced picture goes as up to
     /// nine pieces, its runs stretched back out.
     /// </summary>
     void DrawPicture(AtlasEntry e, Rectangle src, Rectangle dst, Vector2 origin, float rotation, RColor tint)
     {
         var tex = atlas.Texture(e.Page);
-        if (!e.Squeezed)
+        if (!e.NineSliced)
         {
             Raylib.DrawTexturePro(tex, new Rectangle(e.Source.X + src.X, e.Source.Y + src.Y, src.Width, src.Height), dst, origin, rotation, tint);
             return;

@@ -8,11 +8,11 @@ namespace RiffRivals.Desktop.Rendering;
 
 /// <summary>
 /// Where a picture lives: a page texture and the source rectangle in it (pixels, y down), and
-/// the runs of alike columns and rows kept squeezed there (the picture is wider or taller when drawn).
+/// the runs of alike columns and rows kept sliced there (the picture is wider or taller when drawn).
 /// </summary>
-public readonly record struct AtlasEntry(int Page, Rectangle Source, Squeeze X = default, Squeeze Y = default)
+public readonly record struct AtlasEntry(int Page, Rectangle Source, NineSlice X = default, NineSlice Y = default)
 {
-    public bool Squeezed => X.Any || Y.Any;
+    public bool NineSliced => X.Any || Y.Any;
     /// <summary>The picture's size in atlas pixels as drawn, its runs stretched out again.</summary>
     public float FullWidth => Source.Width + X.Saved;
     public float FullHeight => Source.Height + Y.Saved;
@@ -162,8 +162,8 @@ public sealed class SpriteAtlas : IDisposable
                 {
                     var img = VectorRasterizer.Rasterize(sprite.drawing, w, h, pixelPool);
                     // a panel's straight middle is kept as a few pixels, stretched when drawn
-                    img = Squeeze.Apply(img, out var sx, out var sy, pixelPool);
-                    job.squeezes[i] = (sx, sy);
+                    img = NineSlice.Apply(img, out var sx, out var sy, pixelPool);
+                    job.slices[i] = (sx, sy);
                     made = job.compressed ? Compress(img) : new MadePicture(img.Width, img.Height, img, null);
                     double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
                     if (ms > SlowSpriteMs) Log.Info(Log.Invariant($"renderer: sprite {sprite.name} ({w}x{h}, {sprite.drawing.shapes.Count} shapes) took {ms:F0} ms"));
@@ -211,7 +211,7 @@ public sealed class SpriteAtlas : IDisposable
             if (spent > 0 && !known && !HasRoom(made.Width, made.Height, job.compressed)) break;
             if (!known)
             {
-                var (sx, sy) = job.squeezes[i];
+                var (sx, sy) = job.slices[i];
                 var entry = made.Blocks is { } blocks ? AddBlocks(made.Width, made.Height, blocks) : Add(made.Image!, job);
                 sprites[job.sprites[i]] = entry with { X = sx, Y = sy };
             }
@@ -329,7 +329,7 @@ public sealed class SpriteAtlas : IDisposable
     static int PageHeightFor(RasterJob job)
     {
         var rest = new List<(int w, int h)>();
-        // those made already at their squeezed size, the rest as they are asked for
+        // those made already at their sliced size, the rest as they are asked for
         for (int k = job.next; k < job.order!.Length; k++)
             rest.Add(Volatile.Read(ref job.made[job.order[k]]) is { } made ? (made.Width, made.Height) : job.sizes[job.order[k]]);
         return PageHeightFor(rest);
@@ -400,7 +400,7 @@ public sealed class RasterJob
     internal readonly Sprite[] sprites;
     internal readonly (int w, int h)[] sizes;
     internal readonly MadePicture?[] made;
-    internal readonly (Squeeze x, Squeeze y)[] squeezes;
+    internal readonly (NineSlice x, NineSlice y)[] slices;
     internal Task? task;
     internal int[]? order;
     internal int next;
@@ -417,7 +417,7 @@ public sealed class RasterJob
     {
         this.sprites = sprites; this.sizes = sizes;
         made = new MadePicture?[sprites.Length];
-        squeezes = new (Squeeze, Squeeze)[sprites.Length];
+        slices = new (NineSlice, NineSlice)[sprites.Length];
     }
 
     public int Count => sprites.Length;

@@ -62,7 +62,7 @@ public static class VectorRasterizer
 
     /// <summary>
     /// Lets the kept buffers go once a batch of pictures is made: sized for the widest picture,
-    /// a set per core, they are some 16 MB a scene would otherwise hold for nothing.
+    /// a set per core, they are memory a scene would otherwise hold for nothing.
     /// </summary>
     public static void DropSpareBuffers()
     {

@@ -45,7 +45,7 @@ public sealed class AdOverlay
     }
 
     /// <summary>A covering ad is up: the game gets no input.</summary>
-    public bool Covering => network.showing != null;
+    public bool Covering => network.Showing != null;
 
     /// <summary>The ad trees to draw this frame, brought up to date.</summary>
     public IEnumerable<SceneObject> Roots(Runtime rt)
@@ -56,7 +56,7 @@ public sealed class AdOverlay
             if (bannerRoot == null || !ReferenceEquals(bannerShown?.creative, b.creative) || bannerShown?.info != b.info) BuildBanner(b.creative, b.info);
             yield return bannerRoot!;
         }
-        var s = network.showing;
+        var s = network.Showing;
         if (s == null) { built = null; coverRoot = null; yield break; }
         if (!ReferenceEquals(built, s)) BuildCover(s);
         Update(s, rt);
@@ -68,7 +68,7 @@ public sealed class AdOverlay
     /// <summary>A pointer down or up at a screen position (pixels, y up); true when an ad took it.</summary>
     public bool Pointer(PointerPhase phase, Vector2 p)
     {
-        if (network.showing != null && coverRoot != null)
+        if (network.Showing != null && coverRoot != null)
         {
             if (phase == PointerPhase.Down) pressed = Hit(p);
             else
@@ -76,7 +76,7 @@ public sealed class AdOverlay
                 var target = Hit(p);
                 if (target != null && ReferenceEquals(target, pressed))
                 {
-                    var format = network.showing.format;
+                    var format = network.Showing.format;
                     if (ReferenceEquals(target, closeNode)) network.Request(network.Close);
                     else network.Request(() => network.Click(format));
                 }

@@ -20,8 +20,8 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
     public InterstitialEvents Interstitial { get; } = new();
     public RewardedEvents Rewarded { get; } = new();
 
-    // the forms of a key and of an ad unit, checked a character at a time: building two regular
-    // expressions and their first match were 2 ms of the game's first frame
+    // the forms of a key and of an ad unit, checked a character at a time: regular expressions
+    // would be built and first matched in the game's first frame
     static bool IsSdkKey(string key) => key.Length == 86 && key.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-');
     static bool IsUnit(string unit) => unit.Length == 16 && unit.All(char.IsAsciiHexDigitLower);
 
@@ -41,13 +41,13 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
     readonly HashSet<string> loading = new();
 
     // banner
-    public string? bannerUnit { get; private set; }
-    public bool bannerVisible { get; private set; }
-    public (HouseCreative creative, AdInfo info)? bannerAd { get; private set; }
+    public string? BannerUnit { get; private set; }
+    public bool BannerVisible { get; private set; }
+    public (HouseCreative creative, AdInfo info)? BannerAd { get; private set; }
     string bannerPlacement = "";
 
     /// <summary>The covering ad on screen, if any.</summary>
-    public AdShowing? showing { get; private set; }
+    public AdShowing? Showing { get; private set; }
 
     /// <summary>Called when a clicked ad would open its page; the window shows a toast.</summary>
     public Action<HouseCreative>? onClickThrough;
@@ -190,18 +190,18 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
 
     public void CreateBanner(string unit, BannerPosition position)
     {
-        if (bannerUnit != null) return;
-        bannerUnit = unit ?? "";
+        if (BannerUnit != null) return;
+        BannerUnit = unit ?? "";
         LoadBanner();
     }
 
     void LoadBanner()
     {
-        var unit = bannerUnit!;
+        var unit = BannerUnit!;
         loaded.Remove(unit);
         Load(AdFormat.Banner, unit, ad =>
         {
-            bannerAd = ad;
+            BannerAd = ad;
             Banner.Loaded(unit, ad.Item2 with { placement = bannerPlacement });
         }, error => Banner.LoadFailed(unit, error));
         // banners refresh by themselves, shown or not, as a banner view does
@@ -209,18 +209,18 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
     }
 
     public void SetBannerPlacement(string unit, string placement) => bannerPlacement = placement ?? "";
-    public void ShowBanner(string unit) { if (unit == bannerUnit) bannerVisible = true; }
-    public void HideBanner(string unit) { if (unit == bannerUnit) bannerVisible = false; }
+    public void ShowBanner(string unit) { if (unit == BannerUnit) BannerVisible = true; }
+    public void HideBanner(string unit) { if (unit == BannerUnit) BannerVisible = false; }
 
     /// <summary>The banner the window should draw now, if any.</summary>
-    public (HouseCreative creative, AdInfo info)? VisibleBanner => bannerVisible && showing == null ? bannerAd : null;
+    public (HouseCreative creative, AdInfo info)? VisibleBanner => BannerVisible && Showing == null ? BannerAd : null;
 
     // ---------------- interstitial and rewarded ----------------
 
     public void LoadInterstitial(string unit) =>
         Load(AdFormat.Interstitial, unit, ad => Interstitial.Loaded(unit, ad.Item2), e => Interstitial.LoadFailed(unit, e));
 
-    public bool IsInterstitialReady(string unit) => unit != null && loaded.ContainsKey(unit) && unit != bannerUnit && showing?.unit != unit;
+    public bool IsInterstitialReady(string unit) => unit != null && loaded.ContainsKey(unit) && unit != BannerUnit && Showing?.unit != unit;
 
     public void ShowInterstitial(string unit, string placement, string? customData = null) => Show(AdFormat.Interstitial, unit, placement);
 
@@ -234,10 +234,10 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
     void Show(AdFormat format, string unit, string placement)
     {
         unit ??= "";
-        if (showing != null || !loaded.TryGetValue(unit, out var ad))
+        if (Showing != null || !loaded.TryGetValue(unit, out var ad))
         {
             var info = new AdInfo(unit, "", placement ?? "");
-            var error = new AdError(-23, showing != null ? "another ad is showing" : "not ready");
+            var error = new AdError(-23, Showing != null ? "another ad is showing" : "not ready");
             After(0, () =>
             {
                 if (format == AdFormat.Interstitial) Interstitial.DisplayFailed(unit, error, info);
@@ -246,7 +246,7 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
             return;
         }
         loaded.Remove(unit);
-        showing = new AdShowing
+        Showing = new AdShowing
         {
             format = format, unit = unit, creative = ad.creative, info = ad.info with { placement = placement ?? "" },
             openedAt = now, phaseAt = now,
@@ -255,13 +255,13 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
 
     void Enter(ShowingPhase phase)
     {
-        showing!.phase = phase;
-        showing.phaseAt = now;
+        Showing!.phase = phase;
+        Showing.phaseAt = now;
     }
 
     void AdvanceShowing()
     {
-        var s = showing;
+        var s = Showing;
         if (s == null) return;
         double inPhase = now - s.phaseAt;
         switch (s.phase)
@@ -295,7 +295,7 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
     {
         get
         {
-            var s = showing;
+            var s = Showing;
             if (s == null) return 0;
             double total = s.format == AdFormat.Rewarded ? videoSeconds : closeAfter;
             return s.phase switch
@@ -309,15 +309,15 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
 
     /// <summary>The close button is there: always during a video (closing early pays nothing),
     /// and after its wait for an interstitial.</summary>
-    public bool CanClose => showing is { } s && s.displayed
+    public bool CanClose => Showing is { } s && s.displayed
         && (s.phase == ShowingPhase.Closable || (s.format == AdFormat.Rewarded && s.phase == ShowingPhase.Playing));
 
     /// <summary>The player closes the covering ad.</summary>
     public void Close()
     {
-        var s = showing;
+        var s = Showing;
         if (s == null || !CanClose) return;
-        showing = null;
+        Showing = null;
         Log.Info($"house ads: {Name(s.format)} closed" + (s.format == AdFormat.Rewarded && s.phase == ShowingPhase.Playing ? " before its reward" : ""));
         if (s.format == AdFormat.Interstitial) Interstitial.Hidden(s.unit, s.info);
         else Rewarded.Hidden(s.unit, s.info);
@@ -329,14 +329,14 @@ public sealed class HouseAdNetwork : IAdMediation, IFrameService
         switch (format)
         {
             case AdFormat.Banner when VisibleBanner is { } b:
-                Banner.Clicked(bannerUnit!, b.info with { placement = bannerPlacement });
+                Banner.Clicked(BannerUnit!, b.info with { placement = bannerPlacement });
                 onClickThrough?.Invoke(b.creative);
                 break;
-            case AdFormat.Interstitial when showing is { format: AdFormat.Interstitial, displayed: true } s:
+            case AdFormat.Interstitial when Showing is { format: AdFormat.Interstitial, displayed: true } s:
                 Interstitial.Clicked(s.unit, s.info);
                 onClickThrough?.Invoke(s.creative);
                 break;
-            case AdFormat.Rewarded when showing is { format: AdFormat.Rewarded, displayed: true } s:
+            case AdFormat.Rewarded when Showing is { format: AdFormat.Rewarded, displayed: true } s:
                 Rewarded.Clicked(s.unit, s.info);
                 onClickThrough?.Invoke(s.creative);
                 break;

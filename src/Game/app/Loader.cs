@@ -1,4 +1,3 @@
-using System.Globalization;
 using RiffRivals.Platform;
 using RiffRivals.Platform.UI;
 
@@ -8,38 +7,13 @@ namespace RiffRivals.Game;
 /// Loads the menu asynchronously behind the first loading screen. It is also the start-up gate:
 /// the menu only starts loading once the texts, the ads and (where allowed) the sign-in are settled.
 /// </summary>
-public static class Loader
+public sealed class Loader : SceneLoader<Loader.Scene>
 {
+    Loader() { }
+
     public enum Scene { Battles = 0, Menu = 1, Loading = 2 }
 
-    /// <summary>Hosts the loading routine in the loading scene.</summary>
-    public sealed class LoadingHost : Component { }
-
-    [ThreadStatic] public static Action? onLoaderCallbacK;
-    [ThreadStatic] public static AsyncOperation? loadingAsyncOperation;
-
-    public static void Load(Scene scene)
-    {
-        Log.Info("start loader");
-        onLoaderCallbacK = null;
-        loadingAsyncOperation = null;
-        onLoaderCallbacK = () =>
-        {
-            var host = Runtime.Current.CreateObject("Loading Game Object").AddComponent<LoadingHost>();
-            host.StartRoutine(LoadSceneAsync(scene), "Loader.LoadSceneAsync");
-        };
-    }
-
-    public static void LoaderCallback()
-    {
-        Log.Info("start loadercallback");
-        if (onLoaderCallbacK == null) return;
-        var action = onLoaderCallbacK;
-        onLoaderCallbacK = null;
-        action();
-    }
-
-    public static float GetLoadingProgress() => loadingAsyncOperation?.progress ?? 0f;
+    public static void Load(Scene scene) => Ask("start loader", "Loader.LoadSceneAsync", () => LoadSceneAsync(scene));
 
     public static IEnumerator<Wait> LoadSceneAsync(Scene scene)
     {
@@ -66,8 +40,8 @@ public static class Loader
         Log.Info("ServicesScript.services_on: " + (ServicesScript.services_on ? "True" : "False"));
         SetStatus("loading_game");
 
-        loadingAsyncOperation = Runtime.Current.LoadSceneAsync(scene.ToString());
-        while (!loadingAsyncOperation.isDone) yield return Wait.NextFrame;
+        var load = LoadScene(scene);
+        while (load.MoveNext()) yield return load.Current;
     }
 
     static void SetStatus(string key)
@@ -79,11 +53,8 @@ public static class Loader
 }
 
 /// <summary>The first loading screen: starts the menu loader on its first frame and shows its progress.</summary>
-public sealed class Loading : Component
+public sealed class Loading : LoadingScreen
 {
-    public bool isFirstUpdate = true;
-    public UIImage? imageProgressBar;
-    public TextLabel? textProgressBar;
     public TextLabel? textCharging;
 
     protected override void Start()
@@ -92,15 +63,6 @@ public sealed class Loading : Component
         Loader.Load(Loader.Scene.Menu);
     }
 
-    protected override void Update()
-    {
-        if (isFirstUpdate)
-        {
-            isFirstUpdate = false;
-            Loader.LoaderCallback();
-        }
-        float p = Loader.GetLoadingProgress();
-        if (imageProgressBar != null) imageProgressBar.fillAmount = p;
-        if (textProgressBar != null) textProgressBar.text = (p * 100f).ToString("F0", CultureInfo.InvariantCulture) + "%";
-    }
+    private protected override void StartLoad() => Loader.LoaderCallback();
+    private protected override float Progress => Loader.GetLoadingProgress();
 }

@@ -316,12 +316,19 @@ public sealed partial class ManagementApp : Component
 
     public void TransformScale(SceneObject t) => t.localScale = new Vector3(factor_destination / factor_target, 1, 0);
 
+    /// <summary>
+    /// Shifts an object across by the screen's aspect difference. The design's own, kept for
+    /// scenes to call: nothing in the game's code does.
+    /// </summary>
     public void TransformPosition(SceneObject t)
     {
         var p = t.localPosition;
         t.localPosition = new Vector3(p.X + (factor_target - factor_destination), p.Y, 0);
     }
 
+    /// <summary>Layout units a pixel across. The design's own, kept for scenes to call: nothing in the game's code does.</summary>
     public float FactorScaleWidth() => 1920f / runtime.screenWidth;
+
+    /// <summary>Layout units a pixel up. The design's own, kept for scenes to call: the lanes scale by its inverse.</summary>
     public float FactorScaleHeight() => 1080f / runtime.screenHeight;
 }

@@ -263,7 +263,10 @@ public sealed partial class ManagementBattle
             p["current"] = "1";
     }
 
-    /// <summary>Plays the lanes warning again from its start (or starts it the first time).</summary>
+    /// <summary>
+    /// Plays the lanes warning again from its start (or starts it the first time). The design's
+    /// own, a scene control's to call: none of the game's scenes has one yet.
+    /// </summary>
     public void ShowGroupArrowsWarning()
     {
         var anim = group_arrows_warning?.GetComponent<AnimationController>();

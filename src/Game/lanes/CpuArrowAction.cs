@@ -32,7 +32,7 @@ public sealed class CpuArrowAction : Component
         if (image.enabled)
         {
             if (!(MathF.Abs(line - sceneObject.position.Y) <= time_collision_offset_sick)) return;
-            Log.Info(sceneObject.name);
+            Log.Debug(sceneObject.name);
             image.enabled = false;
             int n = sceneObject.childCount;
             if (n > 0)

@@ -87,7 +87,7 @@ public sealed class PjArrow : Component
             float distance = MathF.Abs(receptor - y);
             if (distance <= time_collision_offset_sick)
             {
-                Log.Info(note.name);
+                Log.Debug(note.name);
                 ArrowSelectedEffects(note, "sick");
                 return;
             }

@@ -71,19 +71,19 @@ public sealed class Scope : Component
             if (!(MathF.Abs(here.X - p.X) <= s)) continue; // the scope is not over this lane
             if (MathF.Abs(p.Y - here.Y) <= s)
             {
-                Log.Info("time_collision_offset_sick selected");
+                Log.Debug("time_collision_offset_sick selected");
                 ArrowSelectedEffects(note, "sick", arrow_direction);
                 return;
             }
             if (here.Y - g <= p.Y && p.Y <= here.Y)
             {
-                Log.Info("time_collision_offset_good selected");
+                Log.Debug("time_collision_offset_good selected");
                 ArrowSelectedEffects(note, "good", arrow_direction);
                 return;
             }
             if (here.Y - b <= p.Y && p.Y <= here.Y)
             {
-                Log.Info("time_collision_offset_bad selected");
+                Log.Debug("time_collision_offset_bad selected");
                 ArrowSelectedEffects(note, "bad", arrow_direction);
                 return;
             }

@@ -6,12 +6,12 @@ namespace RiffRivals.Platform;
 /// <summary>
 /// Threads for the heavy work done while a screen is up (rendering songs, rasterizing pictures),
 /// run below normal priority: the frame loop and the graphics driver's own threads get a core
-/// the moment they want one, and the work takes whatever is left. Without it, a frame presented
-/// while every core was busy rasterizing took 20 to 25 ms instead of 8.
+/// the moment they want one, and the work takes whatever is left: a frame presented while every
+/// core is busy would otherwise wait for one.
 /// </summary>
 /// <remarks>
 /// On Linux the threads take only idle time (the idle policy): at nice 10 alone a software
-/// driver's present still waited 14 to 22 ms for the cores. Where the machine has no idle time
+/// driver's present still waits for the cores. Where the machine has no idle time
 /// (another program keeps every core busy) that would starve the work, so a guard watches the
 /// threads at work, and one that gets less than a quarter of its time goes on at nice 10 until
 /// the queue is empty.

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace RiffRivals.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>The one logger of the process. Sinks get every line; counts feed the run report.</summary>
 public static class Log
@@ -10,7 +10,13 @@ public static class Log
     static readonly object gate = new();
     // replaced whole on every change, so a line is written to the sinks of its moment without a copy
     static Action<LogLevel, string>[] sinks = Array.Empty<Action<LogLevel, string>>();
-    static readonly int[] counts = new int[3];
+    static readonly int[] counts = new int[4];
+
+    /// <summary>
+    /// The lowest level the sinks are given and counted (--log-level): debug lines, one a hit, are
+    /// left out unless asked for. A <see cref="Capture"/> hears every level all the same.
+    /// </summary>
+    public static LogLevel Level { get; set; } = LogLevel.Info;
 
     public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks = [.. sinks, sink]; }
     public static void RemoveSink(Action<LogLevel, string> sink)
@@ -25,6 +31,8 @@ public static class Log
     public static int Count(LogLevel level) { lock (gate) return counts[(int)level]; }
     public static void ResetCounts() { lock (gate) Array.Clear(counts); }
 
+    /// <summary>A line of detail (one a hit): made only when the level or a capture asks for it.</summary>
+    public static void Debug(string message) { if (Level == LogLevel.Debug || capturing.Value != null) Write(LogLevel.Debug, message); }
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -36,21 +44,25 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (muted) return;
-        Action<LogLevel, string>[] copy;
-        lock (gate)
+        if (level >= Level)
         {
-            counts[(int)level]++;
-            copy = sinks;
-        }
-        foreach (var sink in copy)
-        {
-            try { sink(level, message); } catch { /* a broken sink must not break the game */ }
+            Action<LogLevel, string>[] copy;
+            lock (gate)
+            {
+                counts[(int)level]++;
+                copy = sinks;
+            }
+            foreach (var sink in copy)
+            {
+                try { sink(level, message); } catch { /* a broken sink must not break the game */ }
+            }
         }
         for (var c = capturing.Value; c != null; c = c.outer) c.Take(level, message);
     }
 
     public static string LevelName(LogLevel level) => level switch
     {
+        LogLevel.Debug => "DEBUG",
         LogLevel.Info => "INFO",
         LogLevel.Warning => "WARN",
         _ => "ERROR",
@@ -126,7 +138,7 @@ public static class Log
     /// <summary>
     /// Collects in memory the lines written by the code that made it and by the work that code
     /// starts (tasks and threads take it along), not those of games running beside it in the
-    /// same process; used by tests.
+    /// same process, of every level; used by tests.
     /// </summary>
     public sealed class Capture : IDisposable
     {

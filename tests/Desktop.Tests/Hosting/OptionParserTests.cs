@@ -176,6 +176,18 @@ public class OptionParserTests
         Assert.True(OptionParser.Parse(["--notifications"]).Notifications);
     }
 
+    [Theory]
+    [InlineData("debug", RiffRivals.Platform.LogLevel.Debug)]
+    [InlineData("Info", RiffRivals.Platform.LogLevel.Info)]
+    [InlineData("warning", RiffRivals.Platform.LogLevel.Warning)]
+    [InlineData("error", RiffRivals.Platform.LogLevel.Error)]
+    public void Log_levels(string value, RiffRivals.Platform.LogLevel expected)
+    {
+        Assert.Equal(RiffRivals.Platform.LogLevel.Info, OptionParser.Parse([]).LogLevel);
+        Assert.Equal(expected, OptionParser.Parse(["--log-level", value]).LogLevel);
+        Assert.Throws<OptionsException>(() => OptionParser.Parse(["--log-level", "loud"]));
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {

@@ -23,9 +23,9 @@ public class PixelPoolTests
     [Fact]
     public void A_picture_painted_into_a_used_array_is_the_same_as_one_in_a_new_array()
     {
-        // a panel with a long plain middle is squeezed; the full picture's array goes back to the pool
+        // a panel with a long plain middle is sliced; the full picture's array goes back to the pool
         var d = new VectorDrawing(200, 60).Rect(0, 0, 200, 60, Color.Rgb(0x0d0717, 0.8f)).Rect(20, 10, 30, 20, new Color(1, 0, 0));
-        var fresh = Squeeze.Apply(VectorRasterizer.Rasterize(d, 200, 60), out var fx, out var fy);
+        var fresh = NineSlice.Apply(VectorRasterizer.Rasterize(d, 200, 60), out var fx, out var fy);
 
         var pool = new PixelPool();
         var junk = new byte[200 * 60 * 4 + 64];
@@ -33,11 +33,11 @@ public class PixelPoolTests
         pool.Return(junk);
         var full = VectorRasterizer.Rasterize(d, 200, 60, pool);
         Assert.Same(junk, full.Pixels);
-        var squeezed = Squeeze.Apply(full, out var x, out var y, pool);
+        var sliced = NineSlice.Apply(full, out var x, out var y, pool);
 
         Assert.Equal((fx, fy), (x, y));
-        Assert.Equal((fresh.Width, fresh.Height), (squeezed.Width, squeezed.Height));
-        Assert.Equal(fresh.Pixels, squeezed.Pixels.AsSpan(0, squeezed.Length).ToArray());
+        Assert.Equal((fresh.Width, fresh.Height), (sliced.Width, sliced.Height));
+        Assert.Equal(fresh.Pixels, sliced.Pixels.AsSpan(0, sliced.Length).ToArray());
         Assert.Equal(1, pool.FreeCount);
     }
 }

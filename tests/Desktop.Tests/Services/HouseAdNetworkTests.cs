@@ -132,7 +132,7 @@ public sealed class HouseAdNetworkTests
         n.network.Close();
         n.Seconds(0.1);
         Assert.Equal("rewarded hidden", n.What.Last());
-        Assert.Null(n.network.showing);
+        Assert.Null(n.network.Showing);
     }
 
     [Fact]
@@ -166,9 +166,9 @@ public sealed class HouseAdNetworkTests
         n.network.Click(AdFormat.Interstitial);
         Assert.Equal("interstitial clicked:Riff House", n.What.Last());
         n.Seconds(3);
-        Assert.NotNull(n.network.showing);
+        Assert.NotNull(n.network.Showing);
         n.Seconds(3);
-        Assert.Equal(!byItself, n.network.showing != null);
+        Assert.Equal(!byItself, n.network.Showing != null);
         if (!byItself) n.network.Close();
         Assert.Equal("interstitial hidden", n.What.Last());
     }
@@ -181,7 +181,7 @@ public sealed class HouseAdNetworkTests
         n.network.ShowInterstitial(Unit2, "google");
         n.Seconds(0.1);
         Assert.Equal("interstitial display failed", n.What.Last());
-        Assert.Null(n.network.showing);
+        Assert.Null(n.network.Showing);
     }
 
     [Fact]
@@ -232,11 +232,11 @@ public sealed class HouseAdNetworkTests
         Assert.True(view.Pointer(PointerPhase.Down, new System.Numerics.Vector2(100, 900)));
         Assert.True(view.Pointer(PointerPhase.Up, close)); // pressed elsewhere: no close
         n.rt.Step(1.0 / 60);
-        Assert.NotNull(n.network.showing);
+        Assert.NotNull(n.network.Showing);
         view.Pointer(PointerPhase.Down, close);
         view.Pointer(PointerPhase.Up, close);
         n.rt.Step(1.0 / 60);
-        Assert.Null(n.network.showing);
+        Assert.Null(n.network.Showing);
         Assert.Equal("rewarded hidden", n.What.Last());
         Assert.DoesNotContain("rewarded reward", n.What);
     }

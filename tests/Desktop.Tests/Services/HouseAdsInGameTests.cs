@@ -30,14 +30,14 @@ public sealed class HouseAdsInGameTests : IDisposable
         ManagementBattle.instance!.Quit();
         for (int i = 0; i < 30; i++) rt.Step(1.0 / 60);
         Assert.Equal("Menu", rt.activeScene.name);
-        Assert.Equal(AdFormat.Interstitial, network.showing?.format);
+        Assert.Equal(AdFormat.Interstitial, network.Showing?.format);
         Assert.Equal(1, AdStats.interstitials_shown);
         Assert.False(ManagementAds.instance.show_interstitial);
         Assert.Contains("InterstitialShown", File.ReadAllText(Path.Combine(tmp, "analytics.jsonl")));
 
         // the bot plays, so nobody closes it: it goes by itself and the next one is asked for
         for (int i = 0; i < 60 * 8; i++) rt.Step(1.0 / 60);
-        Assert.Null(network.showing);
+        Assert.Null(network.Showing);
         GameStatics.Reset();
     }
 }

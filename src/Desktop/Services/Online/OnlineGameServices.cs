@@ -25,7 +25,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
     string? uploadsAccount;
     Runtime? runtime;
 
-    public ScoreServiceClient client { get; }
+    public ScoreServiceClient Client { get; }
     public ILocalUser localUser => this;
     public bool authenticated => signedIn;
     public string userName => session?.name ?? "";
@@ -41,7 +41,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
 
     /// <summary>Makes the uploads of a signed-in account; unset, scores stay on the local boards only.</summary>
     public Func<string, ScoreUploads>? uploadsFor;
-    public ScoreUploads? uploads { get; private set; }
+    public ScoreUploads? Uploads { get; private set; }
     /// <summary>Says a refused score to the player, once: the board's key and the service's reason.</summary>
     public Action<string, string>? scoreRefused;
 
@@ -50,7 +50,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
     {
         get
         {
-            if (uploads is not { } u) return new(0, 0, 0, 0);
+            if (Uploads is not { } u) return new(0, 0, 0, 0);
             int queued;
             try { queued = u.Queued; }
             catch (Microsoft.Data.Sqlite.SqliteException) { queued = -1; }
@@ -63,7 +63,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
 
     public OnlineGameServices(ScoreServiceClient client, ServicesDatabase? db, ScriptedAccount? scripted)
     {
-        this.client = client;
+        Client = client;
         this.db = db;
         this.scripted = scripted;
     }
@@ -99,11 +99,11 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
         if (signedIn) { Finish(true); return; }
         if (signingIn) return;
         signingIn = true;
-        Log.Info("game services: signing in to " + client.BaseAddress.GetLeftPart(UriPartial.Authority));
-        session = StoredSession.Load(ManagementApp.prefs, client.BaseAddress);
+        Log.Info("game services: signing in to " + Client.BaseAddress.GetLeftPart(UriPartial.Authority));
+        session = StoredSession.Load(ManagementApp.prefs, Client.BaseAddress);
         if (session is { } kept)
         {
-            Call(() => client.MeAsync(kept.token), me =>
+            Call(() => Client.MeAsync(kept.token), me =>
             {
                 if (me.Ok) { session = kept with { name = me.Value!.Name }; Finish(true); }
                 else if (me.Error == ServiceErrors.Unauthorized)
@@ -140,11 +140,11 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
     {
         Call<(ServiceAnswer<SessionInfo> answer, bool created)>(async () =>
         {
-            var first = await client.SignInAsync(s.name, s.password).ConfigureAwait(false);
+            var first = await Client.SignInAsync(s.name, s.password).ConfigureAwait(false);
             if (first.Error != ServiceErrors.WrongCredentials) return (first, false);
-            var made = await client.RegisterAsync(s.name, s.password).ConfigureAwait(false);
+            var made = await Client.RegisterAsync(s.name, s.password).ConfigureAwait(false);
             if (!made.Ok) return (ServiceAnswer<SessionInfo>.Failed(made.Status, made.Error == ServiceErrors.NameTaken ? ServiceErrors.WrongCredentials : made.Error!, made.Message), false);
-            return (await client.SignInAsync(s.name, s.password).ConfigureAwait(false), true);
+            return (await Client.SignInAsync(s.name, s.password).ConfigureAwait(false), true);
         }, r =>
         {
             if (r.created && r.answer.Ok) Log.Info("game services: account created");
@@ -159,10 +159,10 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
         {
             if (create)
             {
-                var made = await client.RegisterAsync(name, password).ConfigureAwait(false);
+                var made = await Client.RegisterAsync(name, password).ConfigureAwait(false);
                 if (!made.Ok) return ServiceAnswer<SessionInfo>.Failed(made.Status, made.Error!, made.Message, made.RetryAfterSeconds);
             }
-            return await client.SignInAsync(name, password).ConfigureAwait(false);
+            return await Client.SignInAsync(name, password).ConfigureAwait(false);
         }, answer =>
         {
             if (answer.Ok) SignedIn(answer);
@@ -187,7 +187,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
             return;
         }
         var s = answer.Value!;
-        session = new StoredSession(client.BaseAddress.AbsoluteUri, s.Name, s.Token);
+        session = new StoredSession(Client.BaseAddress.AbsoluteUri, s.Name, s.Token);
         StoredSession.Save(ManagementApp.prefs, session);
         Finish(true);
     }
@@ -201,13 +201,13 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
             try { db.SetPlayer(ServicesDatabase.LocalPlayer, userName, isLocal: true); }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException) { Log.Warning("services database: the profile was not kept: " + e.Message); }
         }
-        if (ok && uploadsFor != null && (uploads == null || uploadsAccount != userName))
+        if (ok && uploadsFor != null && (Uploads == null || uploadsAccount != userName))
         {
             try
             {
-                uploads = uploadsFor(userName);
+                Uploads = uploadsFor(userName);
                 uploadsAccount = userName;
-                uploads.refused = (board, reason) => scoreRefused?.Invoke(board, reason);
+                Uploads.refused = (board, reason) => scoreRefused?.Invoke(board, reason);
             }
             catch (Microsoft.Data.Sqlite.SqliteException e) { Log.Warning("services database: no outbox this run: " + e.Message); }
         }
@@ -244,7 +244,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
         if (session is { } s)
         {
             var token = s.token;
-            Call(() => client.SignOutAsync(token), _ => { });
+            Call(() => Client.SignOutAsync(token), _ => { });
         }
         Forget();
         signedIn = false;
@@ -262,7 +262,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
             try { db.Report(leaderboardId, ServicesDatabase.LocalPlayer, score); }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException) { Log.Warning("services database: a score was not kept: " + e.Message); }
         }
-        if (signedIn && leaderboardId != "") uploads?.Report(leaderboardId);
+        if (signedIn && leaderboardId != "") Uploads?.Report(leaderboardId);
         arrived.Enqueue(() => callback(signedIn));
     }
 
@@ -281,7 +281,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
             try { action(); }
             catch (Exception e) { Log.Error($"game services: callback failed: {e.GetType().Name}: {e.Message}"); }
         }
-        try { uploads?.OnFrame(); }
+        try { Uploads?.OnFrame(); }
         catch (Microsoft.Data.Sqlite.SqliteException e) { Log.Warning("services database: the outbox cannot be read now: " + e.Message); }
     }
 
@@ -297,7 +297,7 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
                 catch (Exception e) { Log.Error($"game services: callback failed: {e.GetType().Name}: {e.Message}"); }
             }
             // what is due now still goes: a best made just before closing is not left for the next start
-            try { uploads?.Pump(); }
+            try { Uploads?.Pump(); }
             catch (Microsoft.Data.Sqlite.SqliteException) { }
             if (Volatile.Read(ref inFlight) == 0 && arrived.IsEmpty) return;
             if (clock.Elapsed >= limit)
@@ -309,5 +309,5 @@ public sealed class OnlineGameServices : IGameServices, IGameServicesPlatform, I
         }
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose() => Client.Dispose();
 }

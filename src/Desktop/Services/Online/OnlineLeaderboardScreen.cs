@@ -118,7 +118,7 @@ public sealed class OnlineLeaderboardScreen : IModalOverlay, ITakesInput
         shown.Clear();
         status.text = ServicesDatabase.Capped(services.userName, ServicesDatabase.NameCap) + "  ·  " + T("signin_busy", "Talking to the score service…");
         var name = services.userName;
-        var client = services.client;
+        var client = services.Client;
         var ids = boards.Select(b => b.id).ToList();
         services.Call(async () =>
         {
@@ -170,7 +170,7 @@ public sealed class OnlineLeaderboardScreen : IModalOverlay, ITakesInput
             shown[board.id] = ([], []);
             int asked = generation;
             var name = services.userName;
-            var client = services.client;
+            var client = services.Client;
             services.Call(async () =>
             {
                 var top = client.TopAsync(board.id, TopCount);
@@ -227,7 +227,7 @@ public sealed class OnlineLeaderboardScreen : IModalOverlay, ITakesInput
         if (offline || watch == null || boards.Count == 0 || entry < 0 || Entries[entry] is not { } e) return;
         var board = boards[selected];
         status.text = T("signin_busy", "Talking to the score service…");
-        services.Call(() => services.client.ReplayAsync(board.id, e.Name), answer =>
+        services.Call(() => services.Client.ReplayAsync(board.id, e.Name), answer =>
         {
             if (!answer.Ok)
             {

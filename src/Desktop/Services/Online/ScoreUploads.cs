@@ -123,7 +123,7 @@ public sealed class ScoreUploads
             byte[] bytes;
             try { bytes = Platform.Storage.RegularFile.ReadAllBytes(e.replayFile, ReplayFile.MaxFileBytes); }
             catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return (answer: (ServiceAnswer<SubmissionInfo>?)null, missing: x.Message); }
-            return (answer: await services.client.SubmitAsync(token, bytes).ConfigureAwait(false), missing: (string?)null);
+            return (answer: await services.Client.SubmitAsync(token, bytes).ConfigureAwait(false), missing: (string?)null);
         }, r =>
         {
             busy = false;
@@ -141,7 +141,7 @@ public sealed class ScoreUploads
     {
         var token = services.Token!;
         busy = true;
-        services.Call(() => services.client.SubmissionAsync(token, e.hash), answer =>
+        services.Call(() => services.Client.SubmissionAsync(token, e.hash), answer =>
         {
             busy = false;
             Answered(e, answer, e.attempts);

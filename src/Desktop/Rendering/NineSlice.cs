@@ -3,12 +3,12 @@ using System.Runtime.InteropServices;
 namespace RiffRivals.Desktop.Rendering;
 
 /// <summary>
-/// A run of identical columns (or rows) of a picture, kept in the atlas as three: the middle one
-/// is stretched over the run when drawn. A panel is mostly such runs (its straight edges and a
+/// One axis of a nine-sliced picture: a run of identical columns (or rows), kept in the atlas as
+/// three, the middle one stretched over the run when drawn. A panel is mostly such runs (its straight edges and a
 /// plain or top-to-bottom fill), so it costs its corners rather than its area. Full-picture
 /// pixels [At, At + Run) become atlas pixels [At, At + 3); the pixels after move back by Run − 3.
 /// </summary>
-public readonly record struct Squeeze(int At, int Run)
+public readonly record struct NineSlice(int At, int Run)
 {
     /// <summary>Runs shorter than this are kept as they are: too little to gain.</summary>
     public const int MinRun = 32;
@@ -45,7 +45,7 @@ public readonly record struct Squeeze(int At, int Run)
     }
 
     /// <summary>The longest run of identical neighbouring columns of an image, if long enough.</summary>
-    public static Squeeze Columns(RgbaImage img)
+    public static NineSlice Columns(RgbaImage img)
     {
         int w = img.Width, h = img.Height;
         if (w < MinRun) return default;
@@ -63,7 +63,7 @@ public readonly record struct Squeeze(int At, int Run)
     }
 
     /// <summary>The longest run of identical neighbouring rows of an image, if long enough.</summary>
-    public static Squeeze Rows(RgbaImage img)
+    public static NineSlice Rows(RgbaImage img)
     {
         int w = img.Width, h = img.Height;
         if (h < MinRun) return default;
@@ -73,7 +73,7 @@ public readonly record struct Squeeze(int At, int Run)
         return Longest(same);
     }
 
-    static Squeeze Longest(bool[] same)
+    static NineSlice Longest(bool[] same)
     {
         int bestAt = 0, bestRun = 0;
         for (int i = 0; i < same.Length;)
@@ -85,14 +85,14 @@ public readonly record struct Squeeze(int At, int Run)
             if (j - i + 1 > bestRun) (bestAt, bestRun) = (i, j - i + 1);
             i = j;
         }
-        return bestRun >= MinRun ? new Squeeze(bestAt, bestRun) : default;
+        return bestRun >= MinRun ? new NineSlice(bestAt, bestRun) : default;
     }
 
     /// <summary>
     /// The image with its longest runs of alike columns and rows kept as three each. With a pool,
-    /// the squeezed copy is lent from it and the full picture's pixels go back to it.
+    /// the sliced copy is lent from it and the full picture's pixels go back to it.
     /// </summary>
-    public static RgbaImage Apply(RgbaImage img, out Squeeze x, out Squeeze y, PixelPool? pool = null)
+    public static RgbaImage Apply(RgbaImage img, out NineSlice x, out NineSlice y, PixelPool? pool = null)
     {
         x = Columns(img);
         y = Rows(img);

@@ -4,12 +4,12 @@ using Xunit;
 
 namespace RiffRivals.Desktop.Tests.Rendering;
 
-public class SqueezeTests
+public class NineSliceTests
 {
     static readonly Color Dark = Color.Rgb(0x0d0717, 0.8f), Pink = Color.Rgb(0xff5fd2, 0.85f);
 
     /// <summary>Every pixel of the full picture, looked up through the pieces, reads what it read before.</summary>
-    static void AssertSameAsFull(RgbaImage full, RgbaImage squeezed, Squeeze x, Squeeze y)
+    static void AssertSameAsFull(RgbaImage full, RgbaImage sliced, NineSlice x, NineSlice y)
     {
         Span<(float f0, float f1, float a0, float a1)> xs = stackalloc (float, float, float, float)[3], ys = stackalloc (float, float, float, float)[3];
         int nx = x.Pieces(0, full.Width, xs), ny = y.Pieces(0, full.Height, ys);
@@ -25,7 +25,7 @@ public class SqueezeTests
         }
         for (int py = 0; py < full.Height; py++)
             for (int px = 0; px < full.Width; px++)
-                Assert.Equal(full[px, py], squeezed[Map(xs, nx, px), Map(ys, ny, py)]);
+                Assert.Equal(full[px, py], sliced[Map(xs, nx, px), Map(ys, ny, py)]);
     }
 
     [Theory]
@@ -38,12 +38,12 @@ public class SqueezeTests
         if (upright) drawing.RoundRect(3, 3, w - 6, h - 6, 30, Dark, Pink, 5);
         else drawing.RoundRect(3, 3, w - 6, h - 6, 30, Paint.Linear(Dark, Pink, new(0, 0), new(0, h)));
         var full = VectorRasterizer.Rasterize(drawing, w, h);
-        var squeezed = Squeeze.Apply(full, out var x, out var y);
+        var sliced = NineSlice.Apply(full, out var x, out var y);
         Assert.Equal(sideways, x.Any);
         Assert.Equal(upright, y.Any);
-        Assert.Equal((w - x.Saved, h - y.Saved), (squeezed.Width, squeezed.Height));
-        if (sideways && upright) Assert.True(squeezed.Pixels.Length * 10 < full.Pixels.Length, $"{squeezed.Width}x{squeezed.Height} kept");
-        AssertSameAsFull(full, squeezed, x, y);
+        Assert.Equal((w - x.Saved, h - y.Saved), (sliced.Width, sliced.Height));
+        if (sideways && upright) Assert.True(sliced.Pixels.Length * 10 < full.Pixels.Length, $"{sliced.Width}x{sliced.Height} kept");
+        AssertSameAsFull(full, sliced, x, y);
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public class SqueezeTests
     {
         var full = new RgbaImage(64, 64);
         for (int i = 0; i < full.Pixels.Length; i++) full.Pixels[i] = (byte)(i * 7 % 251);
-        Assert.Same(full, Squeeze.Apply(full, out var x, out var y));
+        Assert.Same(full, NineSlice.Apply(full, out var x, out var y));
         Assert.False(x.Any || y.Any);
     }
 
@@ -64,7 +64,7 @@ public class SqueezeTests
     public void A_span_splits_at_the_run_and_maps_its_inside_onto_one_pixel(int at, int run, float from, float to, string expected)
     {
         Span<(float f0, float f1, float a0, float a1)> pieces = stackalloc (float, float, float, float)[3];
-        int n = new Squeeze(at, run).Pieces(from, to, pieces);
+        int n = new NineSlice(at, run).Pieces(from, to, pieces);
         var got = string.Join("|", pieces[..n].ToArray().Select(p => FormattableString.Invariant($"{p.f0:0.####} {p.f1:0.####} {p.a0:0.####} {p.a1:0.####}")));
         Assert.Equal(expected, got);
     }
