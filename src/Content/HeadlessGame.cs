@@ -1,5 +1,3 @@
-using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Audio;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.Storage;

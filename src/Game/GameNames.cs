@@ -28,8 +28,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:RiffRivals.Platform.Runtime.screenHeight")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~E:RiffRivals.Platform.Runtime.sceneLoaded")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:RiffRivals.Platform.Runtime.canvasScale")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~E:RiffRivals.Platform.Runtime.pointerEventsDelivered")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~E:RiffRivals.Platform.Runtime.preparedSceneBuilt")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Platform.AsyncOperation", Justification = "the engine's names")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Platform.Component", Justification = "the engine's names")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Platform.Input", Justification = "the engine's names")]

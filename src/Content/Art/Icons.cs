@@ -1,6 +1,3 @@
-using System.Numerics;
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
 using static RiffRivals.Content.Art.Geo;
 
 namespace RiffRivals.Content.Art;

@@ -1,6 +1,3 @@
-using RiffRivals.Game;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Content.Art;
 
 /// <summary>

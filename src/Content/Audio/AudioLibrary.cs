@@ -1,5 +1,4 @@
 using RiffRivals.Content.Music;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Audio;
 using RiffRivals.Platform.Storage;
 

@@ -1,4 +1,3 @@
-using RiffRivals.Game;
 using RiffRivals.Platform.Audio;
 
 namespace RiffRivals.Content.Audio;

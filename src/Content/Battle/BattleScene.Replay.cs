@@ -1,10 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using RiffRivals.Content.Scenes;
-using RiffRivals.Game;
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Content.Battle;
 
 // The badge of a battle that plays a replay: whose run it is and when, and the way out.

@@ -1,7 +1,4 @@
-using System.Numerics;
-using RiffRivals.Game;
 using RiffRivals.Platform.Animation;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content.Battle;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using RiffRivals.Content.Art;
-using RiffRivals.Game;
 
 namespace RiffRivals.Content.Battle;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using RiffRivals.Game;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Content.Battle;
 
 /// <summary>What the results graphs show, worked out from the song's judgements, and how they are drawn.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using RiffRivals.Content.Scenes;
-using RiffRivals.Game;
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Content.Battle;
 
 /// <summary>"LoadingBattles": the progress screen while the battle and its music are made ready.</summary>

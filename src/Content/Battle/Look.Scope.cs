@@ -1,6 +1,4 @@
-using System.Numerics;
 using RiffRivals.Content.Art;
-using RiffRivals.Platform.UI;
 using static RiffRivals.Content.Art.Geo;
 
 namespace RiffRivals.Content.Battle;

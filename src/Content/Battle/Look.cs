@@ -1,6 +1,3 @@
-using System.Numerics;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Content.Battle;
 
 /// <summary>

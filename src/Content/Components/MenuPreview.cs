@@ -1,6 +1,4 @@
 using RiffRivals.Content.Audio;
-using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Audio;
 
 namespace RiffRivals.Content.Components;

@@ -1,7 +1,3 @@
-using RiffRivals.Game;
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Content.Components;
 
 /// <summary>The sign-in button's label says whether the player is signed in.</summary>

@@ -1,6 +1,4 @@
-using System.Numerics;
 using RiffRivals.Content.Art;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content.Scenes;
 

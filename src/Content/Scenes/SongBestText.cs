@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace RiffRivals.Content.Scenes;
 
 /// <summary>How bests read on screen: points grouped by thousands, accuracy to a tenth of a percent.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Content.Scenes;
 
 /// <summary>Small builders for UI objects, the way a layout editor would place them.</summary>

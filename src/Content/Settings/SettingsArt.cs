@@ -1,6 +1,4 @@
-using System.Numerics;
 using RiffRivals.Content.Battle;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content.Settings;
 

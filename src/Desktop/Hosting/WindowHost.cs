@@ -129,7 +129,7 @@ public sealed class WindowHost
             // pictures are found there too; its first starts and drawing come the frame after
             loading = new WindowLoading(() => renderer.AheadProgress, _ =>
             {
-                // walking the new scene is 2 to 3 ms: after a long build its first drawn frame does it
+                // walking the new scene takes a few milliseconds: after a long build its first drawn frame does it
                 if (Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < MeetWithinMs) renderer.Meet(rt);
             });
             renderer.Attach(loading.Ahead);
@@ -227,9 +227,9 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// The first frames start the services and the boot's scenes: beside the compiling ahead their
-    /// ticks took 26 to 34 ms, and 12 to 15 ms once it had ended. It ends some 100 to 300 ms after
-    /// the window and the renderer are ready, so the first frame waits for it, a few seconds at most.
+    /// The first frames start the services and the boot's scenes, and beside the compiling ahead
+    /// their ticks run long. It ends soon after the window and the renderer are ready, so the first
+    /// frame waits for it, a few seconds at most.
     /// </summary>
     static void WaitForWarming(Task warming)
     {

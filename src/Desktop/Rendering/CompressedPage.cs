@@ -5,7 +5,7 @@ namespace RiffRivals.Desktop.Rendering;
 
 /// <summary>
 /// Atlas pages in BC3 blocks: a quarter of the memory of plain pages. The software GL keeps a
-/// texture's pixels in the game's own memory, so an atlas of plain pages was 30 to 35 MB of it.
+/// texture's pixels in the game's own memory, where plain pages would weigh four times as much.
 /// raylib makes such a texture but cannot fill part of one, so the upload calls the GL itself.
 /// </summary>
 static unsafe class CompressedPage

@@ -357,13 +357,7 @@ public sealed class SceneRenderer
     void DrawUiTree(SceneObject o, float canvasScale, DrawnYMap? map = null)
     {
         if (!o.activeSelfFlag || !o.Exists) return;
-        bool stretch = false, turn = false;
-        foreach (var c in o.Components)
-        {
-            if (c is DrawnYMap m && m.enabled) map = m.IsIdentity ? null : m;
-            else if (c is StretchesWithYMap) stretch = true;
-            else if (c is TurnsWithYMap) turn = true;
-        }
+        map = DrawnYMap.Read(o, map, out bool stretch, out bool turn);
         if (o.rect != null)
         {
             foreach (var c in o.Components)

@@ -290,7 +290,7 @@ public sealed class SpriteAtlas : IDisposable
             if (pages[p].compressed && pages[p].packer.TryAdd(bw, bh, out x, out y)) page = p;
         if (page < 0)
         {
-            // a whole compressed page is 4 MB, cleared in 2 or 3 ms: fewer pages, fewer texture switches
+            // a whole compressed page is cheap to clear: fewer pages, fewer texture switches
             NewPage(PageSize, compressed: true);
             page = pages.Count - 1;
             if (!pages[page].packer.TryAdd(bw, bh, out x, out y))
@@ -305,8 +305,8 @@ public sealed class SpriteAtlas : IDisposable
 
     /// <summary>
     /// The most rows a plain page made for a job's pictures has, unless its first picture needs
-    /// more. The software GL clears a new texture's memory as it makes it, about 0.6 ms a megabyte
-    /// here: a full page (16 MB) was a frame of its own, one of 1024 rows (8 MB) is 5 ms. Without
+    /// more. The software GL clears a new texture's memory as it makes it, so a full plain page
+    /// would be a frame of its own and a shorter one fits beside the frame's work. Without
     /// compressed pages the first page (glyphs, then the first scenes) is made full before the
     /// first frame.
     /// </summary>
@@ -364,7 +364,7 @@ public sealed class SpriteAtlas : IDisposable
 
     unsafe void NewPage(int height, bool compressed)
     {
-        // no pixels sent (a full page is 16 MB, tens of milliseconds of a frame): the page is filled
+        // no pixels sent (a full page would take much of a frame): the page is filled
         // picture by picture, and the room between them is never sampled
         var format = compressed ? PixelFormat.CompressedDxt5Rgba : PixelFormat.UncompressedR8G8B8A8;
         uint id = Rlgl.LoadTexture(null, PageSize, height, format, 1);

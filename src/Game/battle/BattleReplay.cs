@@ -56,14 +56,14 @@ public sealed class BattleReplay : Component
         gameOversAtStart = BattleStats.game_overs;
         pointsBefore = ManagementApp.instance?.total_points ?? 0;
         date = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
-        runtime.pointerEventsDelivered += BeforeSteps;
+        runtime.PointerEventsDelivered += BeforeSteps;
         if (playing != null) Log.Info($"replay: playing {playing.header.song} ({playing.header.difficulty_name}) by {playing.header.player} of {playing.header.date}");
         BeforeSteps();
     }
 
     protected override void OnDestroy()
     {
-        runtime.pointerEventsDelivered -= BeforeSteps;
+        runtime.PointerEventsDelivered -= BeforeSteps;
         if (battle != null && battle.replay == this) battle.replay = null;
         Finish(false);
     }

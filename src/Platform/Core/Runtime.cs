@@ -160,9 +160,9 @@ public sealed class Runtime
         RunStarts();
         // 5. pointer events
         PointerDispatch.Deliver(this);
-        if (pointerEventsDelivered != null)
+        if (PointerEventsDelivered != null)
         {
-            try { pointerEventsDelivered(); }
+            try { PointerEventsDelivered(); }
             catch (Exception e) { Log.Error($"after the pointer events: {e.GetType().Name}: {e.Message}"); }
         }
         // 6. frame steps
@@ -688,7 +688,7 @@ public sealed class Runtime
     }
 
     /// <summary>Raised in every tick once the pointer's events are delivered, before the frame steps.</summary>
-    public event Action? pointerEventsDelivered;
+    public event Action? PointerEventsDelivered;
 
     /// <summary>Raised each time a scene has been built and its objects have woken.</summary>
     public event Action<Scene>? sceneLoaded;

@@ -38,6 +38,24 @@ public sealed class DrawnYMap : Component
         return new ScreenRect(r.x, centre - r.height / 2, r.width, r.height);
     }
 
+    /// <summary>
+    /// The map an object and its subtree are drawn through, from the one its parent's were
+    /// (<paramref name="map"/>): its own where it has one (none for an identity map), with whether
+    /// the object stretches or turns with it. Drawing and the pointer read it alike.
+    /// </summary>
+    public static DrawnYMap? Read(SceneObject o, DrawnYMap? map, out bool stretch, out bool turn)
+    {
+        stretch = false;
+        turn = false;
+        foreach (var c in o.Components)
+        {
+            if (c is DrawnYMap m && m.enabled) map = m.IsIdentity ? null : m;
+            else if (c is StretchesWithYMap) stretch = true;
+            else if (c is TurnsWithYMap) turn = true;
+        }
+        return map;
+    }
+
     /// <summary>The map in force on an object: its own, or its nearest ancestor's.</summary>
     public static DrawnYMap? Of(SceneObject o)
     {

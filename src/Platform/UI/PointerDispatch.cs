@@ -75,13 +75,7 @@ public static class PointerDispatch
     static void Walk(SceneObject o, Vector2 p, ref SceneObject? best, DrawnYMap? map = null)
     {
         if (!o.activeSelfFlag || o.destroyed) return;
-        bool stretch = false, turn = false;
-        foreach (var c in o.Components)
-        {
-            if (c is DrawnYMap m && m.enabled) map = m.IsIdentity ? null : m;
-            else if (c is StretchesWithYMap) stretch = true;
-            else if (c is TurnsWithYMap) turn = true;
-        }
+        map = DrawnYMap.Read(o, map, out bool stretch, out bool turn);
         if (o.rect != null)
         {
             // the pointer finds an object where it is drawn
