@@ -22,3 +22,8 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:RiffRivals.Platform.Storage.FileLock.TryTake(System.String,System.TimeSpan)~RiffRivals.Platform.Storage.FileLock", Justification = "a lock held elsewhere is tried again, bounded by the wait asked for")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:RiffRivals.Desktop.Services.ServicesDatabase.Guard(System.String,System.Boolean)~System.IO.FileStream", Justification = "at start, while another copy makes the lock file")]
 [assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:RiffRivals.Desktop.Services.Online.OnlineGameServices.Settle(System.TimeSpan)", Justification = "at exit, bounded by its limit, for the calls still on their way")]
+
+// Collections: the policy itself, and benchmarks that set the heap up before they measure.
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "type", Target = "~T:RiffRivals.Platform.GarbagePolicy", Justification = "the one class that asks for collections")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:RiffRivals.Bench.MusicBenchmarks.CompactHeap", Justification = "a compacted heap before each measured render")]
+[assembly: SuppressMessage("ApiDesign", "RS0030", Scope = "member", Target = "~M:RiffRivals.Bench.DenseBattleFrameBenchmark.IntoTheSong", Justification = "the warm-up's garbage gone before the frames are measured")]

@@ -94,6 +94,12 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.SongBests.Best", Justification = "the game's names")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.SongCatalogue.SongRow", Justification = "the game's names")]
 
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.PracticePlan", Justification = "the game's names")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.PracticeRequest", Justification = "the game's names")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.PracticeDrill.LoopResult", Justification = "the game's names")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.PracticeLog.Loop", Justification = "the game's names")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.RunMarks.Section", Justification = "the game's names")]
+
 // Records of the art, the menu, the services and the tools written in the engine's style before
 // the build checked properties; new ones follow .NET naming.
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Content.Art.CharDesign", Justification = "written before the check")]

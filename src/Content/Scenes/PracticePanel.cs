@@ -31,8 +31,8 @@ public sealed class PracticePanel : Component
     double[] starts = Array.Empty<double>();
     RunMarks? marks;
     bool ownSong;
-    TextLabel? title = null, fromText = null, toText = null, speedText = null, difficultyText = null, progress = null, note = null;
-    SceneObject? strip = null, columns = null, lit = null;
+    TextLabel? title, fromText, toText, speedText, difficultyText, progress, note;
+    SceneObject? strip, columns, lit;
     readonly List<UIImage> columnImages = new();
 
     static readonly Color Player = Color.Rgb(0xff5fd2), Rival = Color.Rgb(0x8c7bb8), Missed = Color.Rgb(0xff3b4e), BadHit = Color.Rgb(0xffa02e);
@@ -246,7 +246,7 @@ public sealed class PracticePanel : Component
         var today = PracticeLog.Day(DateTime.UtcNow.ToLocalTime());
         if (day == today) return L("practice_today");
         return DateTime.TryParseExact(day.ToString(CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
-            ? d.ToString("d MMM", CultureInfo.CurrentUICulture) : day.ToString(CultureInfo.InvariantCulture);
+            ? d.ToString("d MMM", CultureInfo.InvariantCulture) : day.ToString(CultureInfo.InvariantCulture);
     }
 
     static string SongTitle(string id) => CustomSongLibrary.Current.Find(id) is { } own ? own.title : L(id);
