@@ -94,6 +94,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.SongBests.Best", Justification = "the game's names")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.SongCatalogue.SongRow", Justification = "the game's names")]
 
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:RiffRivals.Game.ManagementBattle.combo_list", Justification = "the game's names")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.PracticePlan", Justification = "the game's names")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.PracticeRequest", Justification = "the game's names")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:RiffRivals.Game.PracticeDrill.LoopResult", Justification = "the game's names")]
