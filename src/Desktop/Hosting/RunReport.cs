@@ -21,9 +21,10 @@ public sealed class RunReport
     double droppedMs;
 
     /// <summary>One frame: headless, one tick; in the window, one drawn frame with the ticks it ran.</summary>
-    public void Frame(double wholeMs, double updateOnlyMs, int ticksRun = 1)
+    public void Frame(double wholeMs, double updateOnlyMs, int ticksRun = 1, string? scene = null)
     {
         FirstFrameMs ??= SinceProcessStartMs();
+        if (scene != null) longestInScene[scene] = Math.Max(wholeMs, longestInScene.GetValueOrDefault(scene));
         frameMs.Add(wholeMs);
         updateMs.Add(updateOnlyMs);
         ticks += ticksRun;
@@ -31,6 +32,9 @@ public sealed class RunReport
         framesOver.Add(wholeMs);
         memory.Frame(ticks);
     }
+
+    // the longest frame in each scene, so a freeze in one scene is not lost among another's loading
+    readonly Dictionary<string, double> longestInScene = new();
 
     // when each scene was first built, since the process started: the start's milestones
     readonly Dictionary<string, double> sceneMs = new();
@@ -65,6 +69,7 @@ public sealed class RunReport
             ["first_frame_ms"] = Math.Round(FirstFrameMs ?? 0, 1),
             ["scene_ms"] = new Dictionary<string, double>(sceneMs),
             ["frame_ms"] = frameMs.Summary(),
+            ["longest_frame_ms_by_scene"] = longestInScene.ToDictionary(kv => kv.Key, kv => Math.Round(kv.Value, 1)),
             ["update_ms"] = updateMs.Summary(),
             ["draw_ms"] = drawMs.Count > 0 ? drawMs.Summary() : null,
             // the worst frames with their numbers, to tell loading from a hitch in play

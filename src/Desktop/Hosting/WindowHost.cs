@@ -216,7 +216,7 @@ public sealed class WindowHost
             drawSplit.waitMs = Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds;
             last = now;
             double wholeMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-            report.Frame(wholeMs, updateMs, ticks);
+            report.Frame(wholeMs, updateMs, ticks, rt.activeScene.name);
             slowFrames.Frame(pacer.DrawnFrames, wholeMs, updateMs, drawSplit, ticks, rt.activeScene.name);
             drawSplit = default;
             if (vsync.Watch(now) is { } cap) frameCap.Set(cap);

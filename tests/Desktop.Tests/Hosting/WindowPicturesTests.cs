@@ -22,9 +22,10 @@ public sealed class WindowPicturesTests(ITestOutputHelper testOutput) : GameProc
         var r = doc.RootElement;
         Assert.Equal("Menu", r.GetProperty("scene").GetString());
         // the menu is made without a loading screen: it waited 3 s for pictures no frame would take,
-        // however fast the machine; a frame of a busy machine's loading can take a good part of a second
-        double longest = r.GetProperty("frame_ms").GetProperty("max").GetDouble();
-        Assert.True(longest < 2500, $"the longest frame took {longest:F0} ms");
+        // however fast the machine. Only the menu's frames are judged: a busy machine's battle loading
+        // has taken over 3 s in one frame
+        double longest = r.GetProperty("longest_frame_ms_by_scene").GetProperty("Menu").GetDouble();
+        Assert.True(longest < 2500, $"the longest frame in the menu took {longest:F0} ms");
     }
 
     [XvfbFact]
