@@ -1,3 +1,5 @@
+using RiffRivals.Platform;
+
 namespace RiffRivals.Game;
 
 // Where to put the receptors so that notes cross them at their hit times.
@@ -14,8 +16,8 @@ public sealed partial class ManagementBattle
     /// <remarks>
     /// A note spawns at the end of the first frame whose song time has reached
     /// hit − (time_move_arrow + 0.3); its mover takes the first step in the next frame and then
-    /// one step per frame (at 60 fps a frame outlasts the 0.01 s step period). When the battle
-    /// clock reaches the hit time the note has made (time_move_arrow + 0.3) × 60 steps:
+    /// one step a tick. When the battle clock reaches the hit time the note has made
+    /// (time_move_arrow + 0.3) × ticks a second steps:
     /// 102 easy, 78 normal, 63 hard. The spawn lands up to one frame after its moment, so the note
     /// is on the line in the frame of its hit time or the one after. With a chart speed other
     /// than 1, pass it for every section but the first, whose notes keep the undivided lead time.
@@ -24,7 +26,7 @@ public sealed partial class ManagementBattle
     {
         float travel = TravelOf(difficulty);
         float step = Difficulty.StepDistance(travel, screenHeight, noteHeightUnits);
-        float distance = (travel / speed + 0.3f) * 60f * step;
+        float distance = (travel / speed + 0.3f) * TickPacer.TicksPerSecond * step;
         return opponent ? distance : noteHeightUnits + screenHeight - distance;
     }
 

@@ -39,13 +39,13 @@ public sealed partial class ManagementBattle : Component
     double song_clock;
     /// <summary>Lead time of a note: it spawns time_move_arrow + 0.3 s before its hit time.</summary>
     public float time_move_arrow = 1f;
-    /// <summary>Game seconds a note waits between steps; it steps at most once a tick, so in fact once a tick.</summary>
-    public readonly float time_next_loop = Difficulty.StepSeconds;
+    /// <summary>Game seconds a note waits between steps: one tick.</summary>
+    public readonly float time_next_loop = (float)Difficulty.StepSeconds;
     /// <summary>Pixels a note moves per step; also the unit of the hit windows.</summary>
     public float time_repetitions;
 
-    /// <summary>Milliseconds of note travel in a distance of pixels, at the step period the ticks really give.</summary>
-    public float PixelsToMs(float pixels) => Difficulty.PixelsToMs(pixels, time_repetitions, time_next_loop);
+    /// <summary>Milliseconds of note travel in a distance of pixels.</summary>
+    public float PixelsToMs(float pixels) => Difficulty.PixelsToMs(pixels, time_repetitions);
 
     /// <summary>How far off a judgement was, in milliseconds: positive when the note had passed the line.</summary>
     public float ErrorMs(float lineY, float noteY) => PixelsToMs(lineY - noteY);
@@ -199,7 +199,7 @@ public sealed partial class ManagementBattle : Component
         }
     }
 
-    /// <summary>A note covers the screen height plus its own height in 140, 100 or 75 steps.</summary>
+    /// <summary>A note covers the screen height plus its own height in 140, 100 or 75 steps, one a tick.</summary>
     void MeasureStep()
     {
         var template = arrows_pj_action[0];
@@ -211,7 +211,7 @@ public sealed partial class ManagementBattle : Component
         var probe = runtime.Instantiate(template, canvas_transform);
         probe.SetActive(false); // never drawn
         float height = probe.rect?.height ?? 0f;
-        time_repetitions = Difficulty.StepDistance(time_move_arrow, runtime.screenHeight, height, time_next_loop);
+        time_repetitions = Difficulty.StepDistance(time_move_arrow, runtime.screenHeight, height);
         runtime.Destroy(probe);
     }
 

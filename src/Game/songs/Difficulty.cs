@@ -13,22 +13,19 @@ public sealed record Difficulty(float Value, string Name, float TravelSeconds, i
     public static readonly Difficulty Hard = new(2f, "hard", 0.75f, 2, 7, 12);
     public static readonly IReadOnlyList<Difficulty> All = [Easy, Normal, Hard];
 
-    /// <summary>
-    /// Game seconds a moving note waits before its next step. It is shorter than a tick, so in
-    /// fact a note steps once a tick: see <see cref="StepPeriodSeconds"/>.
-    /// </summary>
-    public const float StepSeconds = 0.01f;
+    /// <summary>A moving note steps once a tick. Every millisecond figure of a judgement comes from this.</summary>
+    public const double StepSeconds = TickPacer.TickSeconds;
 
     /// <summary>
-    /// How long a step really lasts: a wait ends on the first tick at or past its time, so a note
-    /// steps once every whole number of ticks. Every millisecond figure of a judgement comes from this.
+    /// Steps a note's crossing of the screen takes per second of its difficulty's travel time (140,
+    /// 100 or 75 in all): with the screen's height it sets how far a note moves a step, so the
+    /// notes' speed on screen and the hit windows in pixels.
     /// </summary>
-    public static double StepPeriodSeconds(float stepSeconds = StepSeconds) =>
-        Math.Max(1, Math.Ceiling(stepSeconds / TickPacer.TickSeconds - 1e-6)) * TickPacer.TickSeconds;
+    public const float StepsPerTravelSecond = 100f;
 
     /// <summary>Milliseconds of note travel in a distance of pixels, for notes moving stepDistance pixels a step.</summary>
-    public static float PixelsToMs(float pixels, float stepDistance, float stepSeconds = StepSeconds) =>
-        stepDistance > 0 ? (float)(pixels / stepDistance * StepPeriodSeconds(stepSeconds) * 1000.0) : 0f;
+    public static float PixelsToMs(float pixels, float stepDistance) =>
+        stepDistance > 0 ? (float)(pixels / stepDistance * StepSeconds * 1000.0) : 0f;
 
     public static Difficulty? OfValue(float value)
     {
@@ -42,7 +39,7 @@ public sealed record Difficulty(float Value, string Name, float TravelSeconds, i
         return null;
     }
 
-    /// <summary>Pixels a note moves a step so that it crosses the screen and its own height in the travel time.</summary>
-    public static float StepDistance(float travelSeconds, float screenHeight, float noteHeight, float stepSeconds = StepSeconds) =>
-        (noteHeight + screenHeight) / (travelSeconds / stepSeconds);
+    /// <summary>Pixels a note moves a step so that it crosses the screen and its own height in its steps.</summary>
+    public static float StepDistance(float travelSeconds, float screenHeight, float noteHeight) =>
+        (noteHeight + screenHeight) / (travelSeconds * StepsPerTravelSecond);
 }

@@ -16,7 +16,8 @@ namespace RiffRivals.Platform;
 /// </summary>
 public sealed class TickPacer
 {
-    public const double TickSeconds = 1.0 / 60.0;
+    public const int TicksPerSecond = 60;
+    public const double TickSeconds = 1.0 / TicksPerSecond;
     public double MaxStallSeconds = 0.25;
 
     // real time not yet covered by ticks; after a frame's ticks it lies in (-1 tick, 0]

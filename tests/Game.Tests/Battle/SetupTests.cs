@@ -21,6 +21,7 @@ public class SetupTests
         Assert.Equal(expected, b.time_repetitions, 4);
         Assert.Equal(ManagementBattle.StepDistance(difficulty, height, BattleFixture.NoteHeight), b.time_repetitions);
         Assert.Equal(ManagementBattle.TravelTime(b.DifficultyName(difficulty)), b.time_move_arrow);
+        Assert.Equal((float)Platform.TickPacer.TickSeconds, b.time_next_loop); // a note waits one tick between steps
     }
 
     [Fact]
