@@ -68,7 +68,12 @@ public sealed partial class ManagementBattle
         // with no-fail, or in a practice (it is for the bars that go wrong), the bar stays empty and the song plays on
         if (mods.no_fail || practice_loop != null) return;
         // a press judged while the panel is already up does not make a second game over
-        if (panel_game_over == null || !panel_game_over.activeSelfFlag) BattleStats.game_overs++;
+        if (panel_game_over == null || !panel_game_over.activeSelfFlag)
+        {
+            BattleStats.game_overs++;
+            // a run that ended here is practised from what it missed too
+            if (replay is not { Playing: true }) KeepRunMarks();
+        }
         runtime.timeScale = 0f;
         background?.GetComponent<AudioSource>()?.Pause();
         panel_game_over?.SetActive(true);

@@ -22,7 +22,17 @@ public class PracticeRunTests
     {
         using var h = Practise("lumbatto", 8, 11, percent);
         var practice = Practice.Current;
-        for (int i = 0; i < 60 * 120 && practice.loops.Count < 3; i++) h.Frames(1);
+        var heard = new List<(double should, double at)>();
+        for (int i = 0; i < 60 * 120 && practice.loops.Count < 3; i++)
+        {
+            h.Frames(1);
+            // each loop's music goes back to the bar before the stretch, where the song at that speed has it
+            if (ManagementBattle.instance is { practice_loop: { } l } b && b.song_progress > 3 + l.loopSeconds + 0.5
+                && b.background?.GetComponent<RiffRivals.Platform.Audio.AudioSource>() is { isPlaying: true } music && i % 30 == 0)
+                heard.Add((b.MusicAt(b.song_progress - 3.0), music.time));
+        }
+        Assert.NotEmpty(heard);
+        Assert.All(heard, x => Assert.InRange(x.at - x.should, -0.1, 0.1));
         var loop = practice.loop!;
         Assert.Equal((8, 11, percent), (loop.from, loop.to, loop.percent));
         Assert.True(practice.loops.Count >= 3, $"{practice.loops.Count} loops done");

@@ -131,6 +131,9 @@ public class OptionParserTests
     [InlineData("--rate", "1.23")]
     [InlineData("--rate", "2")]
     [InlineData("--rate", "fast")]
+    [InlineData("--practice", "lumbatto:5-8")]
+    [InlineData("--practice", "lumbatto:5-8@72")]
+    [InlineData("--practice", "lumbatto:0-3@70")]
     [InlineData("headless")]
     [InlineData("--battle", "--headless")]
     [InlineData("--log=--report")]
@@ -151,6 +154,14 @@ public class OptionParserTests
         var o = OptionParser.Parse(args);
         Assert.True(o.Autoplay);
         Assert.Equal(with, o.AutoplayWith);
+    }
+
+    [Fact]
+    public void A_practice_names_its_song_as_the_battle()
+    {
+        var o = OptionParser.Parse(["--practice", "Sugar Rush:2-5@80", "--difficulty", "2"]);
+        Assert.Equal(("Sugar Rush", new Game.PracticeRequest("Sugar Rush", 1, 4, 80), 2f), (o.Battle, o.Practice, o.Difficulty));
+        Assert.Equal(o.Practice, GameSetup.Boot(o).practice);
     }
 
     [Theory]
