@@ -110,10 +110,11 @@ public sealed class HeadlessBattleRunTests(ITestOutputHelper testOutput) : GameP
     public void A_replay_with_misses_a_pause_game_overs_and_continues_verifies_and_a_damaged_one_exits_2()
     {
         // the bot lets notes pass until the bar is empty and continues through the house network's
-        // rewarded video; Escape pauses and goes on
+        // rewarded video; Escape pauses and goes on, ten seconds into the battle however long its
+        // loading took (at fixed frames, a slow loading left only the second Escape: paused for good)
         var userData = Path.Combine(tmp, "ud");
-        var (code, _, stderr) = Run(Exe, "--headless", "--battle", "lumbatto", "--autoplay", "--autoplay-miss", "14", "--press", "700:Escape,760:Escape",
-            "--exit-on-results", "--frames", "30000", "--user-data", userData);
+        var (code, _, stderr) = Run(Exe, "--headless", "--battle", "lumbatto", "--autoplay", "--autoplay-miss", "14",
+            "--script", Script("after Battles", "wait 600", "tap Escape", "wait 58", "tap Escape"), "--exit-on-results", "--frames", "30000", "--user-data", userData);
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var replay = Path.Combine(userData, "replays", "best-lumbatto.rrreplay");
         Assert.True(File.Exists(replay), "no best replay kept");
