@@ -92,7 +92,11 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
     {
         var exe = Unpack();
         var report = Path.Combine(tmp, "r.json");
-        var (code, stderr) = Run(exe, window: true, "--frames", "420", "--report", report);
+        // over once the menu has run a second, however long a busy machine took to load it (in
+        // CI it outlasted the 420 frames this ran for once); the frames are only a bound
+        var script = Path.Combine(tmp, "menu.txt");
+        File.WriteAllText(script, "after Menu\nwait 60\nquit\n");
+        var (code, stderr) = Run(exe, window: true, "--script", script, "--frames", "6000", "--report", report);
 
         Assert.True(code == 0, $"exit {code}: {stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
