@@ -119,14 +119,15 @@ public sealed class OnlineRunTests(ITestOutputHelper output) : IAsyncLifetime
         // first the name is taken (made headless), then a new one is made from the screen
         Run("a", "--frames", "200", "--services-url", server.Url, "--account", "Quendal", "--password-file", PasswordFile("the password of Quendal"));
         var script = Path.Combine(tmp, "signin.script");
-        File.WriteAllText(script, string.Join('\n', "wait 150", "tap Tab", "tap Tab", "tap Tab", "tap Enter", "tap Tab", "tap Tab", "type Quendal", "tap Tab",
+        // from the menu however long a busy machine took to load it, and over once the last answer had time to come
+        File.WriteAllText(script, string.Join('\n', "after Menu", "wait 60", "tap Tab", "tap Tab", "tap Tab", "tap Enter", "tap Tab", "tap Tab", "type Quendal", "tap Tab",
             "type a new long password", "tap Enter", "wait 120", "tap Home", "press LeftShift", "tap End", "release LeftShift", "type 퀜달 Li", "tap Tab",
-            "type a new long password", "tap Enter", "wait 240") + "\n");
+            "type a new long password", "tap Enter", "wait 240", "quit") + "\n");
         var log = Path.Combine(tmp, "w.log");
         var report = Path.Combine(tmp, "w.json");
         var start = new ProcessStartInfo(Hosting.XvfbFactAttribute.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Exe, "--user-data", Path.Combine(tmp, "w"), "--services-url", server.Url, "--script", script,
-            "--frames", "900", "--log", log, "--report", report })
+            "--frames", "6000", "--log", log, "--report", report })
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(tmp, "xdg");
         using var p = Process.Start(start)!;
