@@ -1,7 +1,3 @@
-using RiffRivals.Content.Scenes;
-using RiffRivals.Game;
-using RiffRivals.Platform;
-
 namespace RiffRivals.Content;
 
 /// <summary>

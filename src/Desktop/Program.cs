@@ -1,5 +1,4 @@
 using RiffRivals.Desktop.Hosting;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.Storage;
 

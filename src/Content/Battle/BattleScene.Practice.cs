@@ -1,10 +1,5 @@
-using System.Numerics;
 using RiffRivals.Content.Audio;
-using RiffRivals.Content.Scenes;
-using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Audio;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content.Battle;
 

@@ -1,11 +1,6 @@
-using System.Numerics;
 using RiffRivals.Content.Audio;
-using RiffRivals.Content.Scenes;
-using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Animation;
 using RiffRivals.Platform.Audio;
-using RiffRivals.Platform.UI;
 using RiffRivals.Platform.World;
 
 namespace RiffRivals.Content.Battle;
@@ -66,7 +61,7 @@ public static partial class BattleScene
             // some milliseconds of the scene's build: a chart with one of each is read here instead
             ChartFile.Parse(WarmUpChart, "chart reader warm-up");
         });
-        // in a window the first steps take a tick each: together they were one step of 7 to 10 ms
+        // in a window the first steps take a tick each: together they would make one long step
         // (a headless run keeps its steps, and with them its tick counts)
         if (drawn) yield return 0f;
         if (GameBoot.Options.renderMusic)

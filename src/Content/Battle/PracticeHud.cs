@@ -1,10 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using RiffRivals.Content.Scenes;
-using RiffRivals.Game;
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Content.Battle;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using RiffRivals.Game;
-using RiffRivals.Platform;
-
 namespace RiffRivals.Content.Components;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using RiffRivals.Game;
-
 namespace RiffRivals.Content.Music;
 
 /// <summary>

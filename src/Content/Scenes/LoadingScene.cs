@@ -1,10 +1,6 @@
-using System.Numerics;
 using RiffRivals.Content.Components;
-using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Animation;
 using RiffRivals.Platform.Services;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content.Scenes;
 

@@ -1,12 +1,8 @@
-using System.Numerics;
 using RiffRivals.Content.Battle;
 using RiffRivals.Content.Components;
-using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Animation;
 using RiffRivals.Platform.Audio;
 using RiffRivals.Platform.Services;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content.Scenes;
 
@@ -39,8 +35,8 @@ public static class MenuScene
         }
         if (window != null)
         {
-            // the rivals' looks are plain shape data, drawn up on a worker: a pixelated one took
-            // the frame loop 160 ms (a headless run keeps its steps as they were, a tick each)
+            // the rivals' looks are plain shape data, drawn up on a worker: a pixelated one would
+            // stall the frame loop (a headless run keeps its steps as they were, a tick each)
             var looks = Task.Run(() => { foreach (var (_, character) in themes) Look.Character(character); });
             while (!looks.IsCompleted) yield return 0f;
             if (looks.IsFaulted) Log.Error("menu: drawing up the rivals failed: " + looks.Exception?.InnerException?.Message);

@@ -1,8 +1,3 @@
-using System.Numerics;
-using RiffRivals.Game;
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Content.Scenes;
 
 /// <summary>

@@ -1,10 +1,5 @@
-using System.Globalization;
-using System.Numerics;
 using RiffRivals.Content.Audio;
-using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Storage;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Content.Scenes;
 

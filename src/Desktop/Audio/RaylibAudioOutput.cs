@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Raylib_cs;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Audio;
 using RiffRivals.Platform.Services;
 

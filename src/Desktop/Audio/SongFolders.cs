@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Audio;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 
 namespace RiffRivals.Desktop.Hosting;

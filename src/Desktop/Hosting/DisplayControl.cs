@@ -1,6 +1,5 @@
 using Raylib_cs;
 using RiffRivals.Game;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Hosting;
 

@@ -1,6 +1,5 @@
 using RiffRivals.Content;
 using RiffRivals.Desktop.Services;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.Storage;
 

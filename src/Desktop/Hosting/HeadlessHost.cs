@@ -1,5 +1,4 @@
 using RiffRivals.Content;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Audio;
 
 namespace RiffRivals.Desktop.Hosting;

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Storage;
 using RiffRivals.Platform.UI;
 

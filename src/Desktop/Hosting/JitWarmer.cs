@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Hosting;
 

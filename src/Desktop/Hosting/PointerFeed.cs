@@ -1,6 +1,5 @@
 using System.Numerics;
 using RiffRivals.Desktop.Rendering;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Hosting;
 

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Hosting;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace RiffRivals.Desktop.Hosting;
 
 /// <summary>The device language the game is told about, from the POSIX locale variables.</summary>

@@ -1,5 +1,3 @@
-using RiffRivals.Platform;
-
 namespace RiffRivals.Desktop.Rendering;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Rendering;
 

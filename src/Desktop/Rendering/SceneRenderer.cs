@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RiffRivals.Desktop.Text;
-using RiffRivals.Platform;
 using RiffRivals.Platform.UI;
 using RiffRivals.Platform.World;
 using RColor = Raylib_cs.Color;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using RiffRivals.Platform;
 using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Desktop.Rendering;

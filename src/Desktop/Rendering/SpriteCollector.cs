@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Animation;
 using RiffRivals.Platform.UI;
 

@@ -1,9 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using RiffRivals.Content.Battle;
 using RiffRivals.Content.Scenes;
 using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Desktop.Services;

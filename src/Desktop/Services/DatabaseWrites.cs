@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Services;
 

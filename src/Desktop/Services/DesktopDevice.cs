@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.World;
 

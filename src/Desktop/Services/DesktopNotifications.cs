@@ -1,6 +1,4 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.UI;
 

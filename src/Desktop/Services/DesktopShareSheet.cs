@@ -1,5 +1,4 @@
 using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 
 namespace RiffRivals.Desktop.Services;

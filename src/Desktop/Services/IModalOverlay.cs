@@ -1,5 +1,4 @@
 using System.Numerics;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Services;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.Storage;
 

@@ -1,9 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Microsoft.Data.Sqlite;
 using RiffRivals.Content.Scenes;
 using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Desktop.Services;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using RiffRivals.Content.Scenes;
-using RiffRivals.Platform;
 using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Desktop.Services;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using RiffRivals.Platform;
 using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Desktop.Services;

@@ -1,6 +1,4 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Services;
 

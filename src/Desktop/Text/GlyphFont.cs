@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Raylib_cs;
 using RiffRivals.Desktop.Rendering;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Text;
 

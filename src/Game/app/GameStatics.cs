@@ -1,5 +1,3 @@
-using RiffRivals.Platform;
-
 namespace RiffRivals.Game;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using RiffRivals.Platform;
-
 namespace RiffRivals.Game;
 
 /// <summary>Loads the battle scene asynchronously behind the battle loading screen.</summary>

@@ -1,7 +1,3 @@
-using System.Globalization;
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Game;
 
 /// <summary>A loading screen: asks for its load on its first frame and shows the load's progress.</summary>

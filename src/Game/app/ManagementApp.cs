@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.Storage;
 

@@ -1,6 +1,3 @@
-using System.Globalization;
-using RiffRivals.Platform;
-
 namespace RiffRivals.Game;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 
 namespace RiffRivals.Game;

@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using System.Security.Cryptography;
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Game;
 

@@ -1,4 +1,3 @@
-using RiffRivals.Platform;
 using RiffRivals.Platform.Animation;
 
 namespace RiffRivals.Game;

@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Audio;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Game;
 

@@ -1,6 +1,3 @@
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Game;
 
 // The mods a battle is played with, and where it shows them.

@@ -1,9 +1,6 @@
-using System.Globalization;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Animation;
 using RiffRivals.Platform.Audio;
 using RiffRivals.Platform.Services;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Game;
 

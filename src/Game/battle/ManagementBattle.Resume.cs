@@ -1,5 +1,3 @@
-using System.Numerics;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Animation;
 using RiffRivals.Platform.Audio;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Game;
 
 // The battle's routines that run for every note, score change and section, written out by hand

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace RiffRivals.Game;
 
 /// <summary>How a recorded song ended: what the header says, and what playing the replay again gives.</summary>

@@ -1,6 +1,3 @@
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Game;
 
 /// <summary>

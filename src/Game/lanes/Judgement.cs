@@ -1,5 +1,3 @@
-using RiffRivals.Platform;
-
 namespace RiffRivals.Game;
 
 /// <summary>What every "sick", "good" or "bad" of a player note does, whichever control took it.</summary>

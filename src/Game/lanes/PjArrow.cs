@@ -1,6 +1,4 @@
-using RiffRivals.Platform;
 using RiffRivals.Platform.Animation;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Game;
 

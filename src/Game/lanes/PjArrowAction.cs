@@ -1,5 +1,3 @@
-using RiffRivals.Platform;
-
 namespace RiffRivals.Game;
 
 /// <summary>Marker on every spawned player note: its lane, section and whether it can still be judged.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using RiffRivals.Platform;
-using RiffRivals.Platform.UI;
-
 namespace RiffRivals.Game;
 
 /// <summary>

@@ -1,7 +1,4 @@
-using System.Numerics;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Animation;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Game;
 

@@ -1,8 +1,5 @@
-using System.Globalization;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 using RiffRivals.Platform.Storage;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Game;
 

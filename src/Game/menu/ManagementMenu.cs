@@ -1,9 +1,5 @@
-using System.Globalization;
-using System.Numerics;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Animation;
 using RiffRivals.Platform.Services;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Game;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 
 namespace RiffRivals.Game;

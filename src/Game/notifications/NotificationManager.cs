@@ -1,6 +1,4 @@
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Game;
 

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Audio;
 using RiffRivals.Platform.Storage;
 

@@ -1,5 +1,4 @@
 using RiffRivals.Platform.Audio;
-using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Game;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace RiffRivals.Game;
 
 /// <summary>

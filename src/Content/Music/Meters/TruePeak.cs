@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace RiffRivals.Content.Music.Meters;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.Services;
 
 namespace RiffRivals.Desktop.Services.Online;

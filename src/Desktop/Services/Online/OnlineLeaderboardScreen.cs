@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using RiffRivals.Content.Scenes;
 using RiffRivals.Game;
-using RiffRivals.Platform;
 using RiffRivals.Platform.UI;
 
 namespace RiffRivals.Desktop.Services.Online;

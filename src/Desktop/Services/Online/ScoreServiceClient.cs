@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Services.Online;
 

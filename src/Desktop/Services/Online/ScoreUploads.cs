@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using RiffRivals.Game;
-using RiffRivals.Platform;
 
 namespace RiffRivals.Desktop.Services.Online;
 
