@@ -199,13 +199,18 @@ internal static class Dsp
         for (int i = 0; i < buf.Length; i++) { buf[i] *= g; g *= k; }
     }
 
-    /// <summary>State-variable low-pass (topology-preserving), cutoff = base + sweep·exp(−t/decay), updated every 32 samples.</summary>
-    public static void LowPass(Span<float> buf, float cutoff, float sweep, float sweepDecay, float resonance)
+    /// <summary>
+    /// State-variable low-pass (topology-preserving), cutoff = base + sweep·exp(−t/decay), updated
+    /// every 32 samples, then up to two fixed filters after it in the same pass (each is a chain of
+    /// dependent steps: side by side their steps overlap).
+    /// </summary>
+    public static void LowPass(Span<float> buf, float cutoff, float sweep, float sweepDecay, float resonance, Stage then = default, Stage after = default)
     {
         float k = 2f - 1.9f * Math.Clamp(resonance, 0f, 1f);
-        float ic1 = 0f, ic2 = 0f;
+        float ic1 = 0f, ic2 = 0f, jc1 = 0f, jc2 = 0f, hc1 = 0f, hc2 = 0f;
         float sweepK = sweep > 0f ? MathF.Exp(-32f / (sweepDecay * Sr)) : 0f;
         float extra = sweep;
+        bool second = then.On, third = after.On;
         int n = buf.Length;
         for (int block = 0; block < n; block += 32)
         {
@@ -221,35 +226,48 @@ internal static class Dsp
                 float v2 = ic2 + a2 * ic1 + a3 * v3;
                 ic1 = 2f * v1 - ic1;
                 ic2 = 2f * v2 - ic2;
-                buf[i] = v2;
+                float y = v2;
+                if (second) y = then.Step(y, ref jc1, ref jc2);
+                if (third) y = after.Step(y, ref hc1, ref hc2);
+                buf[i] = y;
             }
         }
     }
 
-    /// <summary>Two-pole (Butterworth) high-pass in place.</summary>
-    public static void HighPass2(Span<float> buf, float cutoff) => StateVariable(buf, cutoff, 1.41421356f, -1.41421356f, -1f);
-
-    /// <summary>A bell in place: the band around <paramref name="centre"/> raised by <paramref name="db"/>, the rest left as it was.</summary>
-    public static void Bell(Span<float> buf, float centre, float q, float db) =>
-        StateVariable(buf, centre, 1f / q, (MathF.Pow(10f, db / 20f) - 1f) / q, 0f);
-
-    /// <summary>
-    /// A state-variable filter (topology-preserving) with damping k, whose output is the input plus
-    /// <paramref name="band"/> times its band-pass and <paramref name="low"/> times its low-pass.
-    /// </summary>
-    private static void StateVariable(Span<float> buf, float cutoff, float k, float band, float low)
+    /// <summary>A fixed state-variable filter whose output is its input plus Band times its band-pass and Low times its low-pass.</summary>
+    public readonly record struct Stage(float A1, float A2, float A3, float Band, float Low)
     {
-        float g = MathF.Tan(MathF.PI * cutoff / Sr);
-        float a1 = 1f / (1f + g * (g + k)), a2 = g * a1, a3 = g * a2;
-        float ic1 = 0f, ic2 = 0f;
-        for (int i = 0; i < buf.Length; i++)
+        public bool On => A1 != 0f;
+
+        public static Stage Of(float cutoff, float k, float band, float low)
         {
-            float x = buf[i], v3 = x - ic2;
-            float v1 = a1 * ic1 + a2 * v3;
-            float v2 = ic2 + a2 * ic1 + a3 * v3;
-            ic1 = 2f * v1 - ic1;
-            ic2 = 2f * v2 - ic2;
-            buf[i] = x + band * v1 + low * v2;
+            float g = MathF.Tan(MathF.PI * cutoff / Sr);
+            float a1 = 1f / (1f + g * (g + k)), a2 = g * a1;
+            return new Stage(a1, a2, g * a2, band, low);
+        }
+
+        /// <summary>Two-pole (Butterworth) high-pass.</summary>
+        public static Stage HighPass(float cutoff) => Of(cutoff, 1.41421356f, -1.41421356f, -1f);
+
+        /// <summary>A bell: the band around the centre raised by db, the rest left as it was.</summary>
+        public static Stage Bell(float centre, float q, float db) => Of(centre, 1f / q, (MathF.Pow(10f, db / 20f) - 1f) / q, 0f);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Step(float x, ref float c1, ref float c2)
+        {
+            float v3 = x - c2;
+            float v1 = A1 * c1 + A2 * v3;
+            float v2 = c2 + A2 * c1 + A3 * v3;
+            c1 = 2f * v1 - c1;
+            c2 = 2f * v2 - c2;
+            return x + Band * v1 + Low * v2;
+        }
+
+        /// <summary>The filter over a buffer in place.</summary>
+        public void Run(Span<float> buf)
+        {
+            float c1 = 0f, c2 = 0f;
+            for (int i = 0; i < buf.Length; i++) buf[i] = Step(buf[i], ref c1, ref c2);
         }
     }
 

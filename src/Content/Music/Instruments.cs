@@ -20,8 +20,10 @@ public sealed record Patch
     public float CutoffSweep { get; init; }
     public float FilterDecay { get; init; } = 0.15f;
     public float Resonance { get; init; } = 0.1f;
-    /// <summary>High-pass cutoff in Hz (four poles); 0 leaves the lows alone. Keeps a bass's sub-octave out of the rumble no speaker plays.</summary>
+    /// <summary>High-pass cutoff in Hz; 0 leaves the lows alone. Keeps a bass's sub-octave out of the rumble no speaker plays, a pad out of the bass's way.</summary>
     public float HighPass { get; init; }
+    /// <summary>2 or 4: how steeply the high-pass falls (12 or 24 dB an octave). A patch with four has no presence lift.</summary>
+    public int HighPassPoles { get; init; } = 2;
     /// <summary>Lift in dB around 3 kHz, where the ear is keenest: a lead or chord that carries over the drums without being louder.</summary>
     public float Presence { get; init; }
     public float VibratoRate { get; init; } = 5.5f;
@@ -59,7 +61,7 @@ public static class Instruments
         // spreads each edge over the samples after it
         ["chip-lead"] = new() { Wave = Wave.ChipSquare, Cutoff = ChipOutput, Attack = 0.002f, Decay = 0.08f, Sustain = 0.6f, Release = 0.035f, VibratoDepth = 0.25f, VibratoRate = 6.5f, VibratoDelay = 0.25f, Presence = 5, Gain = 0.52f, GateGap = LeadGap },
         ["chip-pulse"] = new() { Wave = Wave.ChipPulse, Cutoff = ChipOutput, Attack = 0.002f, Decay = 0.08f, Sustain = 0.6f, Release = 0.035f, VibratoDepth = 0.2f, VibratoRate = 6f, Presence = 5, Gain = 0.52f, GateGap = LeadGap },
-        ["chip-triangle"] = new() { Wave = Wave.ChipTriangle, Cutoff = ChipOutput, Attack = 0.002f, Decay = 0.05f, Sustain = 0.9f, Release = 0.03f, HighPass = 38, Gain = 0.6f },
+        ["chip-triangle"] = new() { Wave = Wave.ChipTriangle, Cutoff = ChipOutput, Attack = 0.002f, Decay = 0.05f, Sustain = 0.9f, Release = 0.03f, HighPass = 38, HighPassPoles = 4, Gain = 0.6f },
         ["organ"] = new() { Wave = Wave.Organ, Attack = 0.01f, Decay = 0.05f, Sustain = 1f, Release = 0.08f, Cutoff = 3500, VibratoDepth = 0.06f, VibratoRate = 6.5f, VibratoDelay = 0f, Presence = 8, Gain = 0.75f, GateGap = 0.01f },
         ["pad"] = new() { Wave = Wave.Saw, Wave2 = Wave.Saw, Detune2 = 14, Attack = 0.3f, Decay = 0.3f, Sustain = 0.8f, Release = 0.5f, Cutoff = 2200, CutoffSweep = 300, FilterDecay = 0.6f, HighPass = 150, Presence = 5, Gain = 0.75f, GateGap = 0f },
         ["strings"] = new() { Wave = Wave.Saw, Wave2 = Wave.Saw, Detune2 = -11, Attack = 0.12f, Decay = 0.2f, Sustain = 0.85f, Release = 0.35f, Cutoff = 3500, HighPass = 150, VibratoDepth = 0.08f, VibratoDelay = 0.1f, Presence = 5, Gain = 0.75f, GateGap = 0f },
@@ -68,9 +70,9 @@ public static class Instruments
         ["epiano"] = new() { Wave = Wave.Bell, Attack = 0.002f, Decay = 1.0f, Sustain = 0.25f, Release = 0.2f, FmIndex = 2.2f, FmRatio = 1f, Presence = 5, Gain = 1.2f },
         ["pluck"] = new() { Wave = Wave.Saw, Wave2 = Wave.Square, Detune2 = 5, Mix2 = 0.3f, Attack = 0.002f, Decay = 0.3f, Sustain = 0.0f, Release = 0.1f, Cutoff = 1800, CutoffSweep = 4000, FilterDecay = 0.07f, Presence = 5, Gain = 1.05f, GateGap = 0f },
         ["stab"] = new() { Wave = Wave.Saw, Wave2 = Wave.Saw, Detune2 = 10, Attack = 0.003f, Decay = 0.12f, Sustain = 0.3f, Release = 0.06f, Cutoff = 2800, CutoffSweep = 2500, FilterDecay = 0.08f, Presence = 5, Gain = 0.83f },
-        ["bass-saw"] = new() { Wave = Wave.Saw, Wave2 = Wave.Square, Detune2 = -1200, Mix2 = 0.5f, Attack = 0.003f, Decay = 0.15f, Sustain = 0.75f, Release = 0.05f, Cutoff = 500, CutoffSweep = 1200, FilterDecay = 0.1f, Resonance = 0.3f, HighPass = 38, Gain = 0.62f },
-        ["bass-square"] = new() { Wave = Wave.Square, Wave2 = Wave.Sine, Detune2 = -1200, Mix2 = 0.6f, Attack = 0.003f, Decay = 0.1f, Sustain = 0.8f, Release = 0.05f, Cutoff = 800, CutoffSweep = 600, HighPass = 38, Gain = 0.55f },
-        ["bass-sine"] = new() { Wave = Wave.Sine, Wave2 = Wave.Triangle, Mix2 = 0.3f, Attack = 0.005f, Decay = 0.2f, Sustain = 0.8f, Release = 0.08f, HighPass = 38, Gain = 0.95f },
+        ["bass-saw"] = new() { Wave = Wave.Saw, Wave2 = Wave.Square, Detune2 = -1200, Mix2 = 0.5f, Attack = 0.003f, Decay = 0.15f, Sustain = 0.75f, Release = 0.05f, Cutoff = 500, CutoffSweep = 1200, FilterDecay = 0.1f, Resonance = 0.3f, HighPass = 38, HighPassPoles = 4, Gain = 0.62f },
+        ["bass-square"] = new() { Wave = Wave.Square, Wave2 = Wave.Sine, Detune2 = -1200, Mix2 = 0.6f, Attack = 0.003f, Decay = 0.1f, Sustain = 0.8f, Release = 0.05f, Cutoff = 800, CutoffSweep = 600, HighPass = 38, HighPassPoles = 4, Gain = 0.55f },
+        ["bass-sine"] = new() { Wave = Wave.Sine, Wave2 = Wave.Triangle, Mix2 = 0.3f, Attack = 0.005f, Decay = 0.2f, Sustain = 0.8f, Release = 0.08f, HighPass = 38, HighPassPoles = 4, Gain = 0.95f },
     };
 
     public static IReadOnlyCollection<string> Names => [.. Patches.Keys, Drums, ChipDrums];

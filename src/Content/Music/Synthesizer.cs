@@ -381,29 +381,31 @@ public static class Synthesizer
         static readonly float Ceiling = MathF.Pow(10f, (float)(SoundGoals.MaxTruePeakDb - 0.15) / 20f);
 
         readonly int blocks = (total + Block - 1) / Block;
-        readonly float[] peak = new float[(total + Block - 1) / Block];
-        readonly double[] energy = new double[(total + Block - 1) / Block];
-        readonly KWeighting weightLeft = new(SampleRate), weightRight = new(SampleRate);
-        readonly PeakFinder findLeft = new(), findRight = new();
+        readonly ChannelMeter left = new(total), right = new(total);
+        float[] peak = [];
+        double[] energy = [];
         float[] edge = [];
         float gain = 1f;
 
+        /// <summary>Measures a final stretch of the mix, the two channels side by side.</summary>
         public void Measure(int from, Span<float> mix)
         {
-            // each block's sum runs over its samples in order, whichever stretches they come in
-            for (int k = 0, i = from; k < mix.Length; k += 2, i++)
-            {
-                double a = weightLeft.Next(mix[k]), c = weightRight.Next(mix[k + 1]);
-                energy[i / Block] += a * a + c * c;
-            }
-            findLeft.Add(from, mix, 0, peak);
-            findRight.Add(from, mix, 1, peak);
+            left.Take(from, mix, 0);
+            right.Take(from, mix, 1);
+            Parallel.Invoke(left.Measure, right.Measure);
         }
 
         public void Settle()
         {
-            findLeft.Finish(total, peak);
-            findRight.Finish(total, peak);
+            left.Finish();
+            right.Finish();
+            peak = new float[blocks];
+            energy = new double[blocks];
+            for (int b = 0; b < blocks; b++)
+            {
+                peak[b] = MathF.Max(left.Peak[b], right.Peak[b]);
+                energy[b] = left.Energy[b] + right.Energy[b];
+            }
             edge = new float[blocks + 1];
             double unlimited = Lufs(null);
             if (double.IsNegativeInfinity(unlimited)) { Array.Fill(edge, 1f); return; }
@@ -477,45 +479,60 @@ public static class Synthesizer
     }
 
     /// <summary>
-    /// One channel's true peak per block as the mix comes, a stretch at a time: the stretch's
-    /// samples after the last few of the one before, so the points rebuilt between samples see
-    /// their neighbours across the join.
+    /// One channel's K-weighted energy and true peak per block as the mix comes, a stretch at a
+    /// time: the stretch's samples after the last few of the one before, so the points rebuilt
+    /// between samples see their neighbours across the join. Each block's sum runs over its
+    /// samples in order, whichever stretches they come in.
     /// </summary>
-    private sealed class PeakFinder
+    private sealed class ChannelMeter(int total)
     {
         const int Block = 64;
         const int Keep = 2 * TruePeak.Reach;
+        readonly KWeighting weighting = new(SampleRate);
         float[] run = new float[Keep];
         float[] between = [];
         int runFrom = -Keep; // the sample at run[0]; before the song is silence
+        int taken; // samples of the newest stretch, after the Keep kept ones
+
+        public readonly float[] Peak = new float[(total + Block - 1) / Block];
+        public readonly double[] Energy = new double[(total + Block - 1) / Block];
 
         /// <summary>Takes channel c of an interleaved stretch starting at sample from.</summary>
-        public void Add(int from, ReadOnlySpan<float> mix, int c, float[] peak)
+        public void Take(int from, ReadOnlySpan<float> mix, int c)
         {
             int n = mix.Length / 2;
             if (run.Length < Keep + n) Array.Resize(ref run, Keep + n);
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < n; i++) run[Keep + i] = mix[2 * i + c];
+            runFrom = from - Keep;
+            taken = n;
+        }
+
+        /// <summary>Measures what <see cref="Take"/> took, then keeps its last samples for the next stretch.</summary>
+        public void Measure()
+        {
+            int from = runFrom + Keep;
+            for (int i = 0; i < taken; i++)
             {
-                float v = mix[2 * i + c];
-                run[Keep + i] = v;
+                float v = run[Keep + i];
+                double w = weighting.Next(v);
                 int b = (from + i) / Block;
-                peak[b] = MathF.Max(peak[b], MathF.Abs(v));
+                Energy[b] += w * w;
+                Peak[b] = MathF.Max(Peak[b], MathF.Abs(v));
             }
-            Find(Keep + n, peak, int.MaxValue);
-            // keep the newest samples for the next stretch's first points
-            run.AsSpan(n, Keep).CopyTo(run);
-            runFrom = from + n - Keep;
+            Find(Keep + taken, int.MaxValue);
+            run.AsSpan(taken, Keep).CopyTo(run);
         }
 
         /// <summary>The last points, between the song's last samples and the silence after it.</summary>
-        public void Finish(int total, float[] peak)
+        public void Finish()
         {
+            runFrom += taken;
             run.AsSpan(Keep, Keep).Clear();
-            Find(2 * Keep, peak, total);
+            Find(2 * Keep, total);
         }
 
         /// <summary>The points rebuilt between the samples of run[..length] (run[0] is sample runFrom), each into the block of the sample before it.</summary>
-        void Find(int length, float[] peak, int total)
+        void Find(int length, int end)
         {
             int count = length - Keep + 1;
             if (between.Length < count) between = new float[count];
@@ -523,7 +540,7 @@ public static class Synthesizer
             for (int j = 0; j < count; j++)
             {
                 int before = runFrom + j + TruePeak.Reach - 1;
-                if (before >= 0 && before < total) peak[before / Block] = MathF.Max(peak[before / Block], between[j]);
+                if (before >= 0 && before < end) Peak[before / Block] = MathF.Max(Peak[before / Block], between[j]);
             }
         }
     }

@@ -34,10 +34,18 @@ internal static class VoiceRenderer
             for (int i = 0; i < inc.Length; i++) inc[i] *= ratio;
             Dsp.Oscillator(mono, inc, p.Wave2, p.Mix2, 0.25f, p.FmIndex, p.FmRatio, v.Seed);
         }
-        if (p.Cutoff > 0f) Dsp.LowPass(mono, p.Cutoff, p.CutoffSweep, p.FilterDecay, p.Resonance);
-        // four poles: a bass's octave below goes, its own note stays
-        if (p.HighPass > 0f) { Dsp.HighPass2(mono, p.HighPass); Dsp.HighPass2(mono, p.HighPass); }
-        if (p.Presence != 0f) Dsp.Bell(mono, PresenceHz, 0.7f, p.Presence);
+        // after the low-pass, a high-pass and a presence lift where the patch has them; a four-pole
+        // high-pass is two two-pole ones in a row
+        var highPass = p.HighPass > 0f ? Dsp.Stage.HighPass(p.HighPass) : default;
+        var bell = p.Presence != 0f ? Dsp.Stage.Bell(PresenceHz, 0.7f, p.Presence) : default;
+        var then = highPass.On ? highPass : bell;
+        var after = highPass.On && p.HighPassPoles == 4 ? highPass : highPass.On ? bell : default;
+        if (p.Cutoff > 0f) Dsp.LowPass(mono, p.Cutoff, p.CutoffSweep, p.FilterDecay, p.Resonance, then, after);
+        else
+        {
+            if (then.On) then.Run(mono);
+            if (after.On) after.Run(mono);
+        }
         Dsp.Adsr(mono, v.Gate, p.Attack, p.Decay, p.Sustain, p.Release);
     }
 
@@ -76,6 +84,23 @@ internal static class VoiceRenderer
     private static void Air(Span<float> buf) => Dsp.LowPass(buf, 13000f, 0f, 1f, 0f);
 
     private static void Noise(Span<float> buf, uint seed) { buf.Clear(); Dsp.Oscillator(buf, default, Wave.Noise, 1f, 0f, seed: seed); }
+
+    // a few inharmonic partials give a cymbal its metal: the same for every stroke, so made once
+    private static readonly Lazy<float[]> CrashMetal = new(() => Metal(DrumSeconds(DrumPitch.Crash, false), 2450f, 3550f, 5210f));
+    private static readonly Lazy<float[]> RideMetal = new(() => Metal(DrumSeconds(DrumPitch.Ride, false), 3120f, 4370f, 5210f));
+
+    /// <summary>Squares at the partials' pitches, each made of its odd harmonics below 16 kHz so nothing folds back.</summary>
+    private static float[] Metal(float seconds, params float[] partials)
+    {
+        var sum = new float[(int)(seconds * Dsp.Sr) + 1];
+        foreach (var f in partials)
+            for (int k = 1; k * f < 16000f; k += 2)
+            {
+                float ph = 0f, kdt = k * f / Dsp.Sr, g = 0.12f * 4f / (MathF.PI * k);
+                for (int i = 0; i < sum.Length; i++) { sum[i] += g * Dsp.Sin01(ph); ph += kdt; if (ph >= 1f) ph -= 1f; }
+            }
+        return sum;
+    }
 
     private static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float g)
     {
@@ -147,18 +172,8 @@ internal static class VoiceRenderer
                     Noise(mono, seed);
                     Dsp.HighPass(mono, ride ? 6000f : 3500f);
                     Air(mono);
-                    // a few inharmonic partials give it the metal
-                    float[] partials = [ride ? 3120f : 2450f, ride ? 4370f : 3550f, 5210f];
-                    // each a square made of its odd harmonics below 16 kHz, so nothing folds back
-                    foreach (var f in partials)
-                    {
-                        float dt = f * (1f / Dsp.Sr);
-                        for (int k = 1; k * f < 16000f; k += 2)
-                        {
-                            float ph = 0f, kdt = k * dt, g = 0.12f * 4f / (MathF.PI * k);
-                            for (int i = 0; i < mono.Length; i++) { mono[i] += g * Dsp.Sin01(ph); ph += kdt; if (ph >= 1f) ph -= 1f; }
-                        }
-                    }
+                    var metal = (ride ? RideMetal : CrashMetal).Value;
+                    AddScaled(mono[..Math.Min(mono.Length, metal.Length)], metal, 1f);
                     Dsp.ExpDecay(mono, ride ? 0.35f : 0.55f);
                     for (int i = 0; i < mono.Length; i++) mono[i] *= ride ? 0.28f : 0.6f;
                     break;
