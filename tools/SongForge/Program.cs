@@ -16,6 +16,7 @@ internal static class Forge
           check [dataFolder]             fail when committed charts or scores differ from what this tool makes
           report [--charts] [dataFolder] [song...]  measure every song as rendered (loudness, peaks, balance, width, parts)
                                          and every chart (--charts: the charts alone, nothing rendered)
+          picture <out.png> <file.wav>... draw the spectra and loudness over time of renders, to compare them
         """;
 
     static string UsageText() => string.Format(System.Globalization.CultureInfo.InvariantCulture, Usage, string.Join(", ", SoundEffects.Names));
@@ -33,6 +34,7 @@ internal static class Forge
                 "charts" => Charts(DataFolder(args, 1)),
                 "check" => Check(DataFolder(args, 1)),
                 "report" => ReportCommand(args),
+                "picture" when args.Length >= 3 => Picture.Run(args[1], args[2..]),
                 _ => Fail(UsageText()),
             };
         }
