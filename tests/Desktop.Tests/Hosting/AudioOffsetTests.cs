@@ -59,7 +59,8 @@ public sealed class AudioOffsetTests(ITestOutputHelper testOutput) : GameProcess
         int steadiest = Enumerable.Range(0, counts.Length).MinBy(k => Spread(0, k) + Spread(40, k));
         output.WriteLine($"music earlier by {string.Join(" ", earlier.Select(e => e.ToString("F1")))} ms against the counts; "
             + $"spread across runs {string.Join(" ", Enumerable.Range(0, counts.Length).Select(k => (Spread(0, k) + Spread(40, k)).ToString("F1")))} ms");
-        Assert.True(Spread(0, steadiest) + Spread(40, steadiest) < 20, "no count stood steady against the music in any run");
+        // a start a mixer block late moves all three counts of its run alike (the medians leave it out)
+        Assert.True(Spread(0, steadiest) + Spread(40, steadiest) < 50, "no count stood steady against the music in any run");
         Assert.InRange(earlier[steadiest], 35, 45);
         Assert.InRange(Median(driftP50[40]), Median(driftP50[0]) - 5, Median(driftP50[0]) + 5);
         Assert.InRange(Median(driftMax[40]), Median(driftMax[0]) - 5, Median(driftMax[0]) + 5);
@@ -84,8 +85,10 @@ public sealed class AudioOffsetTests(ITestOutputHelper testOutput) : GameProcess
             guess = at[k] + (int)(0.77 * Rate);
         }
         // the music about 0.75 s after the last count; matched on a piece of its first half second
-        // (the follower moves the music, if ever, only after that)
-        var (music, musicMatch) = BestMatch(recording, song, (int)(0.1 * Rate), (int)(0.35 * Rate), at[^1] + (int)(0.75 * Rate), (int)(0.15 * Rate));
+        // (the follower moves the music, if ever, only after that), from just after its first sound:
+        // a song may open on a click of its own and a rest, and it starts a few ms in, at a frame
+        int from = Math.Max(0, FirstLoud(song, 0.003f)) + (int)(0.02 * Rate);
+        var (music, musicMatch) = BestMatch(recording, song, from, (int)(0.35 * Rate), at[^1] + (int)(0.75 * Rate), (int)(0.15 * Rate));
         if (musicMatch < 0.9) { missing = $"the music not found after the count-in (best match {musicMatch:F3})"; return null; }
         return at.Select(a => (music - a) * 1000.0 / Rate).ToArray();
     }
