@@ -6,7 +6,7 @@ namespace RiffRivals.SongForge;
 /// <summary>
 /// Composes a song and sets its levels by listening to it, each found by halving: how far the verse
 /// holds the band back so the chorus sounds <see cref="ChorusLift"/> LU above it (where even a full
-/// verse stays too far under, how far the chorus holds back instead), then how loud the breakdown
+/// verse stays too far under, how far the chorus's band and then its leads hold back instead), then how loud the breakdown
 /// is so the song's loudness range comes to <see cref="Range"/> LU. A song's layers differ too much
 /// (a held pad or a busy arpeggio as its colour, a lead that carries the verse) for one level to do.
 /// </summary>
@@ -21,7 +21,12 @@ public static class Arranger
     {
         plan = plan with { VerseLevel = Halve(0.1f, 1f, v => Lift(Measure(plan with { VerseLevel = v })) > ChorusLift) };
         if (plan.VerseLevel >= 0.99f)
+        {
             plan = plan with { ChorusLevel = Halve(0.4f, 1f, c => Lift(Measure(plan with { ChorusLevel = c })) < ChorusLift) };
+            // a chorus that sings far more notes than its verse stays above with its band held back: its leads hold back too
+            if (Lift(Measure(plan)) > ChorusLift + 0.5)
+                plan = plan with { ChorusLead = Halve(0.5f, 1f, c => Lift(Measure(plan with { ChorusLead = c })) < ChorusLift) };
+        }
         // a louder breakdown narrows the range
         plan = plan with { BreakdownLevel = Halve(0.5f, 1.4f, b => Measure(plan with { BreakdownLevel = b }).Range > Range) };
         return Composer.Compose(plan);

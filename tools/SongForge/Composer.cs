@@ -47,6 +47,8 @@ public sealed record SongPlan
     public float? VerseLevel { get; init; }
     /// <summary>How loud the band plays in a chorus (1: full), for a song whose verse cannot come up far enough.</summary>
     public float ChorusLevel { get; init; } = 1f;
+    /// <summary>How loud the leads sing in a chorus (1: as written), for a song whose chorus sings so many more notes than its verse that a held-back band still leaves it too far above.</summary>
+    public float ChorusLead { get; init; } = 1f;
     /// <summary>How loud the breakdown's held chords and the leads over them are (1: as written).</summary>
     public float BreakdownLevel { get; init; } = 1f;
 }
@@ -308,6 +310,7 @@ public static class Composer
     private static float Hush(SongPlan plan, Part part, int bar) => part.Kind switch
     {
         PartKind.Verse => 0.9f,
+        PartKind.Chorus => plan.ChorusLead,
         PartKind.Bridge => bar - part.First < Breakdown(part) ? 0.75f * plan.BreakdownLevel : 0.9f,
         _ => 1f,
     };

@@ -67,9 +67,7 @@ public class ArrangementTests
         var score = MusicData.Score(id);
         var m = SoundMeasures.Of(Synthesizer.Render(score), Synthesizer.SampleRate, score);
         double lift = m.Parts["chorus"] - m.Parts["verse"];
-        // the tutorial's chorus sings far more notes than its verse: even with its verse band full
-        // and its chorus band held back it stays further above
-        Assert.InRange(lift, 2, id == "tutorial" ? 4 : 3);
+        Assert.InRange(lift, 2, 3);
         Assert.InRange(m.Range, 4, 8);
     }
 }
