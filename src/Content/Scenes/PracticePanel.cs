@@ -112,6 +112,12 @@ public sealed class PracticePanel : Component
         starts = chart == null ? Array.Empty<double>() : PracticeChart.SectionStarts(chart);
         string difficultyName = Difficulty.OfValue(difficultyValue)?.Name ?? "normal";
         marks = Practice.Current.LastRun(songId, difficultyName);
+        // marks of a chart that has changed since would fall on the wrong sections
+        if (marks != null && chart != null && marks.sections.Length != starts.Length - 1)
+        {
+            Log.Warning($"practice: the last run's marks of '{songId}' ({difficultyName}) are for {marks.sections.Length} sections, the chart has {starts.Length - 1}: not shown");
+            marks = null;
+        }
         ownSong = !SongAtSpeed.Supports(songId);
         int count = Math.Max(1, starts.Length - 1);
         if (last != null && last.song == songId && last.to < count)

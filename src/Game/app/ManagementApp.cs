@@ -32,6 +32,8 @@ public sealed partial class ManagementApp : Component
     public SongBests song_bests = new();
     /// <summary>The accuracy of every practice loop, per song (<see cref="PracticeLog.Key"/>).</summary>
     public PracticeLog practice_log = new();
+    /// <summary>The last finished run of each song, for the practice strip (<see cref="LastRunMarks.Key"/>).</summary>
+    public LastRunMarks last_run_marks = new();
 
     /// <summary>The opened preferences store of this process.</summary>
     [ThreadStatic] public static IPreferences? prefs;
@@ -163,6 +165,7 @@ public sealed partial class ManagementApp : Component
         foreach (var item in list_songs) songs_score.TryAdd(item, 0);
         song_bests = SongBests.Parse(prefs?.GetString(SongBests.Key) ?? "", warn: true);
         practice_log = PracticeLog.Parse(prefs?.GetString(PracticeLog.Key) ?? "", warn: true);
+        last_run_marks = LastRunMarks.Parse(prefs?.GetString(LastRunMarks.Key) ?? "", warn: true);
         SongCatalogue.FillParameters(list_songs, battle_parameters);
     }
 
@@ -224,6 +227,7 @@ public sealed partial class ManagementApp : Component
         bool retry = ScoresUnsaved;
         prefs?.SetString(SongBests.Key, song_bests.Format());
         prefs?.SetString(PracticeLog.Key, practice_log.Format());
+        prefs?.SetString(LastRunMarks.Key, last_run_marks.Format());
         try
         {
             prefs?.Save();
@@ -265,17 +269,22 @@ public sealed partial class ManagementApp : Component
     }
 
     /// <summary>Keeps the practice's loops; a save that fails leaves them for the save at quit.</summary>
-    public void SavePracticeLog()
+    public void SavePracticeLog() => SaveOne(PracticeLog.Key, practice_log.Format(), "the practice's loops");
+
+    /// <summary>Keeps the marks of the runs for the practice strip; a save that fails leaves them for the save at quit.</summary>
+    public void SaveRunMarks() => SaveOne(LastRunMarks.Key, last_run_marks.Format(), "the last runs' marks");
+
+    void SaveOne(string key, string text, string what)
     {
         if (prefs == null) return;
-        prefs.SetString(PracticeLog.Key, practice_log.Format());
+        prefs.SetString(key, text);
         try
         {
             prefs.Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("preferences could not be saved: " + e.Message + "; the practice's loops are saved again at quit");
+            Log.Error("preferences could not be saved: " + e.Message + "; " + what + " are saved again at quit");
         }
     }
 

@@ -45,7 +45,9 @@ public sealed class Practice
         loops.Clear();
     }
 
-    public RunMarks? LastRun(string song, string difficulty) => last_runs.TryGetValue((song, difficulty), out var m) ? m : null;
+    /// <summary>The last finished run of a song: this session's, else the one kept in the player's data.</summary>
+    public RunMarks? LastRun(string song, string difficulty) =>
+        last_runs.TryGetValue((song, difficulty), out var m) ? m : ManagementApp.instance?.last_run_marks.Find(song, difficulty);
 }
 
 /// <summary>A practice asked for on the command line: "SONG:FROM-TO@SPEED", sections counted from 1 as the panel shows them.</summary>
