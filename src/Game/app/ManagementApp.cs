@@ -269,23 +269,25 @@ public sealed partial class ManagementApp : Component
     }
 
     /// <summary>Keeps the practice's loops; a save that fails leaves them for the save at quit.</summary>
-    public void SavePracticeLog() => SaveOne(PracticeLog.Key, practice_log.Format(), "the practice's loops");
-
-    /// <summary>Keeps the marks of the runs for the practice strip; a save that fails leaves them for the save at quit.</summary>
-    public void SaveRunMarks() => SaveOne(LastRunMarks.Key, last_run_marks.Format(), "the last runs' marks");
-
-    void SaveOne(string key, string text, string what)
+    public void SavePracticeLog()
     {
         if (prefs == null) return;
-        prefs.SetString(key, text);
+        prefs.SetString(PracticeLog.Key, practice_log.Format());
         try
         {
             prefs.Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("preferences could not be saved: " + e.Message + "; " + what + " are saved again at quit");
+            Log.Error("preferences could not be saved: " + e.Message + "; the practice's loops are saved again at quit");
         }
+    }
+
+    /// <summary>Keeps a finished run's marks for the practice strip; they reach the disk with the results' save, or at quit.</summary>
+    public void KeepRunMarks(RunMarks marks)
+    {
+        last_run_marks.Keep(marks);
+        prefs?.SetString(LastRunMarks.Key, last_run_marks.Format());
     }
 
     // what another copy saved in the meantime shows here too

@@ -161,11 +161,7 @@ public sealed partial class ManagementBattle
         var chart = new NotesData { notes = loader.song_notes, bpm = loader.bpm };
         var marks = RunMarks.Of(BattleStats.song, BattleStats.difficulty, chart, written);
         Practice.Current.last_runs[(marks.song, marks.difficulty)] = marks;
-        if (ManagementApp.instance is { } app)
-        {
-            app.last_run_marks.Keep(marks);
-            app.SaveRunMarks();
-        }
+        ManagementApp.instance?.KeepRunMarks(marks);
     }
 
     /// <summary>Starts the drill of the hard parts of the run just played.</summary>

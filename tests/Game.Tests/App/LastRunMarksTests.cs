@@ -25,10 +25,11 @@ public class LastRunMarksTests
                 first.rt.services.Add<IPreferencesProvider>(new FilePreferencesProvider(file));
                 first.StartLoadingScene();
                 var app = ManagementApp.instance!;
-                app.last_run_marks.Keep(new RunMarks { song = "lumbatto", difficulty = "normal", sections = [new(1, 1, 0, 0)] });
-                app.last_run_marks.Keep(marks);
-                app.last_run_marks.Keep(new RunMarks { song = "vimble", difficulty = "hard", sections = [new(5, 0, 0, 3)] });
-                app.SaveRunMarks();
+                app.KeepRunMarks(new RunMarks { song = "lumbatto", difficulty = "normal", sections = [new(1, 1, 0, 0)] });
+                app.KeepRunMarks(marks);
+                app.KeepRunMarks(new RunMarks { song = "vimble", difficulty = "hard", sections = [new(5, 0, 0, 3)] });
+                // the results' save, or the one at quit
+                app.SaveSongBests();
             }
             // an older or damaged copy of the game left pieces that do not read
             var store = new EncryptedPreferences(file, "pw", "salt");
