@@ -37,7 +37,7 @@ public static class Picture
         foreach (double hz in new[] { 250.0, 2000, 8000 }) canvas.Line(X(hz), 0, X(hz), SpectrumHeight - 1, [40, 90, 60]);
         for (int s = 0; s < songs.Count; s++)
         {
-            var power = new Spectrum(songs[s], Synthesizer.SampleRate);
+            var power = new PowerBands(songs[s], Synthesizer.SampleRate);
             // each bin's power against the loudest bin's
             double most = power.Power.Skip(1).Max();
             int px = -1, py = 0;

@@ -79,7 +79,7 @@ public class MasteringTests
         // short notes, over before any vibrato: all that sounds is the note's harmonics and the
         // spread of its attacks and releases (under 1 %); what a wave drawn with hard edges folds
         // back from above half the sample rate lands between them (3 % at these pitches)
-        var spectrum = new Spectrum(Synthesizer.Render(OneTrack(instrument, 1f, Beats(pitch, 2))), Synthesizer.SampleRate);
+        var spectrum = new PowerBands(Synthesizer.Render(OneTrack(instrument, 1f, Beats(pitch, 2))), Synthesizer.SampleRate);
         double f0 = 440 * Math.Pow(2, (pitch - 69) / 12.0), all = 0, between = 0;
         for (int k = 1; k < spectrum.Power.Length; k++)
         {
@@ -98,7 +98,7 @@ public class MasteringTests
     public void The_bass_keeps_out_of_the_sub_rumble(string instrument)
     {
         // A1 (55 Hz): its octave below, at 27.5 Hz, is felt more than heard and eats headroom
-        var spectrum = new Spectrum(Synthesizer.Render(OneTrack(instrument, 1f, Beats(33))), Synthesizer.SampleRate);
+        var spectrum = new PowerBands(Synthesizer.Render(OneTrack(instrument, 1f, Beats(33))), Synthesizer.SampleRate);
         Assert.True(spectrum.Share(0, 30) < 0.05, $"{100 * spectrum.Share(0, 30):F1} % below 30 Hz");
     }
 }

@@ -109,7 +109,7 @@ public class SoundMeasuresTests
         var mid = Sine(4, 4000, 0.3f, 0.3f);
         var high = Sine(4, 12000, 0.3f, 0.3f);
         var sum = low.Select((v, i) => v + mid[i] + high[i]).ToArray();
-        var spectrum = new Spectrum(sum, Rate);
+        var spectrum = new PowerBands(sum, Rate);
         Assert.Equal(1 / 3.0, spectrum.Share(0, 250), 0.01);
         Assert.Equal(1 / 3.0, spectrum.Share(2000, 8000), 0.01);
         Assert.Equal(1 / 3.0, spectrum.Share(8000, double.MaxValue), 0.01);

@@ -32,7 +32,7 @@ public sealed record SoundMeasures
     public static SoundMeasures Of(ReadOnlySpan<float> stereo, int sampleRate, SongScore? score = null)
     {
         var loudness = new Loudness(stereo, sampleRate);
-        var spectrum = new Spectrum(stereo, sampleRate);
+        var spectrum = new PowerBands(stereo, sampleRate);
         return new SoundMeasures
         {
             Integrated = loudness.Integrated,

@@ -4,7 +4,7 @@ namespace RiffRivals.Content.Music.Meters;
 /// The average power spectrum of interleaved stereo (Hann windows of 4096 samples, half
 /// overlapped, both channels added), and the share of the energy in a band of it.
 /// </summary>
-public sealed class Spectrum
+public sealed class PowerBands
 {
     public const int Size = 4096;
 
@@ -15,7 +15,7 @@ public sealed class Spectrum
 
     public double BinHz => (double)SampleRate / Size;
 
-    public Spectrum(ReadOnlySpan<float> stereo, int sampleRate)
+    public PowerBands(ReadOnlySpan<float> stereo, int sampleRate)
     {
         SampleRate = sampleRate;
         Power = new double[Size / 2 + 1];
