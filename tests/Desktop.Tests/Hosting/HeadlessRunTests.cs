@@ -73,9 +73,12 @@ public sealed class HeadlessRunTests(ITestOutputHelper testOutput) : GameProcess
         Assert.Equal(0, p.ExitCode);
         var lines = File.ReadAllLines(log);
         Assert.Contains($"INFO desktop: SIG{signal} received; quitting", lines);
-        // the quit path: the last save, the report, the log's last line
-        Assert.Contains("INFO preferences saved", lines);
-        Assert.StartsWith("INFO desktop: exit 0 after ", lines[^1]);
+        // the quit path: the last save, the report, then the exit line (a worker thread's own note,
+        // such as the background guard's, may still land after it)
+        int saved = Array.IndexOf(lines, "INFO preferences saved");
+        int exit = Array.FindLastIndex(lines, l => l.StartsWith("INFO desktop: exit 0 after ", StringComparison.Ordinal));
+        Assert.True(saved >= 0, "no last save");
+        Assert.True(exit > saved, "the exit line does not follow the last save");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.True(doc.RootElement.GetProperty("frames").GetInt64() > 0);
         Assert.True(doc.RootElement.GetProperty("play_time").GetDouble() > 0);
