@@ -35,12 +35,7 @@ public sealed class ModsRow : Component
         return [row.noFail, row.mirror, row.slower, row.faster];
     }
 
-    static string L(string key, string fallback)
-    {
-        var table = LocalizationManager.instance;
-        var v = table?.GetLocalizedValue(key);
-        return v == null || v == table!.missingTextString ? fallback : v;
-    }
+    static string L(string key, string fallback) => LocalizationManager.TextOr(key, fallback);
 
     protected override void Update()
     {

@@ -100,13 +100,7 @@ public sealed class LeaderboardScreen : IModalOverlay
         Refresh();
     }
 
-    static string Text(string key, string fallback)
-    {
-        var table = LocalizationManager.instance;
-        if (table == null) return fallback;
-        var v = table.GetLocalizedValue(key);
-        return v == table.missingTextString ? fallback : v;
-    }
+    static string Text(string key, string fallback) => LocalizationManager.TextOr(key, fallback);
 
     static string Score(long s) => s.ToString("N0", CultureInfo.InvariantCulture);
 

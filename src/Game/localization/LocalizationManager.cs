@@ -60,6 +60,15 @@ public sealed class LocalizationManager : Component
     public string GetLocalizedValue(string key) =>
         key != null && localizedText.TryGetValue(key, out var v) ? v : missingTextString;
 
+    /// <summary>The current language's text for a key, or the fallback where there is no table or no such key.</summary>
+    public static string TextOr(string key, string fallback)
+    {
+        var table = instance;
+        if (table == null) return fallback;
+        var v = table.GetLocalizedValue(key);
+        return v == table.missingTextString ? fallback : v;
+    }
+
     public bool GetIsReady() => isReady;
 
     /// <summary>A translation table is a few KB; a file much larger is not one.</summary>

@@ -98,13 +98,7 @@ public sealed class OnlineLeaderboardScreen : IModalOverlay, ITakesInput
         return o;
     }
 
-    static string T(string key, string fallback)
-    {
-        var table = LocalizationManager.instance;
-        if (table == null) return fallback;
-        var v = table.GetLocalizedValue(key);
-        return v == table.missingTextString ? fallback : v;
-    }
+    static string T(string key, string fallback) => LocalizationManager.TextOr(key, fallback);
 
     static string Score(long s) => s.ToString("N0", CultureInfo.InvariantCulture);
 

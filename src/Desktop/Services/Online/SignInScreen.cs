@@ -92,13 +92,7 @@ public sealed class SignInScreen : IModalOverlay, ITakesInput
         return (o, label);
     }
 
-    static string T(string key, string fallback)
-    {
-        var table = LocalizationManager.instance;
-        if (table == null) return fallback;
-        var v = table.GetLocalizedValue(key);
-        return v == table.missingTextString ? fallback : v;
-    }
+    static string T(string key, string fallback) => LocalizationManager.TextOr(key, fallback);
 
     /// <summary>A score the service would not rank, with its reason (the service's own words).</summary>
     public static string Refused(string board, string reason) =>
