@@ -161,6 +161,7 @@ public static class GameBoot
             report["audio_drift_ms"] = new Dictionary<string, double>
             {
                 ["p50"] = Math.Round(drift.MedianAbs(), 2),
+                ["p99"] = Math.Round(drift.QuantileAbs(0.99), 2),
                 ["max"] = Math.Round(drift.MaxAbs, 2),
                 ["samples"] = drift.Count,
             };

@@ -35,9 +35,14 @@ public sealed class DriftSummary
     }
 
     /// <summary>The middle distance from zero (the upper of two), to the bin.</summary>
-    public double MedianAbs()
+    public double MedianAbs() => AbsAtRank(Count / 2 + 1);
+
+    /// <summary>The distance from zero that a share of the samples stay within (0.99: all but the latest hundredth), to the bin.</summary>
+    public double QuantileAbs(double share) => AbsAtRank(Math.Max(1, (int)Math.Ceiling(Math.Clamp(share, 0, 1) * Count)));
+
+    double AbsAtRank(int rank)
     {
-        int rank = Count / 2 + 1, seen = bins[Half];
+        int seen = bins[Half];
         if (seen >= rank) return 0;
         for (int k = 1; k <= Half; k++)
             if ((seen += bins[Half + k] + bins[Half - k]) >= rank) return Math.Min(k * Bin, MaxAbs);

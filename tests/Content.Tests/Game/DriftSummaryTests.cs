@@ -20,5 +20,8 @@ public class DriftSummaryTests
         Assert.Equal(abs[^1], d.MaxAbs);
         Assert.InRange(d.Median(), signed[n / 2] - 0.026, signed[n / 2] + 0.026);
         Assert.InRange(d.MedianAbs(), abs[n / 2] - 0.026, abs[n / 2] + 0.026);
+        // all but the latest hundredth: the sample at that rank (the outliers far out land in the end bin)
+        double p99 = abs[(int)Math.Ceiling(0.99 * n) - 1];
+        Assert.InRange(d.QuantileAbs(0.99), Math.Min(p99, 500) - 0.026, Math.Min(p99, 500) + 0.026);
     }
 }
