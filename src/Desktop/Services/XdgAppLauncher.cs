@@ -149,14 +149,32 @@ public sealed partial class XdgAppLauncher : IAppLauncher
         return argv;
     }
 
+    /// <summary>A desktop entry's string value with its escapes undone, in one pass: "\\s" is a backslash and an s.</summary>
+    static string UnescapeString(string value)
+    {
+        if (!value.Contains('\\')) return value;
+        var sb = new StringBuilder(value.Length);
+        for (int i = 0; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (c != '\\' || i + 1 == value.Length) { sb.Append(c); continue; }
+            char e = value[i + 1];
+            char? plain = e switch { 's' => ' ', 'n' => '\n', 't' => '\t', 'r' => '\r', '\\' => '\\', _ => null };
+            // any other backslash is the command line's own (a quoted \" or \$): left for the quoting below
+            if (plain is { } p) { sb.Append(p); i++; }
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     /// <summary>
     /// Splits an Exec value as desktop entries quote it: arguments apart by spaces, double quotes
     /// with backslash escapes inside; field codes (%f, %U, …) dropped and %% kept as one %.
     /// </summary>
     public static string[] SplitExec(string exec)
     {
-        // the file's own escapes first (\s, \\), then the quoting of the command line
-        var unescaped = exec.Replace("\\s", " ");
+        // the file's own escapes first (\s \n \t \r \\), then the quoting of the command line
+        var unescaped = UnescapeString(exec);
         var args = new List<string>();
         var cur = new StringBuilder();
         bool quoted = false, any = false;

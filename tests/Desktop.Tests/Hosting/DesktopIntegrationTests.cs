@@ -20,8 +20,12 @@ public sealed class DesktopIntegrationTests(ITestOutputHelper output) : IDisposa
     [InlineData("/home/ana/My Games/riff-rivals", "\"/home/ana/My Games/riff-rivals\"")]
     [InlineData("/home/ana/100%/riff-rivals", "/home/ana/100%%/riff-rivals")]
     [InlineData("/home/ana/$HOME \"x\"/riff-rivals", "\"/home/ana/\\\\$HOME \\\\\"x\\\\\"/riff-rivals\"")]
-    public void The_program_is_quoted_and_escaped_for_an_Exec_line(string path, string exec) =>
+    public void The_program_is_quoted_and_escaped_for_an_Exec_line(string path, string exec)
+    {
         Assert.Equal(exec, DesktopIntegration.ExecArgument(path));
+        // and a launcher reading the line back gets the very path
+        Assert.Equal([path], RiffRivals.Desktop.Services.XdgAppLauncher.SplitExec(exec));
+    }
 
     [ToolTheory("desktop-file-validate", "appstreamcli")]
     [InlineData("/opt/riff-rivals/riff-rivals")]

@@ -27,6 +27,9 @@ public sealed class XdgAppLauncherTests : IDisposable
     [InlineData("/opt/drum duel/run --file=%f --level 100%% -x", new[] { "/opt/drum", "duel/run", "--file=", "--level", "100%", "-x" })]
     [InlineData("\"/opt/drum duel/run\" \"a \\\"quoted\\\" word\" %F", new[] { "/opt/drum duel/run", "a \"quoted\" word" })]
     [InlineData("run \"\" end", new[] { "run", "", "end" })]
+    // the file's escapes are undone before the quoting: four backslashes in the file are one in a quoted argument
+    [InlineData("\"C:\\\\\\\\Games\\\\\\\\drum\" a\\sb", new[] { "C:\\Games\\drum", "a", "b" })]
+    [InlineData("run \\\\s", new[] { "run", "\\s" })]
     public void Exec_lines_split_into_arguments_without_their_field_codes(string exec, string[] argv) =>
         Assert.Equal(argv, XdgAppLauncher.SplitExec(exec));
 
