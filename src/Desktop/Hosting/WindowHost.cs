@@ -73,6 +73,11 @@ public sealed class WindowHost
             Log.Error("desktop: " + missing);
             return 1;
         }
+        if (XDisplay.Unreachable(Environment.GetEnvironmentVariable) is { } unreachable)
+        {
+            Log.Error("desktop: " + unreachable);
+            return 1;
+        }
         // the game's code compiles beside the start-up, not in the frames of its first sights
         var warming = JitWarmer.Start(GameAssemblies);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

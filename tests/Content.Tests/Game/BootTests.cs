@@ -186,7 +186,8 @@ public class BootTests
         // the click left the focus on Mirror
         for (int i = 0; i < 3; i++) Tap(Key.Up);
         Tap(Key.Enter);
-        for (int i = 0; i < 60 * 20 && ManagementBattle.instance == null; i++) h.Frames(1);
+        // the song at 90 % is rendered on another thread while the loading screen runs
+        Assert.True(h.FramesUntil(() => ManagementBattle.instance != null), "no battle after two minutes");
         Assert.Equal(1f, ManagementApp.instance!.battle_difficulty_selected);
         Assert.Equal("nofail+r90", ManagementBattle.instance!.mods.Tag);
         Assert.True(ManagementBattle.instance.text_mods!.sceneObject.activeSelfFlag);

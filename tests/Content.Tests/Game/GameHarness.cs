@@ -28,6 +28,19 @@ sealed class GameHarness : IDisposable
         game = new HeadlessGame(DataFolder, Path.Combine(RepoRoot, "src", "Desktop", "riffrivals.settings.json"), options, language, w, h);
 
     public void Frames(int n) => game.Frames(n);
+
+    /// <summary>Runs frames until <paramref name="done"/>, for as long as the wall clock allows: what the game
+    /// waits for on other threads (a song rendered at another speed) takes real time, however fast the frames run.</summary>
+    public bool FramesUntil(Func<bool> done, double wallSeconds = 120)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
+            game.Frames(1);
+        }
+        return true;
+    }
     public int RunUntilQuit(int maxFrames) => game.RunUntilQuit(maxFrames);
     public void Dispose() => log.Dispose();
 }

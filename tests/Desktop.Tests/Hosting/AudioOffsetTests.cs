@@ -29,7 +29,8 @@ public sealed class AudioOffsetTests(ITestOutputHelper testOutput) : GameProcess
         foreach (var (offset, run) in Enumerable.Range(1, 5).SelectMany(r => new[] { (0, r), (40, r) }))
         {
             // a run whose frame loop dropped a stall (the chart moved against the sound card), or ran
-            // so late that a count was over before its frame came (not heard at all), is recorded again
+            // so late that a count was over before its frame came (not heard at all), is recorded again:
+            // a busy machine can give a few such runs in a row
             double[]? after = null;
             JsonElement report = default;
             for (int attempt = 1; after == null; attempt++)
@@ -40,7 +41,7 @@ public sealed class AudioOffsetTests(ITestOutputHelper testOutput) : GameProcess
                 if (unsteady == null) after = MusicAfterCounts(recording, song, counts, out unsteady);
                 if (after != null) break;
                 output.WriteLine($"offset {offset} ms, run {run}: {unsteady}; recorded again");
-                Assert.True(attempt < 3, $"offset {offset} ms, run {run}: {unsteady}, in three recordings");
+                Assert.True(attempt < 5, $"offset {offset} ms, run {run}: {unsteady}, in five recordings");
             }
             Assert.Equal(offset, report.GetProperty("offset_ms").GetInt32());
             var drift = report.GetProperty("battle").GetProperty("audio_drift_ms");

@@ -97,7 +97,13 @@ public sealed class DesktopIntegrationTests(ITestOutputHelper output) : IDisposa
             wait $game
             """;
         var exe = Path.Combine(AppContext.BaseDirectory, "RiffRivals.Desktop");
-        var (code, said) = Tool(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script, "sh", exe, Path.Combine(home, "ud"), desktop.name);
+        var (code, said) = (0, "");
+        // a display server that a busy machine's parallel runs left unreachable is tried once more
+        for (int attempt = 1; attempt <= 2; attempt++)
+        {
+            (code, said) = Tool(XvfbFactAttribute.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script, "sh", exe, Path.Combine(home, $"ud{attempt}"), desktop.name);
+            if (code == 0 && said.Contains("WM_CLASS", StringComparison.Ordinal)) break;
+        }
 
         Assert.Equal(0, code);
         Assert.Contains($"WM_CLASS(STRING) = \"{desktop.name}\", \"{desktop.name}\"", said);

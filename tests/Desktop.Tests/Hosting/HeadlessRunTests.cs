@@ -104,6 +104,10 @@ public sealed class HeadlessRunTests(ITestOutputHelper testOutput) : GameProcess
         (code, _, stderr) = RunWith(60, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, Exe, "--frames", "5", "--user-data", ud);
         Assert.Equal(1, code);
         Assert.Contains("cannot open a window", stderr);
+        // a display named that does not answer (no server there): the same, where raylib would crash
+        (code, _, stderr) = RunWith(60, new() { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null }, Exe, "--frames", "5", "--user-data", ud);
+        Assert.Equal(1, code);
+        Assert.Contains("cannot open a window: the X display :987 does not answer", stderr);
     }
 
     [Fact]
