@@ -63,6 +63,21 @@ public static class UiArt
         }
     }
 
+    /// <summary>The health bar's usual length in layout units.</summary>
+    public const float BarLength = 600;
+
+    /// <summary>A piece of the health bar ("healthbar_frame", "healthbar_fill_player", …) drawn this long: a shorter bar for a narrow screen.</summary>
+    public static Sprite Bar(string name, float length)
+    {
+        if (length == BarLength) return Get(name);
+        string key = $"ui/{name}/{(int)length}";
+        lock (gate)
+        {
+            if (!cache.TryGetValue(key, out var s)) cache[key] = s = new Sprite(key, Clip.ToBounds(DrawBar(name, length)));
+            return s;
+        }
+    }
+
     static readonly Vector2[] ArrowShape =
         [V(60, 10), V(110, 60), V(110, 66), V(80, 66), V(80, 108), V(76, 112), V(44, 112), V(40, 108), V(40, 66), V(10, 66), V(10, 60)];
 
@@ -189,29 +204,10 @@ public static class UiArt
                 return d;
             }
             case "healthbar_back":
-            {
-                var (d, p) = New(600, 40);
-                p.RoundRect(0, 0, 600, 40, 20, Tone.Hex(0x0e0a18, 0.85f));
-                return d;
-            }
             case "healthbar_fill_player":
             case "healthbar_fill_rival":
-            {
-                bool player = name.EndsWith("player", StringComparison.Ordinal);
-                var (d, p) = New(600, 40);
-                var top = player ? Tone.Hex(0x7dff8a) : Tone.Hex(0xff7a7a);
-                var bottom = player ? Tone.Hex(0x1fa83a) : Tone.Hex(0xc01a2a);
-                p.RoundRect(6, 6, 588, 28, 14, Paint.Linear(top, bottom, V(0, 6), V(0, 34)));
-                p.RoundRect(16, 10, 568, 7, 3.5f, Color.White.WithAlpha(0.35f));
-                return d;
-            }
             case "healthbar_frame":
-            {
-                var (d, p) = New(600, 40);
-                p.Poly(null, Tone.Hex(0xf4f0ff), 5, RoundRectPts(3, 3, 594, 34, 17));
-                p.Poly(null, ink, 2, RoundRectPts(6, 6, 588, 28, 14));
-                return d;
-            }
+                return DrawBar(name, BarLength);
             case "pause":
             {
                 var (d, p) = New(100, 100);
@@ -238,6 +234,30 @@ public static class UiArt
             case "logo": return Logo();
         }
         return null;
+    }
+
+    /// <summary>The health bar's pieces, 40 high, this long: its rounded ends keep their shape at any length.</summary>
+    static VectorDrawing DrawBar(string name, float w)
+    {
+        var (d, p) = New(w, 40);
+        switch (name)
+        {
+            case "healthbar_back":
+                p.RoundRect(0, 0, w, 40, 20, Tone.Hex(0x0e0a18, 0.85f));
+                break;
+            case "healthbar_frame":
+                p.Poly(null, Tone.Hex(0xf4f0ff), 5, RoundRectPts(3, 3, w - 6, 34, 17));
+                p.Poly(null, Tone.Ink, 2, RoundRectPts(6, 6, w - 12, 28, 14));
+                break;
+            default:
+                bool player = name.EndsWith("player", StringComparison.Ordinal);
+                var top = player ? Tone.Hex(0x7dff8a) : Tone.Hex(0xff7a7a);
+                var bottom = player ? Tone.Hex(0x1fa83a) : Tone.Hex(0xc01a2a);
+                p.RoundRect(6, 6, w - 12, 28, 14, Paint.Linear(top, bottom, V(0, 6), V(0, 34)));
+                p.RoundRect(16, 10, w - 32, 7, 3.5f, Color.White.WithAlpha(0.35f));
+                break;
+        }
+        return d;
     }
 
     static (VectorDrawing, Pen) New(float w, float h) { var d = new VectorDrawing(w, h); return (d, new Pen(d)); }

@@ -139,7 +139,7 @@ public static partial class BattleScene
     static void BuildWeekSongLine(SceneObject hud, float titleY)
     {
         if (!InWeek) return;
-        var line = Ui.Node("text_week_song", hud, Ui.BottomLeft, new Vector2(30, titleY + 42), new Vector2(900, 46));
+        var line = Ui.Node("text_week_song", hud, Ui.BottomLeft, new Vector2(TitleX, titleY + WeekLineRise), new Vector2(TitleRoom, WeekLineHeight));
         Ui.Text(line, "", 36, TextAlign.Left, Color.White, bold: true).outline = Color.Rgb(0x160b22);
         line.AddComponent<LocalizedText>().key = SelectedSong();
     }

@@ -25,7 +25,7 @@ public static partial class BattleScene
         // on a screen narrow enough that the player's lanes reach the banner's place, the pads stand
         // on it; the receptors draw over them and keep their clicks should the two meet
         float units = Runtime.Current.screenWidth / Runtime.Current.canvasScale;
-        float padLeft = units + (PlayerLaneX(0) + PlayerLaneX(1)) / 2 - Look.PadWidth / 2;
+        float padLeft = LeftPadEdge(units);
         float padBottom = padLeft < units - Ui.RoomLeftOfBanner(units) ? Ui.BannerClear : PadBottom;
         // the pads stop short of the receptors so a click on a receptor still arms it
         float padHeight = MathF.Min(Look.PadHeight, playerY - Templates.NoteSize / 2 - 14 - padBottom);
@@ -45,22 +45,73 @@ public static partial class BattleScene
         KeepPortraitsClearOfZones(battle, group);
     }
 
-    /// <summary>How far right of the bar's centre a portrait reaches when the bar is all the player's (rail, icon and half its width).</summary>
-    const float PortraitReach = 300 + 110 + 75, PortraitReachLeft = 240 + 60 - 10 + 75;
+    /// <summary>The portraits' size and how far each stands from the bar's boundary; the room kept at the screen's edge and before the pad.</summary>
+    const float PortraitSize = 150, PortraitGap = 50, EdgeRoom = 12, PadRoom = 12;
 
-    // The left pad lies under the player's left lanes; the bar and its portraits move left, as far
-    // as they must, so the player's portrait never rides under it.
+    /// <summary>
+    /// How far past the bar's end the portraits can ride, for its usual length: their shorter steps
+    /// next to the full and empty ends miss on health values a hair off, two steps at most.
+    /// </summary>
+    const float IconDrift = 60;
+
+    /// <summary>The corner of the title line (a song's title and difficulty) that the portraits keep clear of at the bar's own height.</summary>
+    public const float TitleReserve = 290;
+
+    /// <summary>The shortest bar a narrow screen draws: its fills still read at a glance.</summary>
+    const float MinBarLength = 300;
+
+    /// <summary>Layout units from the left edge to the left pad.</summary>
+    static float LeftPadEdge(float units) => units + (PlayerLaneX(0) + PlayerLaneX(1)) / 2 - Look.PadWidth / 2;
+
+    /// <summary>How far either side of the bar's centre its portraits reach with the bar at either end.</summary>
+    static float BarReach(float length) => length / 2 + IconDrift * length / Art.UiArt.BarLength + PortraitGap + PortraitSize / 2;
+
+    /// <summary>Where the bar stands beside the touch pads: its length, how far it moves sideways and up from its usual place.</summary>
+    public readonly record struct BarPlace(float Length, float Shift, float Rise);
+
+    /// <summary>
+    /// The bar and its portraits beside the pads, on a screen this many layout units across: moved
+    /// left as far as they must. Where that would bring them into the title's corner (a screen
+    /// narrower than 16:9), the bar is raised over the title and shortened to the room left of the pads.
+    /// </summary>
+    public static BarPlace PlaceBar(float units, float titleTop)
+    {
+        float room = LeftPadEdge(units) - PadRoom;
+        float shift = MathF.Min(0, room - (units / 2 + BarX + BarReach(Art.UiArt.BarLength)));
+        if (units / 2 + BarX + shift - BarReach(Art.UiArt.BarLength) >= TitleX + TitleReserve) return new BarPlace(Art.UiArt.BarLength, shift, 0);
+        // the longest bar whose portraits fit between the screen's edge and the pad: each unit of
+        // length reaches half a unit either way, and the drift its share
+        float fit = (room - EdgeRoom - 2 * BarReach(0)) / (1 + 2 * IconDrift / Art.UiArt.BarLength);
+        float length = MathF.Floor(Math.Clamp(fit, MinBarLength, Art.UiArt.BarLength));
+        float centre = MathF.Min(units / 2 + BarX, room - BarReach(length));
+        return new BarPlace(length, centre - (units / 2 + BarX), titleTop + 8 + PortraitSize / 2 - BarY);
+    }
+
+    // The left pad lies under the player's left lanes: the bar and its portraits move clear of it
+    // at every health, and the tutorial's hint stays above the portraits wherever they ride.
     static void KeepPortraitsClearOfZones(ManagementBattle battle, SceneObject zones)
     {
         var hud = battle.image_bf?.sceneObject.parent?.parent;
-        if (hud == null || zones.childCount == 0 || zones.GetChild(0).rect is not { } pad) return;
-        float units = Runtime.Current.screenWidth / Runtime.Current.canvasScale;
-        float padLeft = units + pad.anchoredPosition.X - Look.PadWidth / 2;
-        float shift = MathF.Min(0, padLeft - 12 - (units / 2 + BarX + PortraitReach));
-        // a screen too narrow for the bar beside the pads keeps it in the middle
-        if (shift == 0 || units / 2 + BarX - PortraitReachLeft + shift < 10) return;
+        if (hud == null || zones.childCount == 0) return;
+        var rt = Runtime.Current;
+        var place = PlaceBar(rt.screenWidth / rt.canvasScale, TitleTop(rt));
         foreach (var name in new[] { "HealthBar", "IconRail" })
-            if (hud.Find(name)?.rect is { } r) r.anchoredPosition += new Vector2(shift, 0);
+            if (hud.Find(name)?.rect is { } r) r.anchoredPosition += new Vector2(place.Shift, place.Rise);
+        if (place.Length != Art.UiArt.BarLength && hud.Find("HealthBar") is { } bar && bar.rect is { } barRect)
+        {
+            var (frame, rival, player) = Look.BarOf(place.Length);
+            barRect.sizeDelta = barRect.sizeDelta with { X = place.Length };
+            if (bar.GetComponent<UIImage>() is { } back) back.sprite = rival;
+            if (bar.Find("Fill")?.GetComponent<UIImage>() is { } fill) fill.sprite = player;
+            if (bar.Find("Frame") is { } edge && edge.rect is { } edgeRect)
+            {
+                edgeRect.sizeDelta = edgeRect.sizeDelta with { X = place.Length + 20 };
+                if (edge.GetComponent<UIImage>() is { } edgeImage) edgeImage.sprite = frame;
+            }
+            battle.icon_travel = place.Length / Art.UiArt.BarLength;
+        }
+        if (place.Rise > 0 && battle.canvas_transform?.parent?.Find("TutorialKeys")?.Find("Hint")?.rect is { } hint)
+            hint.anchoredPosition = hint.anchoredPosition with { Y = MathF.Max(hint.anchoredPosition.Y, BarY + place.Rise + 170) };
     }
 
     /// <summary>The pictures of the pads, reticles and splashes, to get ready while the battle loads.</summary>
@@ -70,6 +121,13 @@ public static partial class BattleScene
         {
             yield return Look.TouchPad(0, 1, lit);
             yield return Look.TouchPad(2, 3, lit);
+        }
+        var rt = Runtime.Current;
+        var place = PlaceBar(rt.screenWidth / rt.canvasScale, TitleTop(rt));
+        if (place.Length != Art.UiArt.BarLength)
+        {
+            var (frame, rival, player) = Look.BarOf(place.Length);
+            yield return frame; yield return rival; yield return player;
         }
         yield return Look.PadTrack; yield return Look.PadSweep; yield return Look.Reticle; yield return Look.Grip;
         for (int lane = 0; lane < 4; lane++) yield return Look.Splash(lane);

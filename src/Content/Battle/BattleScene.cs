@@ -351,7 +351,10 @@ public static partial class BattleScene
 
     /// <summary>Where the song's title line sits: beside the banner when the screen leaves room, else above it.</summary>
     static float TitleY(Runtime rt) => Ui.RoomLeftOfBanner(rt.screenWidth / rt.canvasScale) >= TitleRoom + TitleX ? 18 : Ui.BannerClear + 6;
-    const float TitleRoom = 900, TitleX = 30;
+    const float TitleRoom = 900, TitleX = 30, TitleHeight = 44, WeekLineRise = 42, WeekLineHeight = 46;
+
+    /// <summary>The top of the title's corner: the title line, and in a week the song's own line over it.</summary>
+    static float TitleTop(Runtime rt) => TitleY(rt) + (InWeek ? WeekLineRise + WeekLineHeight : TitleHeight);
 
     static void BuildHud(Runtime rt, ManagementBattle battle, SceneObject hud)
     {
@@ -383,7 +386,7 @@ public static partial class BattleScene
         battle.text_mods = Ui.Text(mods, "", 28, TextAlign.Center, Color.Rgb(0xff9fe6), bold: true);
         battle.text_mods.outline = Color.Rgb(0x160b22);
         mods.SetActive(false);
-        var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(30, TitleY(rt)), new Vector2(900, 44));
+        var title = Ui.Node("text_song", hud, Ui.BottomLeft, new Vector2(TitleX, TitleY(rt)), new Vector2(TitleRoom, TitleHeight));
         battle.text_song = Ui.Text(title, "", 32, TextAlign.Left, Color.Rgb(0xffe45f));
 
         var pause = Ui.Node("PauseButton", hud, Ui.Top, new Vector2(0, -14), new Vector2(72, 72));

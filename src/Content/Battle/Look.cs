@@ -51,6 +51,9 @@ public static partial class Look
     public static Sprite BarFrame => Art.UiArt.Get("healthbar_frame");
     public static Sprite BarRival => Art.UiArt.Get("healthbar_fill_rival");
     public static Sprite BarPlayer => Art.UiArt.Get("healthbar_fill_player");
+    /// <summary>The bar's frame and fills drawn this long, for a bar shortened to the room there is.</summary>
+    public static (Sprite frame, Sprite rival, Sprite player) BarOf(float length) =>
+        (Art.UiArt.Bar("healthbar_frame", length), Art.UiArt.Bar("healthbar_fill_rival", length), Art.UiArt.Bar("healthbar_fill_player", length));
 
     public static Sprite ButtonBack => Art.UiArt.Get("button");
 

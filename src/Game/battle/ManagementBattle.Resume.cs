@@ -53,8 +53,10 @@ public sealed partial class ManagementBattle
     {
         if (ViewerOnly) return;
         replay?.RecordPanel(ReplayEventKind.Continue);
-        Place(image_bf, -190f);
-        Place(image_opponent, -290f);
+        // a full bar: the icons half the bar's length left of where a half-full one has them
+        float full = -300f * icon_travel;
+        Place(image_bf, 110f + full);
+        Place(image_opponent, 10f + full);
         Health.Set(1f);
         if (progress_bar != null) progress_bar.fillAmount = Health.Value;
         if (image_bf != null) image_bf.sprite = icon_bf_sick;

@@ -50,9 +50,10 @@ public sealed partial class ManagementBattle
         if (image_opponent != null) image_opponent.sprite = f >= 0.9f ? icon_opponent_shit : icon_opponent_sick;
     }
 
-    /// <summary>Shifts both icons sideways, in layout units.</summary>
+    /// <summary>Shifts both icons sideways, in layout units of the bar's usual length (scaled to a shorter bar's).</summary>
     public void MoveIcon(float distance)
     {
+        distance *= icon_travel;
         Shift(image_bf);
         Shift(image_opponent);
         void Shift(UIImage? image)

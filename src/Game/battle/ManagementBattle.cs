@@ -68,6 +68,8 @@ public sealed partial class ManagementBattle : Component
         check_duplicate_arrows_up_cpu = new(), check_duplicate_arrows_right_cpu = new();
 
     public UIImage? progress_bar;
+    /// <summary>The bar's length as a share of its usual 600 units: the icons ride that much of their usual way.</summary>
+    public float icon_travel = 1f;
     public List<Icon> list_icons = new();
     public List<Music> list_music = new();
     public UIImage? image_opponent;

@@ -1,3 +1,4 @@
+using RiffRivals.Content.Battle;
 using RiffRivals.Content.Scenes;
 using RiffRivals.Content.Tests.Game;
 using RiffRivals.Game;
@@ -49,9 +50,7 @@ public class BannerAreaTests
         var pads = rt.FindObject("TouchZones")!.Children.ToList();
         Assert.Equal(2, pads.Count);
         foreach (var pad in pads) Clear(rt, pad, "a touch pad");
-        // the portraits from one end of the bar to the other: never under the banner, always on
-        // screen, and beside the pads wherever the screen is wide enough for both on one row
-        bool room = rt.screenWidth / rt.canvasScale >= 1700;
+        // the portraits from one end of the bar to the other: never under the banner or a pad, always on screen
         foreach (float ride in new[] { -300f, 0f, 300f })
         {
             b.MoveIcon(ride);
@@ -60,11 +59,55 @@ public class BannerAreaTests
                 var r = icon.rect!.PixelRect;
                 Clear(rt, icon, "a portrait");
                 Assert.True(r.x >= 0 && r.x + r.width <= rt.screenWidth, $"{icon.name} off screen at {r}");
-                if (room)
-                    foreach (var pad in pads)
-                        Assert.False(Overlaps(r, pad.rect!.PixelRect), $"{icon.name} rides under {pad.name} on a {w}x{h} screen");
+                foreach (var pad in pads)
+                    Assert.False(Overlaps(r, pad.rect!.PixelRect), $"{icon.name} rides under {pad.name} on a {w}x{h} screen");
             }
             b.MoveIcon(-ride);
+        }
+    }
+
+    // 4:3, 5:4, 16:10, 16:9 and 21:9, at two pixel sizes where it matters, each at both ends of the bar
+    public static IEnumerable<object[]> ScreensAndEnds() =>
+        from size in new[] { (1024, 768), (1280, 960), (1280, 1024), (1680, 1050), (1920, 1200), (1280, 720), (1920, 1080), (2560, 1080) }
+        from end in new[] { "empty", "full" }
+        from battle in new[] { "lumbatto", "week1" }
+        select new object[] { size.Item1, size.Item2, end, battle };
+
+    [Theory]
+    [MemberData(nameof(ScreensAndEnds))]
+    public void With_the_touch_pads_the_bar_and_its_portraits_keep_clear_of_them_the_banner_and_the_title_at_either_end(int w, int h, string end, string battle)
+    {
+        using var g = new GameHarness(new BootOptions { headless = true, battle = battle, difficulty = 1f, controls = "scope", mods = RunMods.FromTag("nofail")!, renderMusic = false }, w: w, h: h);
+        for (int i = 0; i < 600 && ManagementBattle.instance?.bf == null; i++) g.Frames(1);
+        var b = ManagementBattle.instance!;
+        var rt = g.rt;
+        var pads = rt.FindObject("TouchZones")!.Children.ToList();
+        Assert.Equal(2, pads.Count);
+        // the health driven to the end by judgements: the icons' steps on the way leave them past the bar's end
+        for (int i = 0; i < 12; i++) b.SetHealth(end == "full" ? "sick" : "shit");
+        Assert.Equal(end == "full" ? 1f : 0f, b.Health.Value);
+
+        var bar = b.progress_bar!.sceneObject.parent!;
+        var pieces = new[] { ("the bar", bar.Find("Frame")!), ("the rival's portrait", b.image_opponent!.sceneObject), ("the player's portrait", b.image_bf!.sceneObject) };
+        float s = rt.canvasScale;
+        // the first stretch of the title's lines, where a song's title and difficulty are written
+        var corner = new[] { "text_song", "text_week_song" }.Select(rt.FindObject).Where(o => o != null)
+            .Select(o => o!.rect!.PixelRect with { width = BattleScene.TitleReserve * s }).ToList();
+        foreach (var (what, o) in pieces)
+        {
+            var r = o.rect!.PixelRect;
+            Clear(rt, o, what);
+            Assert.True(r.x >= 0 && r.x + r.width <= rt.screenWidth, $"{what} off screen at {r} on a {w}x{h} screen");
+            foreach (var pad in pads)
+                Assert.False(Overlaps(r, pad.rect!.PixelRect), $"{what} {r} lies on {pad.name} {pad.rect!.PixelRect} on a {w}x{h} screen with the bar {end}");
+            foreach (var c in corner)
+                Assert.False(Overlaps(r, c), $"{what} {r} covers the title {c} on a {w}x{h} screen with the bar {end}");
+        }
+        // 16:9 and wider keep the bar's own length and height
+        if (w * 9 >= h * 16)
+        {
+            Assert.Equal(600, bar.rect!.sizeDelta.X);
+            Assert.Equal(BattleScene.BarY, bar.rect.anchoredPosition.Y);
         }
     }
 
