@@ -37,7 +37,9 @@ public sealed class AudioOffsetTests(ITestOutputHelper testOutput) : GameProcess
             {
                 var (recording, r, log) = RecordBattle(offset, run * 10 + attempt, frames: 720);
                 report = r;
-                string? unsteady = log.Contains("dropped, not caught up") ? "a stall was dropped" : null;
+                // a stall while the battle loads (a busy machine's commonest) moves nothing the count-in is heard against
+                int battleStart = Math.Max(0, log.IndexOf("start management battle", StringComparison.Ordinal));
+                string? unsteady = log.AsSpan(battleStart).Contains("dropped, not caught up", StringComparison.Ordinal) ? "a stall was dropped in the battle" : null;
                 if (unsteady == null) after = MusicAfterCounts(recording, song, counts, out unsteady);
                 if (after != null) break;
                 output.WriteLine($"offset {offset} ms, run {run}: {unsteady}; recorded again");
