@@ -54,7 +54,7 @@ public sealed partial class ManagementBattle
         if (ViewerOnly) return;
         replay?.RecordPanel(ReplayEventKind.Continue);
         // a full bar: the icons half the bar's length left of where a half-full one has them
-        float full = -300f * icon_travel;
+        float full = -icon_reach * icon_travel;
         Place(image_bf, 110f + full);
         Place(image_opponent, 10f + full);
         Health.Set(1f);

@@ -50,16 +50,27 @@ public sealed partial class ManagementBattle
         if (image_opponent != null) image_opponent.sprite = f >= 0.9f ? icon_opponent_shit : icon_opponent_sick;
     }
 
-    /// <summary>Shifts both icons sideways, in layout units of the bar's usual length (scaled to a shorter bar's).</summary>
+    /// <summary>Half the bar's usual length: how far the icons ride from their half-health place to either end.</summary>
+    const float icon_reach = 300f;
+
+    // the icons' places on a half-full bar, as the scene puts them
+    float icon_home_bf, icon_home_opponent;
+
+    /// <summary>
+    /// Shifts both icons sideways, in layout units of the bar's usual length (scaled to a shorter
+    /// bar's), never past where a full or an empty bar has them: the steps are sized for the
+    /// exact tenths, and a health a hair off an end would otherwise carry them off the bar for good.
+    /// </summary>
     public void MoveIcon(float distance)
     {
         distance *= icon_travel;
-        Shift(image_bf);
-        Shift(image_opponent);
-        void Shift(UIImage? image)
+        float reach = icon_reach * icon_travel;
+        Shift(image_bf, icon_home_bf);
+        Shift(image_opponent, icon_home_opponent);
+        void Shift(UIImage? image, float home)
         {
             var r = image?.sceneObject.rect;
-            if (r != null) r.anchoredPosition = new Vector2(r.anchoredPosition.X + distance, r.anchoredPosition.Y);
+            if (r != null) r.anchoredPosition = new Vector2(Math.Clamp(r.anchoredPosition.X + distance, home - reach, home + reach), r.anchoredPosition.Y);
         }
     }
 

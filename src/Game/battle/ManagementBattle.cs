@@ -101,6 +101,8 @@ public sealed partial class ManagementBattle : Component
         instance = this;
         // the bar comes from the scene with the health a battle starts with
         if (progress_bar != null) Health.Set(progress_bar.fillAmount);
+        icon_home_bf = image_bf?.sceneObject.rect?.anchoredPosition.X ?? 0f;
+        icon_home_opponent = image_opponent?.sceneObject.rect?.anchoredPosition.X ?? 0f;
         Health.Failed += ShowGameOver;
         var app = ManagementApp.instance;
         if (app == null)

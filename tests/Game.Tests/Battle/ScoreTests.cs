@@ -86,6 +86,49 @@ public class ScoreTests
     }
 
     [Theory]
+    // the bar's share of its usual length, a run from half health to an end, then a run from there
+    // ("grade*n" is n of them): a half step first leaves the health a hair off the tenths
+    [InlineData(1f, "shit*6", "")]
+    [InlineData(1f, "shit*6", "sick*3")]
+    [InlineData(1f, "good shit*6", "sick*12")]
+    [InlineData(0.5f, "shit*6", "sick*3")]
+    [InlineData(0.5f, "shit*7", "sick*12")]
+    [InlineData(1f, "sick*6", "")]
+    [InlineData(1f, "good sick*6", "")]
+    [InlineData(1f, "bad sick*6", "shit*3")]
+    [InlineData(1f, "good sick*6", "shit*12")]
+    [InlineData(0.5f, "good sick*6", "shit*3")]
+    [InlineData(0.5f, "bad sick*6", "bad*24")]
+    public void After_any_run_both_icons_stand_where_the_health_puts_them_on_the_bar(float travel, string toEnd, string back)
+    {
+        using var f = Quiet(out var b);
+        b.Score.Combos.Begin(0, notes: 50);
+        b.icon_travel = travel;
+        b.mods.no_fail = true; // misses on an empty bar go on moving nothing
+        Judge(toEnd);
+        Assert.True(b.Health.Value is 0f or 1f);
+        AtHealth();
+        Judge(back);
+        AtHealth();
+
+        void Judge(string run)
+        {
+            foreach (var part in run.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var grade = part.Split('*');
+                for (int i = grade.Length > 1 ? int.Parse(grade[1]) : 1; i > 0; i--) b.SetHealth(grade[0]);
+            }
+        }
+        // half health has them where the scene put them; full is half the bar to the left, empty to the right
+        void AtHealth()
+        {
+            float x = (0.5f - b.Health.Value) * 600f * travel;
+            Assert.Equal(-190f + x, b.image_bf!.sceneObject.rect!.anchoredPosition.X, 2);
+            Assert.Equal(-290f + x, b.image_opponent!.sceneObject.rect!.anchoredPosition.X, 2);
+        }
+    }
+
+    [Theory]
     [InlineData(0.2f, "shit", "BF_shit", 1f, "dad_sick")]
     [InlineData(0.25f, "shit", "BF_sick", 0f, "dad_sick")]
     [InlineData(0.8f, "sick", "BF_sick", 0f, "dad_shit")]
