@@ -48,12 +48,6 @@ public static partial class BattleScene
     /// <summary>The portraits' size and how far each stands from the bar's boundary; the room kept at the screen's edge and before the pad.</summary>
     const float PortraitSize = 150, PortraitGap = 50, EdgeRoom = 12, PadRoom = 12;
 
-    /// <summary>
-    /// How far past the bar's end the portraits can ride, for its usual length: their shorter steps
-    /// next to the full and empty ends miss on health values a hair off, two steps at most.
-    /// </summary>
-    const float IconDrift = 60;
-
     /// <summary>The corner of the title line (a song's title and difficulty) that the portraits keep clear of at the bar's own height.</summary>
     public const float TitleReserve = 290;
 
@@ -64,7 +58,7 @@ public static partial class BattleScene
     static float LeftPadEdge(float units) => units + (PlayerLaneX(0) + PlayerLaneX(1)) / 2 - Look.PadWidth / 2;
 
     /// <summary>How far either side of the bar's centre its portraits reach with the bar at either end.</summary>
-    static float BarReach(float length) => length / 2 + IconDrift * length / Art.UiArt.BarLength + PortraitGap + PortraitSize / 2;
+    static float BarReach(float length) => length / 2 + PortraitGap + PortraitSize / 2;
 
     /// <summary>Where the bar stands beside the touch pads: its length, how far it moves sideways and up from its usual place.</summary>
     public readonly record struct BarPlace(float Length, float Shift, float Rise);
@@ -80,8 +74,8 @@ public static partial class BattleScene
         float shift = MathF.Min(0, room - (units / 2 + BarX + BarReach(Art.UiArt.BarLength)));
         if (units / 2 + BarX + shift - BarReach(Art.UiArt.BarLength) >= TitleX + TitleReserve) return new BarPlace(Art.UiArt.BarLength, shift, 0);
         // the longest bar whose portraits fit between the screen's edge and the pad: each unit of
-        // length reaches half a unit either way, and the drift its share
-        float fit = (room - EdgeRoom - 2 * BarReach(0)) / (1 + 2 * IconDrift / Art.UiArt.BarLength);
+        // length reaches half a unit either way
+        float fit = room - EdgeRoom - 2 * BarReach(0);
         float length = MathF.Floor(Math.Clamp(fit, MinBarLength, Art.UiArt.BarLength));
         float centre = MathF.Min(units / 2 + BarX, room - BarReach(length));
         return new BarPlace(length, centre - (units / 2 + BarX), titleTop + 8 + PortraitSize / 2 - BarY);
